@@ -1,0 +1,6 @@
+namespace Hookline.ProjectServer;
+
+internal static class Program
+{
+    private static int Main() => 0;
+}
