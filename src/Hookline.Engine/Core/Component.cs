@@ -1,0 +1,163 @@
+using System.Collections;
+
+namespace Hookline.Engine;
+
+/// <summary>
+/// Behaviour attached to a game object. The engine calls the lifecycle methods: Awake once when
+/// the object is first active, OnEnable/OnDisable as it becomes active and enabled or not, Start
+/// once before its first frame, Update every frame, FixedUpdate every fixed step, LateUpdate after
+/// all updates, trigger enter/leave, application pause, and OnDestroy.
+/// </summary>
+public abstract class Component : EngineObject
+{
+    private GameObject? _gameObject;
+    private bool _enabled = true;
+
+    public GameObject GameObject => _gameObject ?? throw new InvalidOperationException("Component is not attached.");
+
+    public Transform Transform => GameObject.Transform;
+
+    public override string Name
+    {
+        get => _gameObject?.Name ?? base.Name;
+        set
+        {
+            if (_gameObject is not null)
+            {
+                _gameObject.Name = value;
+            }
+            else
+            {
+                base.Name = value;
+            }
+        }
+    }
+
+    public string Tag
+    {
+        get => GameObject.Tag;
+        set => GameObject.Tag = value;
+    }
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value)
+            {
+                return;
+            }
+
+            _enabled = value;
+            Engine.World.OnEnabledChanged(this);
+        }
+    }
+
+    public bool IsActiveAndEnabled => _enabled && !IsDestroyed && _gameObject is not null && _gameObject.ActiveInHierarchy;
+
+    internal bool Awoken { get; set; }
+
+    internal bool Started { get; set; }
+
+    /// <summary>OnEnable has run and OnDisable has not run since.</summary>
+    internal bool EnabledCalled { get; set; }
+
+    internal int UpdateSlot { get; set; } = -1;
+
+    internal int FixedSlot { get; set; } = -1;
+
+    internal int LateSlot { get; set; } = -1;
+
+    internal int PendingStartSlot { get; set; } = -1;
+
+    internal bool AwaitingDeferredAwake { get; set; }
+
+    internal void Attach(GameObject owner) => _gameObject = owner;
+
+    public T? GetComponent<T>()
+        where T : class => GameObject.GetComponent<T>();
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false)
+        where T : class => GameObject.GetComponentInChildren<T>(includeInactive);
+
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false)
+        where T : class => GameObject.GetComponentsInChildren<T>(includeInactive);
+
+    public T? GetComponentInParent<T>(bool includeInactive = false)
+        where T : class => GameObject.GetComponentInParent<T>(includeInactive);
+
+    // Lifecycle ---------------------------------------------------------------------------
+
+    protected internal virtual void Awake()
+    {
+    }
+
+    protected internal virtual void OnEnable()
+    {
+    }
+
+    protected internal virtual void Start()
+    {
+    }
+
+    protected internal virtual void Update()
+    {
+    }
+
+    protected internal virtual void FixedUpdate()
+    {
+    }
+
+    protected internal virtual void LateUpdate()
+    {
+    }
+
+    protected internal virtual void OnDisable()
+    {
+    }
+
+    protected internal virtual void OnDestroy()
+    {
+    }
+
+    /// <summary>A collider entered a trigger of this object (or this object's body entered one).</summary>
+    protected internal virtual void OnTriggerEnter(Collider other)
+    {
+    }
+
+    protected internal virtual void OnTriggerExit(Collider other)
+    {
+    }
+
+    /// <summary>The application lost (true) or regained (false) focus.</summary>
+    protected internal virtual void OnApplicationPause(bool paused)
+    {
+    }
+
+    // Timers ------------------------------------------------------------------------------
+
+    /// <summary>Calls <paramref name="action"/> once after <paramref name="delay"/> game seconds.</summary>
+    public void Invoke(Action action, float delay) => Engine.World.Timers.Add(this, action, delay, -1f);
+
+    /// <summary>Calls <paramref name="action"/> after <paramref name="delay"/>, then every <paramref name="rate"/> game seconds.</summary>
+    public void InvokeRepeating(Action action, float delay, float rate) =>
+        Engine.World.Timers.Add(this, action, delay, Math.Max(rate, 0.0001f));
+
+    public void CancelInvoke() => Engine.World.Timers.Cancel(this, null);
+
+    public void CancelInvoke(Action action) => Engine.World.Timers.Cancel(this, action);
+
+    public bool IsInvoking() => Engine.World.Timers.IsInvoking(this, null);
+
+    public bool IsInvoking(Action action) => Engine.World.Timers.IsInvoking(this, action);
+
+    // Routines ----------------------------------------------------------------------------
+
+    /// <summary>Runs the iterator at once up to its first yield, then resumes it between frames.</summary>
+    public Routine StartCoroutine(IEnumerator routine) => Engine.World.Routines.Start(this, routine);
+
+    public void StopCoroutine(Routine? routine) => routine?.Stop();
+
+    public void StopAllCoroutines() => Engine.World.Routines.StopAll(this);
+}

@@ -1,0 +1,718 @@
+namespace Hookline.Engine;
+
+/// <summary>The live objects of the loaded scenes and the lifecycle calls into their components.</summary>
+internal sealed class World
+{
+    private static readonly Dictionary<(Type, string), bool> OverrideCache = [];
+
+    private readonly Dictionary<string, Action> _sceneBuilders = new(StringComparer.Ordinal);
+    private readonly ComponentList _updates = new(c => c.UpdateSlot, (c, i) => c.UpdateSlot = i);
+    private readonly ComponentList _fixedUpdates = new(c => c.FixedSlot, (c, i) => c.FixedSlot = i);
+    private readonly ComponentList _lateUpdates = new(c => c.LateSlot, (c, i) => c.LateSlot = i);
+    private readonly ComponentList _pendingStarts = new(c => c.PendingStartSlot, (c, i) => c.PendingStartSlot = i);
+    private readonly List<Component> _deferredAwake = [];
+    private readonly List<EngineObject> _destroyQueue = [];
+    private readonly List<SceneLoadOperation> _asyncLoads = [];
+    private int _deferDepth;
+    private int _sceneHandles;
+    private long _objectOrder;
+    private string? _pendingLoad;
+    private SceneLoadOperation? _pendingLoadOp;
+    private Scene? _building;
+
+    public World()
+    {
+        ActiveScene = new Scene("Untitled", ++_sceneHandles);
+        PersistentScene = new Scene("DontDestroyOnLoad", ++_sceneHandles);
+    }
+
+    public Scene ActiveScene { get; private set; }
+
+    public Scene PersistentScene { get; }
+
+    public Scene TargetScene => _building ?? ActiveScene;
+
+    public Timers Timers { get; } = new();
+
+    public Routines Routines { get; } = new();
+
+    public bool InFrame { get; private set; }
+
+    public event Action<Scene, Scene>? ActiveSceneChanged;
+
+    public event Action<Scene>? SceneLoaded;
+
+    public IReadOnlyCollection<string> RegisteredSceneNames => _sceneBuilders.Keys;
+
+    public int UpdateCount => _updates.Count;
+
+    public long NextObjectOrder() => ++_objectOrder;
+
+    // Lifecycle -----------------------------------------------------------------------------
+
+    /// <summary>Holds Awake/OnEnable of new components until the outermost scope ends, so builders can set fields first.</summary>
+    public IDisposable DeferAwake()
+    {
+        _deferDepth++;
+        return new DeferScope(this);
+    }
+
+    private void EndDefer()
+    {
+        if (--_deferDepth > 0)
+        {
+            return;
+        }
+
+        // Awakes may create more deferred components only inside a new scope; take what is here now.
+        while (_deferredAwake.Count > 0)
+        {
+            var batch = _deferredAwake.ToArray();
+            _deferredAwake.Clear();
+            foreach (var c in batch)
+            {
+                c.AwaitingDeferredAwake = false;
+            }
+
+            foreach (var c in batch)
+            {
+                if (c.IsAlive() && c.GameObject.ActiveInHierarchy)
+                {
+                    Wake(c);
+                }
+            }
+        }
+    }
+
+    public void OnComponentAdded(Component c)
+    {
+        if (_deferDepth > 0)
+        {
+            c.AwaitingDeferredAwake = true;
+            _deferredAwake.Add(c);
+            return;
+        }
+
+        if (c.GameObject.ActiveInHierarchy)
+        {
+            Wake(c);
+        }
+    }
+
+    private void Wake(Component c)
+    {
+        if (!c.Awoken)
+        {
+            c.Awoken = true;
+            try
+            {
+                c.Awake();
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex, $"{c.GetType().Name}.Awake on {c.Name}");
+            }
+        }
+
+        if (c.IsAlive() && c.Enabled && !c.EnabledCalled && c.GameObject.ActiveInHierarchy)
+        {
+            DoEnable(c);
+        }
+    }
+
+    private void DoEnable(Component c)
+    {
+        c.EnabledCalled = true;
+        var type = c.GetType();
+        if (Overrides(type, nameof(Component.Update)))
+        {
+            _updates.Add(c);
+        }
+
+        if (Overrides(type, nameof(Component.FixedUpdate)))
+        {
+            _fixedUpdates.Add(c);
+        }
+
+        if (Overrides(type, nameof(Component.LateUpdate)))
+        {
+            _lateUpdates.Add(c);
+        }
+
+        if (!c.Started)
+        {
+            _pendingStarts.Add(c);
+        }
+
+        try
+        {
+            c.OnEnable();
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, $"{type.Name}.OnEnable on {c.Name}");
+        }
+    }
+
+    private void DoDisable(Component c)
+    {
+        c.EnabledCalled = false;
+        _updates.Remove(c);
+        _fixedUpdates.Remove(c);
+        _lateUpdates.Remove(c);
+        _pendingStarts.Remove(c);
+        try
+        {
+            c.OnDisable();
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, $"{c.GetType().Name}.OnDisable on {c.Name}");
+        }
+    }
+
+    public void OnEnabledChanged(Component c)
+    {
+        if (c.IsDestroyed || c.AwaitingDeferredAwake || !c.Awoken)
+        {
+            return;
+        }
+
+        if (c.Enabled && !c.EnabledCalled && c.GameObject.ActiveInHierarchy)
+        {
+            DoEnable(c);
+        }
+        else if (!c.Enabled && c.EnabledCalled)
+        {
+            DoDisable(c);
+        }
+    }
+
+    public void OnActiveChanged(GameObject go, bool nowActive)
+    {
+        foreach (var c in go.Components.ToArray())
+        {
+            if (c.IsDestroyed || c.AwaitingDeferredAwake)
+            {
+                continue;
+            }
+
+            if (nowActive)
+            {
+                Wake(c);
+            }
+            else if (c.EnabledCalled)
+            {
+                DoDisable(c);
+            }
+        }
+
+        foreach (var child in go.Transform.Children.ToArray())
+        {
+            if (child.GameObject.ActiveSelf)
+            {
+                OnActiveChanged(child.GameObject, nowActive);
+            }
+        }
+    }
+
+    private static bool Overrides(Type type, string method)
+    {
+        lock (OverrideCache)
+        {
+            if (!OverrideCache.TryGetValue((type, method), out var result))
+            {
+                var m = type.GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes);
+                result = m is not null && m.DeclaringType != typeof(Component);
+                OverrideCache[(type, method)] = result;
+            }
+
+            return result;
+        }
+    }
+
+    // Frame ---------------------------------------------------------------------------------
+
+    public void RunFrame(Action fixedStepModules)
+    {
+        InFrame = true;
+        try
+        {
+            AdvanceAsyncLoads();
+            RunPendingStarts();
+            Time.FixedAccumulator += Time.DeltaTime;
+            var fixedDt = Time.FixedDeltaTime;
+            while (Time.FixedAccumulator >= fixedDt - 1e-7f)
+            {
+                Time.FixedAccumulator -= fixedDt;
+                Time.InFixedStep = true;
+                try
+                {
+                    RunList(_fixedUpdates, Phase.Fixed);
+                    fixedStepModules();
+                }
+                finally
+                {
+                    Time.InFixedStep = false;
+                }
+            }
+
+            RunPendingStarts();
+            RunList(_updates, Phase.Update);
+            Timers.Run();
+            Routines.Run();
+            Tweens.Run();
+            RunList(_lateUpdates, Phase.Late);
+        }
+        finally
+        {
+            InFrame = false;
+        }
+
+        EndOfFrame();
+    }
+
+    private enum Phase
+    {
+        Update,
+        Fixed,
+        Late,
+    }
+
+    private static void RunList(ComponentList list, Phase phase)
+    {
+        for (var i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c is null || !c.Started)
+            {
+                continue;
+            }
+
+            try
+            {
+                switch (phase)
+                {
+                    case Phase.Update:
+                        c.Update();
+                        break;
+                    case Phase.Fixed:
+                        c.FixedUpdate();
+                        break;
+                    default:
+                        c.LateUpdate();
+                        break;
+                }
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex, $"{c.GetType().Name}.{phase} on {c.Name}");
+            }
+        }
+
+        list.Compact();
+    }
+
+    private void RunPendingStarts()
+    {
+        // Start may enable more components; they start in the same pass.
+        for (var i = 0; i < _pendingStarts.Count; i++)
+        {
+            var c = _pendingStarts[i];
+            if (c is null)
+            {
+                continue;
+            }
+
+            _pendingStarts.Remove(c);
+            if (c.Started || !c.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            c.Started = true;
+            try
+            {
+                c.Start();
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex, $"{c.GetType().Name}.Start on {c.Name}");
+            }
+        }
+
+        _pendingStarts.Compact();
+    }
+
+    private void EndOfFrame()
+    {
+        if (_destroyQueue.Count > 0)
+        {
+            var queue = _destroyQueue.ToArray();
+            _destroyQueue.Clear();
+            foreach (var obj in queue)
+            {
+                DestroyNow(obj);
+            }
+        }
+
+        if (_pendingLoad is not null)
+        {
+            var name = _pendingLoad;
+            var op = _pendingLoadOp;
+            _pendingLoad = null;
+            _pendingLoadOp = null;
+            DoLoadScene(name);
+            op?.Finish();
+        }
+    }
+
+    // Destroy -------------------------------------------------------------------------------
+
+    public void RequestDestroy(EngineObject? obj, bool immediate)
+    {
+        if (obj is null || obj.IsDestroyed)
+        {
+            return;
+        }
+
+        if (immediate || !InFrame)
+        {
+            DestroyNow(obj);
+            return;
+        }
+
+        if (!obj.DestroyPending)
+        {
+            obj.DestroyPending = true;
+            _destroyQueue.Add(obj);
+        }
+    }
+
+    private void DestroyNow(EngineObject obj)
+    {
+        if (obj.IsDestroyed)
+        {
+            return;
+        }
+
+        switch (obj)
+        {
+            case GameObject go:
+                DestroyGameObject(go);
+                break;
+            case Component c:
+                DestroyComponent(c);
+                c.GameObject.RemoveComponentEntry(c);
+                break;
+            default:
+                obj.IsDestroyed = true;
+                break;
+        }
+    }
+
+    private void DestroyGameObject(GameObject go)
+    {
+        if (go.ActiveInHierarchy)
+        {
+            // Disable the whole subtree first, as switching it off would.
+            OnActiveChanged(go, nowActive: false);
+        }
+
+        foreach (var child in go.Transform.Children.ToArray())
+        {
+            DestroyGameObject(child.GameObject);
+        }
+
+        foreach (var c in go.Components.ToArray())
+        {
+            DestroyComponent(c);
+        }
+
+        go.IsDestroyed = true;
+        if (go.Transform.Parent is { } parent)
+        {
+            parent.DetachChild(go.Transform);
+        }
+        else
+        {
+            go.Scene.RemoveRoot(go);
+        }
+    }
+
+    private void DestroyComponent(Component c)
+    {
+        if (c.IsDestroyed)
+        {
+            return;
+        }
+
+        if (c.EnabledCalled)
+        {
+            DoDisable(c);
+        }
+
+        _pendingStarts.Remove(c);
+        c.IsDestroyed = true;
+        if (c.AwaitingDeferredAwake)
+        {
+            _deferredAwake.Remove(c);
+            c.AwaitingDeferredAwake = false;
+        }
+
+        if (c.Awoken)
+        {
+            try
+            {
+                c.OnDestroy();
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex, $"{c.GetType().Name}.OnDestroy on {c.Name}");
+            }
+        }
+    }
+
+    public void MarkPersistent(GameObject go)
+    {
+        var root = go.Transform.Root.GameObject;
+        if (root.IsDestroyed || root.Scene == PersistentScene)
+        {
+            return;
+        }
+
+        root.Scene.RemoveRoot(root);
+        PersistentScene.AddRoot(root);
+    }
+
+    // Scenes --------------------------------------------------------------------------------
+
+    public void RegisterScene(string name, Action build) => _sceneBuilders[name] = build;
+
+    public bool IsSceneRegistered(string name) => _sceneBuilders.ContainsKey(name);
+
+    public void LoadScene(string name)
+    {
+        if (!_sceneBuilders.ContainsKey(name))
+        {
+            Log.Error($"Scene '{name}' couldn't be loaded because it has not been registered.");
+            return;
+        }
+
+        if (InFrame)
+        {
+            _pendingLoad = name;
+            _pendingLoadOp = null;
+        }
+        else
+        {
+            DoLoadScene(name);
+        }
+    }
+
+    public SceneLoadOperation LoadSceneAsync(string name)
+    {
+        var op = new SceneLoadOperation(name, 3) { FramesTotal = 3 };
+        if (!_sceneBuilders.ContainsKey(name))
+        {
+            Log.Error($"Scene '{name}' couldn't be loaded because it has not been registered.");
+            op.Finish();
+            return op;
+        }
+
+        _asyncLoads.Add(op);
+        return op;
+    }
+
+    private void AdvanceAsyncLoads()
+    {
+        for (var i = 0; i < _asyncLoads.Count; i++)
+        {
+            var op = _asyncLoads[i];
+            op.Advance();
+            if (op.FramesLeft == 0 && op.AllowSceneActivation && _pendingLoad is null)
+            {
+                _asyncLoads.RemoveAt(i--);
+                _pendingLoad = op.SceneName;
+                _pendingLoadOp = op;
+            }
+        }
+    }
+
+    private void DoLoadScene(string name)
+    {
+        var previous = ActiveScene;
+        foreach (var root in previous.RootObjects.ToArray())
+        {
+            DestroyNow(root);
+        }
+
+        previous.IsLoaded = false;
+        _destroyQueue.RemoveAll(o => o.IsDestroyed);
+
+        var scene = new Scene(name, ++_sceneHandles);
+        ActiveScene = scene;
+        _building = scene;
+        using (DeferAwake())
+        {
+            try
+            {
+                _sceneBuilders[name]();
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex, $"building scene {name}");
+            }
+            finally
+            {
+                _building = null;
+            }
+        }
+
+        ActiveSceneChanged?.Invoke(previous, scene);
+        SceneLoaded?.Invoke(scene);
+    }
+
+    // Queries -------------------------------------------------------------------------------
+
+    private IEnumerable<Scene> LoadedScenes()
+    {
+        yield return ActiveScene;
+        yield return PersistentScene;
+        if (_building is not null && _building != ActiveScene)
+        {
+            yield return _building;
+        }
+    }
+
+    public T? FindObjectOfType<T>(bool includeInactive)
+        where T : Component
+    {
+        foreach (var scene in LoadedScenes())
+        {
+            foreach (var root in scene.RootObjects)
+            {
+                var found = root.GetComponentInChildren<T>(includeInactive);
+                if (found is not null && (includeInactive || found.Enabled))
+                {
+                    return found;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    public List<T> FindObjectsOfType<T>(bool includeInactive)
+        where T : Component
+    {
+        var list = new List<T>();
+        foreach (var scene in LoadedScenes())
+        {
+            foreach (var root in scene.RootObjects)
+            {
+                root.CollectInChildren(list, includeInactive);
+            }
+        }
+
+        if (!includeInactive)
+        {
+            list.RemoveAll(c => !c.Enabled);
+        }
+
+        return list;
+    }
+
+    public IEnumerable<GameObject> AllObjects(bool includeInactive)
+    {
+        foreach (var scene in LoadedScenes())
+        {
+            foreach (var root in scene.RootObjects.ToArray())
+            {
+                foreach (var go in Walk(root, includeInactive))
+                {
+                    yield return go;
+                }
+            }
+        }
+    }
+
+    private static IEnumerable<GameObject> Walk(GameObject go, bool includeInactive)
+    {
+        if (!includeInactive && !go.ActiveInHierarchy)
+        {
+            yield break;
+        }
+
+        yield return go;
+        foreach (var child in go.Transform.Children.ToArray())
+        {
+            foreach (var d in Walk(child.GameObject, includeInactive))
+            {
+                yield return d;
+            }
+        }
+    }
+
+    public GameObject? FindByName(string name) => AllObjects(false).FirstOrDefault(g => g.Name == name);
+
+    public GameObject? FindWithTag(string tag) => AllObjects(false).FirstOrDefault(g => g.CompareTag(tag));
+
+    public List<GameObject> FindAllWithTag(string tag) => AllObjects(false).Where(g => g.CompareTag(tag)).ToList();
+
+    public void BroadcastApplicationPause(bool paused)
+    {
+        foreach (var go in AllObjects(false).ToList())
+        {
+            foreach (var c in go.Components.ToArray())
+            {
+                if (c.EnabledCalled && !c.IsDestroyed)
+                {
+                    try
+                    {
+                        c.OnApplicationPause(paused);
+                    }
+                    catch (Exception ex)
+                    {
+                        Log.Exception(ex, $"{c.GetType().Name}.OnApplicationPause on {c.Name}");
+                    }
+                }
+            }
+        }
+    }
+
+    /// <summary>Destroys every object of every scene, for a clean engine.</summary>
+    public void Shutdown()
+    {
+        foreach (var scene in LoadedScenes().ToArray())
+        {
+            foreach (var root in scene.RootObjects.ToArray())
+            {
+                DestroyNow(root);
+            }
+        }
+
+        _destroyQueue.Clear();
+        _asyncLoads.Clear();
+        Timers.Clear();
+        Routines.Clear();
+        _updates.Clear();
+        _fixedUpdates.Clear();
+        _lateUpdates.Clear();
+        _pendingStarts.Clear();
+    }
+
+    private sealed class DeferScope(World world) : IDisposable
+    {
+        private bool _done;
+
+        public void Dispose()
+        {
+            if (!_done)
+            {
+                _done = true;
+                world.EndDefer();
+            }
+        }
+    }
+}

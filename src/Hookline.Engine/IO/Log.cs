@@ -1,0 +1,177 @@
+using System.Text;
+
+namespace Hookline.Engine;
+
+public enum LogLevel
+{
+    Message,
+    Warning,
+    Error,
+}
+
+public readonly record struct LogEntry(LogLevel Level, string Text);
+
+/// <summary>
+/// The application log: one line per entry to standard output and to "hookline.log" in the data
+/// folder. Never throws. Tests read <see cref="Entries"/> (kept while <see cref="KeepEntries"/>).
+/// </summary>
+public static class Log
+{
+    public const string FileName = "hookline.log";
+
+    private static readonly Lock Gate = new();
+    private static readonly List<LogEntry> Kept = [];
+    private static StreamWriter? _file;
+    private static string? _filePath;
+
+    static Log() => StaticState.Register(Reset);
+
+    /// <summary>Raised for every entry (on the thread that logged it).</summary>
+    public static event Action<LogEntry>? Written;
+
+    public static bool KeepEntries { get; set; } = true;
+
+    public static bool WriteToConsole { get; set; } = true;
+
+    public static bool WriteToFile { get; set; } = true;
+
+    public static IReadOnlyList<LogEntry> Entries
+    {
+        get
+        {
+            lock (Gate)
+            {
+                return [.. Kept];
+            }
+        }
+    }
+
+    public static void Message(string text) => Write(LogLevel.Message, text);
+
+    public static void Warning(string text) => Write(LogLevel.Warning, text);
+
+    public static void Error(string text) => Write(LogLevel.Error, text);
+
+    public static void Exception(Exception ex, string where) =>
+        Write(LogLevel.Error, $"Unhandled {ex.GetType().Name} in {where}: {ex.Message}\n{ex.StackTrace}");
+
+    public static bool Contains(string fragment, LogLevel? level = null)
+    {
+        lock (Gate)
+        {
+            foreach (var e in Kept)
+            {
+                if ((level is null || e.Level == level) && e.Text.Contains(fragment, StringComparison.Ordinal))
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
+    }
+
+    public static int Count(string fragment, LogLevel? level = null)
+    {
+        var n = 0;
+        lock (Gate)
+        {
+            foreach (var e in Kept)
+            {
+                if ((level is null || e.Level == level) && e.Text.Contains(fragment, StringComparison.Ordinal))
+                {
+                    n++;
+                }
+            }
+        }
+
+        return n;
+    }
+
+    public static void ClearEntries()
+    {
+        lock (Gate)
+        {
+            Kept.Clear();
+        }
+    }
+
+    public static void Write(LogLevel level, string text)
+    {
+        text ??= string.Empty;
+        var entry = new LogEntry(level, text);
+        try
+        {
+            lock (Gate)
+            {
+                if (KeepEntries)
+                {
+                    Kept.Add(entry);
+                }
+
+                var line = level switch
+                {
+                    LogLevel.Warning => "Warning: " + text,
+                    LogLevel.Error => "Error: " + text,
+                    _ => text,
+                };
+                if (WriteToConsole)
+                {
+                    (level == LogLevel.Error ? Console.Error : Console.Out).WriteLine(line);
+                }
+
+                if (WriteToFile)
+                {
+                    AppendToFile(line);
+                }
+            }
+
+            Written?.Invoke(entry);
+        }
+        catch (Exception)
+        {
+            // The log must never take the game down with it.
+        }
+    }
+
+    private static void AppendToFile(string line)
+    {
+        var path = Path.Combine(Storage.PersistentDataPath, FileName);
+        if (_file is null || _filePath != path)
+        {
+            _file?.Dispose();
+            _file = null;
+            Directory.CreateDirectory(Storage.PersistentDataPath);
+            _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false))
+            {
+                AutoFlush = true,
+            };
+            _filePath = path;
+        }
+
+        _file.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {line}");
+    }
+
+    /// <summary>Closes the log file (it reopens on the next line).</summary>
+    public static void Flush()
+    {
+        lock (Gate)
+        {
+            _file?.Dispose();
+            _file = null;
+            _filePath = null;
+        }
+    }
+
+    private static void Reset()
+    {
+        Flush();
+        lock (Gate)
+        {
+            Kept.Clear();
+        }
+
+        Written = null;
+        KeepEntries = true;
+    }
+}

@@ -1,0 +1,150 @@
+using Hookline.Engine;
+using Hookline.Engine.Testing;
+
+namespace Hookline.Engine.Tests;
+
+public class JsonTests : EngineTestBase
+{
+    public enum Kind
+    {
+        A = 0,
+        B = 3,
+    }
+
+    public class Inner
+    {
+        public bool isUnlocked;
+    }
+
+    public class Record
+    {
+        public float Speed = 4f;
+        public int Count = 1;
+        public string Text = "x";
+        public Kind Kind = Kind.B;
+        public List<Inner> Items = [];
+        public string? hash;
+
+        public int Ignored => Count * 2;
+    }
+
+    public class Derived : Record
+    {
+        public int Extra = 7;
+    }
+
+    [Fact]
+    public void Fields_are_written_in_declaration_order_and_properties_left_out()
+    {
+        var text = Json.ToJson(new Record { Items = [new Inner { isUnlocked = true }] }, pretty: true);
+        var keys = System.Text.RegularExpressions.Regex.Matches(text, "\"(\\w+)\":").Select(m => m.Groups[1].Value).ToList();
+        Assert.Equal(["Speed", "Count", "Text", "Kind", "Items", "isUnlocked", "hash"], keys);
+        Assert.Contains("\"Kind\": 3", text);
+        Assert.Contains('\n', text);
+        Assert.Equal(text, Json.ToJson(Json.FromJson<Record>(text), pretty: true));
+    }
+
+    [Fact]
+    public void Base_class_fields_come_first()
+    {
+        var text = Json.ToJson(new Derived());
+        Assert.True(text.IndexOf("Speed", StringComparison.Ordinal) < text.IndexOf("Extra", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Overwrite_keeps_absent_keys_and_ignores_unknown_ones()
+    {
+        var r = new Record { Count = 9, Text = "keep" };
+        Json.FromJsonOverwrite("{\"Count\": 2, \"Nope\": true}", r);
+        Assert.Equal(2, r.Count);
+        Assert.Equal("keep", r.Text);
+    }
+
+    [Theory]
+    [InlineData("[1,2]")]
+    [InlineData("{\"Count\": \"many\"}")]
+    [InlineData("{\"Count\": 1")]
+    [InlineData("")]
+    public void Overwrite_rejects_text_that_does_not_fit(string text)
+    {
+        Assert.ThrowsAny<System.Text.Json.JsonException>(() => Json.FromJsonOverwrite(text, new Record()));
+    }
+
+    [Fact]
+    public void Sha256_is_lowercase_hex_of_utf8()
+    {
+        Assert.Equal("ba7816bf8f01cfea414140de5dae2223b00361a396177a9cb410ff61f20015ad", Hashing.Sha256Hex("abc"));
+        Assert.Equal(64, Hashing.Sha256Hex("ü").Length);
+    }
+}
+
+public class StorageTests : EngineTestBase
+{
+    [Fact]
+    public void Data_folder_is_the_one_set_and_the_log_lands_there()
+    {
+        Assert.Equal(Path.GetFullPath(DataDir), Storage.PersistentDataPath);
+        Log.Message("hello file");
+        Log.Flush();
+        Assert.Contains("hello file", File.ReadAllText(Path.Combine(DataDir, Log.FileName)));
+    }
+
+    [Fact]
+    public void Atomic_write_leaves_the_old_file_when_the_new_one_cannot_be_written()
+    {
+        var path = Path.Combine(DataDir, "f.json");
+        Storage.WriteAllTextAtomic(path, "old");
+        Assert.ThrowsAny<Exception>(() => Storage.WriteAllTextAtomic(Path.Combine(path, "sub", "x.json"), "new"));
+        Storage.WriteAllTextAtomic(path, "new");
+        Assert.Equal("new", File.ReadAllText(path));
+        Assert.Single(Directory.GetFiles(DataDir, "*f.json*"));
+    }
+
+    [Fact]
+    public void Preferences_survive_a_restart_and_a_broken_file_starts_empty()
+    {
+        Preferences.SetInt("ConsentGiven", 2);
+        Engine.Reset();
+        Storage.SetDataPath(DataDir);
+        Assert.Equal(2, Preferences.GetInt("ConsentGiven"));
+
+        File.WriteAllText(Path.Combine(DataDir, Preferences.FileName), "{not json");
+        Engine.Reset();
+        Storage.SetDataPath(DataDir);
+        Assert.False(Preferences.HasKey("ConsentGiven"));
+        Assert.Equal(5, Preferences.GetInt("ConsentGiven", 5));
+    }
+
+    [Theory]
+    [InlineData("https://example.org/privacy", true)]
+    [InlineData("http://example.org", true)]
+    [InlineData("mailto:team@example.org", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("Not Fetched", false)]
+    [InlineData("", false)]
+    [InlineData("--help", false)]
+    public void Only_web_and_mail_links_are_opened(string url, bool opens)
+    {
+        Assert.Equal(opens, Application.OpenURL(url));
+        Assert.Equal(opens ? 1 : 0, OpenedUrls.Count);
+    }
+
+    [Fact]
+    public void Resources_answer_registered_objects_by_type_and_files_as_records()
+    {
+        Resources.Register("Gen/Thing", () => "made");
+        Assert.Equal("made", Resources.Load<string>("Gen/Thing"));
+        Assert.Null(Resources.Load<JsonTests.Record>("Gen/Thing"));
+
+        var folder = Path.Combine(DataDir, "res");
+        Directory.CreateDirectory(Path.Combine(folder, "A"));
+        File.WriteAllText(Path.Combine(folder, "A", "Rec.json"), "{\"Count\": 42}");
+        File.WriteAllText(Path.Combine(folder, "A", "Bad.json"), "[]");
+        Resources.AddFolder(folder);
+        Assert.Equal(42, Resources.Load<JsonTests.Record>("A/Rec")!.Count);
+        Assert.Null(Resources.Load<JsonTests.Record>("A/Bad"));
+        Assert.Null(Resources.Load<JsonTests.Record>("A/Missing"));
+        Assert.Null(Resources.Load<string>("../etc/passwd"));
+    }
+}
