@@ -46,7 +46,7 @@ public class LifecycleTests : EngineTestBase
     public void Fields_set_inside_a_deferred_scope_are_seen_by_awake()
     {
         Recorder r;
-        using (Engine.DeferAwake())
+        using (EngineCore.DeferAwake())
         {
             r = new GameObject("a").AddComponent<Recorder>();
             r.Id = "configured";

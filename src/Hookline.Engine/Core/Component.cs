@@ -50,7 +50,7 @@ public abstract class Component : EngineObject
             }
 
             _enabled = value;
-            Engine.World.OnEnabledChanged(this);
+            EngineCore.World.OnEnabledChanged(this);
         }
     }
 
@@ -162,26 +162,26 @@ public abstract class Component : EngineObject
     // Timers ------------------------------------------------------------------------------
 
     /// <summary>Calls <paramref name="action"/> once after <paramref name="delay"/> game seconds.</summary>
-    public void Invoke(Action action, float delay) => Engine.World.Timers.Add(this, action, delay, -1f);
+    public void Invoke(Action action, float delay) => EngineCore.World.Timers.Add(this, action, delay, -1f);
 
     /// <summary>Calls <paramref name="action"/> after <paramref name="delay"/>, then every <paramref name="rate"/> game seconds.</summary>
     public void InvokeRepeating(Action action, float delay, float rate) =>
-        Engine.World.Timers.Add(this, action, delay, Math.Max(rate, 0.0001f));
+        EngineCore.World.Timers.Add(this, action, delay, Math.Max(rate, 0.0001f));
 
-    public void CancelInvoke() => Engine.World.Timers.Cancel(this, null);
+    public void CancelInvoke() => EngineCore.World.Timers.Cancel(this, null);
 
-    public void CancelInvoke(Action action) => Engine.World.Timers.Cancel(this, action);
+    public void CancelInvoke(Action action) => EngineCore.World.Timers.Cancel(this, action);
 
-    public bool IsInvoking() => Engine.World.Timers.IsInvoking(this, null);
+    public bool IsInvoking() => EngineCore.World.Timers.IsInvoking(this, null);
 
-    public bool IsInvoking(Action action) => Engine.World.Timers.IsInvoking(this, action);
+    public bool IsInvoking(Action action) => EngineCore.World.Timers.IsInvoking(this, action);
 
     // Routines ----------------------------------------------------------------------------
 
     /// <summary>Runs the iterator at once up to its first yield, then resumes it between frames.</summary>
-    public Routine StartCoroutine(IEnumerator routine) => Engine.World.Routines.Start(this, routine);
+    public Routine StartCoroutine(IEnumerator routine) => EngineCore.World.Routines.Start(this, routine);
 
     public void StopCoroutine(Routine? routine) => routine?.Stop();
 
-    public void StopAllCoroutines() => Engine.World.Routines.StopAll(this);
+    public void StopAllCoroutines() => EngineCore.World.Routines.StopAll(this);
 }

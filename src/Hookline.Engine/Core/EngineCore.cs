@@ -25,7 +25,7 @@ public abstract class EngineModule : IDisposable
 }
 
 /// <summary>The main loop and the process-wide engine state.</summary>
-public static class Engine
+public static class EngineCore
 {
     private static readonly List<EngineModule> Modules = [];
     private static Action? _fixedStepModules;
