@@ -116,6 +116,7 @@ public static class ProjectDataLoader
         // A misspelt key would otherwise silently fall back to a default.
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
         RespectNullableAnnotations = true,
+        RespectRequiredConstructorParameters = true,
     };
 
     /// <summary>
@@ -179,10 +180,27 @@ public static class ProjectDataLoader
 
         foreach (var project in data.Projects)
         {
+            CheckNoNulls(project, path);
             CheckProject(project, ids, warn);
         }
 
         return data;
+    }
+
+    // Nullable annotations are not enforced inside collections, and a null there would only fail later.
+    private static void CheckNoNulls(ProjectEntry project, string path)
+    {
+        var id = project.ProjectId;
+        var nulls = project.Platforms.Values.Any(p => p is null || p.Placements.Any(x => x is null))
+            || project.Mediation.Banners.Any(x => x is null)
+            || project.Mediation.AdIds.Any(x => x is null)
+            || project.PromoMessages.Any(x => x is null)
+            || project.DownloadLinks.Values.Any(x => x is null)
+            || project.Creatives.Any(x => x is null);
+        if (nulls)
+        {
+            throw new InvalidDataException($"{path}: project {id} has a null entry in one of its lists.");
+        }
     }
 
     private static void CheckProject(ProjectEntry project, HashSet<int> ids, Action<string> warn)
