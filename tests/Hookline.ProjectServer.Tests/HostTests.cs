@@ -131,6 +131,24 @@ public sealed class HostTests : IDisposable
     }
 
     [Fact]
+    public async Task A_placement_name_the_game_does_not_know_is_served_as_written()
+    {
+        var dir = DataDir(d => d["Projects"]!.AsArray().Single(p => (int)p!["ProjectId"]! == 1001)!
+            ["Platforms"]!["Google"]!["Placements"]!.AsArray()
+            .Add(new JsonObject { ["Placement"] = "Shop", ["PlacementType"] = "Network", ["Use"] = 1 }));
+        await using var host = await ProjectServerHost.StartAsync(dir);
+        using var http = new HttpClient { BaseAddress = host.BaseAddress };
+        using var form = new FormUrlEncodedContent(new Dictionary<string, string>
+        {
+            ["ProjectId"] = "1001", ["Signature"] = ServerTestBase.SignatureA, ["Platform"] = "Google",
+        });
+
+        var reply = await (await http.PostAsync("brx/fetchadplacements.php", form)).Content.ReadAsStringAsync();
+
+        Assert.Equal("Shop", ServerTestBase.DataArray(reply)[^1].GetProperty("Placement").GetString());
+    }
+
+    [Fact]
     public async Task A_reply_override_is_served_verbatim_until_cleared()
     {
         await using var host = await ProjectServerHost.StartAsync(DataDir());

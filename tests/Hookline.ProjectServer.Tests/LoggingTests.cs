@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using Microsoft.Extensions.Logging;
 
 namespace Hookline.ProjectServer.Tests;
@@ -15,9 +16,9 @@ public sealed class LoggingTests
     private const string WrongSignature = "WRONG-0123456789abcdef0123456789abcdef99";
 
     /// <summary>Runs a signed exchange with a server at <paramref name="level"/> and returns its console output.</summary>
-    private static async Task<string> ConsoleOutputOfExchange(LogLevel level)
+    private static async Task<string> ConsoleOutputOfExchange(LogLevel level, Action<JsonObject>? edit = null, string path = "brx/fetchproject.php")
     {
-        var dir = ServerTestBase.CreateDataDirectory();
+        var dir = ServerTestBase.CreateDataDirectory(edit);
         var original = Console.Out;
         using var captured = new StringWriter();
         Console.SetOut(captured);
@@ -32,7 +33,7 @@ public sealed class LoggingTests
                     {
                         ["ProjectId"] = "1001", ["Signature"] = signature, ["Version"] = "1", ["Platform"] = "Google",
                     });
-                    using var response = await http.PostAsync("brx/fetchproject.php?Signature=" + Uri.EscapeDataString(signature), form);
+                    using var response = await http.PostAsync(path + "?Signature=" + Uri.EscapeDataString(signature), form);
                 }
             }
 
@@ -59,5 +60,24 @@ public sealed class LoggingTests
         Assert.Contains("fetchproject.php", output);
         Assert.DoesNotContain(ServerTestBase.SignatureA, output);
         Assert.DoesNotContain(WrongSignature, output);
+    }
+
+    [Fact]
+    public async Task Values_the_game_will_reject_or_misread_are_warned_about()
+    {
+        var output = await ConsoleOutputOfExchange(LogLevel.Warning, d =>
+        {
+            var projects = d["Projects"]!.AsArray();
+            var hookline = projects.Single(p => (int)p!["ProjectId"]! == 1001)!;
+            hookline["Platforms"]!["Google"]!["Placements"]!.AsArray().Add(new JsonObject
+            {
+                ["Placement"] = "Shop", ["PlacementType"] = "Network", ["Use"] = 1,
+            });
+            projects.Single(p => (int)p!["ProjectId"]! == 2003)!["PromoMessages"]!.AsArray().Add("Sorry, closed for winter.");
+        }, "tallowads/scripts/fetchcpproject.php");
+
+        Assert.Contains("\"Shop\"", output);
+        Assert.Contains("\"sorry\"", output);
+        Assert.DoesNotContain(ServerTestBase.SignatureA, output);
     }
 }

@@ -85,25 +85,6 @@ public sealed class ProjectServerHost : IAsyncDisposable
         var endpoint = ParseLoopbackUrl(options.Url);
         var dataDirectory = Path.GetFullPath(options.DataDirectory);
 
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
-        {
-            Args = [],
-            ApplicationName = typeof(ProjectServerHost).Assembly.GetName().Name,
-            ContentRootPath = dataDirectory,
-        });
-        builder.Logging.ClearProviders();
-        builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
-        builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
-        // Request-start lines carry the full URL with its query; nothing the game sends needs one,
-        // and a signature put there by mistake must not reach the log.
-        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.Warning);
-        builder.WebHost.ConfigureKestrel(kestrel =>
-        {
-            kestrel.AddServerHeader = false;
-            kestrel.Limits.MaxRequestBodySize = MaxRequestBodyBytes;
-            kestrel.Listen(endpoint);
-        });
-
         var loggers = LoggerFactory.Create(b => b
             .AddSimpleConsole(o => o.SingleLine = true)
             .SetMinimumLevel(options.MinimumLogLevel));
@@ -114,10 +95,31 @@ public sealed class ProjectServerHost : IAsyncDisposable
             data = ProjectDataLoader.Load(dataDirectory, message => log.LogWarning("{Message}", message));
         }
 
-        var state = new ServerState(data, dataDirectory);
-        builder.Services.AddSingleton(state);
+        // An empty builder: no appsettings.json or environment variables of the hosting process
+        // (the game's, a test runner's) can add endpoints or change the address.
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
+        {
+            Args = [],
+            ApplicationName = typeof(ProjectServerHost).Assembly.GetName().Name,
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+        builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
+        // Request-start lines carry the full URL with its query; nothing the game sends needs one,
+        // and a signature put there by mistake must not reach the log.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.Warning);
+        builder.WebHost.UseKestrelCore();
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            kestrel.Limits.MaxRequestBodySize = MaxRequestBodyBytes;
+            kestrel.Listen(endpoint);
+        });
+        builder.Services.AddRouting();
+        builder.Services.AddSingleton(new ServerState(data, dataDirectory));
 
         var app = builder.Build();
+        app.UseRouting();
         ProjectServerEndpoints.Map(app);
         try
         {
@@ -131,6 +133,7 @@ public sealed class ProjectServerHost : IAsyncDisposable
 
         var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
             ?? throw new InvalidOperationException("The project server reported no bound address.");
+        var state = app.Services.GetRequiredService<ServerState>();
         return new ProjectServerHost(app, state, new Uri(bound.EndsWith('/') ? bound : bound + "/"), dataDirectory);
     }
 
