@@ -361,7 +361,7 @@ internal sealed class WebRequestModule : EngineModule
 
     public void Track(WebRequest request) => _pending.Add(request);
 
-    protected internal override void BeginFrame()
+    public override void BeginFrame()
     {
         for (var i = 0; i < _pending.Count; i++)
         {

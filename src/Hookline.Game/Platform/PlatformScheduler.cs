@@ -19,7 +19,7 @@ internal sealed class PlatformScheduler : EngineModule
 
     public void After(double realSeconds, Action action) => _queue.Add((Time.RealTime + Math.Max(0, realSeconds), _order++, action));
 
-    protected override void BeginFrame()
+    public override void BeginFrame()
     {
         if (_queue.Count == 0)
         {
