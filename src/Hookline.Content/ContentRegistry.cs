@@ -1,4 +1,5 @@
 using Hookline.Content.Scenes;
+using Hookline.Content.Views;
 
 namespace Hookline.Content;
 
@@ -11,5 +12,6 @@ public static class ContentRegistry
     public static void RegisterAll()
     {
         BootScene.Register();
+        ConsentDialogViews.Register();
     }
 }

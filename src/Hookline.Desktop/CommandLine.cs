@@ -20,6 +20,12 @@ internal sealed record CommandLine
 
     public bool Dev { get; init; }
 
+    /// <summary>The project server to use instead of the embedded reference server.</summary>
+    public string? Server { get; init; }
+
+    /// <summary>No project server is started or contacted.</summary>
+    public bool Offline { get; init; }
+
     public bool Help { get; init; }
 
     public const string Usage = """
@@ -31,6 +37,8 @@ internal sealed record CommandLine
           --screenshot PATH   save the last frame as PNG (with --frames)
           --touch             on-screen phone controls, pressed with the mouse
           --dev               development run: debug lines are written
+          --server URL        use the project server at URL (https, or http on loopback)
+          --offline           do not start or contact a project server
           --help              this text
         """;
 
@@ -66,6 +74,25 @@ internal sealed record CommandLine
                 case "--help" or "-h":
                     result = result with { Help = true };
                     break;
+                case "--offline":
+                    result = result with { Offline = true };
+                    break;
+                case "--server":
+                    var url = Value();
+                    if (url is null)
+                    {
+                        error = "--server needs an address.";
+                        return null;
+                    }
+
+                    if (!EmbeddedServer.IsAcceptable(url, out var why))
+                    {
+                        error = $"--server {url}: {why}";
+                        return null;
+                    }
+
+                    result = result with { Server = url };
+                    break;
                 case "--frames":
                     var f = Value();
                     if (!int.TryParse(f, NumberStyles.Integer, CultureInfo.InvariantCulture, out var frames) || frames < 0)
@@ -95,6 +122,12 @@ internal sealed record CommandLine
                     error = $"Unknown option '{arg}'.";
                     return null;
             }
+        }
+
+        if (result.Server is not null && result.Offline)
+        {
+            error = "--server and --offline exclude each other.";
+            return null;
         }
 
         return result;

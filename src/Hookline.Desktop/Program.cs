@@ -44,6 +44,7 @@ internal static class Program
         }
 
         Application.IsDevelopment = options.Dev;
+        using var server = EmbeddedServer.Start(options.Server, options.Offline);
         ContentRegistry.RegisterAll();
         var scene = options.Scene ?? ContentRegistry.FirstScene;
         if (!SceneManager.IsRegistered(scene))

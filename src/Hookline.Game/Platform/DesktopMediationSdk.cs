@@ -55,7 +55,7 @@ public sealed class DesktopMediationSdk : IMediationSdk
     private double _rewardedEnds;
     private bool _rewardedTicking;
 
-    static DesktopMediationSdk() => StaticState.Register(() => PresenterFactory = null);
+    private ITestAdPresenter? _presenter;
 
     public event Action? BannerLoaded;
 
@@ -80,11 +80,15 @@ public sealed class DesktopMediationSdk : IMediationSdk
 
     public bool InterstitialFill { get; set; } = true;
 
-    /// <summary>Draws the test ads; none in a run without a screen.</summary>
-    public ITestAdPresenter? Presenter { get; set; }
+    /// <summary>Whether the test ads are drawn (with the engine UI) or only kept as state.</summary>
+    public bool DrawAds { get; set; } = true;
 
-    /// <summary>Creates the presenter on first need, once UI exists.</summary>
-    public static Func<ITestAdPresenter?>? PresenterFactory { get; set; }
+    /// <summary>Draws the test ads; the engine-UI views unless replaced.</summary>
+    public ITestAdPresenter? Presenter
+    {
+        get => DrawAds ? _presenter ??= new TestAdViews() : null;
+        set => _presenter = value;
+    }
 
     // What the SDK was told ------------------------------------------------------------------
 
@@ -185,7 +189,7 @@ public sealed class DesktopMediationSdk : IMediationSdk
 
             // A real SDK shows a loaded banner at once; the facade hides it until asked.
             Banner = TestBannerState.Displayed;
-            EnsurePresenter()?.ShowBanner(BannerSize, BannerPosition);
+            Presenter?.ShowBanner(BannerSize, BannerPosition);
             BannerLoaded?.Invoke();
         });
     }
@@ -196,7 +200,7 @@ public sealed class DesktopMediationSdk : IMediationSdk
         if (Banner is TestBannerState.Hidden or TestBannerState.Displayed)
         {
             Banner = TestBannerState.Displayed;
-            EnsurePresenter()?.ShowBanner(BannerSize, BannerPosition);
+            Presenter?.ShowBanner(BannerSize, BannerPosition);
         }
     }
 
@@ -260,7 +264,7 @@ public sealed class DesktopMediationSdk : IMediationSdk
         }
 
         Interstitial = TestInterstitialState.Showing;
-        EnsurePresenter()?.ShowInterstitial(CloseInterstitial);
+        Presenter?.ShowInterstitial(CloseInterstitial);
     }
 
     /// <summary>What the interstitial's close button does.</summary>
@@ -291,7 +295,7 @@ public sealed class DesktopMediationSdk : IMediationSdk
         RewardedPlaying = true;
         SetRewardedAvailable(false);
         _rewardedEnds = Time.RealTime + RewardedDuration;
-        EnsurePresenter()?.ShowRewardedVideo(RewardedDuration, SkipRewardedVideo);
+        Presenter?.ShowRewardedVideo(RewardedDuration, SkipRewardedVideo);
         TickRewarded();
     }
 
@@ -373,8 +377,6 @@ public sealed class DesktopMediationSdk : IMediationSdk
         RewardedAvailable = available;
         RewardedVideoAvailabilityChanged?.Invoke(available);
     }
-
-    private ITestAdPresenter? EnsurePresenter() => Presenter ??= PresenterFactory?.Invoke();
 
     private void Record(string call) => _calls.Add(call);
 

@@ -5,15 +5,38 @@ namespace Hookline.Game.Startup;
 /// <summary>Where requests go: script paths and configured pages on the project server's scheme and host.</summary>
 public static class ServerAddress
 {
+    private static bool _offlineNoted;
+
+    static ServerAddress() => StaticState.Register(() =>
+    {
+        Offline = false;
+        _offlineNoted = false;
+    });
+
+    /// <summary>An offline run: nothing is sent to the project server or the pages configured on it.</summary>
+    public static bool Offline { get; set; }
+
     /// <summary>The address of <paramref name="path"/> on the project server; none (after an error line) when the server address is unusable.</summary>
     public static string? ForPath(string path) => Resolve(path);
 
     /// <summary>
     /// An absolute http(s) address is taken as it is; anything else is a path on the project
-    /// server. None, after an error line, when the result is not an http or https address.
+    /// server. None, after an error line, when the result is not an http or https address, and
+    /// none in an offline run.
     /// </summary>
     public static string? Resolve(string? configured)
     {
+        if (Offline)
+        {
+            if (!_offlineNoted)
+            {
+                _offlineNoted = true;
+                Log.Message("Offline run: no request goes to the project server.");
+            }
+
+            return null;
+        }
+
         var value = (configured ?? string.Empty).Trim();
         if (IsWebAddress(value, out var absolute))
         {

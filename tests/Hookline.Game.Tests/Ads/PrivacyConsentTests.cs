@@ -1,4 +1,7 @@
+using System.Numerics;
 using Hookline.Engine;
+using Hookline.Engine.Testing;
+using Hookline.Engine.UI;
 using Hookline.Game.Ads;
 using Hookline.Game.Startup;
 using Hookline.ProjectServer;
@@ -199,4 +202,80 @@ public class PrivacyConsentTests : ProjectServerTestBase
         dialog.OpenTermsofServiceURL();
         Assert.Empty(OpenedUrls);
     }
+
+    // The dialog's view -------------------------------------------------------------------------
+
+    private static Button ButtonOf(ZP_PrivacyConsent privacy, string name) =>
+        privacy.ConsentDialogue!.GetComponentsInChildren<Button>().Single(b => b.Name == name);
+
+    [Fact]
+    public void Pressing_accept_on_the_dialog_records_consent_and_starts_mediation()
+    {
+        Screen.SetSize(1920, 1080);
+        Server.Region = RegionAnswer.InEEA;
+        var privacy = StartConsent();
+        UiPointer.Click(Host, ButtonOf(privacy, "Accept"));
+        Assert.Equal(1, Preferences.GetInt(Key));
+        Assert.False(DialogShown(privacy));
+        WaitUntil(() => Zephra.Instance!.IsInitialized, "mediation");
+        Assert.True(Sdk.Consent);
+    }
+
+    [Fact]
+    public void Pressing_close_leaves_the_question_open_and_the_links_open_the_brands_pages()
+    {
+        Screen.SetSize(1280, 720);
+        Server.Region = RegionAnswer.InEEA;
+        var privacy = StartConsent();
+        UiPointer.Click(Host, ButtonOf(privacy, "Privacy Policy"));
+        UiPointer.Click(Host, ButtonOf(privacy, "Terms of Service"));
+        Assert.Equal(["https://orvano.example/privacy-policy", "https://orvano.example/terms-of-service"], OpenedUrls);
+        Assert.True(DialogShown(privacy));
+
+        UiPointer.Click(Host, ButtonOf(privacy, "Close"));
+        Assert.Equal(2, Preferences.GetInt(Key));
+        WaitUntil(() => Zephra.Instance!.IsInitialized, "mediation");
+        Assert.False(Sdk.Consent);
+    }
+
+    [Fact]
+    public void The_dim_behind_the_dialog_keeps_the_pointer_from_the_game()
+    {
+        Screen.SetSize(1920, 1080);
+        var clicked = 0;
+        var gameCanvas = UIFactory.CreateCanvas("Menu");
+        var corner = UIFactory.CreateButton("Corner", gameCanvas.Transform, "Play", new Vector2(0f, 0f), new Vector2(200f, 100f), new Vector2(0f, 0f));
+        corner.OnClick.AddListener(() => clicked++);
+        Server.Region = RegionAnswer.InEEA;
+        StartConsent();
+        UiPointer.Click(Host, corner);
+        Assert.Equal(0, clicked);
+    }
+
+    [Theory]
+    [InlineData(Orientation.Landscape, 1920, 1080)]
+    [InlineData(Orientation.Portrait, 1080, 1920)]
+    public void Both_templates_keep_their_four_buttons_on_the_panel_and_apart(Orientation orientation, int width, int height)
+    {
+        Screen.SetSize(width, height);
+        BRXSettings.Instance.ProjectOrientation = orientation;
+        Server.Region = RegionAnswer.InEEA;
+        var privacy = StartConsent();
+        var panel = privacy.ConsentDialogue!.Transform.Find("Panel")!.GameObject.GetComponent<RectTransform>()!.GetScreenRect();
+        var screen = new Rect(0, 0, width, height);
+        Assert.True(Inside(panel, screen));
+        var buttons = privacy.ConsentDialogue.GetComponentsInChildren<Button>().Select(b => b.GetComponent<RectTransform>()!.GetScreenRect()).ToList();
+        Assert.Equal(4, buttons.Count);
+        Assert.All(buttons, b => Assert.True(Inside(b, panel)));
+        for (var i = 0; i < buttons.Count; i++)
+        {
+            for (var j = i + 1; j < buttons.Count; j++)
+            {
+                Assert.False(buttons[i].Overlaps(buttons[j]), $"buttons {i} and {j} overlap");
+            }
+        }
+    }
+
+    private static bool Inside(Rect inner, Rect outer) =>
+        inner.X >= outer.X - 0.5f && inner.Y >= outer.Y - 0.5f && inner.XMax <= outer.XMax + 0.5f && inner.YMax <= outer.YMax + 0.5f;
 }

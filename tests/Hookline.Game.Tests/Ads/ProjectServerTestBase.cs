@@ -1,3 +1,4 @@
+using Hookline.Content.Views;
 using Hookline.Engine;
 using Hookline.Engine.Testing;
 using Hookline.Game.Ads;
@@ -11,7 +12,7 @@ namespace Hookline.Game.Tests.Ads;
 
 /// <summary>
 /// A fresh engine plus the reference project server on a free loopback port, with the game's
-/// settings pointed at it and logs on. Consent dialog templates are minimal stand-ins.
+/// settings pointed at it, logs on and the consent dialog templates registered.
 /// </summary>
 public abstract class ProjectServerTestBase : EngineTestBase, IAsyncLifetime
 {
@@ -92,18 +93,7 @@ public abstract class ProjectServerTestBase : EngineTestBase, IAsyncLifetime
         MediationSdk.Desktop!.LoadDelay = 0.25f;
     }
 
-    protected static void RegisterConsentTemplates()
-    {
-        foreach (var path in new[] { ZP_PrivacyConsent.LandscapeTemplate, ZP_PrivacyConsent.PortraitTemplate })
-        {
-            Resources.Register(path, () =>
-            {
-                var dialog = new GameObject(Path.GetFileName(path));
-                dialog.AddComponent<ConsentDialogue>();
-                return dialog;
-            });
-        }
-    }
+    protected static void RegisterConsentTemplates() => ConsentDialogViews.Register();
 
     /// <summary>Steps frames until <paramref name="condition"/> holds, waiting for server replies.</summary>
     protected void WaitUntil(Func<bool> condition, string what) => Host.StepUntilReplied(condition, what);
