@@ -24,8 +24,8 @@ public static class ConsentDialogViews
 
     private sealed record Layout(Vector2 Reference, Vector2 PanelSize, float TitleSize, float BodySize, Vector2 ButtonSize, float ButtonGap, float LinkGap);
 
-    private static readonly Layout Landscape = new(Canvas.LandscapeReference, new(1300f, 780f), 72f, 38f, new(380f, 120f), 240f, 220f);
-    private static readonly Layout Portrait = new(Canvas.PortraitReference, new(960f, 1400f), 80f, 42f, new(360f, 130f), 210f, 210f);
+    private static readonly Layout Landscape = new(Canvas.LandscapeReference, new(1300f, 720f), 72f, 38f, new(380f, 120f), 240f, 220f);
+    private static readonly Layout Portrait = new(Canvas.PortraitReference, new(960f, 1150f), 80f, 46f, new(360f, 130f), 210f, 210f);
 
     public static void Register()
     {
