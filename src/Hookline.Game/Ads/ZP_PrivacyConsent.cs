@@ -58,7 +58,7 @@ public sealed class ZP_PrivacyConsent : Component
         }
         else
         {
-            using var request = WebRequest.Get(url);
+            using var request = ServerRequest.Get(url);
             yield return request.SendWebRequest();
             if (request.Result != WebRequestResult.Success)
             {

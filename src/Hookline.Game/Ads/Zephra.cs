@@ -149,7 +149,7 @@ public sealed class Zephra : Component
                 { "ProjectId", SharedUtils.ProjectID.ToString(CultureInfo.InvariantCulture) },
                 { "Platform", ZPSettings.GetPlatform().ToString() },
             };
-            using var request = WebRequest.Post(url, form);
+            using var request = ServerRequest.Post(url, form);
             yield return request.SendWebRequest();
             if (!ApplyMediationReply(request))
             {

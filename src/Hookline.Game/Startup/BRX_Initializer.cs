@@ -29,7 +29,7 @@ public sealed class BRX_Initializer : Component
         var online = false;
         if (url is not null)
         {
-            using var request = WebRequest.Get(url);
+            using var request = ServerRequest.Get(url);
             yield return request.SendWebRequest();
             online = request.Result == WebRequestResult.Success;
         }
@@ -68,7 +68,7 @@ public sealed class BRX_Initializer : Component
             { "Platform", BRXSettings.GetPlatform().ToString() },
         };
         BRXVariables record;
-        using (var request = WebRequest.Post(url, form))
+        using (var request = ServerRequest.Post(url, form))
         {
             yield return request.SendWebRequest();
             if (request.Result != WebRequestResult.Success)
@@ -131,7 +131,7 @@ public sealed class BRX_Initializer : Component
             { "Signature", BRXSettings.GetSignature() },
             { "Platform", BRXSettings.GetPlatform().ToString() },
         };
-        using var request = WebRequest.Post(url, form);
+        using var request = ServerRequest.Post(url, form);
         yield return request.SendWebRequest();
         if (request.Result != WebRequestResult.Success)
         {

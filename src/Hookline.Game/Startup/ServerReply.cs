@@ -6,7 +6,6 @@ namespace Hookline.Game.Startup;
 public static class ServerReply
 {
     public const int MaxLoggedChars = 300;
-
     public static string ForLog(string? text)
     {
         var value = text ?? string.Empty;

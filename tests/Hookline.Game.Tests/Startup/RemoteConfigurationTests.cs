@@ -167,6 +167,18 @@ public class RemoteConfigurationTests : ProjectServerTestBase
     }
 
     [Fact]
+    public void An_oversized_project_record_is_refused_without_being_read_whole()
+    {
+        using var flood = new LoopbackHttpServer(LoopbackReply.Text("{\"ShowAds\":false,") with { StreamBytes = 8L * 1024 * 1024 });
+        BRXSettings.Instance.ConnectivityProbeURL = Server.BaseUrl + ProjectServerPaths.Probe;
+        BRXSettings.Instance.ServerURL = flood.BaseUrl;
+        StartChain();
+        WaitUntil(() => Log.Contains("larger than the limit"), "the refusal");
+        Assert.True(BRXSettings.IsAdvertisementsEnabled());
+        Assert.False(FacadeInitializedFromHere);
+    }
+
+    [Fact]
     public void No_request_goes_out_for_an_unassigned_project()
     {
         BRXSettings.Instance.ProjectID = -1;
