@@ -204,6 +204,12 @@ public sealed class Zephra : Component
 
     private void InitializeMediation()
     {
+        // Two requests can overlap when the dialog is closed twice; the SDK starts once.
+        if (IsInitialized)
+        {
+            return;
+        }
+
         MED_KEY = ZPSettings.GetPlatform() == Platforms.Apple ? ZPSettings.GetMediationKey_Apple() : ZPSettings.GetMediationKey_Google();
         if (string.IsNullOrEmpty(MED_KEY))
         {

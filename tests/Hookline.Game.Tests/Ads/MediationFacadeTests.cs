@@ -147,6 +147,27 @@ public class MediationFacadeTests : ProjectServerTestBase
         Assert.Single(RequestsTo(ProjectServerPaths.MediationData));
     }
 
+    [Fact]
+    public void Two_overlapping_mediation_requests_start_the_sdk_once()
+    {
+        const string reply = "{\"Data\":[]}\n{\"Data\":[{\"Platform\":\"Google\",\"Network\":\"ISKey\",\"AdKey\":\"slow-key\"}]}";
+        using var slow = new LoopbackHttpServer(LoopbackReply.Text(reply) with { Delay = TimeSpan.FromMilliseconds(300) });
+        BRXSettings.Instance.ServerURL = slow.BaseUrl;
+        ZPSettings.Instance.RegionLookupURL = Server.BaseUrl + ProjectServerPaths.Region;
+        var facade = CreateFacade();
+        var started = 0;
+        Zephra.OnMediationInitialized += () => started++;
+        facade.Initialize();
+        WaitUntil(() => slow.Hits == 1, "the first request");
+        facade.HideConsentDialogue();
+        WaitUntil(() => slow.Hits == 2, "the second request");
+        WaitUntil(() => facade.IsInitialized, "mediation initialised");
+        StepSeconds(4f);
+        Assert.Equal(1, Sdk.Count("Init"));
+        Assert.Equal(1, started);
+        Assert.Equal(1, Sdk.Count("LoadBanner"));
+    }
+
     // Consent and metadata -------------------------------------------------------------------------
 
     [Fact]
