@@ -1,4 +1,5 @@
 using Hookline.Content.Scenes;
+using Hookline.Content.Views;
 
 namespace Hookline.Content;
 
@@ -12,5 +13,6 @@ public static class ContentRegistry
     {
         BootScene.Register();
         ShowcaseScene.Register();
+        ConsentDialogViews.Register();
     }
 }

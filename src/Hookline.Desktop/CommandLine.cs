@@ -124,9 +124,15 @@ internal static class CommandLine
                     break;
                 case "--server":
                     var u = Value();
-                    if (u is null || !Uri.TryCreate(u, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+                    if (u is null)
                     {
-                        error = "--server needs an http or https URL";
+                        error = "--server needs an address";
+                        return false;
+                    }
+
+                    if (!EmbeddedServer.IsAcceptable(u, out var why))
+                    {
+                        error = $"--server {u}: {why}";
                         return false;
                     }
 
@@ -167,6 +173,12 @@ internal static class CommandLine
                     error = $"unknown argument '{a}'";
                     return false;
             }
+        }
+
+        if (options.Server is not null && options.Offline)
+        {
+            error = "--server and --offline exclude each other";
+            return false;
         }
 
         if (options.Screenshot is not null && options.Headless)

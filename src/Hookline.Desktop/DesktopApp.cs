@@ -38,6 +38,7 @@ internal static class DesktopApp
         try
         {
             Prepare(options);
+            using var server = EmbeddedServer.Start(options.Server, options.Offline);
             int code;
             if (options.Headless)
             {

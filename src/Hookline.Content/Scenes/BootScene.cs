@@ -9,5 +9,9 @@ public static class BootScene
 
     public static void Register() => SceneManager.Register(Name, Build);
 
-    private static void Build() => new GameObject("Boot").AddComponent<BootController>();
+    private static void Build()
+    {
+        new GameObject("Initializer").AddComponent<BRX_Initializer>();
+        new GameObject("Boot").AddComponent<BootController>();
+    }
 }

@@ -1,3 +1,5 @@
+using Hookline.Game.Startup;
+
 namespace Hookline.Game.Ads;
 
 public enum BannerSizes
@@ -83,4 +85,12 @@ public sealed class AnalyticsIDs
         GameKey = gameKey;
         SecretKey = secretKey;
     }
+}
+
+/// <summary>The policy pages of one brand.</summary>
+public sealed class BrandPolicyLinks
+{
+    public Brands Brand;
+    public string PrivacyPolicyURL = string.Empty;
+    public string TermsOfServiceURL = string.Empty;
 }

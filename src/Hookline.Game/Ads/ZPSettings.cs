@@ -16,6 +16,7 @@ public sealed class ZPSettings
     public const string AssetFolder = "Resources/TallowInteractive/Zephra";
     public const string AssetExtension = ".asset";
     public const string ResourcePath = "TallowInteractive/Zephra/ZPSettings";
+    public const string DefaultRegionLookupURL = "/region";
 
     private static ZPSettings? _instance;
 
@@ -63,6 +64,12 @@ public sealed class ZPSettings
     public bool Logs;
     public bool Validation;
 
+    /// <summary>Region-lookup service answering whether the device is in the EEA; a path is taken on the project server.</summary>
+    public string RegionLookupURL = DefaultRegionLookupURL;
+
+    /// <summary>Privacy-policy and terms-of-service pages per brand (consent dialog).</summary>
+    public List<BrandPolicyLinks> BrandPolicyLinks = [];
+
     public static ZPSettings Instance => _instance ??= Load();
 
     private static ZPSettings Load()
@@ -72,6 +79,8 @@ public sealed class ZPSettings
         loaded.banner_Apple ??= new BannerData();
         loaded.banner_Amazon ??= new BannerData();
         loaded.SKAdNetworkIDs ??= [];
+        loaded.RegionLookupURL ??= DefaultRegionLookupURL;
+        loaded.BrandPolicyLinks ??= [];
         return loaded;
     }
 
@@ -113,6 +122,16 @@ public sealed class ZPSettings
         BannerSizes.BANNER => SdkBannerSize.Banner,
         _ => SdkBannerSize.Smart,
     };
+
+    public static string GetRegionLookupURL() => Instance.RegionLookupURL;
+
+    /// <summary>The brand's privacy-policy page; none when the brand has no configured address.</summary>
+    public static string? GetPrivacyPolicyURL(Brands brand) => LinksOf(brand)?.PrivacyPolicyURL;
+
+    /// <summary>The brand's terms-of-service page; none when the brand has no configured address.</summary>
+    public static string? GetTermsOfServiceURL(Brands brand) => LinksOf(brand)?.TermsOfServiceURL;
+
+    private static BrandPolicyLinks? LinksOf(Brands brand) => Instance.BrandPolicyLinks.Find(l => l is not null && l.Brand == brand);
 
     public static bool EnableIconAd() => Instance.enableIconAd;
 

@@ -13,6 +13,8 @@ public sealed class BRXSettings
 {
     public const string ResourcePath = "TallowInteractive/Brixel/BRXSettings";
     public const string BrandLogoPath = "TallowInteractive/BrandLogo/";
+    public const string DefaultServerURL = "http://127.0.0.1:5080";
+    public const string DefaultConnectivityProbeURL = "/probe";
 
     private static BRXSettings? _instance;
 
@@ -80,6 +82,12 @@ public sealed class BRXSettings
     [JsonInclude]
     private Stage ProjectStage = Stage.TESTING;
 
+    /// <summary>Scheme and host of the project server, for example "https://projects.example.com".</summary>
+    public string ServerURL = DefaultServerURL;
+
+    /// <summary>Page fetched to learn whether the network is up; a path is taken on <see cref="ServerURL"/>.</summary>
+    public string ConnectivityProbeURL = DefaultConnectivityProbeURL;
+
     /// <summary>The settings record: the authored resource when there is one, otherwise the defaults.</summary>
     public static BRXSettings Instance => _instance ??= Load();
 
@@ -97,6 +105,8 @@ public sealed class BRXSettings
         loaded.ProjectData_Amazon ??= new ProjectInfo();
         loaded.ProjectData_UDP ??= new ProjectInfo();
         loaded.AdPlacement ??= [];
+        loaded.ServerURL ??= DefaultServerURL;
+        loaded.ConnectivityProbeURL ??= DefaultConnectivityProbeURL;
         return loaded;
     }
 
@@ -137,6 +147,10 @@ public sealed class BRXSettings
     public static string GetInstagramURL() => Instance.SocialMedia_Instagram;
 
     public static string GetYoutubeURL() => Instance.SocialMedia_Youtube;
+
+    public static string GetServerURL() => Instance.ServerURL;
+
+    public static string GetConnectivityProbeURL() => Instance.ConnectivityProbeURL;
 
     internal CampaignType GetCampaignType() => CampaignType;
 

@@ -1,0 +1,107 @@
+using Hookline.Engine;
+using Hookline.Game.Startup;
+using Hookline.ProjectServer;
+
+namespace Hookline.Desktop;
+
+/// <summary>
+/// The project server of a run: by default the reference server, started in this process on a
+/// free loopback port with its sample data, so a fresh machine shows the whole system working;
+/// another server given on the command line; or none at all when offline.
+/// </summary>
+internal static class EmbeddedServer
+{
+    /// <summary>Points the settings at the server of this run; disposing stops a server that was started here.</summary>
+    public static IDisposable Start(string? serverUrl, bool offline)
+    {
+        if (offline)
+        {
+            ServerAddress.Offline = true;
+            return Nothing.Instance;
+        }
+
+        if (serverUrl is not null)
+        {
+            if (!IsAcceptable(serverUrl, out var why))
+            {
+                Log.Error($"Not using the project server {serverUrl}: {why} Running offline.");
+                ServerAddress.Offline = true;
+                return Nothing.Instance;
+            }
+
+            BRXSettings.Instance.ServerURL = serverUrl.TrimEnd('/');
+            Log.Message($"Project server: {BRXSettings.GetServerURL()}");
+            return Nothing.Instance;
+        }
+
+        try
+        {
+            var host = ProjectServerHost.StartAsync(new ProjectServerOptions
+            {
+                DataDirectory = ProjectServerHost.SampleDataDirectory,
+                Url = ProjectServerHost.DefaultUrl,
+            }).GetAwaiter().GetResult();
+            BRXSettings.Instance.ServerURL = host.BaseUrl;
+            Log.Message($"Reference project server started at {host.BaseUrl} with the sample data.");
+            return new Running(host);
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"The reference project server could not be started ({ex.Message}); running offline.");
+            ServerAddress.Offline = true;
+            return Nothing.Instance;
+        }
+    }
+
+    /// <summary>
+    /// The signature travels with every request, so a server is https, or plain http only on this
+    /// machine; and it is a bare scheme and host (with a port), nothing more.
+    /// </summary>
+    internal static bool IsAcceptable(string url, out string why)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps) || uri.Host.Length == 0)
+        {
+            why = "it is not an http or https address.";
+            return false;
+        }
+
+        if (uri.UserInfo.Length > 0 || uri.Query.Length > 0 || uri.Fragment.Length > 0 || uri.AbsolutePath != "/")
+        {
+            why = "give only the scheme and host (and port), for example https://projects.example.com.";
+            return false;
+        }
+
+        if (uri.Scheme == Uri.UriSchemeHttp && !uri.IsLoopback)
+        {
+            why = "plain http is accepted only on this machine (127.0.0.1, ::1, localhost); use https.";
+            return false;
+        }
+
+        why = string.Empty;
+        return true;
+    }
+
+    private sealed class Nothing : IDisposable
+    {
+        public static readonly Nothing Instance = new();
+
+        public void Dispose()
+        {
+        }
+    }
+
+    private sealed class Running(ProjectServerHost host) : IDisposable
+    {
+        public void Dispose()
+        {
+            try
+            {
+                host.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
+            }
+            catch (AggregateException ex)
+            {
+                Log.Warning($"The reference project server did not stop cleanly: {ex.GetBaseException().Message}");
+            }
+        }
+    }
+}

@@ -1,0 +1,169 @@
+using System.Collections;
+using Hookline.Engine;
+using Hookline.Game.Core;
+using Hookline.Game.Startup;
+
+namespace Hookline.Game.Ads;
+
+public enum EEARegionStatus
+{
+    Unknown = 0,
+    InEEA = 1,
+    NotInEEA = 2,
+}
+
+/// <summary>The region-lookup reply.</summary>
+public sealed class GoogleServiceResponse
+{
+    public bool is_request_in_eea_or_unknown;
+
+    public bool IsFromEEA => is_request_in_eea_or_unknown;
+}
+
+/// <summary>
+/// Settles the user's consent before the ad network starts: a region lookup, consent recorded at
+/// once outside the EEA, a dialog for undecided users inside it; then mediation starts.
+/// </summary>
+public sealed class ZP_PrivacyConsent : Component
+{
+    public const string ConsentKey = "ConsentGiven";
+    public const int NotAnsweredValue = 2;
+    public const int ConsentGivenValue = 1;
+    public const float DialogTimeScale = 0.001f;
+    public const string LandscapeTemplate = "TallowInteractive/Zephra/Privacy/Prefabs/Consent-Dialogue (Landscape)";
+    public const string PortraitTemplate = "TallowInteractive/Zephra/Privacy/Prefabs/Consent-Dialogue (Portrait)";
+
+    public GameObject? ConsentDialogue;
+    public ConsentDialogue? _consent;
+    public EEARegionStatus Region = EEARegionStatus.Unknown;
+
+    /// <summary>Entry point, called once by the facade's Initialize.</summary>
+    public void InitializePrivacy()
+    {
+        if (!Preferences.HasKey(ConsentKey))
+        {
+            Preferences.SetInt(ConsentKey, NotAnsweredValue);
+        }
+
+        StartCoroutine(DetectRegionViaGoogleService());
+    }
+
+    public IEnumerator DetectRegionViaGoogleService()
+    {
+        var url = ServerAddress.Resolve(ZPSettings.GetRegionLookupURL());
+        if (url is null)
+        {
+            SharedUtils.ShowMessage_ZP("Region Status : Validate EEA region status via Google service error: no usable address");
+            Region = EEARegionStatus.Unknown;
+        }
+        else
+        {
+            using var request = ServerRequest.Get(url);
+            yield return request.SendWebRequest();
+            if (request.Result != WebRequestResult.Success)
+            {
+                SharedUtils.ShowMessage_ZP("Region Status : Validate EEA region status via Google service error: " + request.Error);
+                Region = EEARegionStatus.Unknown;
+            }
+            else
+            {
+                Region = ReadRegion(request.Text);
+                SharedUtils.ShowMessage_ZP("Region Status : " + Region);
+            }
+        }
+
+        InitializeConsent();
+    }
+
+    private static EEARegionStatus ReadRegion(string reply)
+    {
+        if (string.IsNullOrWhiteSpace(reply) || reply.Trim() == "null")
+        {
+            return EEARegionStatus.Unknown;
+        }
+
+        if (!Json.TryFromJson<GoogleServiceResponse>(reply, out var response, out var error) || response is null)
+        {
+            Log.Warning($"The region lookup reply could not be read ({error}); the region counts as unknown.");
+            return EEARegionStatus.Unknown;
+        }
+
+        return response.IsFromEEA ? EEARegionStatus.InEEA : EEARegionStatus.NotInEEA;
+    }
+
+    /// <summary>Creates the dialog of the game's orientation and shows it to undecided users.</summary>
+    public void InitializeConsent()
+    {
+        var path = SharedUtils.GameOrientation == Orientation.Portrait ? PortraitTemplate : LandscapeTemplate;
+        ConsentDialogue = ViewTemplates.Instantiate(path, Transform);
+        _consent = ConsentDialogue?.GetComponent<ConsentDialogue>();
+        if (_consent is null)
+        {
+            Log.Error($"The consent dialog template '{path}' is missing or has no ConsentDialogue; consent cannot be asked.");
+        }
+        else
+        {
+            _consent.SetConsentComponent(this);
+        }
+
+        isConsentRequired();
+        if (Preferences.GetInt(ConsentKey) == NotAnsweredValue)
+        {
+            ShowConsent();
+        }
+        else
+        {
+            HideConsent();
+        }
+    }
+
+    /// <summary>True inside the EEA; elsewhere (or when unknown) consent is recorded as given.</summary>
+    public bool isConsentRequired()
+    {
+        if (Region == EEARegionStatus.InEEA)
+        {
+            return true;
+        }
+
+        Preferences.SetInt(ConsentKey, ConsentGivenValue);
+        return false;
+    }
+
+    /// <summary>Shows the dialog and practically stops the game behind it.</summary>
+    public void ShowConsent()
+    {
+        if (!ConsentDialogue.IsAlive() || !_consent.IsAlive())
+        {
+            // Without a dialog nothing could ever close it: go on without asking.
+            Log.Warning("There is no consent dialog to show; going on without an answer.");
+            HideConsent();
+            return;
+        }
+
+        ConsentDialogue!.SetActive(true);
+        Time.TimeScale = DialogTimeScale;
+    }
+
+    /// <summary>Hides the dialog, restores the time scale, starts mediation if it is not running and passes the answer on.</summary>
+    public void HideConsent()
+    {
+        if (ConsentDialogue.IsAlive())
+        {
+            ConsentDialogue!.SetActive(false);
+        }
+
+        Time.TimeScale = 1f;
+        var facade = Zephra.Instance;
+        if (facade is null)
+        {
+            return;
+        }
+
+        if (!facade.IsInitialized)
+        {
+            facade.StartMediation();
+        }
+
+        facade.ConsentGiven = Preferences.GetInt(ConsentKey) == ConsentGivenValue;
+    }
+}

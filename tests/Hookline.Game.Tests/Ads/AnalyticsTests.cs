@@ -1,0 +1,121 @@
+using System.Text.Json;
+using Hookline.Engine;
+using Hookline.Game.Ads;
+using Hookline.Game.Platform;
+using Hookline.Game.Startup;
+
+namespace Hookline.Game.Tests.Ads;
+
+public class AnalyticsTests : ProjectServerTestBase
+{
+    private static List<JsonElement> Events(string kind)
+    {
+        if (!File.Exists(AnalyticsSdk.FilePath))
+        {
+            return [];
+        }
+
+        return [.. File.ReadAllLines(AnalyticsSdk.FilePath)
+            .Select(line => JsonDocument.Parse(line).RootElement.Clone())
+            .Where(e => e.GetProperty("event").GetString() == kind)];
+    }
+
+    private static string? Field(JsonElement e, string name) => e.TryGetProperty(name, out var v) ? v.GetString() : null;
+
+    private Zephra StartWithAnalytics()
+    {
+        var facade = StartFacade();
+        StepUntil(() => facade.Analytics is not null, "the analytics bridge");
+        return facade;
+    }
+
+    [Fact]
+    public void The_bridge_starts_three_seconds_after_mediation_with_the_sdks_object_under_it()
+    {
+        var facade = CreateFacade();
+        facade.Initialize();
+        WaitUntil(() => facade.IsInitialized, "mediation");
+        StepSeconds(2.9f);
+        Assert.Null(facade.Analytics);
+        StepSeconds(0.2f);
+        var bridge = facade.Analytics!;
+        Assert.NotNull(bridge.AnalyticsTemplate);
+        Assert.NotNull(bridge.GameObject.Transform.Find(AnalyticsSdkTemplate.ObjectName)?.GameObject.GetComponent<AnalyticsSdkObject>());
+        var init = Assert.Single(Events("initialize"));
+        Assert.Equal("Google", Field(init, "platform"));
+        Assert.True(init.GetProperty("keys").GetBoolean());
+    }
+
+    [Fact]
+    public void Level_and_scene_events_become_progression_events()
+    {
+        StartWithAnalytics();
+        AdsManager.SceneLoadEvent("MainMenu");
+        AdsManager.LevelStartEvent(7);
+        AdsManager.LevelCompletedEvent(7);
+        AdsManager.LevelFailedEvent(8);
+        Zephra.Instance!.SceneLoadEvent("GamePlay", 3);
+
+        var seen = Events("progression").Select(e => (Field(e, "status"), Field(e, "progression1"), Field(e, "progression2"))).ToList();
+        Assert.Equal(
+            [("Start", "MainMenu", null), ("Start", "7", null), ("Complete", "7", null), ("Fail", "8", null), ("Start", "GamePlay", "3")],
+            seen);
+        Assert.True(Log.Contains(SharedUtils.PrefixZP + AnalyticsSdk.SdkName + ": progression event Complete, 7"));
+    }
+
+    [Theory]
+    [InlineData(AdTypes.ICON, "Banner", "tallowadicon")]
+    [InlineData(AdTypes.BANNER, "Banner", "tallowadbanner")]
+    [InlineData(AdTypes.INTERSTITIAL, "Interstitial", "tallowadinterstitial")]
+    [InlineData(AdTypes.INTERSTITIALVIDEO, "Interstitial", "tallowadinterstitialvideo")]
+    [InlineData(AdTypes.NATIVE, "OfferWall", "tallowadnative")]
+    [InlineData(AdTypes.NATIVEVIDEO, "OfferWall", "tallowadnativevideo")]
+    [InlineData(AdTypes.VIDEO, "Video", "tallowadvideo")]
+    public void House_ad_events_carry_the_sdk_ad_type_and_name(AdTypes adType, string sdkType, string sdkName)
+    {
+        var facade = StartWithAnalytics();
+        facade.CrossPromoAdDisplayed(adType, "Racer");
+        facade.CrossPromoAdClicked(adType, "Racer");
+        var ads = Events("ad");
+        Assert.Equal(
+            [("Show", sdkType, sdkName, "Racer"), ("Clicked", sdkType, sdkName, "Racer")],
+            ads.Select(e => (Field(e, "action"), Field(e, "adType"), Field(e, "adSdkName"), Field(e, "adPlacement"))));
+    }
+
+    [Fact]
+    public void A_rewarded_house_ad_is_only_logged()
+    {
+        var facade = StartWithAnalytics();
+        facade.CrossPromoAdDisplayed(AdTypes.REWARDED, "Racer");
+        facade.CrossPromoAdDisplayed((AdTypes)42, "Racer");
+        Assert.Empty(Events("ad"));
+        Assert.True(Log.Contains("REWARDED of Racer (tallowadrewarded) on Google, not sent"));
+    }
+
+    [Fact]
+    public void Events_before_the_bridge_exists_are_recorded_nowhere()
+    {
+        var facade = CreateFacade();
+        facade.Initialize();
+        WaitUntil(() => facade.IsInitialized, "mediation");
+        AdsManager.LevelCompletedEvent(1);
+        facade.CrossPromoAdClicked(AdTypes.ICON, "Racer");
+        AnalyticsSdk.AddProgressionEvent(ProgressionStatus.Start, "direct");
+        Assert.False(File.Exists(AnalyticsSdk.FilePath));
+
+        StepUntil(() => facade.Analytics is not null, "the analytics bridge");
+        Assert.Empty(Events("progression"));
+        Assert.Empty(Events("ad"));
+    }
+
+    [Fact]
+    public void The_event_file_holds_no_keys()
+    {
+        StartWithAnalytics();
+        AdsManager.LevelStartEvent(1);
+        var text = File.ReadAllText(AnalyticsSdk.FilePath);
+        Assert.DoesNotContain("ga-secret", text);
+        Assert.DoesNotContain("ga-game", text);
+        Assert.DoesNotContain(Signature, text);
+    }
+}

@@ -1,0 +1,121 @@
+using Hookline.Content.Views;
+using Hookline.Engine;
+using Hookline.Engine.Testing;
+using Hookline.Game.Ads;
+using Hookline.Game.Core;
+using Hookline.Game.Platform;
+using Hookline.Game.Startup;
+using Hookline.ProjectServer;
+using Hookline.Tests.Shared;
+
+namespace Hookline.Game.Tests.Ads;
+
+/// <summary>
+/// A fresh engine plus the reference project server on a free loopback port, with the game's
+/// settings pointed at it, logs on and the consent dialog templates registered.
+/// </summary>
+public abstract class ProjectServerTestBase : EngineTestBase, IAsyncLifetime
+{
+    public const string Signature = "Hk7Qm2Xp9Lr4Tz6Wb1Nc8Vd3Fs5Gh0Jk2Mn7Pq4X";
+    public const string GoogleKey = "hkl-test-google-1001";
+
+    private string _serverDir = string.Empty;
+
+    protected ProjectServerHost Server { get; private set; } = null!;
+
+    protected static DesktopMediationSdk Sdk => MediationSdk.Desktop!;
+
+    /// <summary>Project 1001 on Google: all placements, mediation with a 45 s gate.</summary>
+    protected virtual string ServerData => $$"""
+        {
+          "Region": "NotInEEA",
+          "Projects": [
+            {
+              "ProjectId": 1001,
+              "Name": "Hookline",
+              "Signature": "{{Signature}}",
+              "Platforms": {
+                "Google": {
+                  "TestAds": true, "ShowAds": true, "ShowCrossPromo": true, "EnableLog": true,
+                  "CampaignType": 1, "CampaignOverride": 3,
+                  "Placements": [
+                    { "Placement": "MainMenu", "PlacementType": "Both", "Use": 1 },
+                    { "Placement": "LevelSelection", "PlacementType": "Network", "Use": 1 },
+                    { "Placement": "PlayerSelection", "PlacementType": "CrossPromo", "Use": 1 },
+                    { "Placement": "LoadingScreen", "PlacementType": "Network", "Use": 1 },
+                    { "Placement": "PauseScreen", "PlacementType": "CrossPromo", "Use": 2 },
+                    { "Placement": "LevelComplete", "PlacementType": "Both", "Use": 1 },
+                    { "Placement": "LevelFailed", "PlacementType": "Network", "Use": 1 }
+                  ]
+                }
+              },
+              "Mediation": {
+                "Banners": [ { "Platform": "Google", "BannerSize": 1, "BannerPosition": 1, "AdTimer": 45 } ],
+                "AdIds": [
+                  { "Platform": "Google", "Network": "ISKey", "AdKey": " {{GoogleKey}} " },
+                  { "Platform": "Google", "Network": "FBAppId", "AdKey": "100100" },
+                  { "Platform": "Google", "Network": "GAGameKey", "AdKey": "ga-game" },
+                  { "Platform": "Google", "Network": "GASecretKey", "AdKey": "ga-secret" }
+                ]
+              }
+            }
+          ]
+        }
+        """;
+
+    public async Task InitializeAsync()
+    {
+        _serverDir = Path.Combine(Path.GetTempPath(), "hookline-server-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(_serverDir, "Creatives"));
+        await File.WriteAllTextAsync(Path.Combine(_serverDir, "projects.json"), ServerData);
+        Server = await ProjectServerHost.StartAsync(_serverDir);
+        PointAt(Server.BaseUrl);
+    }
+
+    public async Task DisposeAsync()
+    {
+        await Server.DisposeAsync();
+        try
+        {
+            Directory.Delete(_serverDir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    /// <summary>Settings for a run against <paramref name="serverUrl"/>: logs on, consent templates registered, quick test ads.</summary>
+    protected static void PointAt(string serverUrl)
+    {
+        BRXSettings.Instance.ServerURL = serverUrl;
+        BRXSettings.Instance.EnableLogs = true;
+        RegisterConsentTemplates();
+        MediationSdk.Desktop!.LoadDelay = 0.25f;
+    }
+
+    protected static void RegisterConsentTemplates() => ConsentDialogViews.Register();
+
+    /// <summary>Steps frames until <paramref name="condition"/> holds, waiting for server replies.</summary>
+    protected void WaitUntil(Func<bool> condition, string what) => Host.StepUntilReplied(condition, what);
+
+    /// <summary>The session (which creates the facade) as the splash screen makes it.</summary>
+    protected static Zephra CreateFacade()
+    {
+        _ = GameManager.Instance;
+        return Zephra.Instance ?? throw new InvalidOperationException("The session made no facade.");
+    }
+
+    /// <summary>Facade initialised through consent and the server's mediation data, with banner and interstitial loaded.</summary>
+    protected Zephra StartFacade()
+    {
+        var facade = CreateFacade();
+        facade.Initialize();
+        WaitUntil(() => facade.IsInitialized, "mediation initialised");
+        StepUntil(() => facade.IsBannerLoaded && facade.IsInterstitialLoaded, "banner and interstitial loaded");
+        return facade;
+    }
+
+    protected IReadOnlyList<ProjectServerRequest> RequestsTo(string path) => [.. Server.Requests.Where(r => r.Path == path)];
+
+    protected static int LogCount(string fragment) => Log.Count(fragment);
+}
