@@ -95,6 +95,8 @@ internal sealed class FrameLoop(DesktopOptions options, Renderer renderer)
             }
         }
 
+        // Closing the window is quitting: the game gets its last word.
+        Application.Quit();
         return ok ? 0 : 4;
     }
 
@@ -170,6 +172,8 @@ internal sealed class FrameLoop(DesktopOptions options, Renderer renderer)
         {
             Input.ReleaseAll();
         }
+
+        Log.Message(paused ? "Window lost focus: application paused." : "Window has focus again: application resumed.");
 
         Hookline.Engine.Engine.SetApplicationPaused(paused);
     }
