@@ -1,4 +1,4 @@
-using Hookline.Content.Scenes;
+using Hookline.Content;
 using Hookline.Desktop.Window;
 using Hookline.Engine;
 
@@ -7,7 +7,7 @@ namespace Hookline.Desktop;
 /// <summary>Starts the game: headless (the engine stepped without any window) or in a Raylib window.</summary>
 internal static class DesktopApp
 {
-    public const string DefaultScene = "SplashScreen";
+    public const string DefaultScene = ContentRegistry.FirstScene;
 
     public static int Run(IReadOnlyList<string> args)
     {
@@ -24,19 +24,47 @@ internal static class DesktopApp
             return 0;
         }
 
-        Prepare(options);
-        if (options.Headless)
+        // A fault caught and logged inside a component still fails the run, so scripted runs notice it.
+        var faults = 0;
+        void CountFaults(LogEntry e)
         {
-            return RunHeadless(options);
+            if (e.Level == LogLevel.Error && e.Text.StartsWith("Unhandled", StringComparison.Ordinal))
+            {
+                Interlocked.Increment(ref faults);
+            }
         }
 
-        if (!DisplayCheck.HasDisplay(out var why))
+        Log.Written += CountFaults;
+        try
         {
-            Console.Error.WriteLine($"Hookline: cannot open a window: {why}. Run with --headless, or under a virtual display (xvfb-run).");
-            return 3;
-        }
+            Prepare(options);
+            int code;
+            if (options.Headless)
+            {
+                code = RunHeadless(options);
+            }
+            else if (!DisplayCheck.HasDisplay(out var why))
+            {
+                Console.Error.WriteLine($"Hookline: cannot open a window: {why}. Run with --headless, or under a virtual display (xvfb-run).");
+                code = 3;
+            }
+            else
+            {
+                code = RaylibWindow.Run(options);
+            }
 
-        return RaylibWindow.Run(options);
+            return code == 0 && faults > 0 ? 1 : code;
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, "the game");
+            return 1;
+        }
+        finally
+        {
+            Log.Written -= CountFaults;
+            Log.Flush();
+        }
     }
 
     /// <summary>What both runs share: data folder, orientation, scenes.</summary>
@@ -61,7 +89,7 @@ internal static class DesktopApp
             QualitySettings.SetQualityLevel(quality);
         }
 
-        ShowcaseScene.Register();
+        ContentRegistry.RegisterAll();
     }
 
     internal static string StartScene(DesktopOptions options) => options.Scene ?? DefaultScene;
@@ -104,7 +132,7 @@ internal static class DesktopApp
             while (!Application.QuitRequested)
             {
                 var now = clock.Elapsed.TotalSeconds;
-                Hookline.Engine.Engine.Tick((float)(now - last));
+                EngineCore.Tick((float)(now - last));
                 last = now;
                 Thread.Sleep(Time.TargetFrameRate > 0 ? Math.Max(1, 1000 / Time.TargetFrameRate) : 16);
             }
@@ -112,7 +140,7 @@ internal static class DesktopApp
 
         Log.Message($"Headless run ended after {Time.FrameCount} frames.");
         Log.Flush();
-        Hookline.Engine.Engine.Reset();
+        EngineCore.Reset();
         return 0;
     }
 }

@@ -8,13 +8,13 @@ public sealed class HeadlessRunTests : IDisposable
 
     public HeadlessRunTests()
     {
-        Engine.Engine.Reset();
+        EngineCore.Reset();
         Log.WriteToConsole = false;
     }
 
     public void Dispose()
     {
-        Engine.Engine.Reset();
+        EngineCore.Reset();
         Storage.SetDataPath(null);
         Log.WriteToConsole = true;
         try

@@ -9,21 +9,21 @@ public sealed class Recorder : Component
 
     public string Id = "r";
 
-    protected internal override void Awake() => Calls.Add($"{Id}.Awake");
+    protected override void Awake() => Calls.Add($"{Id}.Awake");
 
-    protected internal override void OnEnable() => Calls.Add($"{Id}.OnEnable");
+    protected override void OnEnable() => Calls.Add($"{Id}.OnEnable");
 
-    protected internal override void Start() => Calls.Add($"{Id}.Start");
+    protected override void Start() => Calls.Add($"{Id}.Start");
 
-    protected internal override void Update() => Calls.Add($"{Id}.Update");
+    protected override void Update() => Calls.Add($"{Id}.Update");
 
-    protected internal override void FixedUpdate() => Calls.Add($"{Id}.Fixed");
+    protected override void FixedUpdate() => Calls.Add($"{Id}.Fixed");
 
-    protected internal override void LateUpdate() => Calls.Add($"{Id}.Late");
+    protected override void LateUpdate() => Calls.Add($"{Id}.Late");
 
-    protected internal override void OnDisable() => Calls.Add($"{Id}.OnDisable");
+    protected override void OnDisable() => Calls.Add($"{Id}.OnDisable");
 
-    protected internal override void OnDestroy() => Calls.Add($"{Id}.OnDestroy");
+    protected override void OnDestroy() => Calls.Add($"{Id}.OnDestroy");
 }
 
 public class LifecycleTests : EngineTestBase
@@ -46,7 +46,7 @@ public class LifecycleTests : EngineTestBase
     public void Fields_set_inside_a_deferred_scope_are_seen_by_awake()
     {
         Recorder r;
-        using (Engine.DeferAwake())
+        using (EngineCore.DeferAwake())
         {
             r = new GameObject("a").AddComponent<Recorder>();
             r.Id = "configured";
@@ -162,7 +162,7 @@ public sealed class ActionComponent : Component
 
     public Action? OnStart;
 
-    protected internal override void Start() => OnStart?.Invoke();
+    protected override void Start() => OnStart?.Invoke();
 
-    protected internal override void Update() => OnUpdate?.Invoke();
+    protected override void Update() => OnUpdate?.Invoke();
 }

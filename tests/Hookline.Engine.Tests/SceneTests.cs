@@ -81,6 +81,6 @@ public class SceneTests : EngineTestBase
 
         public string? Value;
 
-        protected internal override void Awake() => Seen?.Invoke(Value);
+        protected override void Awake() => Seen?.Invoke(Value);
     }
 }

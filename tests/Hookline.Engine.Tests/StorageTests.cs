@@ -104,12 +104,12 @@ public class StorageTests : EngineTestBase
     public void Preferences_survive_a_restart_and_a_broken_file_starts_empty()
     {
         Preferences.SetInt("ConsentGiven", 2);
-        Engine.Reset();
+        EngineCore.Reset();
         Storage.SetDataPath(DataDir);
         Assert.Equal(2, Preferences.GetInt("ConsentGiven"));
 
         File.WriteAllText(Path.Combine(DataDir, Preferences.FileName), "{not json");
-        Engine.Reset();
+        EngineCore.Reset();
         Storage.SetDataPath(DataDir);
         Assert.False(Preferences.HasKey("ConsentGiven"));
         Assert.Equal(5, Preferences.GetInt("ConsentGiven", 5));

@@ -199,7 +199,7 @@ public class TimeTests : EngineTestBase
     {
         public int Count;
 
-        protected internal override void FixedUpdate() => Count++;
+        protected override void FixedUpdate() => Count++;
     }
 
     private sealed class TestOperation : AsyncOperation

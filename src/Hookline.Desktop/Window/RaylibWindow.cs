@@ -57,7 +57,7 @@ internal static class RaylibWindow
             finally
             {
                 // Objects go before the device and the GPU resources they might still name.
-                Hookline.Engine.Engine.Reset();
+                EngineCore.Reset();
                 audio?.Dispose();
             }
         }
@@ -117,7 +117,7 @@ internal sealed class FrameLoop(DesktopOptions options, Renderer renderer)
         }
 
         FrameStats.Record(dt);
-        Hookline.Engine.Engine.Tick(dt);
+        EngineCore.Tick(dt);
         var saved = renderer.DrawFrame(screenshot ?? TakeF12Screenshot());
         Audio?.Sync();
         return screenshot is null || saved;
@@ -175,7 +175,7 @@ internal sealed class FrameLoop(DesktopOptions options, Renderer renderer)
 
         Log.Message(paused ? "Window lost focus: application paused." : "Window has focus again: application resumed.");
 
-        Hookline.Engine.Engine.SetApplicationPaused(paused);
+        EngineCore.SetApplicationPaused(paused);
     }
 
     private void ApplyTiming()

@@ -50,7 +50,7 @@ public abstract class Component : EngineObject
             }
 
             _enabled = value;
-            Engine.World.OnEnabledChanged(this);
+            EngineCore.World.OnEnabledChanged(this);
         }
     }
 
@@ -89,75 +89,99 @@ public abstract class Component : EngineObject
 
     // Lifecycle ---------------------------------------------------------------------------
 
-    protected internal virtual void Awake()
+    protected virtual void Awake()
     {
     }
 
-    protected internal virtual void OnEnable()
+    protected virtual void OnEnable()
     {
     }
 
-    protected internal virtual void Start()
+    protected virtual void Start()
     {
     }
 
-    protected internal virtual void Update()
+    protected virtual void Update()
     {
     }
 
-    protected internal virtual void FixedUpdate()
+    protected virtual void FixedUpdate()
     {
     }
 
-    protected internal virtual void LateUpdate()
+    protected virtual void LateUpdate()
     {
     }
 
-    protected internal virtual void OnDisable()
+    protected virtual void OnDisable()
     {
     }
 
-    protected internal virtual void OnDestroy()
+    protected virtual void OnDestroy()
     {
     }
 
     /// <summary>A collider entered a trigger of this object (or this object's body entered one).</summary>
-    protected internal virtual void OnTriggerEnter(Collider other)
+    protected virtual void OnTriggerEnter(Collider other)
     {
     }
 
-    protected internal virtual void OnTriggerExit(Collider other)
+    protected virtual void OnTriggerExit(Collider other)
     {
     }
 
     /// <summary>The application lost (true) or regained (false) focus.</summary>
-    protected internal virtual void OnApplicationPause(bool paused)
+    protected virtual void OnApplicationPause(bool paused)
     {
     }
+
+
+    // The engine's entry points into the lifecycle; components override the protected methods.
+    internal void CallAwake() => Awake();
+
+    internal void CallOnEnable() => OnEnable();
+
+    internal void CallStart() => Start();
+
+    internal void CallUpdate() => Update();
+
+    internal void CallFixedUpdate() => FixedUpdate();
+
+    internal void CallLateUpdate() => LateUpdate();
+
+    internal void CallOnDisable() => OnDisable();
+
+    internal void CallOnDestroy() => OnDestroy();
+
+    internal void CallTriggerEnter(Collider other) => OnTriggerEnter(other);
+
+    internal void CallTriggerExit(Collider other) => OnTriggerExit(other);
+
+    internal void CallApplicationPause(bool paused) => OnApplicationPause(paused);
 
     // Timers ------------------------------------------------------------------------------
 
     /// <summary>Calls <paramref name="action"/> once after <paramref name="delay"/> game seconds.</summary>
-    public void Invoke(Action action, float delay) => Engine.World.Timers.Add(this, action, delay, -1f);
+    public void Invoke(Action action, float delay) => EngineCore.World.Timers.Add(this, action, delay, -1f);
 
     /// <summary>Calls <paramref name="action"/> after <paramref name="delay"/>, then every <paramref name="rate"/> game seconds.</summary>
     public void InvokeRepeating(Action action, float delay, float rate) =>
-        Engine.World.Timers.Add(this, action, delay, Math.Max(rate, 0.0001f));
+        EngineCore.World.Timers.Add(this, action, delay, Math.Max(rate, 0.0001f));
 
-    public void CancelInvoke() => Engine.World.Timers.Cancel(this, null);
+    public void CancelInvoke() => EngineCore.World.Timers.Cancel(this, null);
 
-    public void CancelInvoke(Action action) => Engine.World.Timers.Cancel(this, action);
+    public void CancelInvoke(Action action) => EngineCore.World.Timers.Cancel(this, action);
 
-    public bool IsInvoking() => Engine.World.Timers.IsInvoking(this, null);
+    public bool IsInvoking() => EngineCore.World.Timers.IsInvoking(this, null);
 
-    public bool IsInvoking(Action action) => Engine.World.Timers.IsInvoking(this, action);
+    public bool IsInvoking(Action action) => EngineCore.World.Timers.IsInvoking(this, action);
 
     // Routines ----------------------------------------------------------------------------
 
     /// <summary>Runs the iterator at once up to its first yield, then resumes it between frames.</summary>
-    public Routine StartCoroutine(IEnumerator routine) => Engine.World.Routines.Start(this, routine);
+    public Routine StartCoroutine(IEnumerator routine) => EngineCore.World.Routines.Start(this, routine);
 
     public void StopCoroutine(Routine? routine) => routine?.Stop();
 
-    public void StopAllCoroutines() => Engine.World.Routines.StopAll(this);
+    public void StopAllCoroutines() => EngineCore.World.Routines.StopAll(this);
 }

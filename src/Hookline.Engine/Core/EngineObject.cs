@@ -18,19 +18,19 @@ public abstract class EngineObject
     internal bool DestroyPending { get; set; }
 
     /// <summary>Destroys at the end of the current frame (or at once outside a frame).</summary>
-    public static void Destroy(EngineObject? obj) => Engine.World.RequestDestroy(obj, immediate: false);
+    public static void Destroy(EngineObject? obj) => EngineCore.World.RequestDestroy(obj, immediate: false);
 
     /// <summary>Destroys now, before the call returns.</summary>
-    public static void DestroyImmediate(EngineObject? obj) => Engine.World.RequestDestroy(obj, immediate: true);
+    public static void DestroyImmediate(EngineObject? obj) => EngineCore.World.RequestDestroy(obj, immediate: true);
 
     /// <summary>Keeps a root object (and its children) across scene loads.</summary>
-    public static void DontDestroyOnLoad(GameObject obj) => Engine.World.MarkPersistent(obj);
+    public static void DontDestroyOnLoad(GameObject obj) => EngineCore.World.MarkPersistent(obj);
 
     public static T? FindObjectOfType<T>(bool includeInactive = false)
-        where T : Component => Engine.World.FindObjectOfType<T>(includeInactive);
+        where T : Component => EngineCore.World.FindObjectOfType<T>(includeInactive);
 
     public static List<T> FindObjectsOfType<T>(bool includeInactive = false)
-        where T : Component => Engine.World.FindObjectsOfType<T>(includeInactive);
+        where T : Component => EngineCore.World.FindObjectsOfType<T>(includeInactive);
 
     public override string ToString() => $"{GetType().Name}({Name})";
 }

@@ -19,8 +19,8 @@ public sealed class GameObject : EngineObject
         Name = name;
         _activeSelf = active;
         Transform = new Transform(this);
-        Scene = parent?.GameObject.Scene ?? Engine.World.TargetScene;
-        CreatedOrder = Engine.World.NextObjectOrder();
+        Scene = parent?.GameObject.Scene ?? EngineCore.World.TargetScene;
+        CreatedOrder = EngineCore.World.NextObjectOrder();
         if (parent is null)
         {
             Scene.AddRoot(this);
@@ -84,7 +84,7 @@ public sealed class GameObject : EngineObject
 
         component.Attach(this);
         _components.Add(component);
-        Engine.World.OnComponentAdded(component);
+        EngineCore.World.OnComponentAdded(component);
     }
 
     public T? GetComponent<T>()
@@ -211,17 +211,17 @@ public sealed class GameObject : EngineObject
         var now = ActiveInHierarchy;
         if (was != now)
         {
-            Engine.World.OnActiveChanged(this, now);
+            EngineCore.World.OnActiveChanged(this, now);
         }
     }
 
     /// <summary>Finds an active object by name in the loaded scenes.</summary>
-    public static GameObject? Find(string name) => Engine.World.FindByName(name);
+    public static GameObject? Find(string name) => EngineCore.World.FindByName(name);
 
     /// <summary>The first active object with the tag, or none.</summary>
-    public static GameObject? FindWithTag(string tag) => Engine.World.FindWithTag(tag);
+    public static GameObject? FindWithTag(string tag) => EngineCore.World.FindWithTag(tag);
 
-    public static List<GameObject> FindGameObjectsWithTag(string tag) => Engine.World.FindAllWithTag(tag);
+    public static List<GameObject> FindGameObjectsWithTag(string tag) => EngineCore.World.FindAllWithTag(tag);
 
     internal void RemoveComponentEntry(Component c) => _components.Remove(c);
 
@@ -230,7 +230,7 @@ public sealed class GameObject : EngineObject
         var now = ActiveInHierarchy;
         if (wasActive != now)
         {
-            Engine.World.OnActiveChanged(this, now);
+            EngineCore.World.OnActiveChanged(this, now);
         }
 
         Transform.RaiseParentChanged();

@@ -120,32 +120,32 @@ public sealed class SceneLoadOperation : AsyncOperation
 /// <summary>Scenes registered by name and the load that replaces the current one.</summary>
 public static class SceneManager
 {
-    public static Scene ActiveScene => Engine.World.ActiveScene;
+    public static Scene ActiveScene => EngineCore.World.ActiveScene;
 
     /// <summary>(previous, next) on every change of the active scene.</summary>
     public static event Action<Scene, Scene>? ActiveSceneChanged
     {
-        add => Engine.World.ActiveSceneChanged += value;
-        remove => Engine.World.ActiveSceneChanged -= value;
+        add => EngineCore.World.ActiveSceneChanged += value;
+        remove => EngineCore.World.ActiveSceneChanged -= value;
     }
 
     /// <summary>Raised after a loaded scene's objects have woken, before their Start.</summary>
     public static event Action<Scene>? SceneLoaded
     {
-        add => Engine.World.SceneLoaded += value;
-        remove => Engine.World.SceneLoaded -= value;
+        add => EngineCore.World.SceneLoaded += value;
+        remove => EngineCore.World.SceneLoaded -= value;
     }
 
     /// <summary>Registers how a scene is built; the builder creates its objects.</summary>
-    public static void Register(string name, Action build) => Engine.World.RegisterScene(name, build);
+    public static void Register(string name, Action build) => EngineCore.World.RegisterScene(name, build);
 
-    public static bool IsRegistered(string name) => Engine.World.IsSceneRegistered(name);
+    public static bool IsRegistered(string name) => EngineCore.World.IsSceneRegistered(name);
 
-    public static IReadOnlyCollection<string> RegisteredScenes => Engine.World.RegisteredSceneNames;
+    public static IReadOnlyCollection<string> RegisteredScenes => EngineCore.World.RegisteredSceneNames;
 
     /// <summary>Replaces the current scene at the end of this frame (at once outside a frame).</summary>
-    public static void LoadScene(string name) => Engine.World.LoadScene(name);
+    public static void LoadScene(string name) => EngineCore.World.LoadScene(name);
 
     /// <summary>Prepares a scene over a few frames; it activates once <see cref="SceneLoadOperation.AllowSceneActivation"/> is true.</summary>
-    public static SceneLoadOperation LoadSceneAsync(string name) => Engine.World.LoadSceneAsync(name);
+    public static SceneLoadOperation LoadSceneAsync(string name) => EngineCore.World.LoadSceneAsync(name);
 }

@@ -2,7 +2,7 @@ namespace Hookline.Engine;
 
 /// <summary>
 /// Process-wide state that must start fresh for every test. Classes holding statics register a
-/// reset once (usually from their static constructor); <see cref="Engine.Reset"/> runs them all.
+/// reset once (usually from their static constructor); <see cref="EngineCore.Reset"/> runs them all.
 /// </summary>
 public static class StaticState
 {

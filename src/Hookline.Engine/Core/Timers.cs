@@ -54,7 +54,7 @@ internal sealed class Timers
                         e.Due += e.Repeat;
                     }
 
-                    Engine.Guard(e.Action, e.Owner);
+                    EngineCore.Guard(e.Action, e.Owner);
                     if (!e.Owner.IsAlive())
                     {
                         e.Cancelled = true;

@@ -106,7 +106,7 @@ internal sealed class World
             c.Awoken = true;
             try
             {
-                c.Awake();
+                c.CallAwake();
             }
             catch (Exception ex)
             {
@@ -124,17 +124,17 @@ internal sealed class World
     {
         c.EnabledCalled = true;
         var type = c.GetType();
-        if (Overrides(type, nameof(Component.Update)))
+        if (Overrides(type, "Update"))
         {
             _updates.Add(c);
         }
 
-        if (Overrides(type, nameof(Component.FixedUpdate)))
+        if (Overrides(type, "FixedUpdate"))
         {
             _fixedUpdates.Add(c);
         }
 
-        if (Overrides(type, nameof(Component.LateUpdate)))
+        if (Overrides(type, "LateUpdate"))
         {
             _lateUpdates.Add(c);
         }
@@ -146,7 +146,7 @@ internal sealed class World
 
         try
         {
-            c.OnEnable();
+            c.CallOnEnable();
         }
         catch (Exception ex)
         {
@@ -163,7 +163,7 @@ internal sealed class World
         _pendingStarts.Remove(c);
         try
         {
-            c.OnDisable();
+            c.CallOnDisable();
         }
         catch (Exception ex)
         {
@@ -294,13 +294,13 @@ internal sealed class World
                 switch (phase)
                 {
                     case Phase.Update:
-                        c.Update();
+                        c.CallUpdate();
                         break;
                     case Phase.Fixed:
-                        c.FixedUpdate();
+                        c.CallFixedUpdate();
                         break;
                     default:
-                        c.LateUpdate();
+                        c.CallLateUpdate();
                         break;
                 }
             }
@@ -333,7 +333,7 @@ internal sealed class World
             c.Started = true;
             try
             {
-                c.Start();
+                c.CallStart();
             }
             catch (Exception ex)
             {
@@ -464,7 +464,7 @@ internal sealed class World
         {
             try
             {
-                c.OnDestroy();
+                c.CallOnDestroy();
             }
             catch (Exception ex)
             {
@@ -670,7 +670,7 @@ internal sealed class World
                 {
                     try
                     {
-                        c.OnApplicationPause(paused);
+                        c.CallApplicationPause(paused);
                     }
                     catch (Exception ex)
                     {

@@ -11,7 +11,7 @@ public sealed class HeadlessHost(float frameTime = 1f / 60f)
     {
         for (var i = 0; i < frames; i++)
         {
-            Engine.Tick(FrameTime);
+            EngineCore.Tick(FrameTime);
             Frames++;
         }
     }

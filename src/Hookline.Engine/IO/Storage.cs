@@ -10,7 +10,14 @@ public static class Storage
     private static string? _override;
     private static string? _resolved;
 
-    static Storage() => StaticState.Register(() => _resolved = null);
+    static Storage() => StaticState.Register(() =>
+    {
+        _resolved = null;
+        BeforeReplace = null;
+    });
+
+    /// <summary>Test seam: runs after the new bytes are on disk and before they replace the old file.</summary>
+    internal static Action<string>? BeforeReplace { get; set; }
 
     /// <summary>
     /// The folder for saves, caches, preferences and the log: the command line's --data-dir, else
@@ -77,6 +84,7 @@ public static class Storage
                 fs.Flush(flushToDisk: true);
             }
 
+            BeforeReplace?.Invoke(path);
             File.Move(temp, path, overwrite: true);
         }
         catch

@@ -117,7 +117,7 @@ public sealed class Camera : Component
         ScreenPointToRay(new Vector2(viewport.X * size.X, (1f - viewport.Y) * size.Y), out origin, out direction);
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (!Registry.Contains(this))
         {
@@ -125,7 +125,7 @@ public sealed class Camera : Component
         }
     }
 
-    protected internal override void OnDisable() => Registry.Remove(this);
+    protected override void OnDisable() => Registry.Remove(this);
 }
 
 /// <summary>The sun: a directional light shining along its object's forward direction.</summary>
@@ -144,7 +144,7 @@ public sealed class Light : Component
 
     public Vector3 Direction => Transform.Forward;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (!Registry.Contains(this))
         {
@@ -152,7 +152,7 @@ public sealed class Light : Component
         }
     }
 
-    protected internal override void OnDisable() => Registry.Remove(this);
+    protected override void OnDisable() => Registry.Remove(this);
 }
 
 /// <summary>Scene-wide lighting and fog.</summary>
@@ -264,7 +264,7 @@ public sealed class WorldText : Component
     /// <summary>Turn towards the camera that draws it.</summary>
     public bool FaceCamera { get; set; }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (!Registry.Contains(this))
         {
@@ -272,7 +272,7 @@ public sealed class WorldText : Component
         }
     }
 
-    protected internal override void OnDisable() => Registry.Remove(this);
+    protected override void OnDisable() => Registry.Remove(this);
 }
 
 /// <summary>The frame rate the engine runs at, and whether the backend shows its counter.</summary>

@@ -51,7 +51,7 @@ public sealed class MeshRenderer : Component
         set => Material = value;
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (!Registry.Contains(this))
         {
@@ -59,7 +59,7 @@ public sealed class MeshRenderer : Component
         }
     }
 
-    protected internal override void OnDisable() => Registry.Remove(this);
+    protected override void OnDisable() => Registry.Remove(this);
 }
 
 /// <summary>Builds objects that show primitives, and composites of them.</summary>

@@ -8,7 +8,7 @@ public abstract class EngineTestBase : IDisposable
 {
     protected EngineTestBase()
     {
-        Engine.Reset();
+        EngineCore.Reset();
         DataDir = Path.Combine(Path.GetTempPath(), "hookline-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
         Storage.SetDataPath(DataDir);
@@ -41,7 +41,7 @@ public abstract class EngineTestBase : IDisposable
 
     public void Dispose()
     {
-        Engine.Reset();
+        EngineCore.Reset();
         Log.Flush();
         Storage.SetDataPath(null);
         Log.WriteToConsole = true;

@@ -1,0 +1,105 @@
+using System.Text.Json;
+using Hookline.Engine;
+using Hookline.Game.Startup;
+
+namespace Hookline.Game.Core;
+
+/// <summary>Writes and reads "SavedGame.json" with its SHA-256 tamper check.</summary>
+public static class BRX_SaveSystem
+{
+    public const string FileName = "SavedGame.json";
+    public const string CorruptSuffix = ".corrupt";
+
+    /// <summary>Stores the hash, then writes the file. A failed write is logged and leaves the previous file as it was.</summary>
+    public static bool SaveProgress()
+    {
+        var live = SaveData.Instance;
+        if (live is null)
+        {
+            Log.Warning("SaveProgress called before the game was initialised; nothing saved.");
+            return false;
+        }
+
+        live.hashOfSaveData = HashGenerator(SaveObjectJSON());
+        var path = GetSavePath();
+        try
+        {
+            // Written beside and moved over, so a crash or a full disk never leaves half a file.
+            Storage.WriteAllTextAtomic(path, Json.ToJson(live, pretty: true));
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Game progress could not be saved to {path}: {ex.Message}");
+            return false;
+        }
+    }
+
+    public static string SaveObjectJSON()
+    {
+        var live = SaveData.Instance ?? new SaveData();
+        return Json.ToJson(live.SaveObjectCreator(), pretty: true);
+    }
+
+    public static string HashGenerator(string saveContent) => Hashing.Sha256Hex(saveContent);
+
+    public static void LoadProgress()
+    {
+        SaveData.Instance ??= new SaveData();
+        var path = GetSavePath();
+        if (!File.Exists(path))
+        {
+            SaveProgress();
+            SharedUtils.ShowMessage_BRX("Game save file successfully created at: " + path);
+            return;
+        }
+
+        bool intact;
+        try
+        {
+            Json.FromJsonOverwrite(File.ReadAllText(path), SaveData.Instance);
+            SaveData.Instance.PlayersData ??= [];
+            intact = HashGenerator(SaveObjectJSON()) == SaveData.Instance.hashOfSaveData;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException or NotSupportedException or InvalidOperationException)
+        {
+            // Unreadable is handled like tampered, but the file is kept aside for a look.
+            Log.Warning($"Save file at {path} could not be read ({ex.Message}); it is kept as {FileName}{CorruptSuffix}.");
+            MoveAside(path);
+            intact = false;
+        }
+
+        if (!intact)
+        {
+            SaveData.Instance = new SaveData();
+            Storage.TryDelete(path);
+            SaveProgress();
+            Log.Warning("Save file modification detected, Resetting your progress !");
+        }
+
+        SharedUtils.ShowMessage_BRX("Game save file successfully loaded from: " + path);
+    }
+
+    public static void DeleteProgress()
+    {
+        var path = GetSavePath();
+        if (!Storage.TryDelete(path))
+        {
+            Log.Warning($"Save file at {path} could not be deleted.");
+        }
+    }
+
+    private static string GetSavePath() => Path.Combine(Storage.PersistentDataPath, FileName);
+
+    private static void MoveAside(string path)
+    {
+        try
+        {
+            File.Move(path, path + CorruptSuffix, overwrite: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Save file at {path} could not be moved aside: {ex.Message}");
+        }
+    }
+}

@@ -1,0 +1,29 @@
+using Hookline.Engine;
+
+namespace Hookline.Game.Core;
+
+/// <summary>
+/// The component-singleton rule: the first live instance becomes <c>Instance</c>; any later one
+/// destroys its own object at once. A destroyed instance no longer counts, so a reloaded scene's
+/// controller takes over.
+/// </summary>
+public static class Singleton
+{
+    /// <summary>True when <paramref name="self"/> is (now) the instance; false when it destroyed itself.</summary>
+    public static bool Claim<T>(ref T? instance, T self)
+        where T : Component
+    {
+        if (instance.IsAlive() && !ReferenceEquals(instance, self))
+        {
+            EngineObject.DestroyImmediate(self.GameObject);
+            return false;
+        }
+
+        instance = self;
+        return true;
+    }
+
+    /// <summary>The stored instance while it is alive, otherwise none.</summary>
+    public static T? Live<T>(T? instance)
+        where T : Component => instance.IsAlive() ? instance : null;
+}
