@@ -11,6 +11,7 @@ public static class ContentRegistry
     public static void RegisterAll()
     {
         BootScene.Register();
+        ShowcaseScene.Register();
         LevelTestScene.Register();
     }
 }
