@@ -14,5 +14,6 @@ public static class ContentRegistry
         BootScene.Register();
         ShowcaseScene.Register();
         ConsentDialogViews.Register();
+        LevelTestScene.Register();
     }
 }
