@@ -11,5 +11,6 @@ public static class ContentRegistry
     public static void RegisterAll()
     {
         BootScene.Register();
+        SandboxScene.Register();
     }
 }
