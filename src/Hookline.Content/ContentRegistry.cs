@@ -15,5 +15,6 @@ public static class ContentRegistry
         ShowcaseScene.Register();
         ConsentDialogViews.Register();
         LevelTestScene.Register();
+        SandboxScene.Register();
     }
 }
