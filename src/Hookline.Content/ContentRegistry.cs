@@ -1,4 +1,6 @@
 using Hookline.Content.Scenes;
+using Hookline.Content.Startup;
+using Hookline.Game.Startup;
 
 namespace Hookline.Content;
 
@@ -10,6 +12,8 @@ public static class ContentRegistry
 
     public static void RegisterAll()
     {
+        SceneActivationLog.Install();
+        FaderResources.Register();
         BootScene.Register();
     }
 }
