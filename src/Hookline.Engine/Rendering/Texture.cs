@@ -1,0 +1,185 @@
+using StbImageSharp;
+
+namespace Hookline.Engine;
+
+public enum FilterMode
+{
+    Point = 0,
+    Bilinear = 1,
+}
+
+/// <summary>Anything a widget or material can show: decoded pictures and render targets.</summary>
+public abstract class Texture : EngineObject
+{
+    public int Width { get; protected set; }
+
+    public int Height { get; protected set; }
+
+    public FilterMode FilterMode { get; set; } = FilterMode.Bilinear;
+
+    /// <summary>Bumped when the pixels change, so the backend uploads them again.</summary>
+    public int Version { get; protected set; }
+}
+
+/// <summary>The outcome of decoding image bytes: a texture, or the reason there is none.</summary>
+public readonly record struct TextureDecodeResult(Texture2D? Texture, string? Error)
+{
+    public bool Success => Texture is not null;
+}
+
+/// <summary>RGBA pixels held in memory, top row first; the backend uploads them when drawn.</summary>
+public sealed class Texture2D : Texture
+{
+    public Texture2D(int width, int height)
+    {
+        if (width <= 0 || height <= 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(width), "A texture needs a positive size.");
+        }
+
+        Width = width;
+        Height = height;
+        Pixels = new byte[width * height * 4];
+    }
+
+    /// <summary>4 bytes per pixel (R, G, B, A), rows from the top.</summary>
+    public byte[] Pixels { get; private set; }
+
+    public Color GetPixel(int x, int y)
+    {
+        var i = Index(x, y);
+        return Color.FromBytes(Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]);
+    }
+
+    public void SetPixel(int x, int y, Color c)
+    {
+        var i = Index(x, y);
+        var (r, g, b, a) = c.ToBytes();
+        Pixels[i] = r;
+        Pixels[i + 1] = g;
+        Pixels[i + 2] = b;
+        Pixels[i + 3] = a;
+    }
+
+    public void Fill(Color c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        for (var i = 0; i < Pixels.Length; i += 4)
+        {
+            Pixels[i] = r;
+            Pixels[i + 1] = g;
+            Pixels[i + 2] = b;
+            Pixels[i + 3] = a;
+        }
+
+        Apply();
+    }
+
+    /// <summary>Replaces all pixels with <paramref name="rgba"/> of the given size (for example a video frame).</summary>
+    public void SetPixels(byte[] rgba, int width, int height)
+    {
+        if (width <= 0 || height <= 0 || rgba.Length < width * height * 4)
+        {
+            throw new ArgumentException("Pixel data does not match the size.", nameof(rgba));
+        }
+
+        if (Pixels.Length != width * height * 4)
+        {
+            Pixels = new byte[width * height * 4];
+        }
+
+        Buffer.BlockCopy(rgba, 0, Pixels, 0, width * height * 4);
+        Width = width;
+        Height = height;
+        Apply();
+    }
+
+    /// <summary>Marks the pixels changed so they are uploaded again.</summary>
+    public void Apply() => Version++;
+
+    /// <summary>Decodes PNG or JPEG bytes. Bytes that are not a picture give an error, never an exception.</summary>
+    public static TextureDecodeResult Decode(byte[]? bytes, string name = "")
+    {
+        if (bytes is null || bytes.Length == 0)
+        {
+            return new TextureDecodeResult(null, "no image data");
+        }
+
+        try
+        {
+            var img = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
+            if (img.Width <= 0 || img.Height <= 0 || img.Data is null || img.Data.Length < img.Width * img.Height * 4)
+            {
+                return new TextureDecodeResult(null, "image has no pixels");
+            }
+
+            var tex = new Texture2D(img.Width, img.Height) { Name = name };
+            Buffer.BlockCopy(img.Data, 0, tex.Pixels, 0, img.Width * img.Height * 4);
+            tex.Apply();
+            return new TextureDecodeResult(tex, null);
+        }
+        catch (Exception ex)
+        {
+            return new TextureDecodeResult(null, $"not a PNG or JPEG image ({ex.Message})");
+        }
+    }
+
+    /// <summary>Replaces this texture's pixels with decoded bytes; false (and a log line) when they do not decode.</summary>
+    public bool LoadImage(byte[]? bytes)
+    {
+        var result = Decode(bytes, Name);
+        if (!result.Success)
+        {
+            Log.Warning($"Could not decode image '{Name}': {result.Error}");
+            return false;
+        }
+
+        var t = result.Texture!;
+        SetPixels(t.Pixels, t.Width, t.Height);
+        return true;
+    }
+
+    private int Index(int x, int y)
+    {
+        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height)
+        {
+            throw new ArgumentOutOfRangeException(nameof(x), $"Pixel ({x}, {y}) is outside {Width}×{Height}.");
+        }
+
+        return ((y * Width) + x) * 4;
+    }
+}
+
+/// <summary>A texture that cameras render into; the backend owns its pixels.</summary>
+public sealed class RenderTexture : Texture
+{
+    public RenderTexture(int width, int height)
+    {
+        Width = Math.Max(1, width);
+        Height = Math.Max(1, height);
+    }
+
+    public void Resize(int width, int height)
+    {
+        Width = Math.Max(1, width);
+        Height = Math.Max(1, height);
+        Version++;
+    }
+}
+
+/// <summary>A picture for widgets: a texture and the part of it to show (pixels, top left).</summary>
+public sealed class Sprite : EngineObject
+{
+    private Sprite(Texture2D texture, Rect rect)
+    {
+        Texture = texture;
+        Rect = rect;
+    }
+
+    public Texture2D Texture { get; }
+
+    public Rect Rect { get; }
+
+    public static Sprite Create(Texture2D texture, Rect? rect = null, string? name = null) =>
+        new(texture, rect ?? new Rect(0, 0, texture.Width, texture.Height)) { Name = name ?? texture.Name };
+}

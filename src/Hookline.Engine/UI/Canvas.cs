@@ -1,0 +1,135 @@
+using System.Numerics;
+
+namespace Hookline.Engine.UI;
+
+/// <summary>
+/// Root of a screen-space UI tree. Its rectangle is the whole window measured in reference units:
+/// the reference resolution (1920×1080 landscape, 1080×1920 portrait unless set) is scaled to the
+/// window, blending between matching its width and its height.
+/// </summary>
+public sealed class Canvas : Component
+{
+    private static readonly List<Canvas> Registry = [];
+    private static long _order;
+
+    private Vector2? _referenceResolution;
+    private float _match = 0.5f;
+    private int _sortingOrder;
+
+    static Canvas() => StaticState.Register(() => Registry.Clear());
+
+    public static readonly Vector2 LandscapeReference = new(1920f, 1080f);
+    public static readonly Vector2 PortraitReference = new(1080f, 1920f);
+
+    /// <summary>Canvases that draw, in drawing order (sorting order, then age).</summary>
+    public static IReadOnlyList<Canvas> Active => Registry;
+
+    /// <summary>The authored resolution; by default the one of the screen's orientation.</summary>
+    public Vector2 ReferenceResolution
+    {
+        get => _referenceResolution ?? (Screen.Orientation == ScreenOrientation.Portrait ? PortraitReference : LandscapeReference);
+        set
+        {
+            _referenceResolution = Vector2.Max(value, Vector2.One);
+            RectTransform.Changed();
+        }
+    }
+
+    /// <summary>0 scales by width, 1 by height, between blends (logarithmically).</summary>
+    public float MatchWidthOrHeight
+    {
+        get => _match;
+        set
+        {
+            _match = Math.Clamp(value, 0f, 1f);
+            RectTransform.Changed();
+        }
+    }
+
+    /// <summary>Higher draws later, on top, and gets the pointer first.</summary>
+    public int SortingOrder
+    {
+        get => _sortingOrder;
+        set
+        {
+            _sortingOrder = value;
+            Sort();
+        }
+    }
+
+    internal long Age { get; private set; }
+
+    /// <summary>Whether no canvas sits above this one; nested canvases are laid out by their parent.</summary>
+    public bool IsRoot
+    {
+        get
+        {
+            for (var t = Transform.Parent; t is not null; t = t.Parent)
+            {
+                if (t.GameObject.GetComponent<Canvas>() is not null)
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
+    }
+
+    /// <summary>Pixels per reference unit.</summary>
+    public float ScaleFactor
+    {
+        get
+        {
+            var reference = ReferenceResolution;
+            var logW = MathF.Log2(Screen.Width / reference.X);
+            var logH = MathF.Log2(Screen.Height / reference.Y);
+            return MathF.Pow(2f, MathUtil.Lerp(logW, logH, _match));
+        }
+    }
+
+    /// <summary>The window's size in reference units.</summary>
+    public Vector2 CanvasSize
+    {
+        get
+        {
+            var sf = ScaleFactor;
+            return new Vector2(Screen.Width / sf, Screen.Height / sf);
+        }
+    }
+
+    public RectTransform RectTransform => GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();
+
+    protected internal override void Awake()
+    {
+        Age = ++_order;
+        if (GetComponent<RectTransform>() is null)
+        {
+            GameObject.AddComponent<RectTransform>();
+        }
+    }
+
+    protected internal override void OnEnable()
+    {
+        if (!Registry.Contains(this))
+        {
+            Registry.Add(this);
+            Sort();
+        }
+
+        RectTransform.Changed();
+        EventSystem.Ensure();
+    }
+
+    protected internal override void OnDisable()
+    {
+        Registry.Remove(this);
+        RectTransform.Changed();
+    }
+
+    private static void Sort() => Registry.Sort(static (a, b) =>
+    {
+        var c = a._sortingOrder.CompareTo(b._sortingOrder);
+        return c != 0 ? c : a.Age.CompareTo(b.Age);
+    });
+}

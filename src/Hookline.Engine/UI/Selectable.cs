@@ -1,0 +1,157 @@
+namespace Hookline.Engine.UI;
+
+public enum SelectionState
+{
+    Normal = 0,
+    Highlighted = 1,
+    Pressed = 2,
+    Disabled = 3,
+}
+
+/// <summary>Tints of a selectable's graphic in each state.</summary>
+public record struct ColorBlock(Color Normal, Color Highlighted, Color Pressed, Color Disabled)
+{
+    public static readonly ColorBlock Default = new(
+        Color.White,
+        new Color(0.96f, 0.96f, 0.96f),
+        new Color(0.78f, 0.78f, 0.78f),
+        new Color(0.78f, 0.78f, 0.78f, 0.5f));
+
+    public readonly Color For(SelectionState s) => s switch
+    {
+        SelectionState.Highlighted => Highlighted,
+        SelectionState.Pressed => Pressed,
+        SelectionState.Disabled => Disabled,
+        _ => Normal,
+    };
+}
+
+/// <summary>Base of widgets the pointer operates: interactable flag and visible normal, hover, pressed and disabled states.</summary>
+public abstract class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler
+{
+    private Graphic? _target;
+
+    /// <summary>False: the widget shows disabled and ignores the pointer.</summary>
+    public bool Interactable { get; set; } = true;
+
+    public ColorBlock Colors { get; set; } = ColorBlock.Default;
+
+    /// <summary>The graphic tinted by the state; by default the graphic on this object.</summary>
+    public Graphic? TargetGraphic
+    {
+        get => _target.IsAlive() ? _target : _target = GetComponent<Graphic>();
+        set => _target = value;
+    }
+
+    public bool IsHovered { get; private set; }
+
+    /// <summary>Held down by a pointer (it may have moved off).</summary>
+    public bool IsPointerDown { get; private set; }
+
+    public SelectionState State
+    {
+        get
+        {
+            if (!IsInteractable())
+            {
+                return SelectionState.Disabled;
+            }
+
+            if (IsPointerDown && IsHovered)
+            {
+                return SelectionState.Pressed;
+            }
+
+            return IsHovered ? SelectionState.Highlighted : SelectionState.Normal;
+        }
+    }
+
+    public RectTransform RectTransform => GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();
+
+    /// <summary>Whether the widget and every group above it allow interaction.</summary>
+    public bool IsInteractable()
+    {
+        if (!Interactable)
+        {
+            return false;
+        }
+
+        CanvasGroup.Resolve(GameObject, out _, out var groupsAllow, out _);
+        return groupsAllow;
+    }
+
+    public virtual void OnPointerEnter(PointerEventData e) => IsHovered = true;
+
+    public virtual void OnPointerExit(PointerEventData e) => IsHovered = false;
+
+    public virtual void OnPointerDown(PointerEventData e)
+    {
+        if (IsInteractable())
+        {
+            IsPointerDown = true;
+        }
+    }
+
+    public virtual void OnPointerUp(PointerEventData e) => IsPointerDown = false;
+
+    protected internal override void OnDisable()
+    {
+        IsHovered = false;
+        IsPointerDown = false;
+        ApplyTint();
+    }
+
+    protected internal override void LateUpdate() => ApplyTint();
+
+    private void ApplyTint()
+    {
+        var g = TargetGraphic;
+        if (g.IsAlive())
+        {
+            g.StateTint = Colors.For(State);
+        }
+    }
+}
+
+/// <summary>A push button: its ordered click actions run once per click while it is interactable.</summary>
+public sealed class Button : Selectable, IPointerClickHandler
+{
+    public UIEvent OnClick { get; } = new();
+
+    public void OnPointerClick(PointerEventData e)
+    {
+        if (IsActiveAndEnabled && IsInteractable())
+        {
+            OnClick.Invoke();
+        }
+    }
+}
+
+/// <summary>A press-and-hold button (pedals, steering): its value rises to 1 while held and falls back when let go.</summary>
+public sealed class HoldButton : Selectable
+{
+    /// <summary>Rise per second while held.</summary>
+    public float Sensitivity { get; set; } = 5f;
+
+    /// <summary>Fall per second after release.</summary>
+    public float Gravity { get; set; } = 5f;
+
+    /// <summary>0 released … 1 fully pressed.</summary>
+    public float Value { get; private set; }
+
+    public bool IsPressed => IsPointerDown && IsInteractable();
+
+    protected internal override void Update()
+    {
+        var dt = Time.UnscaledDeltaTime;
+        Value = IsPressed
+            ? MathUtil.MoveTowards(Value, 1f, Sensitivity * dt)
+            : MathUtil.MoveTowards(Value, 0f, Gravity * dt);
+    }
+
+    protected internal override void OnDisable()
+    {
+        base.OnDisable();
+        Value = 0f;
+    }
+}
