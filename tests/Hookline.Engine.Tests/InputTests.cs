@@ -11,7 +11,7 @@ public class InputTests : EngineTestBase
         public int Ups;
         public int HeldFrames;
 
-        protected internal override void Update()
+        protected override void Update()
         {
             if (Input.GetKeyDown(KeyCode.E))
             {
@@ -119,7 +119,7 @@ public class InputTests : EngineTestBase
         Input.SetKey(KeyCode.W, true);
         Cursor.LockState = CursorLockMode.Locked;
         Step();
-        Engine.Reset();
+        EngineCore.Reset();
         Step();
         Assert.False(Input.GetKey(KeyCode.W));
         Assert.Equal(CursorLockMode.None, Cursor.LockState);

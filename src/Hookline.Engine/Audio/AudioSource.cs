@@ -217,7 +217,7 @@ public sealed class AudioSource : Component
         _main = null;
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (!Registry.Contains(this))
         {
@@ -225,7 +225,7 @@ public sealed class AudioSource : Component
         }
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (PlayOnAwake && Clip is not null && _main is null)
         {
@@ -233,7 +233,7 @@ public sealed class AudioSource : Component
         }
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         Stop();
         Registry.Remove(this);
@@ -311,7 +311,7 @@ public sealed class AudioListener : Component
 
     public static bool AnyActive => Registry.Count > 0;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (!Registry.Contains(this))
         {
@@ -319,5 +319,5 @@ public sealed class AudioListener : Component
         }
     }
 
-    protected internal override void OnDisable() => Registry.Remove(this);
+    protected override void OnDisable() => Registry.Remove(this);
 }

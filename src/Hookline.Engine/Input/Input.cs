@@ -385,9 +385,9 @@ public static class Input
     /// <summary>Once anything writes input, a snapshot is taken at the start of every frame.</summary>
     private static void EnsureModule()
     {
-        if (Engine.GetModule<InputModule>() is null)
+        if (EngineCore.GetModule<InputModule>() is null)
         {
-            Engine.AddModule(new InputModule());
+            EngineCore.AddModule(new InputModule());
         }
     }
 

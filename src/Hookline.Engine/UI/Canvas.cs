@@ -100,7 +100,7 @@ public sealed class Canvas : Component
 
     public RectTransform RectTransform => GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         Age = ++_order;
         if (GetComponent<RectTransform>() is null)
@@ -109,7 +109,7 @@ public sealed class Canvas : Component
         }
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (!Registry.Contains(this))
         {
@@ -121,7 +121,7 @@ public sealed class Canvas : Component
         EventSystem.Ensure();
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         Registry.Remove(this);
         RectTransform.Changed();

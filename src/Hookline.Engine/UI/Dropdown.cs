@@ -147,9 +147,9 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         _blocker = null;
     }
 
-    protected internal override void OnEnable() => RefreshShownValue();
+    protected override void OnEnable() => RefreshShownValue();
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         base.OnDisable();
         Hide();

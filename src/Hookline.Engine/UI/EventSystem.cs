@@ -21,10 +21,10 @@ public sealed class EventSystem : EngineModule
     public override int Order => -500;
 
     /// <summary>The event system of the running engine, if any canvas has started one.</summary>
-    public static EventSystem? Current => Engine.GetModule<EventSystem>();
+    public static EventSystem? Current => EngineCore.GetModule<EventSystem>();
 
     /// <summary>Starts the event system if it is not running.</summary>
-    public static EventSystem Ensure() => Engine.GetOrAddModule<EventSystem>();
+    public static EventSystem Ensure() => EngineCore.GetOrAddModule<EventSystem>();
 
     /// <summary>Whether the mouse pointer is over a widget that catches it.</summary>
     public bool IsPointerOverGameObject() => IsPointerOverGameObject(MousePointerId);

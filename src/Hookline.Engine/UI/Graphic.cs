@@ -29,7 +29,7 @@ public abstract class Graphic : Component
     /// <summary>The colour drawn, before the groups' opacity.</summary>
     public Color DrawColor => Color * StateTint;
 
-    protected internal override void Awake() => _ = RectTransform;
+    protected override void Awake() => _ = RectTransform;
 
     /// <summary>Whether the point (pixels) lands on this widget's visible shape.</summary>
     public virtual bool HitTest(System.Numerics.Vector2 screenPoint) => RectTransform.ContainsScreenPoint(screenPoint);

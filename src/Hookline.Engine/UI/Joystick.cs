@@ -45,7 +45,7 @@ public sealed class Joystick : Component, IPointerDownHandler, IInitializePotent
 
     public void OnPointerUp(PointerEventData e) => Centre();
 
-    protected internal override void OnDisable() => Centre();
+    protected override void OnDisable() => Centre();
 
     private bool Allowed()
     {
@@ -133,5 +133,5 @@ public sealed class LookPad : Component, IPointerDownHandler, IInitializePotenti
         _deltaFrame = -1;
     }
 
-    protected internal override void OnDisable() => OnPointerUp(null!);
+    protected override void OnDisable() => OnPointerUp(null!);
 }

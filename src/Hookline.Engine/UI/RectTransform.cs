@@ -231,11 +231,11 @@ public sealed class RectTransform : Component
     /// <summary>Any change to any rectangle, canvas or screen invalidates the cached layouts.</summary>
     internal static void Changed() => _stamp++;
 
-    protected internal override void Awake() => Changed();
+    protected override void Awake() => Changed();
 
-    protected internal override void OnEnable() => Changed();
+    protected override void OnEnable() => Changed();
 
-    protected internal override void OnDestroy() => Changed();
+    protected override void OnDestroy() => Changed();
 
     private void Set(ref Vector2 field, Vector2 value)
     {

@@ -94,14 +94,14 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
 
     public virtual void OnPointerUp(PointerEventData e) => IsPointerDown = false;
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         IsHovered = false;
         IsPointerDown = false;
         ApplyTint();
     }
 
-    protected internal override void LateUpdate() => ApplyTint();
+    protected override void LateUpdate() => ApplyTint();
 
     private void ApplyTint()
     {
@@ -141,7 +141,7 @@ public sealed class HoldButton : Selectable
 
     public bool IsPressed => IsPointerDown && IsInteractable();
 
-    protected internal override void Update()
+    protected override void Update()
     {
         var dt = Time.UnscaledDeltaTime;
         Value = IsPressed
@@ -149,7 +149,7 @@ public sealed class HoldButton : Selectable
             : MathUtil.MoveTowards(Value, 0f, Gravity * dt);
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         base.OnDisable();
         Value = 0f;

@@ -84,7 +84,7 @@ public sealed class Slider : Selectable, IInitializePotentialDragHandler, IDragH
         }
     }
 
-    protected internal override void OnEnable() => UpdateVisuals();
+    protected override void OnEnable() => UpdateVisuals();
 
     private void SetValue(float value, bool notify)
     {
@@ -212,7 +212,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
         }
     }
 
-    protected internal override void OnEnable() => UpdateVisual();
+    protected override void OnEnable() => UpdateVisual();
 
     private void UpdateVisual()
     {
