@@ -1,5 +1,6 @@
 using Hookline.Content.Scenes;
 using Hookline.Content.Startup;
+using Hookline.Content.UI;
 using Hookline.Game.Startup;
 
 namespace Hookline.Content;
@@ -14,6 +15,8 @@ public static class ContentRegistry
     {
         SceneActivationLog.Install();
         FaderResources.Register();
+        BrandLogos.Register();
+        NativeKitView.Ensure();
         BootScene.Register();
     }
 }

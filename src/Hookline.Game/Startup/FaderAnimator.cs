@@ -36,6 +36,7 @@ public class FaderAnimator : Component
 
     private readonly HashSet<string> _triggers = new(StringComparer.Ordinal);
     private float _alpha;
+    private float _clip;
 
     public FaderState State { get; private set; } = FaderState.Clear;
 
@@ -94,9 +95,13 @@ public class FaderAnimator : Component
         switch (State)
         {
             case FaderState.FadingOut:
-                Alpha = Step(_alpha, 1f, FadeOutLength, speed, dt);
-                if (_alpha >= 1f)
+                _clip = Step(_clip, FadeOutLength, speed, dt);
+
+                // Quick to darken, then a moment fully dark before the notice.
+                Alpha = 1f - MathF.Pow(1f - _clip, 3f);
+                if (_clip >= 1f)
                 {
+                    Alpha = 1f;
                     State = FaderState.Covered;
                     SendFadeOutNotice();
 
@@ -106,9 +111,11 @@ public class FaderAnimator : Component
 
                 break;
             case FaderState.FadingIn:
-                Alpha = Step(_alpha, 0f, FadeInLength, speed, dt);
-                if (_alpha <= 0f)
+                _clip = Step(_clip, FadeInLength, speed, dt);
+                Alpha = 1f - _clip;
+                if (_clip >= 1f)
                 {
+                    Alpha = 0f;
                     State = FaderState.Clear;
                 }
 
@@ -123,12 +130,15 @@ public class FaderAnimator : Component
             // Already covering or covered: one cover, one notice.
             if (State is FaderState.Clear or FaderState.FadingIn)
             {
+                // Carry on from the opacity reached so a reversal does not jump.
+                _clip = 1f - MathF.Cbrt(1f - _alpha);
                 State = FaderState.FadingOut;
             }
         }
 
         if (State == FaderState.Covered && _triggers.Remove(FadeInTrigger))
         {
+            _clip = 1f - _alpha;
             State = FaderState.FadingIn;
         }
         else if (State is FaderState.Clear or FaderState.FadingIn)
@@ -138,15 +148,14 @@ public class FaderAnimator : Component
         }
     }
 
-    private static float Step(float from, float to, float length, float speed, float dt)
+    private static float Step(float clip, float length, float speed, float dt)
     {
         if (length <= 0f || float.IsPositiveInfinity(speed))
         {
-            return to;
+            return 1f;
         }
 
-        var delta = dt * speed / length;
-        return to > from ? MathF.Min(to, from + delta) : MathF.Max(to, from - delta);
+        return MathF.Min(1f, clip + (dt * speed / length));
     }
 
     private void SendFadeOutNotice()

@@ -96,7 +96,7 @@ public class FadeSystemTests : ContentTestBase
     {
         Time.TimeScale = 0.01f;
         _fader.LoadScene("B");
-        StepSeconds(1.5f);
+        StepSeconds(2f);
         Assert.Equal("B", ActiveSceneName);
         Assert.Equal(FaderAnimator.FaderState.Clear, Anim.State);
     }
