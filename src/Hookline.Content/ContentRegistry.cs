@@ -9,7 +9,7 @@ namespace Hookline.Content;
 public static class ContentRegistry
 {
     /// <summary>The scene a plain start opens.</summary>
-    public const string FirstScene = BootScene.Name;
+    public const string FirstScene = SplashScene.Name;
 
     public static void RegisterAll()
     {
@@ -17,6 +17,14 @@ public static class ContentRegistry
         FaderResources.Register();
         BrandLogos.Register();
         NativeKitView.Ensure();
-        BootScene.Register();
+
+        SplashScene.Register();
+        LoadingScene.Register();
+        MainMenuScene.Register();
+        LevelSelectionScene.Register();
+        PlayerSelectionScene.Register();
+
+        // Registered first so the real gameplay scene, registered after it, takes its place.
+        GamePlayStandInScene.Register();
     }
 }
