@@ -82,6 +82,9 @@ public static class PlayerSelectionScene
         ui.PurchaseButton_Virtual.GameObject.GetComponentInChildren<Text>()!.RectTransform.Stretch(right: 150f);
         ui.PurchaseAmount_Virtual = MenuStyle.Label("Price", ui.PurchaseButton_Virtual.Transform, "0", 34f, MenuStyle.Right, new Vector2(150f, 70f), new Vector2(-10f, 0f), MenuStyle.TextLight, TextAnchor.MiddleRight, FontStyle.Bold);
 
+        // Hidden as authored: with player locks off nothing ever shows it.
+        locked.GameObject.SetActive(false);
+
         MenuStyle.Button("Back", root, "Back", MenuStyle.TopLeft, new Vector2(220f, 100f), new Vector2(30f, -30f), MenuStyle.Secondary, selection.BackButton);
         ui.PlayLevel = MenuStyle.Button("Play", root, "Play", MenuStyle.BottomRight, new Vector2(280f, 120f), new Vector2(-30f, 30f), MenuStyle.Success, selection.NextButton);
     }

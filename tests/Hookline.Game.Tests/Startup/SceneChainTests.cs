@@ -110,4 +110,36 @@ public class SceneChainTests : ContentTestBase
         Assert.Equal(MainMenuScene.Name, ActiveSceneName);
         Assert.False(EngineObject.FindObjectOfType<BRX_MainMenu>()!.StartLoadNextScene);
     }
+
+    public static TheoryData<string, string, string> SceneChangeButtons => new()
+    {
+        { MainMenuScene.Name, "Play", LevelSelectionScene.Name },
+        { MainMenuScene.Name, "Survival", PlayerSelectionScene.Name },
+        { LevelSelectionScene.Name, "Next", PlayerSelectionScene.Name },
+        { LevelSelectionScene.Name, "Back", MainMenuScene.Name },
+        { PlayerSelectionScene.Name, "Play", LoadingScene.Name },
+        { PlayerSelectionScene.Name, "Back", LevelSelectionScene.Name },
+        { GamePlayStandInScene.Name, "Back", MainMenuScene.Name },
+    };
+
+    [Theory]
+    [MemberData(nameof(SceneChangeButtons))]
+    public void A_scene_change_button_pressed_twice_acts_once(string scene, string button, string target)
+    {
+        SaveData.Instance = new SaveData();
+        SceneManager.LoadScene(scene);
+        StepSeconds(2.6f);
+        var b = ButtonNamed(button);
+
+        // Once with the mouse, then twice straight through its actions (the fader's cover would swallow a second mouse click).
+        Click(b);
+        b.OnClick.Invoke();
+        StepSeconds(0.35f);
+        b.OnClick.Invoke();
+        Assert.Single(FadeSystem.Instance!.OnSceneLoaded!.GetInvocationList());
+        StepUntilScene(target);
+        StepSeconds(1.5f);
+        Assert.Equal([scene, target], Activations);
+        Assert.Equal(1, FadeSystem.Instance!.Animator!.NoticesSent);
+    }
 }
