@@ -23,6 +23,7 @@ public static class ContentRegistry
         MainMenuScene.Register();
         LevelSelectionScene.Register();
         PlayerSelectionScene.Register();
+        ShowcaseScene.Register();
 
         // Registered first so the real gameplay scene, registered after it, takes its place.
         GamePlayStandInScene.Register();

@@ -2,49 +2,74 @@ using System.Globalization;
 
 namespace Hookline.Desktop;
 
-/// <summary>The options of the game's command line.</summary>
-internal sealed record CommandLine
+/// <summary>What the command line asked for.</summary>
+internal sealed record DesktopOptions
 {
     public bool Headless { get; init; }
 
-    /// <summary>Frames to run before exiting; none runs until the game quits.</summary>
+    /// <summary>Frames to run before quitting; none runs until the game quits.</summary>
     public int? Frames { get; init; }
 
     public string? DataDir { get; init; }
 
     public string? Scene { get; init; }
 
+    /// <summary>Where to save the last frame as PNG before quitting.</summary>
     public string? Screenshot { get; init; }
 
+    /// <summary>The on-screen touch controls, pressed with the mouse.</summary>
     public bool Touch { get; init; }
 
-    public bool Dev { get; init; }
+    /// <summary>Do not open the audio device (sound stays silent, its state goes on).</summary>
+    public bool NoAudio { get; init; }
+
+    public bool ShowFps { get; init; }
+
+    public bool Portrait { get; init; }
 
     public bool Help { get; init; }
 
+    /// <summary>Graphics quality level to start at (0 low … 2 high).</summary>
+    public int? Quality { get; init; }
+
+    public string? Server { get; init; }
+
+    public bool Offline { get; init; }
+
+    public bool Development { get; init; }
+}
+
+internal static class CommandLine
+{
     public const string Usage = """
         Usage: Hookline [options]
-          --headless          run without a window (deterministic 60 fps steps)
-          --frames N          run N frames, then exit
-          --data-dir DIR      keep saves, caches and the log in DIR
-          --scene NAME        start at scene NAME instead of the first scene
-          --screenshot PATH   save the last frame as PNG (with --frames)
-          --touch             on-screen phone controls, pressed with the mouse
-          --dev               development run: debug lines are written
-          --help              this text
+          --headless          run without a window (no graphics or audio libraries are loaded)
+          --frames N          run N frames, then quit
+          --data-dir DIR      keep saves, logs and screenshots in DIR
+          --scene NAME        start at the scene NAME
+          --screenshot PATH   save the last frame as PNG at PATH (with --frames)
+          --touch             show the on-screen touch controls; the mouse presses them
+          --portrait          portrait window (720×1280)
+          --fps               show the frame-rate counter
+          --quality N         graphics quality level 0 (low) to 2 (high)
+          --no-audio          do not open the audio device
+          --server URL        use the project server at URL
+          --offline           do not start or contact a project server
+          --dev               development run (debug log lines)
+        Keys: F11 full screen, F12 screenshot into the data folder, F3 frame-rate counter.
         """;
 
-    /// <summary>Parses the arguments; on a bad one returns null and the reason.</summary>
-    public static CommandLine? Parse(IReadOnlyList<string> args, out string? error)
+    /// <summary>Reads the arguments; an error names the argument that is wrong.</summary>
+    public static bool TryParse(IReadOnlyList<string> args, out DesktopOptions options, out string? error)
     {
+        options = new DesktopOptions();
         error = null;
-        var result = new CommandLine();
         for (var i = 0; i < args.Count; i++)
         {
-            var arg = args[i];
+            var a = args[i];
             string? Value()
             {
-                if (i + 1 >= args.Count)
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
                 {
                     return null;
                 }
@@ -52,51 +77,104 @@ internal sealed record CommandLine
                 return args[++i];
             }
 
-            switch (arg)
+            switch (a)
             {
                 case "--headless":
-                    result = result with { Headless = true };
-                    break;
-                case "--touch":
-                    result = result with { Touch = true };
-                    break;
-                case "--dev":
-                    result = result with { Dev = true };
-                    break;
-                case "--help" or "-h":
-                    result = result with { Help = true };
+                    options = options with { Headless = true };
                     break;
                 case "--frames":
                     var f = Value();
-                    if (!int.TryParse(f, NumberStyles.Integer, CultureInfo.InvariantCulture, out var frames) || frames < 0)
+                    if (f is null || !int.TryParse(f, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames < 1)
                     {
-                        error = $"--frames needs a whole number of frames, not '{f}'.";
-                        return null;
+                        error = "--frames needs a positive whole number";
+                        return false;
                     }
 
-                    result = result with { Frames = frames };
+                    options = options with { Frames = frames };
                     break;
-                case "--data-dir" or "--scene" or "--screenshot":
-                    var v = Value();
-                    if (string.IsNullOrWhiteSpace(v))
+                case "--data-dir":
+                    var d = Value();
+                    if (string.IsNullOrWhiteSpace(d))
                     {
-                        error = $"{arg} needs a value.";
-                        return null;
+                        error = "--data-dir needs a folder";
+                        return false;
                     }
 
-                    result = arg switch
+                    options = options with { DataDir = d };
+                    break;
+                case "--scene":
+                    var s = Value();
+                    if (string.IsNullOrWhiteSpace(s))
                     {
-                        "--data-dir" => result with { DataDir = v },
-                        "--scene" => result with { Scene = v },
-                        _ => result with { Screenshot = v },
-                    };
+                        error = "--scene needs a scene name";
+                        return false;
+                    }
+
+                    options = options with { Scene = s };
+                    break;
+                case "--screenshot":
+                    var p = Value();
+                    if (string.IsNullOrWhiteSpace(p))
+                    {
+                        error = "--screenshot needs a file path";
+                        return false;
+                    }
+
+                    options = options with { Screenshot = p };
+                    break;
+                case "--server":
+                    var u = Value();
+                    if (u is null || !Uri.TryCreate(u, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+                    {
+                        error = "--server needs an http or https URL";
+                        return false;
+                    }
+
+                    options = options with { Server = u };
+                    break;
+                case "--quality":
+                    var q = Value();
+                    if (q is null || !int.TryParse(q, NumberStyles.None, CultureInfo.InvariantCulture, out var level) || level > 2)
+                    {
+                        error = "--quality needs a level 0, 1 or 2";
+                        return false;
+                    }
+
+                    options = options with { Quality = level };
+                    break;
+                case "--touch":
+                    options = options with { Touch = true };
+                    break;
+                case "--no-audio":
+                    options = options with { NoAudio = true };
+                    break;
+                case "--fps":
+                    options = options with { ShowFps = true };
+                    break;
+                case "--portrait":
+                    options = options with { Portrait = true };
+                    break;
+                case "--offline":
+                    options = options with { Offline = true };
+                    break;
+                case "--dev":
+                    options = options with { Development = true };
+                    break;
+                case "--help" or "-h":
+                    options = options with { Help = true };
                     break;
                 default:
-                    error = $"Unknown option '{arg}'.";
-                    return null;
+                    error = $"unknown argument '{a}'";
+                    return false;
             }
         }
 
-        return result;
+        if (options.Screenshot is not null && options.Headless)
+        {
+            error = "--screenshot needs a window; it cannot be used with --headless";
+            return false;
+        }
+
+        return true;
     }
 }

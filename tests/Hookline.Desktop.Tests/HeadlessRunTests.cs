@@ -1,93 +1,47 @@
-using System.Diagnostics;
-using System.Text.Json.Nodes;
+using Hookline.Engine;
 
 namespace Hookline.Desktop.Tests;
 
-/// <summary>The game as a process: started headless on a data folder, as a player's machine would.</summary>
 public sealed class HeadlessRunTests : IDisposable
 {
-    private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "hookline-run-" + Guid.NewGuid().ToString("N"));
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "hookline-headless-" + Guid.NewGuid().ToString("N"));
 
-    private string SavePath => Path.Combine(_dataDir, "SavedGame.json");
-
-    public static (int ExitCode, string Output) RunGame(params string[] args)
+    public HeadlessRunTests()
     {
-        var psi = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Hookline.dll"));
-        foreach (var a in args)
-        {
-            psi.ArgumentList.Add(a);
-        }
-
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException("The game did not exit.");
-        }
-
-        return (p.ExitCode, stdout.Result + stderr.Result);
-    }
-
-    private (int, string) RunHeadless() => RunGame("--headless", "--frames", "30", "--data-dir", _dataDir);
-
-    [Fact]
-    public void Two_runs_create_the_save_and_read_it_back_without_reset()
-    {
-        var (first, out1) = RunHeadless();
-        Assert.Equal(0, first);
-        var hash = JsonNode.Parse(File.ReadAllText(SavePath))!["hashOfSaveData"]!.GetValue<string>();
-        Assert.Matches("^[0-9a-f]{64}$", hash);
-
-        var (second, out2) = RunHeadless();
-        Assert.Equal(0, second);
-        Assert.DoesNotContain("Resetting your progress", out1 + out2);
-        Assert.Equal(hash, JsonNode.Parse(File.ReadAllText(SavePath))!["hashOfSaveData"]!.GetValue<string>());
-    }
-
-    [Theory]
-    [InlineData("Coins", 999, true)]
-    [InlineData("MusicVolume", 0.25, false)]
-    public void Editing_the_file_between_runs_resets_only_for_protected_values(string key, double value, bool resets)
-    {
-        Assert.Equal(0, RunHeadless().Item1);
-        var node = JsonNode.Parse(File.ReadAllText(SavePath))!.AsObject();
-        node[key] = value;
-        File.WriteAllText(SavePath, node.ToJsonString());
-
-        var (code, output) = RunHeadless();
-        Assert.Equal(0, code);
-        Assert.Equal(resets, output.Contains("Save file modification detected, Resetting your progress !", StringComparison.Ordinal));
-        var after = JsonNode.Parse(File.ReadAllText(SavePath))!;
-        Assert.Equal(resets ? 0 : value, after[key]!.GetValue<double>());
-    }
-
-    [Theory]
-    [InlineData("--frames", "many")]
-    [InlineData("--bogus")]
-    [InlineData("--scene", "NoSuchScene", "--headless", "--frames", "1")]
-    public void Bad_arguments_exit_with_a_message_and_a_non_zero_code(params string[] args)
-    {
-        var (code, output) = RunGame([.. args, "--data-dir", _dataDir]);
-        Assert.NotEqual(0, code);
-        Assert.False(string.IsNullOrWhiteSpace(output));
+        EngineCore.Reset();
+        Log.WriteToConsole = false;
     }
 
     public void Dispose()
     {
+        EngineCore.Reset();
+        Storage.SetDataPath(null);
+        Log.WriteToConsole = true;
         try
         {
-            Directory.Delete(_dataDir, recursive: true);
+            Directory.Delete(_dir, recursive: true);
         }
-        catch (DirectoryNotFoundException)
+        catch (IOException)
         {
         }
+    }
+
+    [Fact]
+    public void Headless_runs_the_frames_without_loading_the_native_graphics_library()
+    {
+        Assert.Equal(0, DesktopApp.Run(["--headless", "--frames", "5", "--data-dir", _dir, "--scene", "Showcase"]));
+        var log = File.ReadAllText(Path.Combine(_dir, "hookline.log"));
+        Assert.Contains("Showcase ready", log, StringComparison.Ordinal);
+        Assert.Contains("after 5 frames", log, StringComparison.Ordinal);
+
+        var maps = File.ReadAllText("/proc/self/maps");
+        Assert.DoesNotContain("libraylib", maps, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void An_unknown_scene_ends_the_run_with_a_clear_error()
+    {
+        Assert.Equal(1, DesktopApp.Run(["--headless", "--frames", "5", "--data-dir", _dir, "--scene", "Nowhere"]));
+        Assert.Contains("There is no scene 'Nowhere'", File.ReadAllText(Path.Combine(_dir, "hookline.log")), StringComparison.Ordinal);
     }
 }

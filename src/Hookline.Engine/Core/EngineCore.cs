@@ -7,17 +7,17 @@ public abstract class EngineModule : IDisposable
     public virtual int Order => 0;
 
     /// <summary>Before anything else in a frame (input is read here).</summary>
-    protected internal virtual void BeginFrame()
+    public virtual void BeginFrame()
     {
     }
 
     /// <summary>After the fixed updates of one fixed step (physics steps here).</summary>
-    protected internal virtual void FixedStep()
+    public virtual void FixedStep()
     {
     }
 
     /// <summary>After late update and end-of-frame destroys.</summary>
-    protected internal virtual void EndFrame()
+    public virtual void EndFrame()
     {
     }
 

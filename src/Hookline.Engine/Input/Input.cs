@@ -439,5 +439,5 @@ internal sealed class InputModule : EngineModule
 {
     public override int Order => -1000;
 
-    protected internal override void BeginFrame() => Input.Snap();
+    public override void BeginFrame() => Input.Snap();
 }

@@ -80,7 +80,7 @@ public sealed class EventSystem : EngineModule
         return null;
     }
 
-    protected internal override void BeginFrame()
+    public override void BeginFrame()
     {
         Input.Snap();
         BuildItems();

@@ -24,7 +24,7 @@ public sealed class NativeKitModule : EngineModule
     /// <summary>Runs <paramref name="callback"/> on the main thread at the start of the next frame; safe from any thread.</summary>
     public static void Post(Action callback) => Current._posted.Enqueue(callback);
 
-    protected override void BeginFrame()
+    public override void BeginFrame()
     {
         // Only what is queued now: a callback that posts again runs a frame later.
         var count = _posted.Count;

@@ -1,0 +1,236 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Hookline.Engine;
+using Raylib_cs;
+using EngineMesh = Hookline.Engine.Mesh;
+using EngineRenderTexture = Hookline.Engine.RenderTexture;
+using EngineTexture = Hookline.Engine.Texture;
+using EngineTexture2D = Hookline.Engine.Texture2D;
+
+namespace Hookline.Desktop.Window;
+
+/// <summary>
+/// GPU copies of engine meshes and textures: made on first use, re-uploaded when their version
+/// changes, released when the engine object is destroyed (swept once a second) or at the end.
+/// </summary>
+internal sealed class GpuResources : IDisposable
+{
+    private readonly Dictionary<EngineMesh, GpuMesh> _meshes = [];
+    private readonly Dictionary<EngineTexture2D, (Raylib_cs.Texture2D Tex, int Version)> _textures = [];
+    private readonly Dictionary<EngineRenderTexture, (RenderTexture2D Target, int Version)> _targets = [];
+    private readonly List<object> _dead = [];
+    private int _sweepCounter;
+
+    /// <summary>A primitive's GPU mesh plus the matrix that centres it in the unit cube.</summary>
+    public readonly record struct GpuMesh(Raylib_cs.Mesh Mesh, Matrix4x4 Base, int Version);
+
+    public GpuMesh GetMesh(EngineMesh mesh)
+    {
+        if (_meshes.TryGetValue(mesh, out var gm) && gm.Version == mesh.Version)
+        {
+            return gm;
+        }
+
+        if (_meshes.Remove(mesh, out var old))
+        {
+            Raylib.UnloadMesh(old.Mesh);
+        }
+
+        gm = mesh.Primitive switch
+        {
+            PrimitiveType.Cube => new GpuMesh(Raylib.GenMeshCube(1f, 1f, 1f), Matrix4x4.Identity, mesh.Version),
+            PrimitiveType.Sphere => new GpuMesh(Raylib.GenMeshSphere(0.5f, 16, 24), Matrix4x4.Identity, mesh.Version),
+            PrimitiveType.Cylinder => new GpuMesh(Raylib.GenMeshCylinder(0.5f, 1f, 24), Matrix4x4.CreateTranslation(0f, -0.5f, 0f), mesh.Version),
+            PrimitiveType.Cone => new GpuMesh(Raylib.GenMeshCone(0.5f, 1f, 24), Matrix4x4.CreateTranslation(0f, -0.5f, 0f), mesh.Version),
+            PrimitiveType.Plane => new GpuMesh(Raylib.GenMeshPlane(1f, 1f, 1, 1), Matrix4x4.Identity, mesh.Version),
+            _ => new GpuMesh(Upload(mesh), Matrix4x4.Identity, mesh.Version),
+        };
+        _meshes[mesh] = gm;
+        return gm;
+    }
+
+    /// <summary>The GPU texture of any engine texture; render textures give their colour buffer.</summary>
+    public Raylib_cs.Texture2D? GetTexture(EngineTexture? texture, out bool flippedY)
+    {
+        flippedY = false;
+        switch (texture)
+        {
+            case EngineTexture2D t when !t.IsDestroyed:
+                return GetTexture2D(t);
+            case EngineRenderTexture rt when !rt.IsDestroyed:
+                flippedY = true;
+                return GetTarget(rt).Texture;
+            default:
+                return null;
+        }
+    }
+
+    public RenderTexture2D GetTarget(EngineRenderTexture rt)
+    {
+        if (_targets.TryGetValue(rt, out var entry) && entry.Version == rt.Version)
+        {
+            return entry.Target;
+        }
+
+        if (_targets.Remove(rt, out var old))
+        {
+            Raylib.UnloadRenderTexture(old.Target);
+        }
+
+        var target = Raylib.LoadRenderTexture(rt.Width, rt.Height);
+        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        _targets[rt] = (target, rt.Version);
+        return target;
+    }
+
+    /// <summary>Releases what belongs to destroyed engine objects; cheap enough to call every frame.</summary>
+    public void Sweep()
+    {
+        if (++_sweepCounter < 60)
+        {
+            return;
+        }
+
+        _sweepCounter = 0;
+        _dead.Clear();
+        foreach (var (k, v) in _textures)
+        {
+            if (k.IsDestroyed)
+            {
+                Raylib.UnloadTexture(v.Tex);
+                _dead.Add(k);
+            }
+        }
+
+        foreach (var (k, v) in _targets)
+        {
+            if (k.IsDestroyed)
+            {
+                Raylib.UnloadRenderTexture(v.Target);
+                _dead.Add(k);
+            }
+        }
+
+        foreach (var (k, v) in _meshes)
+        {
+            if (k.IsDestroyed && k.Primitive is null)
+            {
+                Raylib.UnloadMesh(v.Mesh);
+                _dead.Add(k);
+            }
+        }
+
+        foreach (var d in _dead)
+        {
+            switch (d)
+            {
+                case EngineTexture2D t:
+                    _textures.Remove(t);
+                    break;
+                case EngineRenderTexture r:
+                    _targets.Remove(r);
+                    break;
+                case EngineMesh m:
+                    _meshes.Remove(m);
+                    break;
+            }
+        }
+    }
+
+    public int TextureCount => _textures.Count + _targets.Count;
+
+    public void Dispose()
+    {
+        foreach (var v in _textures.Values)
+        {
+            Raylib.UnloadTexture(v.Tex);
+        }
+
+        foreach (var v in _targets.Values)
+        {
+            Raylib.UnloadRenderTexture(v.Target);
+        }
+
+        foreach (var v in _meshes.Values)
+        {
+            Raylib.UnloadMesh(v.Mesh);
+        }
+
+        _textures.Clear();
+        _targets.Clear();
+        _meshes.Clear();
+    }
+
+    private unsafe Raylib_cs.Texture2D GetTexture2D(EngineTexture2D t)
+    {
+        if (_textures.TryGetValue(t, out var entry))
+        {
+            if (entry.Version == t.Version)
+            {
+                return entry.Tex;
+            }
+
+            if (entry.Tex.Width == t.Width && entry.Tex.Height == t.Height)
+            {
+                fixed (byte* p = t.Pixels)
+                {
+                    Raylib.UpdateTexture(entry.Tex, p);
+                }
+
+                _textures[t] = (entry.Tex, t.Version);
+                return entry.Tex;
+            }
+
+            Raylib.UnloadTexture(entry.Tex);
+        }
+
+        Raylib_cs.Texture2D tex;
+        fixed (byte* p = t.Pixels)
+        {
+            var image = new Image
+            {
+                Data = p,
+                Width = t.Width,
+                Height = t.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            tex = Raylib.LoadTextureFromImage(image);
+        }
+
+        Raylib.SetTextureFilter(tex, t.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+        _textures[t] = (tex, t.Version);
+        return tex;
+    }
+
+    private static unsafe Raylib_cs.Mesh Upload(EngineMesh source)
+    {
+        // Flat arrays per vertex of each triangle corner: raylib draws unindexed meshes simplest.
+        var tris = source.Triangles;
+        var mesh = new Raylib_cs.Mesh
+        {
+            VertexCount = tris.Length,
+            TriangleCount = tris.Length / 3,
+            Vertices = (float*)NativeMemory.Alloc((nuint)(tris.Length * 3 * sizeof(float))),
+            Normals = (float*)NativeMemory.Alloc((nuint)(tris.Length * 3 * sizeof(float))),
+            TexCoords = (float*)NativeMemory.Alloc((nuint)(tris.Length * 2 * sizeof(float))),
+        };
+        for (var i = 0; i < tris.Length; i++)
+        {
+            var v = source.Vertices[tris[i]];
+            var n = source.Normals[tris[i]];
+            var uv = source.Uv[tris[i]];
+            mesh.Vertices[(i * 3) + 0] = v.X;
+            mesh.Vertices[(i * 3) + 1] = v.Y;
+            mesh.Vertices[(i * 3) + 2] = v.Z;
+            mesh.Normals[(i * 3) + 0] = n.X;
+            mesh.Normals[(i * 3) + 1] = n.Y;
+            mesh.Normals[(i * 3) + 2] = n.Z;
+            mesh.TexCoords[(i * 2) + 0] = uv.X;
+            mesh.TexCoords[(i * 2) + 1] = uv.Y;
+        }
+
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+}

@@ -1,0 +1,205 @@
+using Hookline.Engine;
+using Raylib_cs;
+
+namespace Hookline.Desktop.Window;
+
+/// <summary>The desktop window: input in, engine frame, drawing and sound out, until closed or quit.</summary>
+internal static class RaylibWindow
+{
+    /// <summary>Opens the window (vertical sync as the engine's settings say); false with a message if it cannot.</summary>
+    public static bool Open()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (Time.VSyncCount > 0)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+
+        Raylib.SetConfigFlags(flags);
+        var portrait = Screen.Orientation == ScreenOrientation.Portrait;
+        Raylib.InitWindow(portrait ? 720 : 1280, portrait ? 1280 : 720, Application.ProductName);
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("Hookline: the window could not be opened (no OpenGL 3.3 context?).");
+            return false;
+        }
+
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Application.IsHeadless = false;
+        Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        return true;
+    }
+
+    public static int Run(DesktopOptions options, Action? afterFirstScene = null)
+    {
+        if (!Open())
+        {
+            return 3;
+        }
+
+        var code = 0;
+        using (var renderer = new Renderer())
+        {
+            var audio = options.NoAudio ? null : AudioOutput.Open();
+            try
+            {
+                if (!DesktopApp.LoadFirstScene(options))
+                {
+                    code = 1;
+                }
+                else
+                {
+                    afterFirstScene?.Invoke();
+                    code = new FrameLoop(options, renderer) { Audio = audio }.Run();
+                }
+            }
+            finally
+            {
+                // Objects go before the device and the GPU resources they might still name.
+                EngineCore.Reset();
+                audio?.Dispose();
+            }
+        }
+
+        Log.Flush();
+        Raylib.CloseWindow();
+        return code;
+    }
+}
+
+/// <summary>The per-frame work of the window, separated so the benchmark can drive it too.</summary>
+internal sealed class FrameLoop(DesktopOptions options, Renderer renderer)
+{
+    private readonly InputReader _input = new();
+    private bool _paused;
+    private int _appliedTarget = int.MinValue;
+    private int _appliedVsync = -1;
+    private bool _fullscreen;
+
+    public long Frames { get; private set; }
+
+    public AudioOutput? Audio { get; set; }
+
+    public int Run(Action? afterFrame = null)
+    {
+        var ok = true;
+        while (!Raylib.WindowShouldClose() && !Application.QuitRequested)
+        {
+            var last = options.Frames is { } n && Frames + 1 >= n;
+            ok &= Step(last ? options.Screenshot : null);
+            afterFrame?.Invoke();
+            if (last)
+            {
+                break;
+            }
+        }
+
+        // Closing the window is quitting: the game gets its last word.
+        Application.Quit();
+        return ok ? 0 : 4;
+    }
+
+    /// <summary>One frame: read input, run the engine, draw; false if a requested screenshot failed.</summary>
+    public bool Step(string? screenshot)
+    {
+        Frames++;
+        Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        _input.Poll();
+        HandleWindowKeys();
+        FollowFocus();
+        ApplyTiming();
+
+        var dt = Raylib.GetFrameTime();
+        if (Frames == 1 || dt <= 0f)
+        {
+            dt = 1f / 60f;
+        }
+
+        FrameStats.Record(dt);
+        EngineCore.Tick(dt);
+        var saved = renderer.DrawFrame(screenshot ?? TakeF12Screenshot());
+        Audio?.Sync();
+        return screenshot is null || saved;
+    }
+
+    private string? _f12Path;
+
+    private string? TakeF12Screenshot()
+    {
+        var p = _f12Path;
+        _f12Path = null;
+        return p;
+    }
+
+    private void HandleWindowKeys()
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        {
+            Screen.FullScreen = !Screen.FullScreen;
+        }
+
+        if (Screen.FullScreen != _fullscreen)
+        {
+            Raylib.ToggleBorderlessWindowed();
+            _fullscreen = Screen.FullScreen;
+        }
+
+        if (Raylib.IsKeyPressed(KeyboardKey.F12))
+        {
+            var name = $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png";
+            _f12Path = Path.Combine(Storage.PersistentDataPath, "Screenshots", name);
+        }
+
+        if (Raylib.IsKeyPressed(KeyboardKey.F3))
+        {
+            FrameStats.ShowCounter = !FrameStats.ShowCounter;
+        }
+    }
+
+    /// <summary>Losing focus or being minimised pauses the application; coming back resumes it.</summary>
+    private void FollowFocus()
+    {
+        var paused = !Raylib.IsWindowFocused() || Raylib.IsWindowMinimized();
+        Input.HasFocus = !paused;
+        if (paused == _paused)
+        {
+            return;
+        }
+
+        _paused = paused;
+        if (paused)
+        {
+            Input.ReleaseAll();
+        }
+
+        Log.Message(paused ? "Window lost focus: application paused." : "Window has focus again: application resumed.");
+
+        EngineCore.SetApplicationPaused(paused);
+    }
+
+    private void ApplyTiming()
+    {
+        var target = Time.TargetFrameRate > 0 ? Time.TargetFrameRate : 0;
+        if (target != _appliedTarget)
+        {
+            Raylib.SetTargetFPS(target);
+            _appliedTarget = target;
+        }
+
+        var vsync = Time.VSyncCount > 0 ? 1 : 0;
+        if (vsync != _appliedVsync)
+        {
+            if (vsync == 1)
+            {
+                Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            }
+            else
+            {
+                Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            }
+
+            _appliedVsync = vsync;
+        }
+    }
+}

@@ -1,0 +1,197 @@
+using System.Numerics;
+using Hookline.Engine;
+using Raylib_cs;
+using EngineCamera = Hookline.Engine.Camera;
+using EngineColor = Hookline.Engine.Color;
+using EngineMaterial = Hookline.Engine.Material;
+
+namespace Hookline.Desktop.Window;
+
+/// <summary>Draws the 3D scene of one camera with the lit shader.</summary>
+internal sealed class SceneRenderer : IDisposable
+{
+    private static readonly EngineMaterial Fallback = new("Default", new EngineColor(0.8f, 0.8f, 0.8f));
+
+    private readonly GpuResources _gpu;
+    private readonly FontSet _fonts;
+    private readonly LitShader _shader;
+    private readonly List<MeshRenderer> _transparent = [];
+    private Raylib_cs.Material _material;
+
+    public SceneRenderer(GpuResources gpu, FontSet fonts)
+    {
+        _gpu = gpu;
+        _fonts = fonts;
+        _shader = new LitShader();
+        if (!_shader.IsValid)
+        {
+            Log.Warning("The lighting shader did not compile; meshes are drawn with flat colours.");
+        }
+
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _shader.Shader;
+    }
+
+    public int DrawnLastFrame { get; private set; }
+
+    /// <summary>Renders the camera's view into the current target (screen or texture), clearing it first.</summary>
+    public void Render(EngineCamera cam, bool fogAllowed)
+    {
+        Raylib.ClearBackground(ToRaylib(cam.BackgroundColor));
+        var t = cam.Transform;
+        var pos = t.Position;
+        var rc = new Camera3D
+        {
+            Position = pos,
+            Target = pos + t.Forward,
+            Up = t.Up,
+            FovY = Math.Clamp(cam.FieldOfView, 1f, 179f),
+            Projection = CameraProjection.Perspective,
+        };
+        Rlgl.SetClipPlanes(Math.Max(0.001f, cam.NearClipPlane), Math.Max(cam.NearClipPlane + 0.01f, cam.FarClipPlane));
+        Raylib.BeginMode3D(rc);
+
+        var (sunDir, sunColor) = RenderSettings.CurrentSun();
+        var fog = fogAllowed && RenderSettings.Fog;
+        _shader.SetScene(sunDir, sunColor, RenderSettings.AmbientLight, pos, fog, RenderSettings.FogColor, RenderSettings.FogStartDistance, RenderSettings.FogEndDistance);
+
+        var drawn = 0;
+        _transparent.Clear();
+        var all = MeshRenderer.All;
+        for (var i = 0; i < all.Count; i++)
+        {
+            var r = all[i];
+            if (r.Mesh is null || !cam.Draws(r.GameObject.Layer))
+            {
+                continue;
+            }
+
+            var m = r.Material.IsAlive() ? r.Material : Fallback;
+            if (m.IsTransparent)
+            {
+                _transparent.Add(r);
+                continue;
+            }
+
+            Draw(r, m);
+            drawn++;
+        }
+
+        if (_transparent.Count > 0)
+        {
+            // Farthest first, so nearer glass covers what is behind it.
+            _transparent.Sort((a, b) => Vector3.DistanceSquared(b.Transform.Position, pos).CompareTo(Vector3.DistanceSquared(a.Transform.Position, pos)));
+            foreach (var r in _transparent)
+            {
+                Draw(r, r.Material!);
+                drawn++;
+            }
+        }
+
+        DrawWorldTexts(cam);
+        Raylib.EndMode3D();
+        DrawnLastFrame = drawn;
+    }
+
+    public void Dispose()
+    {
+        _shader.Dispose();
+    }
+
+    private unsafe void Draw(MeshRenderer r, EngineMaterial m)
+    {
+        var gm = _gpu.GetMesh(r.Mesh!);
+        var tex = _gpu.GetTexture(m.MainTexture, out _);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(m.Color);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex ?? new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        _shader.SetSurface(m.Emission, m.Unlit);
+        var world = gm.Base * r.Transform.LocalToWorld;
+        Raylib.DrawMesh(gm.Mesh, _material, Matrix4x4.Transpose(world));
+    }
+
+    private unsafe void DrawWorldTexts(EngineCamera cam)
+    {
+        var texts = WorldText.All;
+        if (texts.Count == 0)
+        {
+            return;
+        }
+
+        Rlgl.DisableBackfaceCulling();
+        var camPos = cam.Transform.Position;
+        for (var i = 0; i < texts.Count; i++)
+        {
+            var wt = texts[i];
+            if (string.IsNullOrEmpty(wt.Content) || !cam.Draws(wt.GameObject.Layer))
+            {
+                continue;
+            }
+
+            var font = _fonts.Pick(null, Hookline.Engine.UI.FontStyle.Normal, 96f);
+            var scale = wt.LineHeight / font.BaseSize;
+            var width = FontSet.MeasureWith(font, wt.Content, font.BaseSize) * scale;
+            Matrix4x4 world;
+            if (wt.FaceCamera)
+            {
+                var p = wt.Transform.Position;
+                var toCam = camPos - p;
+                var rot = toCam.LengthSquared() > 1e-6f ? MathUtil.LookRotation(-toCam, Vector3.UnitY) : Quaternion.Identity;
+                world = Matrix4x4.CreateScale(wt.Transform.LossyScale) * Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(p);
+            }
+            else
+            {
+                world = wt.Transform.LocalToWorld;
+            }
+
+            Rlgl.PushMatrix();
+            Rlgl.MultMatrixf(Matrix4x4.Transpose(world));
+            Rlgl.SetTexture(font.Texture.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            var c = ToRaylib(wt.Color);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Rlgl.Normal3f(0f, 0f, 1f);
+            var pen = -width * 0.5f;
+            var top = wt.LineHeight * 0.5f;
+            var content = wt.Content;
+            for (var k = 0; k < content.Length; k++)
+            {
+                var index = Raylib.GetGlyphIndex(font, content[k]);
+                var g = font.Glyphs[index];
+                var rec = font.Recs[index];
+                var pad = font.GlyphPadding;
+                var x0 = pen + ((g.OffsetX - pad) * scale);
+                var y0 = top - ((g.OffsetY - pad) * scale);
+                var x1 = x0 + ((rec.Width + (2 * pad)) * scale);
+                var y1 = y0 - ((rec.Height + (2 * pad)) * scale);
+                var tw = (float)font.Texture.Width;
+                var th = (float)font.Texture.Height;
+                var u0 = (rec.X - pad) / tw;
+                var v0 = (rec.Y - pad) / th;
+                var u1 = (rec.X + rec.Width + pad) / tw;
+                var v1 = (rec.Y + rec.Height + pad) / th;
+                Rlgl.TexCoord2f(u0, v0);
+                Rlgl.Vertex3f(x0, y0, 0f);
+                Rlgl.TexCoord2f(u0, v1);
+                Rlgl.Vertex3f(x0, y1, 0f);
+                Rlgl.TexCoord2f(u1, v1);
+                Rlgl.Vertex3f(x1, y1, 0f);
+                Rlgl.TexCoord2f(u1, v0);
+                Rlgl.Vertex3f(x1, y0, 0f);
+                pen += (g.AdvanceX > 0 ? g.AdvanceX : rec.Width) * scale;
+            }
+
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            Rlgl.PopMatrix();
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    internal static Raylib_cs.Color ToRaylib(EngineColor c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        return new Raylib_cs.Color(r, g, b, a);
+    }
+}

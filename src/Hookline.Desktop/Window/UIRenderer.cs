@@ -1,0 +1,277 @@
+using System.Numerics;
+using Hookline.Engine;
+using Hookline.Engine.UI;
+using Raylib_cs;
+using EngineColor = Hookline.Engine.Color;
+using EngineRect = Hookline.Engine.Rect;
+using EngineText = Hookline.Engine.UI.Text;
+using EngineImage = Hookline.Engine.UI.Image;
+
+namespace Hookline.Desktop.Window;
+
+/// <summary>Draws the canvases: images (with fills), raw images, texts; masks clip through the scissor.</summary>
+internal sealed class UIRenderer
+{
+    private const int RadialSegments = 48;
+
+    private readonly GpuResources _gpu;
+    private readonly FontSet _fonts;
+    private readonly List<UIDrawItem> _items = [];
+    private bool _scissorOn;
+    private EngineRect _scissor;
+
+    public UIRenderer(GpuResources gpu, FontSet fonts)
+    {
+        _gpu = gpu;
+        _fonts = fonts;
+    }
+
+    public int DrawnLastFrame { get; private set; }
+
+    public void Draw()
+    {
+        UIDrawList.Build(_items);
+        var drawn = 0;
+        for (var i = 0; i < _items.Count; i++)
+        {
+            var item = _items[i];
+            if (!item.Visible)
+            {
+                continue;
+            }
+
+            var color = item.Graphic.DrawColor;
+            var alpha = color.A * item.Alpha;
+            if (alpha <= 0.002f || item.ScreenRect.Width <= 0f || item.ScreenRect.Height <= 0f)
+            {
+                continue;
+            }
+
+            if (item.Clipped)
+            {
+                if (item.Clip.Width <= 0f || item.Clip.Height <= 0f || !item.Clip.Overlaps(item.ScreenRect))
+                {
+                    continue;
+                }
+
+                SetScissor(item.Clip);
+            }
+            else
+            {
+                ClearScissor();
+            }
+
+            var tint = SceneRenderer.ToRaylib(color with { A = alpha });
+            switch (item.Graphic)
+            {
+                case EngineImage image:
+                    DrawImage(image, item.ScreenRect, tint);
+                    break;
+                case RawImage raw:
+                    DrawRaw(raw, item.ScreenRect, tint);
+                    break;
+                case EngineText text:
+                    DrawText(text, item.ScreenRect, item.ScaleFactor, tint);
+                    break;
+            }
+
+            drawn++;
+        }
+
+        ClearScissor();
+        DrawnLastFrame = drawn;
+    }
+
+    private void SetScissor(EngineRect clip)
+    {
+        if (_scissorOn && clip == _scissor)
+        {
+            return;
+        }
+
+        if (_scissorOn)
+        {
+            Raylib.EndScissorMode();
+        }
+
+        var x = (int)MathF.Floor(clip.X);
+        var y = (int)MathF.Floor(clip.Y);
+        Raylib.BeginScissorMode(x, y, (int)MathF.Ceiling(clip.XMax) - x, (int)MathF.Ceiling(clip.YMax) - y);
+        _scissorOn = true;
+        _scissor = clip;
+    }
+
+    private void ClearScissor()
+    {
+        if (_scissorOn)
+        {
+            Raylib.EndScissorMode();
+            _scissorOn = false;
+        }
+    }
+
+    private void DrawImage(EngineImage image, EngineRect rect, Raylib_cs.Color tint)
+    {
+        var sprite = image.Sprite;
+        Raylib_cs.Texture2D? tex = sprite is not null && sprite.IsAlive() ? _gpu.GetTexture(sprite.Texture, out _) : null;
+        var src = sprite is not null ? sprite.Rect : new EngineRect(0, 0, 1, 1);
+        if (tex is not null && image.PreserveAspect && src.Width > 0 && src.Height > 0)
+        {
+            rect = FitAspect(rect, src.Width / src.Height);
+        }
+
+        if (image.Type == ImageType.Filled && image.FillMethod == FillMethod.Radial360)
+        {
+            DrawRadial(image, rect, tex, src, tint);
+            return;
+        }
+
+        var (dst, uv) = image.GetLinearFill(rect);
+        if (dst.Width <= 0f || dst.Height <= 0f)
+        {
+            return;
+        }
+
+        if (tex is { } t)
+        {
+            var s = new Rectangle(src.X + (uv.X * src.Width), src.Y + (uv.Y * src.Height), uv.Width * src.Width, uv.Height * src.Height);
+            Raylib.DrawTexturePro(t, s, ToRec(dst), Vector2.Zero, 0f, tint);
+        }
+        else
+        {
+            Raylib.DrawRectangleRec(ToRec(dst), tint);
+        }
+    }
+
+    /// <summary>A fan from the centre, clockwise (or not) from the top, covering the fill amount of a full turn.</summary>
+    private static void DrawRadial(EngineImage image, EngineRect rect, Raylib_cs.Texture2D? tex, EngineRect src, Raylib_cs.Color tint)
+    {
+        var amount = image.FillAmount;
+        if (amount <= 0f)
+        {
+            return;
+        }
+
+        var segments = Math.Max(1, (int)MathF.Ceiling(RadialSegments * amount));
+        var centre = rect.Center;
+        var half = rect.Size * 0.5f;
+        var dir = image.FillClockwise ? 1f : -1f;
+        var texW = tex?.Width ?? 1;
+        var texH = tex?.Height ?? 1;
+        Rlgl.SetTexture(tex?.Id ?? Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        for (var i = 0; i < segments; i++)
+        {
+            var a0 = dir * 2f * MathF.PI * amount * i / segments;
+            var a1 = dir * 2f * MathF.PI * amount * (i + 1) / segments;
+            var p0 = EdgePoint(centre, half, a0);
+            var p1 = EdgePoint(centre, half, a1);
+
+            // Screen y runs down, so raylib's counter-clockwise order depends on the direction.
+            var (first, second) = dir > 0 ? (p1, p0) : (p0, p1);
+            Vertex(centre, rect, src, texW, texH);
+            Vertex(first, rect, src, texW, texH);
+            Vertex(second, rect, src, texW, texH);
+        }
+
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>Where a ray from the centre at angle a (0 = up, growing clockwise) leaves the rectangle.</summary>
+    private static Vector2 EdgePoint(Vector2 centre, Vector2 half, float a)
+    {
+        var d = new Vector2(MathF.Sin(a), -MathF.Cos(a));
+        var tx = MathF.Abs(d.X) > 1e-6f ? half.X / MathF.Abs(d.X) : float.PositiveInfinity;
+        var ty = MathF.Abs(d.Y) > 1e-6f ? half.Y / MathF.Abs(d.Y) : float.PositiveInfinity;
+        return centre + (d * MathF.Min(tx, ty));
+    }
+
+    private static void Vertex(Vector2 p, EngineRect rect, EngineRect src, int texW, int texH)
+    {
+        var u = (p.X - rect.X) / rect.Width;
+        var v = (p.Y - rect.Y) / rect.Height;
+        Rlgl.TexCoord2f((src.X + (u * src.Width)) / texW, (src.Y + (v * src.Height)) / texH);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    private void DrawRaw(RawImage raw, EngineRect rect, Raylib_cs.Color tint)
+    {
+        var tex = _gpu.GetTexture(raw.Texture, out var flipped);
+        if (tex is not { } t)
+        {
+            Raylib.DrawRectangleRec(ToRec(rect), tint);
+            return;
+        }
+
+        var uv = raw.UvRect;
+        var src = new Rectangle(uv.X * t.Width, uv.Y * t.Height, uv.Width * t.Width, uv.Height * t.Height);
+        if (flipped)
+        {
+            // Render targets are stored bottom row first.
+            src = new Rectangle(src.X, t.Height - src.Y, src.Width, -src.Height);
+        }
+
+        Raylib.DrawTexturePro(t, src, ToRec(rect), Vector2.Zero, 0f, tint);
+    }
+
+    private void DrawText(EngineText text, EngineRect rect, float scaleFactor, Raylib_cs.Color tint)
+    {
+        if (text.Content.Length == 0)
+        {
+            return;
+        }
+
+        var pixelSize = MathF.Max(1f, text.FontSize * scaleFactor * text.RectTransform.LossyScale2D.Y);
+        var font = _fonts.Pick(text.Font, text.FontStyle, pixelSize);
+        var fauxBold = _fonts.NeedsFauxBold(text.Font, text.FontStyle);
+        var lines = text.GetLines(rect.Width, pixelSize);
+        var lineHeight = pixelSize * text.LineSpacing;
+        var blockHeight = (lines.Count - 1) * lineHeight + pixelSize;
+        var column = (int)text.Alignment % 3;
+        var row = (int)text.Alignment / 3;
+        var y = row switch
+        {
+            0 => rect.Y,
+            1 => rect.Y + ((rect.Height - blockHeight) * 0.5f),
+            _ => rect.YMax - blockHeight,
+        };
+        for (var i = 0; i < lines.Count; i++)
+        {
+            var line = lines[i];
+            var w = FontSet.MeasureWith(font, line, pixelSize);
+            var x = column switch
+            {
+                0 => rect.X,
+                1 => rect.X + ((rect.Width - w) * 0.5f),
+                _ => rect.XMax - w,
+            };
+            var pos = new Vector2(MathF.Round(x), MathF.Round(y));
+            Raylib.DrawTextEx(font, line, pos, pixelSize, 0f, tint);
+            if (fauxBold)
+            {
+                Raylib.DrawTextEx(font, line, pos + new Vector2(MathF.Max(1f, pixelSize / 28f), 0f), pixelSize, 0f, tint);
+            }
+
+            y += lineHeight;
+        }
+    }
+
+    private static EngineRect FitAspect(EngineRect rect, float aspect)
+    {
+        var w = rect.Width;
+        var h = w / aspect;
+        if (h > rect.Height)
+        {
+            h = rect.Height;
+            w = h * aspect;
+        }
+
+        return new EngineRect(rect.Center.X - (w * 0.5f), rect.Center.Y - (h * 0.5f), w, h);
+    }
+
+    private static Rectangle ToRec(EngineRect r) => new(r.X, r.Y, r.Width, r.Height);
+
+    internal static EngineColor FromRaylib(Raylib_cs.Color c) => EngineColor.FromBytes(c.R, c.G, c.B, c.A);
+}

@@ -1,0 +1,108 @@
+using System.Globalization;
+using System.Text;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.WebUtilities;
+
+namespace Hookline.ProjectServer;
+
+/// <summary>The fields of a form post in the order they were sent.</summary>
+internal sealed class FormFields
+{
+    private const string UrlEncoded = "application/x-www-form-urlencoded";
+
+    private FormFields(List<KeyValuePair<string, string>> pairs)
+    {
+        Pairs = pairs;
+    }
+
+    public IReadOnlyList<KeyValuePair<string, string>> Pairs { get; }
+
+    /// <summary>
+    /// Reads the form of a post; null when the body is not a form or breaks the form limits.
+    /// URL-encoded bodies are read pair by pair so their order is kept.
+    /// </summary>
+    public static async Task<FormFields?> ReadAsync(HttpRequest request, CancellationToken cancellationToken)
+    {
+        if (!request.HasFormContentType)
+        {
+            return null;
+        }
+
+        var pairs = new List<KeyValuePair<string, string>>();
+        try
+        {
+            if (request.ContentType!.StartsWith(UrlEncoded, StringComparison.OrdinalIgnoreCase))
+            {
+                using var reader = new FormReader(request.Body, Encoding.UTF8)
+                {
+                    ValueCountLimit = 256,
+                    KeyLengthLimit = 256,
+                    ValueLengthLimit = 16 * 1024,
+                };
+                while (await reader.ReadNextPairAsync(cancellationToken) is { } pair)
+                {
+                    pairs.Add(pair);
+                }
+            }
+            else
+            {
+                var form = await request.ReadFormAsync(cancellationToken);
+                foreach (var (key, values) in form)
+                {
+                    foreach (var value in values)
+                    {
+                        pairs.Add(new(key, value ?? ""));
+                    }
+                }
+            }
+        }
+        catch (InvalidDataException)
+        {
+            return null;
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+
+        return new FormFields(pairs);
+    }
+
+    /// <summary>How many fields carry <paramref name="name"/>.</summary>
+    public int Count(string name) => Pairs.Count(p => p.Key == name);
+
+    /// <summary>The value of <paramref name="name"/> when it is sent exactly once.</summary>
+    public string? Single(string name)
+    {
+        string? found = null;
+        foreach (var (key, value) in Pairs)
+        {
+            if (key != name)
+            {
+                continue;
+            }
+
+            if (found is not null)
+            {
+                return null;
+            }
+
+            found = value;
+        }
+
+        return found;
+    }
+
+    /// <summary>A field sent once holding a decimal integer (optional sign, no spaces).</summary>
+    public int? Integer(string name) =>
+        Single(name) is { } text
+        && int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value)
+            ? value
+            : null;
+
+    /// <summary>The fields as they are kept for tests: the signature's value never is.</summary>
+    public IReadOnlyList<KeyValuePair<string, string>> Redacted() =>
+        [.. Pairs.Select(p => p.Key == "Signature" && p.Value.Length > 0
+            ? new KeyValuePair<string, string>(p.Key, ProjectServerRequest.Redacted)
+            : p)];
+}

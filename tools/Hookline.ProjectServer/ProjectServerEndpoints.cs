@@ -1,0 +1,367 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.StaticFiles;
+using Microsoft.Extensions.Logging;
+
+namespace Hookline.ProjectServer;
+
+/// <summary>Paths the server answers.</summary>
+public static class ProjectServerPaths
+{
+    public const string ProjectRecord = "/brx/fetchproject.php";
+    public const string AdPlacements = "/brx/fetchadplacements.php";
+    public const string MediationData = "/zp/fetchServerAdIds.php";
+    public const string CrossPromoProjects = "/tallowads/scripts/fetchcpproject.php";
+    public const string CrossPromoCreatives = "/tallowads/scripts/fetchcpadurl.php";
+    public const string CreativeFiles = "/tallowads/ads/";
+    public const string Probe = "/probe";
+    public const string Region = "/region";
+}
+
+/// <summary>The plain sentences a refused request is answered with.</summary>
+public static class Refusals
+{
+    public const string NotAForm = "Invalid request: expected a form-encoded post.";
+    public const string BadProjectId = "Invalid request: ProjectId is missing or not a number.";
+    public const string BadPlatform = "Invalid platform: expected Google, Apple, Amazon or UDP.";
+    public const string UnknownSignature = "Invalid signature: no project on this server has this signature.";
+    public const string BadCount = "Invalid request: Count is missing or not a number.";
+    public const string CountMismatch = "Invalid request: the ProjectId fields do not match Count.";
+    public const string NoMediationData = "No Data";
+    public const string NoPromoMessage = "No Promo Message Synced";
+
+    public static string UnknownProject(int projectId) => $"Invalid project id: project {projectId} is not on this server.";
+
+    public static string SignatureMismatch(int projectId) => $"Invalid signature: signature mismatch for project {projectId}.";
+
+    public static string NoPlatformRecord(int projectId, string platform) =>
+        $"Sorry, project {projectId} has no record for platform {platform}.";
+
+    public static string BadNumberedProjectId(int position) =>
+        $"Invalid request: ProjectId{position} is missing or not a number.";
+}
+
+internal static class ProjectServerEndpoints
+{
+    // The game reads replies as raw text with its own error tests; a reply that would trip them is
+    // served as it is, with a warning that names the marker.
+    private static readonly string[] AnyCaseMarkers = ["failed", "sorry", "invalid", "mismatch"];
+    private static readonly string[] PlacementMarkers = ["sorry", "invalid", "mismatch"];
+    private static readonly string[] MediationMarkers = ["Failed", "Invalid", "No Data"];
+
+    private static readonly JsonSerializerOptions WriteOptions = new()
+    {
+        // Replies are read by the game, never embedded in a page: keep promo texts readable.
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    private static readonly FileExtensionContentTypeProvider ContentTypes = new();
+
+    private sealed record ProjectRecordReply(
+        bool TestAds, bool ShowAds, bool ShowCrossPromo, bool EnableLog, int CampaignType, int CampaignOverride);
+
+    private sealed record DataReply<T>(IReadOnlyList<T> Data);
+
+    private sealed record PromoTextRecord(int Project, string PromoMessage);
+
+    private sealed record CreativeRecord(string Name, int Project, int AdType, string FileLink, string DownloadLink);
+
+    private sealed record RegionReply([property: JsonPropertyName("is_request_in_eea_or_unknown")] bool InEeaOrUnknown);
+
+    public static void Map(WebApplication app)
+    {
+        app.MapPost(ProjectServerPaths.ProjectRecord, (HttpContext c, ServerState s, ILoggerFactory l) =>
+            Signed(c, s, l, ProjectServerPaths.ProjectRecord, ProjectRecord));
+        app.MapPost(ProjectServerPaths.AdPlacements, (HttpContext c, ServerState s, ILoggerFactory l) =>
+            Signed(c, s, l, ProjectServerPaths.AdPlacements, AdPlacements));
+        app.MapPost(ProjectServerPaths.MediationData, (HttpContext c, ServerState s, ILoggerFactory l) =>
+            Signed(c, s, l, ProjectServerPaths.MediationData, MediationData));
+        app.MapPost(ProjectServerPaths.CrossPromoProjects, (HttpContext c, ServerState s, ILoggerFactory l) =>
+            Signed(c, s, l, ProjectServerPaths.CrossPromoProjects, CrossPromoProjects));
+        app.MapPost(ProjectServerPaths.CrossPromoCreatives, (HttpContext c, ServerState s, ILoggerFactory l) =>
+            Signed(c, s, l, ProjectServerPaths.CrossPromoCreatives, CrossPromoCreatives));
+        app.MapGet(ProjectServerPaths.CreativeFiles + "{**link}", CreativeFile);
+        app.MapGet(ProjectServerPaths.Probe, Probe);
+        app.MapGet(ProjectServerPaths.Region, Region);
+    }
+
+    private delegate IResult FormHandler(FormFields form, ServerState state, ILogger log);
+
+    private static async Task<IResult> Signed(
+        HttpContext context, ServerState state, ILoggerFactory loggers, string path, FormHandler handler)
+    {
+        var form = await FormFields.ReadAsync(context.Request, context.RequestAborted);
+        state.Record(new ProjectServerRequest("POST", path, form?.Redacted() ?? []));
+        if (state.ReplyOverride(path) is { } forced)
+        {
+            return Text(forced);
+        }
+
+        return form is null ? Text(Refusals.NotAForm) : handler(form, state, loggers.CreateLogger("Hookline.ProjectServer"));
+    }
+
+    /// <summary>The project named by "ProjectId" when "Signature" is its own; otherwise the refusal.</summary>
+    private static (ProjectEntry? Project, string? Refusal) SignedProject(FormFields form, ServerState state, bool mediation)
+    {
+        if (form.Integer("ProjectId") is not { } id)
+        {
+            return (null, Refusals.BadProjectId);
+        }
+
+        if (!state.ProjectsById.TryGetValue(id, out var project))
+        {
+            return (null, Refusals.UnknownProject(id));
+        }
+
+        var expected = mediation ? project.MediationSignature ?? project.Signature : project.Signature;
+        return SignatureMatches(expected, form.Single("Signature"))
+            ? (project, null)
+            : (null, Refusals.SignatureMismatch(id));
+    }
+
+    private static bool SignatureMatches(string? expected, string? given)
+    {
+        if (string.IsNullOrEmpty(expected) || given is null)
+        {
+            return false;
+        }
+
+        return CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(expected), Encoding.UTF8.GetBytes(given));
+    }
+
+    private static string? Platform(FormFields form) =>
+        form.Single("Platform") is { } name && ProjectDataLoader.PlatformNames.Contains(name, StringComparer.Ordinal) ? name : null;
+
+    private static IResult ProjectRecord(FormFields form, ServerState state, ILogger log)
+    {
+        var (project, refusal) = SignedProject(form, state, mediation: false);
+        if (project is null)
+        {
+            return Text(refusal!);
+        }
+
+        if (Platform(form) is not { } platform)
+        {
+            return Text(Refusals.BadPlatform);
+        }
+
+        if (!project.Platforms.TryGetValue(platform, out var record))
+        {
+            return Text(Refusals.NoPlatformRecord(project.ProjectId, platform));
+        }
+
+        var reply = JsonSerializer.Serialize(
+            new ProjectRecordReply(record.TestAds, record.ShowAds, record.ShowCrossPromo, record.EnableLog,
+                record.CampaignType, record.CampaignOverride),
+            WriteOptions);
+        return Json(reply);
+    }
+
+    private static IResult AdPlacements(FormFields form, ServerState state, ILogger log)
+    {
+        var (project, refusal) = SignedProject(form, state, mediation: false);
+        if (project is null)
+        {
+            return Text(refusal!);
+        }
+
+        if (Platform(form) is not { } platform)
+        {
+            return Text(Refusals.BadPlatform);
+        }
+
+        if (!project.Platforms.TryGetValue(platform, out var record))
+        {
+            return Text(Refusals.NoPlatformRecord(project.ProjectId, platform));
+        }
+
+        var reply = JsonSerializer.Serialize(new DataReply<PlacementRecord>(record.Placements), WriteOptions);
+        // "LevelFailed" is a placement name; the game does not look for "failed" in this reply.
+        WarnIfMarked(reply, PlacementMarkers, StringComparison.OrdinalIgnoreCase, "placements", project.ProjectId, log);
+        return Json(reply);
+    }
+
+    private static IResult MediationData(FormFields form, ServerState state, ILogger log)
+    {
+        var (project, refusal) = SignedProject(form, state, mediation: true);
+        if (project is null)
+        {
+            return Text(refusal!);
+        }
+
+        if (Platform(form) is null)
+        {
+            return Text(Refusals.BadPlatform);
+        }
+
+        var mediation = project.Mediation;
+        if (mediation.Banners.Count == 0 && mediation.AdIds.Count == 0)
+        {
+            return Text(Refusals.NoMediationData);
+        }
+
+        // Every platform's records go out: the game picks its own, and a build for one store may
+        // run on the keys of another.
+        var reply = JsonSerializer.Serialize(new DataReply<BannerRecord>(mediation.Banners), WriteOptions)
+            + "\n"
+            + JsonSerializer.Serialize(new DataReply<AdIdRecord>(mediation.AdIds), WriteOptions);
+        WarnIfMarked(reply, MediationMarkers, StringComparison.Ordinal, "mediation data", project.ProjectId, log);
+        return Text(reply);
+    }
+
+    private static IResult CrossPromoProjects(FormFields form, ServerState state, ILogger log)
+    {
+        var (project, refusal) = SignedProject(form, state, mediation: false);
+        if (project is null)
+        {
+            return Text(refusal!);
+        }
+
+        if (Platform(form) is null)
+        {
+            return Text(Refusals.BadPlatform);
+        }
+
+        var promoted = project.PromotedProjects;
+        var messages = new List<PromoTextRecord>();
+        foreach (var id in promoted)
+        {
+            if (state.ProjectsById.TryGetValue(id, out var other))
+            {
+                messages.AddRange(other.PromoMessages.Select(m => new PromoTextRecord(id, m)));
+            }
+        }
+
+        if (messages.Count == 0)
+        {
+            return Text(Refusals.NoPromoMessage);
+        }
+
+        var key = state.Data.ProjectListKey;
+        var ids = promoted.Select(id => new Dictionary<string, int> { [key] = id }).ToList();
+        var reply = JsonSerializer.Serialize(new DataReply<Dictionary<string, int>>(ids), WriteOptions)
+            + "\n"
+            + JsonSerializer.Serialize(new DataReply<PromoTextRecord>(messages), WriteOptions);
+        WarnIfMarked(reply, AnyCaseMarkers, StringComparison.OrdinalIgnoreCase, "promoted projects", project.ProjectId, log);
+        WarnIfMarked(reply, [Refusals.NoPromoMessage], StringComparison.Ordinal, "promoted projects", project.ProjectId, log);
+        return Text(reply);
+    }
+
+    private static IResult CrossPromoCreatives(FormFields form, ServerState state, ILogger log)
+    {
+        // This request names the promoted projects only, so the signature must be one the server knows.
+        var signature = form.Single("Signature");
+        if (!state.Data.Projects.Any(p => SignatureMatches(p.Signature, signature)))
+        {
+            return Text(Refusals.UnknownSignature);
+        }
+
+        if (Platform(form) is not { } platform)
+        {
+            return Text(Refusals.BadPlatform);
+        }
+
+        if (form.Integer("Count") is not { } count || count < 0)
+        {
+            return Text(Refusals.BadCount);
+        }
+
+        var numbered = form.Pairs.Count(p => IsNumberedProjectId(p.Key));
+        if (numbered != count)
+        {
+            return Text(Refusals.CountMismatch);
+        }
+
+        var requested = new List<int>();
+        for (var position = 1; position <= count; position++)
+        {
+            if (form.Integer("ProjectId" + position.ToString(CultureInfo.InvariantCulture)) is not { } id)
+            {
+                return Text(Refusals.BadNumberedProjectId(position));
+            }
+
+            if (!requested.Contains(id))
+            {
+                requested.Add(id);
+            }
+        }
+
+        var records = new List<CreativeRecord>();
+        foreach (var id in requested)
+        {
+            if (!state.ProjectsById.TryGetValue(id, out var promoted))
+            {
+                continue;
+            }
+
+            var downloadLink = promoted.DownloadLinks.GetValueOrDefault(platform, "");
+            // Only files that are on disk are offered; a listed file that is missing would only
+            // fail the game's download.
+            records.AddRange(promoted.Creatives
+                .Where(c => state.Creatives.Exists(id, c.File))
+                .Select(c => new CreativeRecord(promoted.Name, id, c.AdType, CreativeFiles.LinkOf(id, c.File), downloadLink)));
+        }
+
+        var reply = JsonSerializer.Serialize(new DataReply<CreativeRecord>(records), WriteOptions);
+        WarnIfMarked(reply, AnyCaseMarkers, StringComparison.OrdinalIgnoreCase, "creatives", requested.FirstOrDefault(), log);
+        return Json(reply);
+    }
+
+    private static bool IsNumberedProjectId(string key) =>
+        key.Length > "ProjectId".Length
+        && key.StartsWith("ProjectId", StringComparison.Ordinal)
+        && key.AsSpan("ProjectId".Length).ContainsAnyExceptInRange('0', '9') is false;
+
+    private static IResult CreativeFile(string? link, HttpContext context, ServerState state)
+    {
+        state.Record(new ProjectServerRequest("GET", context.Request.Path.Value ?? "", []));
+        if (state.Creatives.Resolve(link) is not { } file)
+        {
+            return Results.NotFound();
+        }
+
+        if (!ContentTypes.TryGetContentType(file, out var contentType))
+        {
+            contentType = "application/octet-stream";
+        }
+
+        return Results.File(file, contentType);
+    }
+
+    private static IResult Probe(ServerState state) =>
+        state.ProbeAvailable
+            ? Results.Text("Hookline project server is reachable.", "text/plain", Encoding.UTF8)
+            : Results.Text("Probe switched off.", "text/plain", Encoding.UTF8, StatusCodes.Status503ServiceUnavailable);
+
+    private static IResult Region(ServerState state) => state.Region switch
+    {
+        RegionAnswer.InEEA => Json(JsonSerializer.Serialize(new RegionReply(true), WriteOptions)),
+        RegionAnswer.NotInEEA => Json(JsonSerializer.Serialize(new RegionReply(false), WriteOptions)),
+        RegionAnswer.EmptyReply => Results.Text("", "application/json", Encoding.UTF8),
+        _ => Results.Text("Region lookup unavailable.", "text/plain", Encoding.UTF8, StatusCodes.Status503ServiceUnavailable),
+    };
+
+    private static void WarnIfMarked(
+        string reply, string[] markers, StringComparison comparison, string what, int projectId, ILogger log)
+    {
+        foreach (var marker in markers)
+        {
+            if (reply.Contains(marker, comparison))
+            {
+                log.LogWarning(
+                    "The {What} reply for project {ProjectId} contains \"{Marker}\"; the game will take it for a refusal. Change the data file.",
+                    what, projectId, marker);
+            }
+        }
+    }
+
+    private static IResult Text(string text) => Results.Text(text, "text/plain", Encoding.UTF8);
+
+    private static IResult Json(string json) => Results.Text(json, "application/json", Encoding.UTF8);
+}

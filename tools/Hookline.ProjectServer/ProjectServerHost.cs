@@ -1,0 +1,182 @@
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Hookline.ProjectServer;
+
+/// <summary>How to start a project server.</summary>
+public sealed class ProjectServerOptions
+{
+    /// <summary>Folder holding <c>projects.json</c> and the <c>Creatives</c> folder.</summary>
+    public string DataDirectory { get; init; } = ProjectServerHost.SampleDataDirectory;
+
+    /// <summary>Address to listen on: http on a loopback address; port 0 picks a free port.</summary>
+    public string Url { get; init; } = ProjectServerHost.DefaultUrl;
+
+    /// <summary>Lowest level that is logged; warnings only unless asked.</summary>
+    public LogLevel MinimumLogLevel { get; init; } = LogLevel.Warning;
+}
+
+/// <summary>A running project server, started in-process on a loopback address.</summary>
+public sealed class ProjectServerHost : IAsyncDisposable
+{
+    public const string DefaultUrl = "http://127.0.0.1:0";
+
+    private const long MaxRequestBodyBytes = 64 * 1024;
+
+    private readonly WebApplication _app;
+    private readonly ServerState _state;
+    private int _disposed;
+
+    private ProjectServerHost(WebApplication app, ServerState state, Uri baseAddress, string dataDirectory)
+    {
+        _app = app;
+        _state = state;
+        BaseAddress = baseAddress;
+        DataDirectory = dataDirectory;
+    }
+
+    /// <summary>The sample data set shipped beside the server's assembly.</summary>
+    public static string SampleDataDirectory => Path.Combine(AppContext.BaseDirectory, "SampleData");
+
+    /// <summary>Bound address with a trailing slash, for example http://127.0.0.1:41234/.</summary>
+    public Uri BaseAddress { get; }
+
+    /// <summary>Bound address without a trailing slash, ready to prefix the request paths.</summary>
+    public string BaseUrl => BaseAddress.GetLeftPart(UriPartial.Authority);
+
+    public string DataDirectory { get; }
+
+    /// <summary>The data as loaded at start.</summary>
+    public ProjectServerData Data => _state.Data;
+
+    /// <summary>What the region lookup answers from now on.</summary>
+    public RegionAnswer Region
+    {
+        get => _state.Region;
+        set => _state.Region = value;
+    }
+
+    /// <summary>Whether the connectivity probe answers 200 (true) or 503 (false) from now on.</summary>
+    public bool ProbeAvailable
+    {
+        get => _state.ProbeAvailable;
+        set => _state.ProbeAvailable = value;
+    }
+
+    /// <summary>The most recent requests (up to 1000), oldest first, signatures redacted.</summary>
+    public IReadOnlyList<ProjectServerRequest> Requests => _state.Requests();
+
+    public static Task<ProjectServerHost> StartAsync(
+        string dataDirectory, string url = DefaultUrl, CancellationToken cancellationToken = default) =>
+        StartAsync(new ProjectServerOptions { DataDirectory = dataDirectory, Url = url }, cancellationToken);
+
+    /// <summary>
+    /// Loads the data and starts listening. Throws <see cref="InvalidDataException"/> for an unusable
+    /// data file and <see cref="ArgumentException"/> for an address that is not http on loopback.
+    /// </summary>
+    public static async Task<ProjectServerHost> StartAsync(ProjectServerOptions options, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var endpoint = ParseLoopbackUrl(options.Url);
+        var dataDirectory = Path.GetFullPath(options.DataDirectory);
+
+        var loggers = LoggerFactory.Create(b => b
+            .AddSimpleConsole(o => o.SingleLine = true)
+            .SetMinimumLevel(options.MinimumLogLevel));
+        ProjectServerData data;
+        using (loggers)
+        {
+            var log = loggers.CreateLogger("Hookline.ProjectServer");
+            data = ProjectDataLoader.Load(dataDirectory, message => log.LogWarning("{Message}", message));
+        }
+
+        // An empty builder: no appsettings.json or environment variables of the hosting process
+        // (the game's, a test runner's) can add endpoints or change the address.
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
+        {
+            Args = [],
+            ApplicationName = typeof(ProjectServerHost).Assembly.GetName().Name,
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+        builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
+        // Request-start lines carry the full URL with its query; nothing the game sends needs one,
+        // and a signature put there by mistake must not reach the log.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.Warning);
+        builder.WebHost.UseKestrelCore();
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            kestrel.Limits.MaxRequestBodySize = MaxRequestBodyBytes;
+            kestrel.Listen(endpoint);
+        });
+        builder.Services.AddRouting();
+        builder.Services.AddSingleton(new ServerState(data, dataDirectory));
+
+        var app = builder.Build();
+        app.UseRouting();
+        ProjectServerEndpoints.Map(app);
+        try
+        {
+            await app.StartAsync(cancellationToken);
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            throw;
+        }
+
+        var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
+            ?? throw new InvalidOperationException("The project server reported no bound address.");
+        var state = app.Services.GetRequiredService<ServerState>();
+        return new ProjectServerHost(app, state, new Uri(bound.EndsWith('/') ? bound : bound + "/"), dataDirectory);
+    }
+
+    /// <summary>Answers every later request to <paramref name="path"/> with <paramref name="reply"/> as it is, 200; null restores normal answers.</summary>
+    public void SetReplyOverride(string path, string? reply) => _state.SetReplyOverride(path, reply);
+
+    public void ClearRequests() => _state.ClearRequests();
+
+    /// <summary>Completes when the server stops (Ctrl+C in a standalone run, or disposal).</summary>
+    public Task WaitForShutdownAsync(CancellationToken cancellationToken = default) => _app.WaitForShutdownAsync(cancellationToken);
+
+    public async ValueTask DisposeAsync()
+    {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0)
+        {
+            return;
+        }
+
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+    }
+
+    /// <summary>The listen endpoint of an http URL on a loopback address (127.0.0.0/8, ::1 or localhost).</summary>
+    internal static IPEndPoint ParseLoopbackUrl(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttp
+            || uri.AbsolutePath != "/" || uri.Query.Length > 0 || uri.UserInfo.Length > 0)
+        {
+            throw new ArgumentException($"Not an http address without a path: {url}", nameof(url));
+        }
+
+        IPAddress? address = uri.IsLoopback && uri.HostNameType == UriHostNameType.Dns ? IPAddress.Loopback : null;
+        if (address is null && !IPAddress.TryParse(uri.Host.Trim('[', ']'), out address))
+        {
+            throw new ArgumentException($"Not a loopback address: {url}", nameof(url));
+        }
+
+        // The server carries developer signatures: it is never reachable from another machine.
+        if (!IPAddress.IsLoopback(address))
+        {
+            throw new ArgumentException($"The project server listens on loopback only, not on {uri.Host}.", nameof(url));
+        }
+
+        return new IPEndPoint(address, uri.Port);
+    }
+}
