@@ -30,7 +30,7 @@ public static class LevelSelectionScene
         selection.EnableDynamicLabels = true;
         selection.EnableLevelInfo = false;
 
-        MenuStyle.Label("Title", root, "Select a Level", 80f, MenuStyle.Top, new Vector2(1000f, 120f), new Vector2(0f, -50f), MenuStyle.Accent, style: FontStyle.Bold);
+        MenuStyle.Heading("Title", root, "Select a Level", 80f, new Vector2(1000f, 120f), -50f, MenuStyle.Accent);
 
         var rows = (Buttons + Columns - 1) / Columns;
         var width = (Columns * ButtonSize) + ((Columns - 1) * Gap);

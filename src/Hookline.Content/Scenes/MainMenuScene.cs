@@ -34,9 +34,14 @@ public static class MainMenuScene
         // Road and truck in the middle, title on top.
         var road = MenuStyle.Box("Road", root, new Vector2(0.5f, 0.5f), new Vector2(4000f, 70f), new Vector2(0f, -150f), new Color(0.2f, 0.22f, 0.25f));
         road.RaycastTarget = false;
-        TruckArt.Build("Truck", root, TowTrucks.All[0], MenuStyle.Center, new Vector2(0f, -10f), 0.8f);
-        MenuStyle.Label("Title", root, "HOOKLINE", 120f, MenuStyle.Top, new Vector2(1000f, 150f), new Vector2(0f, -40f), MenuStyle.Accent, style: FontStyle.Bold);
-        MenuStyle.Label("Subtitle", root, "Roadside rescue and towing", 38f, MenuStyle.Top, new Vector2(1000f, 60f), new Vector2(0f, -185f), MenuStyle.TextDim);
+        var truck = TruckArt.Build("Truck", root, TowTrucks.All[0], MenuStyle.Center, new Vector2(0f, -10f), 0.8f);
+
+        // A tall screen has room above the side panels: the truck drives there.
+        var layout = canvas.GameObject.AddComponent<OrientationLayout>();
+        layout.Add(road.RectTransform, Placement.At(MenuStyle.Center, new Vector2(4000f, 70f), new Vector2(0f, -150f)), Placement.At(MenuStyle.Center, new Vector2(4000f, 70f), new Vector2(0f, 330f)));
+        layout.Add(truck, Placement.At(MenuStyle.Center, new Vector2(600f, 300f), new Vector2(0f, -10f)), Placement.At(MenuStyle.Center, new Vector2(600f, 300f), new Vector2(0f, 450f)));
+        MenuStyle.Heading("Title", root, "HOOKLINE", 120f, new Vector2(1000f, 150f), -40f, MenuStyle.Accent);
+        MenuStyle.Heading("Subtitle", root, "Roadside rescue and towing", 38f, new Vector2(1000f, 60f), -185f, MenuStyle.TextDim, FontStyle.Normal);
 
         // Cash in the top-right corner.
         var cash = MenuStyle.Box("Cash", root, MenuStyle.TopRight, new Vector2(260f, 80f), new Vector2(-30f, -30f), MenuStyle.Panel);

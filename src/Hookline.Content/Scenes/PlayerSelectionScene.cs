@@ -30,7 +30,7 @@ public static class PlayerSelectionScene
         selection.EnableLoadingScreen = true;
         var ui = selection.SelectionUI;
 
-        MenuStyle.Label("Title", root, "Choose Your Truck", 80f, MenuStyle.Top, new Vector2(1000f, 120f), new Vector2(0f, -50f), MenuStyle.Accent, style: FontStyle.Bold);
+        MenuStyle.Heading("Title", root, "Choose Your Truck", 80f, new Vector2(1000f, 120f), -50f, MenuStyle.Accent);
 
         // Coins in the top-right corner.
         var coins = MenuStyle.Box("Coins", root, MenuStyle.TopRight, new Vector2(260f, 80f), new Vector2(-30f, -30f), MenuStyle.Panel);

@@ -110,6 +110,21 @@ public static class MenuStyle
         return button;
     }
 
+    /// <summary>Portrait windows put the corner buttons above the title: it moves down this far.</summary>
+    public const float PortraitTitleDrop = 110f;
+
+    /// <summary>
+    /// A heading at the top centre, <paramref name="y"/> below the edge in landscape and lower in
+    /// portrait, where the narrow screen puts the corner buttons beside it.
+    /// </summary>
+    public static Text Heading(string name, Transform parent, string content, float size, Vector2 box, float y, Color? colour = null, FontStyle style = FontStyle.Bold)
+    {
+        var text = Label(name, parent, content, size, Top, box, new Vector2(0f, y), colour, style: style);
+        var layout = parent.GameObject.GetComponent<OrientationLayout>() ?? parent.GameObject.AddComponent<OrientationLayout>();
+        layout.Add(text.RectTransform, Placement.At(Top, box, new Vector2(0f, y)), Placement.At(Top, box, new Vector2(0f, y - PortraitTitleDrop)));
+        return text;
+    }
+
     /// <summary>A filled bar (0..1) on a dark track; returns the fill image.</summary>
     public static Image Bar(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 position, Color fill)
     {
