@@ -24,6 +24,7 @@ public static class ContentRegistry
         LevelSelectionScene.Register();
         PlayerSelectionScene.Register();
         ShowcaseScene.Register();
+        LevelTestScene.Register();
 
         // Registered first so the real gameplay scene, registered after it, takes its place.
         GamePlayStandInScene.Register();

@@ -23,6 +23,7 @@ public static class SplashScene
     private static void Build()
     {
         FrameworkAudio.CreateSFXController();
+        SettingsPanelBuilder.Ensure();
         StoreContent.Create();
         NotificationContent.Create();
 

@@ -183,4 +183,19 @@ public class MainMenuTests : ContentTestBase
         Assert.False(Log.Contains("Save file modification detected"));
         Assert.Equal(1, SaveData.Instance!.Level);
     }
+
+    [Fact]
+    public void Settings_open_over_the_menu_without_stopping_time_and_a_missing_panel_is_only_logged()
+    {
+        BRXSettings.Instance.EnableLogs = true;
+        var menu = Open();
+        menu.OpenSettingsScreen();
+        Assert.True(Log.Contains("Brixel: BRX_GameSettings is not present in the scene or it is disabled: OpenSettings()"));
+
+        var settings = Hookline.Content.UI.SettingsPanelBuilder.Ensure();
+        Step();
+        menu.OpenSettingsScreen();
+        Assert.True(settings.IsOpen);
+        Assert.Equal(1f, Time.TimeScale);
+    }
 }

@@ -49,6 +49,9 @@ public class SplashTests : ContentTestBase
         Assert.True(BRX_StoreManager.Instance.IsAlive());
         Assert.True(BRX_NotificationManager.Instance.IsAlive());
         Assert.False(BRX_StoreManager.Instance!.IsOpen);
+        Assert.True(BRX_GameSettings.Instance.IsAlive());
+        Assert.False(BRX_GameSettings.Instance!.IsOpen);
+        Assert.Equal(SaveData.Instance!.Sensitivity, BRX_GameSettings.Instance.SensitivitySlider!.Value);
         Assert.Equal("FadeSystem", FadeSystem.Instance!.Name);
     }
 
