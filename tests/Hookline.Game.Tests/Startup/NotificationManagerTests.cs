@@ -122,6 +122,37 @@ public class NotificationManagerTests : ContentTestBase
     }
 
     [Fact]
+    public void On_a_desktop_session_a_due_reminder_goes_to_notify_send_as_separate_arguments()
+    {
+        var script = Path.Combine(DataDir, "fake-notify-send");
+        File.WriteAllText(script, $"#!/bin/sh\nfor a in \"$@\"; do echo \"[$a]\"; done > \"{DataDir}/notified\"\n");
+        if (!OperatingSystem.IsWindows())
+        {
+            File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+
+        NativeNotifications.UseDesktopNotifier = true;
+        DesktopPrograms.Locate = name => name == "notify-send" ? script : null;
+        var m = StartManager(hours: 1);
+        m.Messages = ["--urgency=critical; $(touch pwned)"];
+        Answer(NativeNotifications.Allow);
+        _now = _now.AddHours(1).AddSeconds(1);
+        var notified = Path.Combine(DataDir, "notified");
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (!File.Exists(notified) && DateTime.UtcNow < deadline)
+        {
+            Step();
+            Thread.Sleep(5);
+        }
+
+        Thread.Sleep(100);
+        var lines = File.ReadAllLines(notified);
+        Assert.Equal(["[--app-name]", "[Hookline]", "[--]", "[Hookline]", "[--urgency=critical; $(touch pwned)]"], lines);
+        Assert.False(File.Exists(Path.Combine(DataDir, "pwned")));
+        Assert.Null(NativeToasts.Current);
+    }
+
+    [Fact]
     public void A_second_manager_destroys_itself_and_the_first_survives_scene_changes()
     {
         var first = StartManager();
