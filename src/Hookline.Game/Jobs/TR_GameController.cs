@@ -286,7 +286,8 @@ public class TR_GameController : Component, IEnterExitCallbacks
         }
 
         // E gets in and out when the enter/exit button would allow it.
-        if (PlatformInput.Actions.EnterExitPressed && _enterExitAllowed && !_transitioning && !_enterExitLocked)
+        var pressed = PlatformInput.Actions.EnterExitPressed || Input.GetKeyDown(KeyCode.E);
+        if (pressed && _enterExitAllowed && !_transitioning && !_enterExitLocked)
         {
             EnterExitVehicle();
         }

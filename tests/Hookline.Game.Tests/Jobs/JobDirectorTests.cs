@@ -190,6 +190,37 @@ public class JobOfferTests : JobTestBase
         Assert.False(Log.Contains("Muted"));
     }
 
+    [Theory]
+    [InlineData(false, Control.PC, Control.PC)]
+    [InlineData(false, Control.Mobile, Control.Mobile)]
+    [InlineData(true, Control.PC, Control.Mobile)]
+    public void Touch_mode_forces_mobile_controls_and_pc_hides_the_enter_exit_button(bool touch, Control authored, Control used)
+    {
+        Input.TouchControls = touch;
+        Load(new JobSceneOptions { Controls = authored });
+        Assert.Equal(used, Director.Controls);
+        Assert.Equal(used == Control.Mobile ? VehicleControllerType.Mobile : VehicleControllerType.Keyboard, VehicleInputManager.ControllerType);
+        Assert.Equal(used == Control.Mobile, Shown(Director.EnterExitButton!.GameObject));
+        Assert.False(Shown(Director.VehicleControls!.CarControls));
+        Assert.Equal(used == Control.Mobile, Shown(Director.PlayerControls!.PlayerControl));
+        Assert.True(Director.GetPlayerCamera!.GetComponent<AudioListener>()!.Enabled);
+        Assert.False(Director.GetVehicleCamera!.GetComponent<AudioListener>()!.Enabled);
+    }
+
+    [Fact]
+    public void A_newer_objective_wins_over_one_still_sliding_and_the_panel_ends_where_it_was()
+    {
+        Load();
+        Step();
+        Director.NewObjective("First");
+        StepSeconds(0.3f);
+        Director.NewObjective("Second");
+        StepSeconds(1.2f);
+        Assert.Equal("Second", Director.ObjectiveText!.Content);
+        Assert.Equal(JobScene.ObjectiveShown.X, Director.ObjectivePanel!.AnchoredX, 2);
+        Assert.Equal(1, Sounds.Count("Objective"));
+    }
+
     private static void AssertEuler(System.Numerics.Vector3 expected, System.Numerics.Vector3 actual)
     {
         var want = MathUtil.FromEuler(expected);
@@ -227,6 +258,27 @@ public class WalkAndDriveTests : JobTestBase
         Assert.True(Shown(Director.Crosshair));
         Assert.Equal(before, (onFoot.AnchoredX, driving.AnchoredX));
         Assert.Equal(0, Sounds.Count("DoorClose"));
+    }
+
+    [Fact]
+    public void In_pc_mode_the_e_key_gets_in_and_out_only_while_the_companion_allows_it()
+    {
+        Load(new JobSceneOptions { Controls = Control.PC });
+        var keys = (ManualActionInput)PlatformInput.Actions;
+        keys.EnterExitPressed = true;
+        Step(2);
+        keys.EnterExitPressed = false;
+        StepSeconds(1.2f);
+        Assert.False(Companion.IsPlayerInVehicle);
+
+        var walker = Director.Player!.GetComponent<CharacterMotor>()!;
+        walker.Teleport(new System.Numerics.Vector3(-2.2f, 0f, 10f), MathUtil.FromEuler(0f, -90f, 0f));
+        StepUntil(() => Companion.VehicleInSight is not null, "the truck in sight");
+        Input.SetKey(KeyCode.E, true);
+        Step();
+        Input.SetKey(KeyCode.E, false);
+        StepSeconds(1.2f);
+        Assert.True(Companion.IsPlayerInVehicle);
     }
 
     [Fact]
