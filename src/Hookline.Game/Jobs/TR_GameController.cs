@@ -633,6 +633,9 @@ public class TR_GameController : Component, IEnterExitCallbacks
     {
         PrintMessage("Job Offered", GetType());
         PlayerControls?.ToggleControls(false);
+
+        // The walker stands still while the phone is up, so the pointer can reach its button.
+        SetWalkerInput(false);
         if (VehicleControls.IsAlive())
         {
             VehicleControls.CanControl = false;
@@ -738,6 +741,7 @@ public class TR_GameController : Component, IEnterExitCallbacks
         NewObjective(DriveObjective);
         SetMarker(false);
         PlayerControls?.ToggleControls(true);
+        SetWalkerInput(true);
         if (VehicleControls.IsAlive())
         {
             VehicleControls.CanControl = true;
@@ -859,6 +863,14 @@ public class TR_GameController : Component, IEnterExitCallbacks
         if (Player.IsAlive() && Player.GetComponent<CharacterMotorInput>() is { } walker)
         {
             walker.ModeSource = () => Controls == Control.Mobile ? CharacterInputMode.Mobile : CharacterInputMode.PC;
+        }
+    }
+
+    private void SetWalkerInput(bool on)
+    {
+        if (Player.IsAlive() && Player.GetComponent<CharacterMotorInput>() is { } walker)
+        {
+            walker.InputEnabled = on;
         }
     }
 

@@ -1,10 +1,11 @@
 using System.Numerics;
 using Hookline.Engine;
+using Hookline.Game.Platform;
 
 namespace Hookline.Game.Jobs;
 
 /// <summary>A broken car that can be hooked and towed. Placeholder: the towing work fills it in.</summary>
-public class TruckTrailer : Component
+public class TruckTrailer : Component, ITowedVehicle
 {
     public bool attached;
     public Transform? COM;

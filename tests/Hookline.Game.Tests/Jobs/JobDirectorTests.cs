@@ -128,19 +128,22 @@ public class JobOfferTests : JobTestBase
     }
 
     [Fact]
-    public void The_touch_controls_are_inert_while_the_offer_is_up()
+    public void The_touch_controls_and_the_walker_are_inert_while_the_offer_is_up()
     {
         Load(new JobSceneOptions { Controls = Control.Mobile });
         var onFoot = Director.PlayerControls!.Graphic!;
+        var walker = Director.Player!.GetComponent<CharacterMotorInput>()!;
         Assert.True(onFoot.BlocksRaycasts);
         StepUntilOffered();
         Assert.False(onFoot.BlocksRaycasts);
         Assert.False(Director.VehicleControls!.CanControl);
+        Assert.False(walker.InputEnabled);
         StepSeconds(1.1f);
         PressAccept();
         StepSeconds(0.3f);
         Assert.True(onFoot.BlocksRaycasts);
         Assert.True(Director.VehicleControls.CanControl);
+        Assert.True(walker.InputEnabled);
     }
 
     [Fact]
