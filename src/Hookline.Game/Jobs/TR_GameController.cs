@@ -324,14 +324,15 @@ public class TR_GameController : Component, IEnterExitCallbacks
     /// <summary>The phone's accept button: only the first press counts.</summary>
     public void AcceptJob()
     {
-        if (AcceptJobBtn.IsAlive())
-        {
-            AcceptJobBtn.OnClick.RemoveAllListeners();
-        }
-
+        // A press before the offer is up is not an acceptance; the button stays wired for the offer.
         if (!_offered || _accepted)
         {
             return;
+        }
+
+        if (AcceptJobBtn.IsAlive())
+        {
+            AcceptJobBtn.OnClick.RemoveAllListeners();
         }
 
         _accepted = true;

@@ -99,6 +99,19 @@ public class JobOfferTests : JobTestBase
     }
 
     [Fact]
+    public void A_press_before_the_offer_accepts_nothing_and_the_offer_can_still_be_accepted()
+    {
+        Load();
+        Step();
+        Director.AcceptJob();
+        StepSeconds(0.5f);
+        Assert.False(Director.JobRunning);
+        Assert.Equal(1, Director.AcceptJobBtn!.OnClick.ListenerCount);
+        AcceptOffer();
+        Assert.True(Director.JobRunning);
+    }
+
+    [Fact]
     public void Accepting_shows_only_the_current_job_lowers_the_phone_and_sets_the_drive_objective()
     {
         Save.Level = 2;

@@ -208,6 +208,35 @@ public class JobPathTests : JobTestBase
     }
 
     [Fact]
+    public void With_the_level_controller_a_finished_job_shows_level_complete_and_advances_the_saved_level_once()
+    {
+        Load(new JobSceneOptions { Jobs = [Job.JobType.OnSpot, Job.JobType.OnSpot], WithLevelController = true, Reward = 120 });
+        var ui = GameManager.Instance.GameController!.Interface;
+        AcceptOffer();
+        ArriveAtCar();
+        PlaceAllCones();
+        RepairAll();
+        StepUntil(() => Shown(ui.LevelComplete), "the level-complete screen", 60 * 10);
+        Assert.Equal(2, Save.Level);
+        Assert.Equal(120, Save.Cash);
+        Assert.Equal(Save.GetCash(), ui.CashText!.Content);
+        Assert.False(Shown(ui.LevelFailed));
+    }
+
+    [Fact]
+    public void With_the_level_controller_running_out_of_time_shows_level_failed_with_the_first_reason()
+    {
+        Load(new JobSceneOptions { Jobs = [Job.JobType.OnSpot], WithLevelController = true, DueTime = 3 });
+        var ui = GameManager.Instance.GameController!.Interface;
+        AcceptOffer();
+        StepUntil(() => Shown(ui.LevelFailed), "the level-failed screen", 60 * 10);
+        Assert.Equal("Time is up!", ui.ReasonText!.Content);
+        Assert.True(Shown(ui.ReasonPanel));
+        Assert.Equal(1, Save.Level);
+        Assert.False(Log.Contains("Game loose is being called multiple times !"));
+    }
+
+    [Fact]
     public void The_car_popup_slows_the_job_timer_by_the_pause_scale_until_ok()
     {
         Load(new JobSceneOptions { Jobs = [Job.JobType.OnSpot], DueTime = 100 });
