@@ -76,6 +76,10 @@ public class BRX_MainMenu : Component
         GameManager.Instance.OnGameInitialized += InitializeController;
         GameManager.Instance.InitializeGame();
         InitializeAds();
+
+        // The menu usually comes up before the first banner has loaded, and the facade only
+        // prepares a loaded banner hidden: ask again whenever one loads while the menu is up.
+        Zephra.OnBannerAdLoaded += ShowBannerWhenLoaded;
     }
 
     protected override void Start()
@@ -91,6 +95,7 @@ public class BRX_MainMenu : Component
 
     protected override void OnDestroy()
     {
+        Zephra.OnBannerAdLoaded -= ShowBannerWhenLoaded;
         AdsManager.HideCrosspromoIcon();
         AdsManager.HideCrosspromoVideo();
     }
@@ -211,6 +216,14 @@ public class BRX_MainMenu : Component
         AdsManager.ShowBanner(PlacementNames.MainMenu);
         AdsManager.ShowCrosspromoIcon();
         AdsManager.ShowCrosspromoVideo();
+    }
+
+    private void ShowBannerWhenLoaded()
+    {
+        if (IsActiveAndEnabled)
+        {
+            AdsManager.ShowBanner(PlacementNames.MainMenu);
+        }
     }
 
     private void InitializeController()
