@@ -64,7 +64,7 @@ public static class MainMenuScene
         Column(menu, ui.RightPanel, 3, "Share", nameof(BRX_MainMenu.ShareGame), MenuStyle.Secondary);
 
         // Bottom: the modes, exit and (test builds) reset.
-        ui.LowerPanel = MenuStyle.Rect("LowerPanel", root, MenuStyle.Bottom, new Vector2(1000f, 150f), new Vector2(0f, 180f), new Vector2(0.5f, 1f));
+        ui.LowerPanel = MenuStyle.Rect("LowerPanel", root, MenuStyle.Bottom, new Vector2(1000f, 150f), new Vector2(0f, MenuStyle.BannerClearance + 150f), new Vector2(0.5f, 1f));
         Dispatch(menu, MenuStyle.Button("Play", ui.LowerPanel.Transform, "Play", MenuStyle.Center, new Vector2(320f, 120f), new Vector2(-210f, 0f), MenuStyle.Success), nameof(BRX_MainMenu.PlayLevelsMode));
         ui.SurvivalButton = Dispatch(menu, MenuStyle.Button("Survival", ui.LowerPanel.Transform, "Survival", MenuStyle.Center, new Vector2(300f, 120f), new Vector2(130f, 0f), MenuStyle.Primary), nameof(BRX_MainMenu.PlaySurvivalMode)).GameObject;
         Dispatch(menu, MenuStyle.Button("Exit", ui.LowerPanel.Transform, "Exit", MenuStyle.Center, new Vector2(160f, 120f), new Vector2(390f, 0f), MenuStyle.Danger), nameof(BRX_MainMenu.OpenExitScreen));

@@ -110,6 +110,12 @@ public static class MenuStyle
         return button;
     }
 
+    /// <summary>
+    /// Height kept free of buttons at the bottom of the menu screens: the network banner (100 units
+    /// in its standard and smart sizes) stays there from the main menu until the loading screen.
+    /// </summary>
+    public const float BannerClearance = 120f;
+
     /// <summary>Portrait windows put the corner buttons above the title: it moves down this far.</summary>
     public const float PortraitTitleDrop = 110f;
 

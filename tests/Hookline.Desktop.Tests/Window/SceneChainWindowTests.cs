@@ -136,15 +136,15 @@ public class SceneChainWindowTests(ITestOutputHelper output)
             // The panels slide in two seconds after the menu starts.
             Thread.Sleep(2200);
             Screenshot(run, window, Path.Combine(shots, "2-main-menu.png"));
-            ClickAt(window, 500, 650);
+            ClickAt(window, 500, 590);
 
             WaitScene(run, "LevelSelection");
             Screenshot(run, window, Path.Combine(shots, "3-level-selection.png"));
-            ClickAt(window, 1167, 660);
+            ClickAt(window, 1167, 600);
 
             WaitScene(run, "PlayerSelection");
             Screenshot(run, window, Path.Combine(shots, "4-player-selection.png"));
-            ClickAt(window, 1167, 660);
+            ClickAt(window, 1167, 600);
 
             WaitScene(run, "LoadingScreen");
             Screenshot(run, window, Path.Combine(shots, "5-loading.png"));
