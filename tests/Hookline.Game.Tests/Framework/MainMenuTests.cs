@@ -72,7 +72,7 @@ public class MainMenuTests : ContentTestBase
     {
         var ui = Open(cash: 1500).MainMenuUI;
         Assert.Equal("1.5K", ui.CashText!.Content);
-        var authored = (Right: -270f, Left: 270f, Lower: 180f);
+        var authored = (Right: -270f, Left: 270f, Lower: Hookline.Content.UI.MenuStyle.BannerClearance + 150f);
         Assert.Equal((-authored.Right, -authored.Left, -authored.Lower), (ui.RightPanel!.AnchoredX, ui.LeftPanel!.AnchoredX, ui.LowerPanel!.AnchoredY));
         StepSeconds(1.9f);
         Assert.Equal(-authored.Left, ui.LeftPanel.AnchoredX);
