@@ -38,6 +38,11 @@ public class TutorialQueueTests : EngineTestBase
         GameManager.Instance.Objectives = 3;
     }
 
+    /// <summary>What a failure needs to be understood: the clock, the scale and the last log lines.</summary>
+    private static string Context(string what) =>
+        $"{what}: game time {Time.GameTime:F3}, real time {Time.RealTime:F3}, scale {Time.TimeScale}, frame {Time.FrameCount}; log: "
+        + string.Join(" | ", Log.Entries.TakeLast(6).Select(e => $"{e.Level}: {e.Text}"));
+
     private sealed record TutorialStep(Tutorial Tutorial, Button Ok, RectTransform Target, Transform HomeParent);
 
     /// <summary>A tutorial with one instruction per target; the targets sit in a scaled, offset group of the HUD.</summary>
@@ -121,19 +126,19 @@ public class TutorialQueueTests : EngineTestBase
     {
         var (_, _, steps) = Build(2, timeScale: 0f);
         StepUntil(() => OnScreen(steps[0]), "the first instruction");
-        Assert.InRange(Time.GameTime, 0.99, 1.1);
-        Assert.Equal(0f, Time.TimeScale);
+        Assert.True(Time.GameTime is >= 0.99 and <= 1.1, Context("first instruction after its delay"));
+        Assert.True(Time.TimeScale == 0f, Context("time stopped while shown"));
         var frozenAt = Time.GameTime;
         StepSeconds(2f);
-        Assert.Equal(frozenAt, Time.GameTime);
+        Assert.True(Time.GameTime == frozenAt, Context("no game time while shown"));
 
         UiPointer.Click(Host, steps[0].Ok);
-        Assert.Equal(1f, Time.TimeScale);
+        Assert.True(Time.TimeScale == 1f, Context("default time scale after the acknowledgement"));
         StepSeconds(0.5f);
-        Assert.True(Time.GameTime > frozenAt + 0.4);
-        Assert.False(OnScreen(steps[1]));
+        Assert.True(Time.GameTime > frozenAt + 0.4, Context("the delay runs on game time"));
+        Assert.False(OnScreen(steps[1]), Context("second instruction still waiting"));
         StepUntil(() => OnScreen(steps[1]), "the second instruction");
-        Assert.Equal(0f, Time.TimeScale);
+        Assert.True(Time.TimeScale == 0f, Context("time stopped for the second instruction"));
     }
 
     [Fact]
