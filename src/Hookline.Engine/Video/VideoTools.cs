@@ -55,7 +55,7 @@ public static class VideoTools
     }
 
     /// <summary>False, after one warning per run, when the programs are missing.</summary>
-    internal static bool CheckAvailable()
+    public static bool CheckAvailable()
     {
         if (IsAvailable)
         {
