@@ -14,6 +14,7 @@ public static class ContentRegistry
         BootScene.Register();
         ShowcaseScene.Register();
         ConsentDialogViews.Register();
+        HouseAdViews.Register();
         LevelTestScene.Register();
         SandboxScene.Register();
     }

@@ -43,6 +43,8 @@ public sealed class TallowAdsInterstitialVideo : Component
             player.Prepared -= OnVideoLoaded;
             player.Ended -= OnVideoEnded;
         }
+
+        ViewCommon.DestroySurface(player);
     }
 
     public void CreateAd(string? name, string? promo, string? url, string? videoURL, TallowAds tallowAds)

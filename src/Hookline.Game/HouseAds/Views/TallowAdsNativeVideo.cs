@@ -26,6 +26,8 @@ public sealed class TallowAdsNativeVideo : Component
             player.Prepared -= OnVideoLoaded;
             player.Ended -= OnVideoEnded;
         }
+
+        ViewCommon.DestroySurface(player);
     }
 
     public void CreateAd(TallowAds tallowAds, string? name, string? promo, string? videoURL, string? url)

@@ -38,6 +38,8 @@ public sealed class TallowAdsVideo : Component
         }
     }
 
+    protected override void OnDestroy() => ViewCommon.DestroySurface(player);
+
     public void CreateAd(string? videoUrl, string? name, string? appurl, TallowAds tallowAds)
     {
         _tallowAds = tallowAds;

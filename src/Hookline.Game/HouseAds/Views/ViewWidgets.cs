@@ -96,6 +96,15 @@ internal static class ViewCommon
         }
     }
 
+    /// <summary>A view's video surface is made with its template and goes with the view.</summary>
+    public static void DestroySurface(VideoPlayer? player)
+    {
+        if (player?.TargetTexture is { } surface && surface.IsAlive())
+        {
+            EngineObject.Destroy(surface);
+        }
+    }
+
     /// <summary>Opens the store page, then reports the click.</summary>
     public static void OpenStore(AdTypes kind, string appURL, string appName)
     {
