@@ -152,8 +152,24 @@ public sealed partial class TallowAds
 
     private static string? Entry(string[]? list, int index) => list is not null && index >= 0 && index < list.Length ? list[index] : null;
 
+    /// <summary>Creative downloads started and not yet ended (their settling second included).</summary>
+    internal int DownloadsInFlight { get; private set; }
+
     /// <summary>Downloads one creative into the cache; the file appears whole or not at all.</summary>
     internal IEnumerator AdDownloadHandler(string? downloadURL, string saveURL, AdTypes adType, int totalFiles)
+    {
+        DownloadsInFlight++;
+        try
+        {
+            yield return DownloadCreative(downloadURL, saveURL, adType, totalFiles);
+        }
+        finally
+        {
+            DownloadsInFlight--;
+        }
+    }
+
+    private IEnumerator DownloadCreative(string? downloadURL, string saveURL, AdTypes adType, int totalFiles)
     {
         if (CurrentAd(adType) is { } record)
         {
