@@ -143,6 +143,14 @@ public abstract class HouseAdsTestBase : ProjectServerTestBase
 
     protected static void SetAgeHours(string path, double hours) => File.SetLastWriteTimeUtc(path, DateTime.UtcNow - TimeSpan.FromHours(hours));
 
+    /// <summary>The server's projects reply from now on lists only <paramref name="ids"/>, each with one promo line.</summary>
+    protected void PromoteOnly(params int[] ids)
+    {
+        var list = string.Join(",", ids.Select(id => $"{{\"Id\":{id}}}"));
+        var promos = string.Join(",", ids.Select(id => $"{{\"Project\":{id},\"PromoMessage\":\"Play {id} now!\"}}"));
+        Server.SetReplyOverride(ProjectServerPaths.CrossPromoProjects, $"{{\"Data\":[{list}]}}\n{{\"Data\":[{promos}]}}");
+    }
+
     /// <summary>Index in adData of a project.</summary>
     protected int IndexOf(int project) => House.adData.FindIndex(a => a.project == project);
 }
