@@ -70,8 +70,11 @@ public class CampaignTests : HouseAdsTestBase
         facade.Initialize();
         WaitUntil(() => facade._TallowAds is not null, "the house ads added");
         facade._TallowAds!.Initialize();
-        WaitUntil(() => RequestsTo(ProjectServerPaths.CrossPromoCreatives).Count == 2, "both creatives requests");
-        StepSeconds(0.5f);
+        WaitUntil(() => RequestsTo(ProjectServerPaths.CrossPromoCreatives).Count == 2 && facade._TallowAds.isInitialized, "both creatives requests");
+
+        // Give the later reply time to arrive and be dropped.
+        var until = DateTime.UtcNow.AddMilliseconds(400);
+        WaitUntil(() => DateTime.UtcNow > until, "the later reply");
 
         Assert.True(facade._TallowAds.isInitialized);
         Assert.Equal(3, facade._TallowAds.adData.Count);
@@ -192,7 +195,7 @@ public class CampaignTests : HouseAdsTestBase
         TallowAds.OnAdsInitializeFailed += () => failed++;
         var facade = CreateFacade();
         facade.Initialize();
-        WaitUntil(() => RequestsTo(ProjectServerPaths.CrossPromoProjects).Count == 1, "the projects request");
+        WaitUntil(() => failed == 1, "the refusal taken in");
         StepSeconds(1f);
 
         Assert.False(facade._TallowAds!.isInitialized);
@@ -210,9 +213,11 @@ public class CampaignTests : HouseAdsTestBase
     public void A_refused_or_unreadable_reply_leaves_the_system_uninitialised(string path, string reply, string? logged)
     {
         Server.SetReplyOverride(path, reply);
+        var failed = 0;
+        TallowAds.OnAdsInitializeFailed += () => failed++;
         var facade = CreateFacade();
         facade.Initialize();
-        WaitUntil(() => RequestsTo(path).Count == 1, "the refused request");
+        WaitUntil(() => failed == 1, "the refusal taken in");
         StepSeconds(1f);
 
         var house = facade._TallowAds!;
