@@ -16,6 +16,7 @@ public static class ContentRegistry
         ConsentDialogViews.Register();
         HouseAdViews.Register();
         LevelTestScene.Register();
+        HouseAdScene.Register();
         SandboxScene.Register();
     }
 }

@@ -65,7 +65,7 @@ public static class HouseAdViews
         using var _ = EngineCore.DeferAwake();
         var root = Root("House Icon Ad", IconOrder, portrait);
         var view = root.AddComponent<TallowAdsIcon>();
-        var size = portrait ? new Vector2(520f, 180f) : new Vector2(560f, 190f);
+        var size = portrait ? new Vector2(600f, 180f) : new Vector2(560f, 190f);
         var card = Card(root.Transform, "Card", TopLeft, size, new Vector2(30f, portrait ? -150f : -30f));
         var button = card.GameObject.AddComponent<Button>();
         button.TargetGraphic = card;
