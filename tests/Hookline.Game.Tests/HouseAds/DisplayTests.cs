@@ -2,6 +2,7 @@ using Hookline.Engine;
 using Hookline.Engine.UI;
 using Hookline.Game.Ads;
 using Hookline.Game.Core;
+using Hookline.Game.Platform;
 using Hookline.Game.HouseAds;
 using Hookline.Game.Startup;
 using Hookline.Tests.Shared;
@@ -324,6 +325,24 @@ public class DisplayTests : HouseAdsTestBase
         // A view of a kind shown again after its hide is a new one.
         house.ShowIconAd();
         Assert.Single(Views<TallowAdsIcon>());
+    }
+
+    // Through the placement policy -------------------------------------------------------------------
+
+    [VideoFact]
+    public void The_level_complete_placement_serves_a_house_interstitial_video_that_plays()
+    {
+        BRXSettings.OverridePlacements([new AdPlacements(true, PlacementNames.LevelComplete, PlacementTypes.Both)]);
+        GameManager.Instance.InitializeGame();
+        StartHouseAds();
+        WaitUntil(() => Facade!.IsInitialized, "mediation");
+
+        Assert.True(AdsManager.ShowAds(PlacementNames.LevelComplete));
+        Assert.True(Log.Contains("Show CrossPromo Interstitial Video Called ----------> Placement Name : LevelComplete"));
+        var view = Assert.Single(Views<TallowAdsInterstitialVideo>());
+        WaitUntil(() => view.player!.IsPlaying && view.player.FramesShown > 3, "the video playing");
+        Assert.NotNull(((RenderTexture)view.InterstitialVideoTex!).FramePixels);
+        Assert.Equal(0, Sdk.Count("ShowInterstitial"));
     }
 
     // The waiting video show ---------------------------------------------------------------------------
