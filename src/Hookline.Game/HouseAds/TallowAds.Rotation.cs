@@ -309,7 +309,9 @@ public sealed partial class TallowAds
     /// <summary>
     /// The cache path of creative link <paramref name="link"/>: the link joined to the cache root.
     /// False for a link that is empty, absolute, has an empty, "." or ".." segment or a backslash,
-    /// or that passes through a symbolic link: its file is never fetched, written or read.
+    /// does not start with a project folder (a decimal id, so a link can never reach the save file,
+    /// the preferences or the log beside the cache), or passes through a symbolic link: its file
+    /// is never fetched, written or read.
     /// </summary>
     internal static bool TryCachePath(string? link, out string path)
     {
@@ -321,7 +323,7 @@ public sealed partial class TallowAds
         }
 
         var segments = link.Split('/');
-        if (segments.Any(s => s.Length == 0 || s == "." || s == ".."))
+        if (segments.Length < 2 || !segments[0].All(char.IsAsciiDigit) || segments.Any(s => s.Length == 0 || s == "." || s == ".."))
         {
             return false;
         }

@@ -105,6 +105,9 @@ public class CacheTests : HouseAdsTestBase
     [InlineData("2001//icon.png")]
     [InlineData("..\\escaped.png")]
     [InlineData("")]
+    [InlineData("SavedGame.json")]
+    [InlineData("notes/escaped.png")]
+    [InlineData("2001")]
     public void A_link_that_leaves_the_cache_is_neither_fetched_nor_written(string link)
     {
         PromoteOnly(2001);
