@@ -1,5 +1,8 @@
 using Hookline.Content.Scenes;
+using Hookline.Content.Startup;
+using Hookline.Content.UI;
 using Hookline.Content.Views;
+using Hookline.Game.Startup;
 
 namespace Hookline.Content;
 
@@ -7,16 +10,28 @@ namespace Hookline.Content;
 public static class ContentRegistry
 {
     /// <summary>The scene a plain start opens.</summary>
-    public const string FirstScene = BootScene.Name;
+    public const string FirstScene = SplashScene.Name;
 
     public static void RegisterAll()
     {
-        BootScene.Register();
+        SceneActivationLog.Install();
+        FaderResources.Register();
+        BrandLogos.Register();
+        NativeKitView.Ensure();
+
+        SplashScene.Register();
+        LoadingScene.Register();
+        MainMenuScene.Register();
+        LevelSelectionScene.Register();
+        PlayerSelectionScene.Register();
         ShowcaseScene.Register();
         ConsentDialogViews.Register();
         HouseAdViews.Register();
         LevelTestScene.Register();
         HouseAdScene.Register();
         SandboxScene.Register();
+
+        // Registered first so the real gameplay scene, registered after it, takes its place.
+        GamePlayStandInScene.Register();
     }
 }

@@ -79,6 +79,7 @@ internal static class DesktopApp
         Application.IsDevelopment |= options.Development;
         Application.IsHeadless = options.Headless;
         Input.TouchControls = options.Touch;
+        Hookline.Game.Platform.PlatformInput.UseDevices();
         FrameStats.ShowCounter = options.ShowFps;
         if (options.Portrait)
         {

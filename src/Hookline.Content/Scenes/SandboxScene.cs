@@ -20,8 +20,21 @@ public static class SandboxScene
 
     public static void Register() => SceneManager.Register(Name, Build);
 
+    private static readonly Material Concrete = new("Concrete", new Color(0.55f, 0.56f, 0.58f));
+    private static readonly Material Grass = new("Grass", new Color(0.36f, 0.52f, 0.3f));
+    private static readonly Material TruckPaint = new("Truck paint", new Color(0.95f, 0.62f, 0.12f));
+    private static readonly Material CarPaint = new("Car paint", new Color(0.25f, 0.45f, 0.8f));
+    private static readonly Material Glass = new("Glass", new Color(0.2f, 0.25f, 0.3f));
+    private static readonly Material Tyre = new("Tyre", new Color(0.1f, 0.1f, 0.11f));
+
     public static void Build()
     {
+        var sun = new GameObject("Sun").AddComponent<Light>();
+        sun.Transform.LookAt(new Vector3(-0.6f, -1.4f, -0.4f));
+        RenderSettings.Fog = true;
+        RenderSettings.FogStartDistance = 40f;
+        RenderSettings.FogEndDistance = 140f;
+
         BuildBlock(Vector3.Zero);
         var truck = BuildTruck(new Vector3(0f, 0f, 10f), 0f);
         var car = BuildTowCar(new Vector3(8f, 0f, 12f), 0f);
@@ -30,6 +43,13 @@ public static class SandboxScene
         var cameraObject = new GameObject("VehicleCamera");
         cameraObject.Transform.Position = new Vector3(0f, 4f, 20f);
         cameraObject.AddComponent<VehicleChaseCamera>().Target = truck;
+        var vehicleView = cameraObject.AddComponent<Camera>();
+        vehicleView.FieldOfView = 60f;
+        vehicleView.Enabled = false;
+        var playerView = player.CameraPivot!.GameObject.AddComponent<Camera>();
+        playerView.FieldOfView = 70f;
+        playerView.NearClipPlane = 0.05f;
+        player.CameraPivot.GameObject.AddComponent<AudioListener>();
 
         var hud = new GameObject("HudNavigation").AddComponent<HudNavigation>();
         hud.TrackedCamera = player.CameraPivot;
@@ -58,7 +78,7 @@ public static class SandboxScene
     {
         var root = new GameObject("Block");
         root.Transform.Position = origin;
-        Box(root.Transform, "Ground", new Vector3(0f, -0.5f, 0f), new Vector3(120f, 1f, 120f));
+        Box(root.Transform, "Ground", new Vector3(0f, -0.5f, 0f), new Vector3(120f, 1f, 120f), Grass);
         Box(root.Transform, "WallNorth", new Vector3(0f, 1.5f, -60f), new Vector3(120f, 3f, 1f));
         Box(root.Transform, "WallSouth", new Vector3(0f, 1.5f, 60f), new Vector3(120f, 3f, 1f));
         Box(root.Transform, "WallWest", new Vector3(-60f, 1.5f, 0f), new Vector3(1f, 3f, 120f));
@@ -67,11 +87,12 @@ public static class SandboxScene
         Box(root.Transform, "Kerb", new Vector3(20f, 0.075f, 20f), new Vector3(12f, 0.15f, 4f));
     }
 
-    public static GameObject Box(Transform? parent, string name, Vector3 localPosition, Vector3 size)
+    public static GameObject Box(Transform? parent, string name, Vector3 localPosition, Vector3 size, Material? look = null)
     {
         var go = new GameObject(name, parent);
         go.Transform.LocalPosition = localPosition;
         go.AddComponent<BoxCollider>().Size = size;
+        Primitives.Part(PrimitiveType.Cube, name + "Model", go.Transform, look ?? Concrete, Vector3.Zero, size);
         return go;
     }
 
@@ -88,7 +109,9 @@ public static class SandboxScene
         var body = new GameObject("Body", truck.Transform);
         body.Transform.LocalPosition = new Vector3(0f, 1.05f, 0.2f);
         body.AddComponent<MeshCollider>().SetVertices(BoxCorners(new Vector3(2.1f, 0.9f, 5.6f)));
-        Box(truck.Transform, "Cab", new Vector3(0f, 2.05f, -1.55f), new Vector3(2.0f, 1.1f, 1.9f));
+        Primitives.Part(PrimitiveType.Cube, "BodyModel", body.Transform, TruckPaint, Vector3.Zero, new Vector3(2.1f, 0.9f, 5.6f));
+        Box(truck.Transform, "Cab", new Vector3(0f, 2.05f, -1.55f), new Vector3(2.0f, 1.1f, 1.9f), TruckPaint);
+        Primitives.Part(PrimitiveType.Cube, "Windscreen", truck.Transform, Glass, new Vector3(0f, 2.15f, -2.51f), new Vector3(1.8f, 0.7f, 0.04f));
         var com = new GameObject("COM", truck.Transform);
         com.Transform.LocalPosition = new Vector3(0f, 0.55f, 0.1f);
 
@@ -119,6 +142,7 @@ public static class SandboxScene
         wheel.ForceAppPointDistance = radius * 0.9f;
         var model = new GameObject(name + "Model", vehicle);
         model.Transform.LocalPosition = local - new Vector3(0f, 0.15f, 0f);
+        Primitives.Part(PrimitiveType.Cylinder, "Tyre", model.Transform, Tyre, Vector3.Zero, new Vector3(radius * 2f, 0.35f, radius * 2f), new Vector3(0f, 0f, 90f));
         return new VehicleWheel { Collider = wheel, Model = model.Transform, Steer = steer, Power = power, Handbrake = handbrake };
     }
 
@@ -134,6 +158,8 @@ public static class SandboxScene
         var body = new GameObject("Body", car.Transform);
         body.Transform.LocalPosition = new Vector3(0f, 0.95f, 0f);
         body.AddComponent<MeshCollider>().SetVertices(BoxCorners(new Vector3(1.8f, 0.9f, 4.2f)));
+        Primitives.Part(PrimitiveType.Cube, "BodyModel", body.Transform, CarPaint, Vector3.Zero, new Vector3(1.8f, 0.9f, 4.2f));
+        Primitives.Part(PrimitiveType.Cube, "Roof", body.Transform, Glass, new Vector3(0f, 0.7f, 0.2f), new Vector3(1.6f, 0.5f, 2.2f));
         var hook = new GameObject("HookTrigger", car.Transform) { Tag = "Trailer" };
         hook.Transform.LocalPosition = new Vector3(0f, 0.75f, -2.25f);
         var hookBox = hook.AddComponent<BoxCollider>();
@@ -156,6 +182,7 @@ public static class SandboxScene
             wheel.SuspensionSpring = new JointSpring(25000f, 3000f);
             wheel.ForceAppPointDistance = 0.3f;
             wheel.BrakeTorque = ParkedBrakeTorque;
+            Primitives.Part(PrimitiveType.Cylinder, "Tyre", go.Transform, Tyre, Vector3.Zero, new Vector3(0.66f, 0.25f, 0.66f), new Vector3(0f, 0f, 90f));
         }
 
         var joint = car.AddComponent<ConfigurableJoint>();
@@ -257,6 +284,11 @@ public sealed class SandboxDirector : Component, IEnterExitCallbacks
         OnFoot = onFoot;
         var camera = onFoot ? Companion?.Player?.CameraPivot : VehicleCamera;
         Hud?.ChangeTrackedCamera(camera);
+        if (VehicleCamera?.GameObject.GetComponent<Camera>() is { } vehicleView)
+        {
+            vehicleView.Enabled = !onFoot;
+            vehicleView.Depth = onFoot ? 0f : 1f;
+        }
     }
 
     public void SetTransitionText(string text) => TransitionText = text;

@@ -261,7 +261,7 @@ public static class AdsManager
 
     public static void SceneLoadEvent(string CurrentScene)
     {
-        if (FacadeReady(out var facade))
+        if (FacadeForEvents(out var facade))
         {
             facade.SceneLoadEvent(CurrentScene);
         }
@@ -269,7 +269,7 @@ public static class AdsManager
 
     public static void LevelStartEvent(int levelIndex)
     {
-        if (FacadeReady(out var facade))
+        if (FacadeForEvents(out var facade))
         {
             facade.LevelStartEvent(levelIndex);
         }
@@ -277,7 +277,7 @@ public static class AdsManager
 
     public static void LevelCompletedEvent(int levelIndex)
     {
-        if (FacadeReady(out var facade))
+        if (FacadeForEvents(out var facade))
         {
             facade.LevelWinEvent(levelIndex);
         }
@@ -285,10 +285,28 @@ public static class AdsManager
 
     public static void LevelFailedEvent(int levelIndex)
     {
-        if (FacadeReady(out var facade))
+        if (FacadeForEvents(out var facade))
         {
             facade.LevelFailedEvent(levelIndex);
         }
+    }
+
+    /// <summary>
+    /// The facade whenever it exists: an uninitialised one still warns and starts its
+    /// initialisation, and keeps the event until its analytics bridge runs, so the first scenes
+    /// of a session are not lost (the bridge also runs when no mediation key came).
+    /// </summary>
+    private static bool FacadeForEvents(out Zephra facade)
+    {
+        facade = null!;
+        if (!IsZPAvailable())
+        {
+            return false;
+        }
+
+        _ = IsZPInitialized();
+        facade = Zephra.Instance!;
+        return true;
     }
 
     private static bool FacadeReady(out Zephra facade)

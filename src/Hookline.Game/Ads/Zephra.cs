@@ -269,6 +269,7 @@ public sealed class Zephra : Component
         SharedUtils.ShowMessage_ZP("Initializing Analytics !");
         _Analytics = GameObject.AddComponent<ZP_Analytics>();
         _Analytics.InitializeAnalytics();
+        SendPendingAnalytics(_Analytics);
     }
 
     public void SetGDPRConsent() => ConsentGiven = Preferences.GetInt(ZP_PrivacyConsent.ConsentKey) == ZP_PrivacyConsent.ConsentGivenValue;
@@ -503,19 +504,58 @@ public sealed class Zephra : Component
 
     // Analytics -----------------------------------------------------------------------------
 
-    public void SceneLoadEvent(string LevelName) => Analytics?.SceneLoadEvent(LevelName);
+    /// <summary>Events kept while the bridge does not exist yet; beyond this many the newest are dropped.</summary>
+    public const int PendingAnalyticsLimit = 100;
 
-    public void SceneLoadEvent(string LevelName, int LevelIndex) => Analytics?.SceneLoadEvent(LevelName, LevelIndex);
+    // The bridge starts seconds after mediation, while the first scene reports itself at once: the
+    // events of those seconds are kept and sent, in order, when it starts.
+    private readonly List<Action<ZP_Analytics>> _pendingAnalytics = [];
+    private bool _pendingOverflowLogged;
 
-    public void LevelStartEvent(int LevelIndex) => Analytics?.LevelStartEvent(LevelIndex.ToString(CultureInfo.InvariantCulture));
+    internal int PendingAnalyticsCount => _pendingAnalytics.Count;
 
-    public void LevelWinEvent(int LevelIndex) => Analytics?.LevelWinEvent(LevelIndex.ToString(CultureInfo.InvariantCulture));
+    public void SceneLoadEvent(string LevelName) => ToAnalytics(a => a.SceneLoadEvent(LevelName));
 
-    public void LevelFailedEvent(int LevelIndex) => Analytics?.LevelFailedEvent(LevelIndex.ToString(CultureInfo.InvariantCulture));
+    public void SceneLoadEvent(string LevelName, int LevelIndex) => ToAnalytics(a => a.SceneLoadEvent(LevelName, LevelIndex));
 
-    public void CrossPromoAdDisplayed(AdTypes adType, string ApplicationName) => Analytics?.CrossPromoAdDisplayed(adType, ApplicationName);
+    public void LevelStartEvent(int LevelIndex) => ToAnalytics(a => a.LevelStartEvent(LevelIndex.ToString(CultureInfo.InvariantCulture)));
 
-    public void CrossPromoAdClicked(AdTypes adType, string ApplicationName) => Analytics?.CrossPromoAdClicked(adType, ApplicationName);
+    public void LevelWinEvent(int LevelIndex) => ToAnalytics(a => a.LevelWinEvent(LevelIndex.ToString(CultureInfo.InvariantCulture)));
+
+    public void LevelFailedEvent(int LevelIndex) => ToAnalytics(a => a.LevelFailedEvent(LevelIndex.ToString(CultureInfo.InvariantCulture)));
+
+    public void CrossPromoAdDisplayed(AdTypes adType, string ApplicationName) => ToAnalytics(a => a.CrossPromoAdDisplayed(adType, ApplicationName));
+
+    public void CrossPromoAdClicked(AdTypes adType, string ApplicationName) => ToAnalytics(a => a.CrossPromoAdClicked(adType, ApplicationName));
+
+    private void ToAnalytics(Action<ZP_Analytics> send)
+    {
+        if (Analytics is { } bridge)
+        {
+            send(bridge);
+            return;
+        }
+
+        if (_pendingAnalytics.Count < PendingAnalyticsLimit)
+        {
+            _pendingAnalytics.Add(send);
+        }
+        else if (!_pendingOverflowLogged)
+        {
+            _pendingOverflowLogged = true;
+            Log.Warning($"The analytics bridge has not started; events beyond the first {PendingAnalyticsLimit} are dropped.");
+        }
+    }
+
+    private void SendPendingAnalytics(ZP_Analytics bridge)
+    {
+        var pending = _pendingAnalytics.ToArray();
+        _pendingAnalytics.Clear();
+        foreach (var send in pending)
+        {
+            send(bridge);
+        }
+    }
 
     // SDK events ----------------------------------------------------------------------------
 

@@ -54,6 +54,8 @@ public sealed class AnalyticsSdkObject : Component
 /// </summary>
 public static class AnalyticsSdk
 {
+    private static readonly UTF8Encoding NoBom = new(false);
+
     public const string FileName = "analytics.jsonl";
     public const string SdkName = "Analytics SDK";
 
@@ -128,11 +130,12 @@ public static class AnalyticsSdk
             w.WriteEndObject();
         }
 
-        var line = Encoding.UTF8.GetString(buffer.ToArray()) + "\n";
+        var line = NoBom.GetString(buffer.ToArray()) + "\n";
         try
         {
             Directory.CreateDirectory(Storage.PersistentDataPath);
-            File.AppendAllText(FilePath, line, Encoding.UTF8);
+            // No byte-order mark: every line of the file is a JSON document of its own.
+            File.AppendAllText(FilePath, line, NoBom);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

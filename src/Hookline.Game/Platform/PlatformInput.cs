@@ -95,6 +95,14 @@ public static class PlatformInput
 
     public static IPlayerActionSource Actions { get; set; } = new ManualActionInput();
 
+    /// <summary>Reads the engine's keyboard, mouse and gamepad (the game does this; tests keep the settable sources).</summary>
+    public static void UseDevices()
+    {
+        Vehicle = new DeviceVehicleInput();
+        Walker = new DeviceWalkerInput();
+        Actions = new DeviceActionInput();
+    }
+
     private static void Reset()
     {
         Actions = new ManualActionInput();

@@ -16,7 +16,8 @@ public sealed class TestAdViews : ITestAdPresenter
     public const string BannerName = "Test Banner";
     public const string InterstitialName = "Test Interstitial";
     public const string RewardedName = "Test Rewarded Video";
-    public const int BannerSortingOrder = 900;
+    /// <summary>Above the scene fader (900), as a network banner sits over the game's whole surface; below the full-screen ads and the native dialogs (1000).</summary>
+    public const int BannerSortingOrder = 920;
     public const int FullScreenSortingOrder = 950;
 
     private static readonly Color AdBackground = new(0.08f, 0.09f, 0.12f, 0.97f);

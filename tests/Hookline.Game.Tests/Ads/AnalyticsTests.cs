@@ -93,19 +93,46 @@ public class AnalyticsTests : ProjectServerTestBase
     }
 
     [Fact]
-    public void Events_before_the_bridge_exists_are_recorded_nowhere()
+    public void Events_before_the_bridge_exists_are_kept_and_sent_in_order_when_it_starts()
     {
         var facade = CreateFacade();
-        facade.Initialize();
+
+        // Before mediation is initialised the policy still starts it and keeps the event.
+        AdsManager.SceneLoadEvent("MainMenu");
+        Assert.True(Log.Contains("Zephra Instance Not Initialized !"));
         WaitUntil(() => facade.IsInitialized, "mediation");
         AdsManager.LevelCompletedEvent(1);
         facade.CrossPromoAdClicked(AdTypes.ICON, "Racer");
+
+        // Straight to the SDK before its initialisation: dropped, as by the SDK itself.
         AnalyticsSdk.AddProgressionEvent(ProgressionStatus.Start, "direct");
         Assert.False(File.Exists(AnalyticsSdk.FilePath));
 
         StepUntil(() => facade.Analytics is not null, "the analytics bridge");
-        Assert.Empty(Events("progression"));
-        Assert.Empty(Events("ad"));
+        Assert.Equal(0, facade.PendingAnalyticsCount);
+        Assert.Equal(
+            [("Start", "MainMenu"), ("Complete", "1")],
+            Events("progression").Select(e => (Field(e, "status"), Field(e, "progression1"))));
+        Assert.Equal("tallowadicon", Field(Assert.Single(Events("ad")), "adSdkName"));
+        var lines = File.ReadAllLines(AnalyticsSdk.FilePath);
+        Assert.Contains("\"initialize\"", lines[0], StringComparison.Ordinal);
+
+        // Once it runs, events go straight through.
+        AdsManager.LevelStartEvent(2);
+        Assert.Equal(("Start", "2"), Events("progression").Select(e => (Field(e, "status"), Field(e, "progression1"))).Last());
+    }
+
+    [Fact]
+    public void A_bridge_that_never_starts_keeps_only_a_bounded_number_of_events()
+    {
+        var facade = CreateFacade();
+        for (var i = 0; i < Zephra.PendingAnalyticsLimit + 50; i++)
+        {
+            facade.LevelStartEvent(i);
+        }
+
+        Assert.Equal(Zephra.PendingAnalyticsLimit, facade.PendingAnalyticsCount);
+        Assert.Equal(1, LogCount("events beyond the first"));
     }
 
     [Fact]
