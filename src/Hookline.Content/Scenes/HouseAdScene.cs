@@ -30,7 +30,6 @@ public static class HouseAdScene
         var back = new GameObject("Colour", canvas.Transform).AddComponent<Hookline.Engine.UI.RectTransform>().Stretch();
         back.GameObject.AddComponent<Hookline.Engine.UI.Image>().Color = new Color(0.1f, 0.12f, 0.16f);
         new GameObject("Initializer").AddComponent<BRX_Initializer>();
-        new GameObject("Boot").AddComponent<BootController>();
         new GameObject("Gallery").AddComponent<ShowWhenReady>();
     }
 
