@@ -40,6 +40,9 @@ public static class HouseAdScene
         private bool _native;
         private bool _video;
 
+        // The session's first use makes the mediation facade, as the splash does in the scene chain.
+        protected override void Awake() => GameManager.Instance.InitializeGame();
+
         protected override void Start() => Time.TargetFrameRate = 60;
 
         protected override void Update()

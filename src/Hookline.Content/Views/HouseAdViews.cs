@@ -259,10 +259,11 @@ public static class HouseAdViews
         using var _ = EngineCore.DeferAwake();
         var root = Root("House Video Ad", VideoOrder, portrait);
         var view = root.AddComponent<TallowAdsVideo>();
-        var width = portrait ? 520f : 420f;
+        // Landscape: right of the menu's bottom buttons, under its right column, above a smart banner.
+        var width = portrait ? 520f : 360f;
         var surfaceSize = new Vector2(width - 16f, (width - 16f) * 9f / 16f);
-        var size = new Vector2(width, surfaceSize.Y + 80f);
-        var card = Card(root.Transform, "Card", BottomRight, size, new Vector2(-30f, portrait ? 260f : 30f));
+        var size = new Vector2(width, surfaceSize.Y + 70f);
+        var card = Card(root.Transform, "Card", BottomRight, size, new Vector2(-30f, portrait ? 260f : 104f));
         view.VideoObject = card.RectTransform;
 
         // The picture itself is the first button: a tap on the video opens the store.
@@ -272,8 +273,8 @@ public static class HouseAdViews
         tap.TargetGraphic = screen;
         var picture = Raw(screen.Transform, "Picture", Center, surfaceSize, Vector2.Zero);
         picture.Texture = surface;
-        view.AppName = Label(card.Transform, "AppName", "Game", 32f, BottomLeft, new Vector2(size.X - 190f, 60f), new Vector2(14f, 10f), Ink, TextAnchor.MiddleLeft, FontStyle.Bold);
-        var install = Chip(card.Transform, "Install", "INSTALL", BottomRight, new Vector2(150f, 52f), new Vector2(-12f, 14f), Install, Ink, 26f);
+        view.AppName = Label(card.Transform, "AppName", "Game", 30f, BottomLeft, new Vector2(size.X - 170f, 56f), new Vector2(12f, 6f), Ink, TextAnchor.MiddleLeft, FontStyle.Bold);
+        var install = Chip(card.Transform, "Install", "INSTALL", BottomRight, new Vector2(140f, 48f), new Vector2(-10f, 10f), Install, Ink, 24f);
         install.RaycastTarget = false;
         Chip(card.Transform, "Ad", "AD", TopLeft, new Vector2(52f, 30f), new Vector2(16f, -16f), ChipColor, new Color(0.1f, 0.1f, 0.1f), 20f).RaycastTarget = false;
         root.AddComponent<VideoPlayer>().TargetTexture = surface;

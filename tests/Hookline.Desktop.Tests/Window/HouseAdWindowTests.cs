@@ -102,6 +102,54 @@ public partial class HouseAdWindowTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void The_main_menu_of_a_default_start_shows_the_house_icon_and_video()
+    {
+        if (!WindowRun.DisplayAvailable(output))
+        {
+            return;
+        }
+
+        if (!File.Exists("/usr/bin/ffmpeg") && !File.Exists("/usr/local/bin/ffmpeg"))
+        {
+            output.WriteLine("SKIPPED: ffmpeg is not installed, so house videos do not play.");
+            return;
+        }
+
+        // A returning player: notifications already allowed, so no dialog dims the menu.
+        var dataDir = WindowRun.NewDataDir();
+        Directory.CreateDirectory(dataDir);
+        File.WriteAllText(Path.Combine(dataDir, "notifications.json"), """{ "Permission": "Authorized", "Pending": [] }""");
+        var shot = Path.Combine(dataDir, "menu.png");
+        using var run = WindowRun.Start(dataDir, "--frames", "720", "--screenshot", shot);
+        var code = run.WaitForExit(TimeSpan.FromSeconds(90));
+        output.WriteLine(run.Output);
+        Assert.Equal(0, code);
+        Assert.Contains("Scene loaded: MainMenu", run.Output, StringComparison.Ordinal);
+        Assert.Contains("ad event Show, ICON of", run.Output, StringComparison.Ordinal);
+        Assert.Contains("ad event Show, VIDEO of", run.Output, StringComparison.Ordinal);
+
+        var img = WindowRun.ReadPng(shot);
+        var keep = Environment.GetEnvironmentVariable("HOOKLINE_KEEP_SCREENSHOTS");
+        if (!string.IsNullOrEmpty(keep))
+        {
+            Directory.CreateDirectory(keep);
+            File.Copy(shot, Path.Combine(keep, "house-main-menu.png"), overwrite: true);
+        }
+
+        static bool Bright(Color c) => Math.Max(c.R, Math.Max(c.G, c.B)) > 0.4f;
+
+        // The icon card in the top-left corner and the video above the banner in the bottom-right one.
+        Assert.True(Count(img, 30, 30, 137, 137, Bright) > 1500, "icon picture");
+        Assert.True(Count(img, 1045, 435, 1245, 540, Bright) > 2500, "video picture");
+
+        // Neither covers the menu's buttons: the right column's last one and the exit button stay clear.
+        var share = img.GetPixel(1108, 462);
+        Assert.True(share.R < 0.5f && share.B > share.R, $"share button {share}");
+        var exit = img.GetPixel(940, 620);
+        Assert.True(exit.R > 0.6f && exit.G < 0.45f, $"exit button {exit}");
+    }
+
+    [Fact]
     public void The_icon_native_and_video_house_ads_show_their_games()
     {
         if (!WindowRun.DisplayAvailable(output))
