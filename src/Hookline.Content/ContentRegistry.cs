@@ -26,7 +26,9 @@ public static class ContentRegistry
         PlayerSelectionScene.Register();
         ShowcaseScene.Register();
         ConsentDialogViews.Register();
+        HouseAdViews.Register();
         LevelTestScene.Register();
+        HouseAdScene.Register();
         SandboxScene.Register();
 
         // Registered first so the real gameplay scene, registered after it, takes its place.

@@ -17,6 +17,9 @@ public sealed record LoopbackReply(int Status, byte[] Body, string ContentType =
     /// <summary>Streams this many bytes of filler after <see cref="Body"/> (chunked).</summary>
     public long StreamBytes { get; init; }
 
+    /// <summary>Announces twice the body's length, sends the body and drops the connection: a broken transfer.</summary>
+    public bool CutShort { get; init; }
+
     public static LoopbackReply Text(string text, int status = 200) => new(status, Encoding.UTF8.GetBytes(text));
 }
 
@@ -132,10 +135,17 @@ public sealed class LoopbackHttpServer : IDisposable
             }
             else
             {
-                response.ContentLength64 = reply.Body.Length;
+                response.ContentLength64 = reply.CutShort ? (reply.Body.Length * 2L) + 1 : reply.Body.Length;
             }
 
             await response.OutputStream.WriteAsync(reply.Body, _stop.Token).ConfigureAwait(false);
+            if (reply.CutShort)
+            {
+                await response.OutputStream.FlushAsync(_stop.Token).ConfigureAwait(false);
+                response.Abort();
+                return;
+            }
+
             var filler = new byte[64 * 1024];
             Array.Fill(filler, (byte)'x');
             for (var sent = 0L; sent < reply.StreamBytes; sent += filler.Length)

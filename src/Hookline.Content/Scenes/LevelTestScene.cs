@@ -38,6 +38,9 @@ public static class LevelTestScene
     /// <summary>Registers the scene; <paramref name="configure"/> may change the controller's settings before it wakes.</summary>
     public static void Register(Action<BRX_GameController>? configure) => SceneManager.Register(Name, () => Build(configure));
 
+    /// <summary>Registers a variant of the scene under its own name.</summary>
+    public static void RegisterVariant(string name, Action<BRX_GameController> configure) => SceneManager.Register(name, () => Build(configure));
+
     /// <summary>A reward place in the rewards panel: its icon shows only once the level has put an amount in it.</summary>
     private sealed class RewardSlot : Component
     {

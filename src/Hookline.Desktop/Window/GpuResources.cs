@@ -17,7 +17,8 @@ internal sealed class GpuResources : IDisposable
 {
     private readonly Dictionary<EngineMesh, GpuMesh> _meshes = [];
     private readonly Dictionary<EngineTexture2D, (Raylib_cs.Texture2D Tex, int Version)> _textures = [];
-    private readonly Dictionary<EngineRenderTexture, (RenderTexture2D Target, int Version)> _targets = [];
+    private readonly Dictionary<EngineRenderTexture, (RenderTexture2D Target, int Version, int FrameVersion)> _targets = [];
+    private byte[] _flipped = [];
     private readonly List<object> _dead = [];
     private int _sweepCounter;
 
@@ -69,6 +70,12 @@ internal sealed class GpuResources : IDisposable
     {
         if (_targets.TryGetValue(rt, out var entry) && entry.Version == rt.Version)
         {
+            if (entry.FrameVersion != rt.FrameVersion)
+            {
+                UploadFrame(rt, entry.Target);
+                _targets[rt] = entry with { FrameVersion = rt.FrameVersion };
+            }
+
             return entry.Target;
         }
 
@@ -79,8 +86,38 @@ internal sealed class GpuResources : IDisposable
 
         var target = Raylib.LoadRenderTexture(rt.Width, rt.Height);
         Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
-        _targets[rt] = (target, rt.Version);
+        UploadFrame(rt, target);
+        _targets[rt] = (target, rt.Version, rt.FrameVersion);
         return target;
+    }
+
+    /// <summary>
+    /// Copies a video frame into the target's colour buffer. Targets are drawn flipped (GL rows run
+    /// bottom up), so the frame goes in bottom row first.
+    /// </summary>
+    private unsafe void UploadFrame(EngineRenderTexture rt, RenderTexture2D target)
+    {
+        var frame = rt.FramePixels;
+        var row = rt.Width * 4;
+        if (frame is null || target.Texture.Width != rt.Width || target.Texture.Height != rt.Height || frame.Length < row * rt.Height)
+        {
+            return;
+        }
+
+        if (_flipped.Length < row * rt.Height)
+        {
+            _flipped = new byte[row * rt.Height];
+        }
+
+        for (var y = 0; y < rt.Height; y++)
+        {
+            Buffer.BlockCopy(frame, y * row, _flipped, (rt.Height - 1 - y) * row, row);
+        }
+
+        fixed (byte* p = _flipped)
+        {
+            Raylib.UpdateTexture(target.Texture, p);
+        }
     }
 
     /// <summary>Releases what belongs to destroyed engine objects; cheap enough to call every frame.</summary>

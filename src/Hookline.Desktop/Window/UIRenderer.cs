@@ -143,7 +143,7 @@ internal sealed class UIRenderer
         }
     }
 
-    /// <summary>A fan from the centre, clockwise (or not) from the top, covering the fill amount of a full turn.</summary>
+    /// <summary>A fan from the centre, clockwise (or not) from the top, covering the fill amount of a full turn, textured by the sprite.</summary>
     private static void DrawRadial(EngineImage image, EngineRect rect, Raylib_cs.Texture2D? tex, EngineRect src, Raylib_cs.Color tint)
     {
         var amount = image.FillAmount;
@@ -158,8 +158,9 @@ internal sealed class UIRenderer
         var dir = image.FillClockwise ? 1f : -1f;
         var texW = tex?.Width ?? 1;
         var texH = tex?.Height ?? 1;
+        // Quads, as raylib's own shapes use: starting a triangle batch would drop the texture just set.
         Rlgl.SetTexture(tex?.Id ?? Rlgl.GetTextureIdDefault());
-        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
         for (var i = 0; i < segments; i++)
         {
@@ -172,6 +173,7 @@ internal sealed class UIRenderer
             var (first, second) = dir > 0 ? (p1, p0) : (p0, p1);
             Vertex(centre, rect, src, texW, texH);
             Vertex(first, rect, src, texW, texH);
+            Vertex(second, rect, src, texW, texH);
             Vertex(second, rect, src, texW, texH);
         }
 

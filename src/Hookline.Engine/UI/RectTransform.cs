@@ -134,6 +134,22 @@ public sealed class RectTransform : Component
         return this;
     }
 
+    /// <summary>
+    /// Moves the rectangle so that its pivot sits at <paramref name="canvasPoint"/> (canvas units,
+    /// y up, origin at the canvas's lower left), whatever its anchors and parents.
+    /// </summary>
+    public void SetCanvasPosition(Vector2 canvasPoint)
+    {
+        var p = ParentLayout();
+        var local = new Vector2(
+            p.Scale.X != 0 ? (canvasPoint.X - p.Origin.X) / p.Scale.X : 0f,
+            p.Scale.Y != 0 ? (canvasPoint.Y - p.Origin.Y) / p.Scale.Y : 0f);
+        AnchoredPosition = local - (p.LocalMin + (p.Size * Vector2.Lerp(_anchorMin, _anchorMax, _pivot)));
+    }
+
+    /// <summary>Where the pivot sits in canvas units (y up, origin at the canvas's lower left).</summary>
+    public Vector2 CanvasPosition => GetLayout().Origin;
+
     public void SetSizeWithCurrentAnchors(Vector2 size)
     {
         var parent = ParentLayout();

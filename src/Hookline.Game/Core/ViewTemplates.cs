@@ -24,3 +24,18 @@ public static class ViewTemplates
         }
     }
 }
+
+/// <summary>A view template found by its resource path; every instance is a fresh copy.</summary>
+public sealed class ViewTemplate
+{
+    private ViewTemplate(string path) => Path = path;
+
+    public string Path { get; }
+
+    /// <summary>The template at <paramref name="path"/>; none when nothing is registered there.</summary>
+    public static ViewTemplate? Load(string path) => Resources.Exists(path) ? new ViewTemplate(path) : null;
+
+    public GameObject? Instantiate(Transform? parent = null) => ViewTemplates.Instantiate(Path, parent);
+
+    public override string ToString() => Path;
+}

@@ -193,4 +193,24 @@ public class RectTransformTests : EngineTestBase
         Assert.Equal(new Vector2(10f, 10f), child.AnchoredPosition);
         Assert.Equal(before.X + 500f, child.GetCanvasRect().X, 3);
     }
+
+    [Theory]
+    [InlineData(0.5f, 0.5f, 0.5f, 0.5f)]
+    [InlineData(1f, 0f, 0f, 1f)]
+    [InlineData(0f, 0f, 1f, 1f)]
+    public void SetCanvasPosition_puts_the_pivot_at_a_canvas_point_under_any_anchors_and_scaled_parents(float anchorX, float anchorY, float pivotX, float pivotY)
+    {
+        Screen.SetSize(1280, 720);
+        var canvas = UIFactory.CreateCanvas();
+        var panel = Child(canvas.Transform, new Vector2(0.2f, 0.1f), new Vector2(0.8f, 0.9f), new Vector2(0.5f, 0.5f), new Vector2(30f, -40f), Vector2.Zero);
+        panel.Transform.LocalScale = new Vector3(0.5f, 2f, 1f);
+        var card = Child(panel.Transform, new Vector2(anchorX, anchorY), new Vector2(anchorX, anchorY), new Vector2(pivotX, pivotY), Vector2.Zero, new Vector2(200f, 100f));
+
+        card.SetCanvasPosition(new Vector2(400f, 300f));
+
+        var rect = card.GetCanvasRect();
+        Assert.Equal(400f, rect.X + (rect.Width * pivotX), 2);
+        Assert.Equal(300f, rect.Y + (rect.Height * pivotY), 2);
+        Assert.Equal(new Vector2(400f, 300f), card.CanvasPosition);
+    }
 }

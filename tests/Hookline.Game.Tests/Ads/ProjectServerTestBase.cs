@@ -23,6 +23,9 @@ public abstract class ProjectServerTestBase : EngineTestBase, IAsyncLifetime
 
     protected ProjectServerHost Server { get; private set; } = null!;
 
+    /// <summary>The server's data folder; creative files go under its "Creatives" folder.</summary>
+    protected string ServerDir => _serverDir;
+
     protected static DesktopMediationSdk Sdk => MediationSdk.Desktop!;
 
     /// <summary>Project 1001 on Google: all placements, mediation with a 45 s gate.</summary>

@@ -1,0 +1,476 @@
+using System.Collections;
+using System.Globalization;
+using Hookline.Engine;
+using Hookline.Game.Startup;
+
+namespace Hookline.Game.HouseAds;
+
+/// <summary>The rotation of each ad kind and the week-long cache of the creative files.</summary>
+public sealed partial class TallowAds
+{
+    public const string CreativeFilesPath = "/tallowads/ads/";
+
+    /// <summary>A cached creative is used again while it is younger than this.</summary>
+    public const double FreshHours = 168;
+
+    private int _noKind;
+    private bool _noKindReady;
+
+    // Requests, one per kind --------------------------------------------------------------------
+
+    public void RequestIconAd() => Request(AdTypes.ICON);
+
+    public void RequestBanneAd() => Request(AdTypes.BANNER);
+
+    public void RequestInterstitialAd() => Request(AdTypes.INTERSTITIAL);
+
+    public void RequestInterstitialVideoAd() => Request(AdTypes.INTERSTITIALVIDEO);
+
+    public void RequestVideoAd() => Request(AdTypes.VIDEO);
+
+    public void RequestNativeAd() => Request(AdTypes.NATIVE);
+
+    public void RequestNativeVideoAd() => Request(AdTypes.NATIVEVIDEO);
+
+    private void Request(AdTypes kind)
+    {
+        var list = OrderList(kind);
+        if (!isInitialized || list is null || list.Count == 0)
+        {
+            Initialize();
+            return;
+        }
+
+        ReadyFlag(kind) = false;
+        if (IsVideoKind(kind) && !VideoTools.CheckAvailable())
+        {
+            // Without the decoder a video ad could never play: the kind stays not ready.
+            return;
+        }
+
+        AdRequestHandler(kind);
+    }
+
+    internal static bool IsVideoKind(AdTypes kind) => kind is AdTypes.VIDEO or AdTypes.INTERSTITIALVIDEO or AdTypes.NATIVEVIDEO;
+
+    // Order lists -----------------------------------------------------------------------------
+
+    /// <summary>The first shuffle of all seven lists, seeds 0 to 6 in list order.</summary>
+    internal void ShuffleAdCounters()
+    {
+        foreach (var list in new[] { IconAds, BannerAds, InterstitialAds, InterstitialVideoAds, VideoAds, NativeAds, NativeVideoAds })
+        {
+            seedValue++;
+            TallowUtils.Shuffle(list, seedValue);
+        }
+    }
+
+    /// <summary>Moves the kind to its next position; past the end the list is shuffled again with the next seed.</summary>
+    internal void SetNextAdCounter(AdTypes adType)
+    {
+        var list = OrderList(adType);
+        if (list is null)
+        {
+            return;
+        }
+
+        ref var current = ref CurrentPosition(adType);
+        current++;
+        if (current >= list.Count)
+        {
+            seedValue++;
+            TallowUtils.Shuffle(list, seedValue);
+            current = 0;
+        }
+    }
+
+    /// <summary>Advances to the kind's next ad and makes sure each of its files is on disk.</summary>
+    internal void AdRequestHandler(AdTypes adType)
+    {
+        SetNextAdCounter(adType);
+        if (CurrentAd(adType) is not { } record)
+        {
+            return;
+        }
+
+        var links = new List<string?>(3);
+        switch (adType)
+        {
+            case AdTypes.ICON or AdTypes.BANNER:
+                links.Add(record.iconFileLink);
+                break;
+            case AdTypes.INTERSTITIAL or AdTypes.NATIVE:
+                record.interstitialFileCounter = NextIndex(record.interstitialFileCounter, record.interstitialFileLink);
+                links.Add(Entry(record.interstitialFileLink, record.interstitialFileCounter));
+                links.Add(record.iconFileLink);
+                break;
+            case AdTypes.VIDEO:
+                record.videoFileCounter = NextIndex(record.videoFileCounter, record.videoFileLink);
+                links.Add(Entry(record.videoFileLink, record.videoFileCounter));
+                break;
+            case AdTypes.INTERSTITIALVIDEO:
+                record.interstitialVideoCounter = NextIndex(record.interstitialVideoCounter, record.interstitialVideoLink);
+                record.interstitialFileCounter = NextIndex(record.interstitialFileCounter, record.interstitialFileLink);
+                links.Add(Entry(record.interstitialVideoLink, record.interstitialVideoCounter));
+                links.Add(Entry(record.interstitialFileLink, record.interstitialFileCounter));
+                links.Add(record.iconFileLink);
+                break;
+            case AdTypes.NATIVEVIDEO:
+                record.interstitialVideoCounter = NextIndex(record.interstitialVideoCounter, record.interstitialVideoLink);
+                links.Add(Entry(record.interstitialVideoLink, record.interstitialVideoCounter));
+                links.Add(record.iconFileLink);
+                break;
+            default:
+                return;
+        }
+
+        var total = links.Count;
+        foreach (var link in links)
+        {
+            if (!TryCachePath(link, out var path))
+            {
+                // A link that would leave the cache is neither fetched nor read: a failed download.
+                continue;
+            }
+
+            if (FileExists(path) && IsFileFresh(AgeHours(path)))
+            {
+                AdRequestCompleted(adType, total);
+            }
+            else
+            {
+                StartCoroutine(AdDownloadHandler(DownloadAddress(link!), path, adType, total));
+            }
+        }
+    }
+
+    private static int NextIndex(int counter, string[]? list)
+    {
+        counter++;
+        return counter >= (list?.Length ?? 0) ? 0 : counter;
+    }
+
+    private static string? Entry(string[]? list, int index) => list is not null && index >= 0 && index < list.Length ? list[index] : null;
+
+    /// <summary>Creative downloads started and not yet ended (their settling second included).</summary>
+    internal int DownloadsInFlight { get; private set; }
+
+    /// <summary>Downloads one creative into the cache; the file appears whole or not at all.</summary>
+    internal IEnumerator AdDownloadHandler(string? downloadURL, string saveURL, AdTypes adType, int totalFiles)
+    {
+        DownloadsInFlight++;
+        try
+        {
+            yield return DownloadCreative(downloadURL, saveURL, adType, totalFiles);
+        }
+        finally
+        {
+            DownloadsInFlight--;
+        }
+    }
+
+    private IEnumerator DownloadCreative(string? downloadURL, string saveURL, AdTypes adType, int totalFiles)
+    {
+        if (CurrentAd(adType) is { } record)
+        {
+            try
+            {
+                Directory.CreateDirectory(Path.Combine(CacheRoot, record.project.ToString(CultureInfo.InvariantCulture)));
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                SharedUtils.ShowWarning_ZP("Ads download Failed." + ex.Message);
+                yield break;
+            }
+        }
+
+        if (downloadURL is null)
+        {
+            SharedUtils.ShowWarning_ZP("Ads download Failed." + "no usable project server address");
+            yield break;
+        }
+
+        using (var request = WebRequest.Get(downloadURL))
+        {
+            yield return request.SendWebRequest();
+            if (request.Result != WebRequestResult.Success)
+            {
+                SharedUtils.ShowWarning_ZP("Ads download Failed." + request.Error);
+                yield break;
+            }
+
+            try
+            {
+                // Written beside the target and moved into place complete: a broken transfer leaves no fresh-looking stub.
+                Storage.WriteAllBytesAtomic(saveURL, request.Data);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                SharedUtils.ShowWarning_ZP("Ads download Failed." + ex.Message);
+                yield break;
+            }
+        }
+
+        yield return new WaitForSecondsRealtime(1f);
+        AdRequestCompleted(adType, totalFiles);
+        SharedUtils.ShowWarning_ZP("Ads download Complete.");
+    }
+
+    internal static bool IsFileFresh(double hours) => hours < FreshHours;
+
+    internal static bool FileExists(string path) => File.Exists(path);
+
+    /// <summary>
+    /// Hours since the file was written. The file's last write time stands for its creation time:
+    /// downloads replace a file whole, so it is when that copy arrived, and Linux file systems do
+    /// not all keep a creation time.
+    /// </summary>
+    internal static double AgeHours(string path)
+    {
+        try
+        {
+            return (DateTime.UtcNow - File.GetLastWriteTimeUtc(path)).TotalHours;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return double.PositiveInfinity;
+        }
+    }
+
+    /// <summary>Counts one file of the kind's request as on disk; the last one makes the kind ready.</summary>
+    internal void AdRequestCompleted(AdTypes adType, int TotalFiles)
+    {
+        if (OrderList(adType) is null)
+        {
+            return;
+        }
+
+        ref var counter = ref FilesCounter(adType);
+        counter++;
+        if (counter < TotalFiles)
+        {
+            return;
+        }
+
+        counter = 0;
+        ReadyFlag(adType) = true;
+        if (adType == AdTypes.VIDEO)
+        {
+            Raise(OnVideoAdReady, "OnVideoAdReady");
+        }
+    }
+
+    /// <summary>Deletes the cache folders of projects that are no longer promoted; other folders and files stay.</summary>
+    internal void CleanExtraAds()
+    {
+        var root = CacheRoot;
+        string[] folders;
+        try
+        {
+            folders = Directory.GetDirectories(root);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The creative cache in {root} could not be listed: {ex.Message}");
+            return;
+        }
+
+        foreach (var folder in folders)
+        {
+            if (!int.TryParse(Path.GetFileName(folder), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var id)
+                || (projects?.Contains(id) ?? false))
+            {
+                continue;
+            }
+
+            try
+            {
+                if (new DirectoryInfo(folder).LinkTarget is not null)
+                {
+                    // A link is removed itself; what it points at is not ours.
+                    Directory.Delete(folder);
+                }
+                else
+                {
+                    Directory.Delete(folder, recursive: true);
+                }
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"The creative cache folder {folder} could not be deleted: {ex.Message}");
+            }
+        }
+    }
+
+    // Cache paths -------------------------------------------------------------------------------
+
+    internal static string CacheRoot => Storage.PersistentDataPath;
+
+    /// <summary>
+    /// The cache path of creative link <paramref name="link"/>: the link joined to the cache root.
+    /// False for a link that is empty, absolute, has an empty, "." or ".." segment or a backslash,
+    /// does not start with a project folder (a decimal id, so a link can never reach the save file,
+    /// the preferences or the log beside the cache), or passes through a symbolic link: its file
+    /// is never fetched, written or read.
+    /// </summary>
+    internal static bool TryCachePath(string? link, out string path)
+    {
+        path = string.Empty;
+        if (string.IsNullOrWhiteSpace(link) || link.Contains('\\', StringComparison.Ordinal) || link.Contains('\0', StringComparison.Ordinal)
+            || Path.IsPathRooted(link))
+        {
+            return false;
+        }
+
+        var segments = link.Split('/');
+        if (segments.Length < 2 || !segments[0].All(char.IsAsciiDigit) || segments.Any(s => s.Length == 0 || s == "." || s == ".."))
+        {
+            return false;
+        }
+
+        var root = Path.GetFullPath(CacheRoot);
+        string full;
+        try
+        {
+            full = Path.GetFullPath(Path.Combine(root, link));
+        }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return false;
+        }
+
+        var rootWithSeparator = Path.EndsInDirectorySeparator(root) ? root : root + Path.DirectorySeparatorChar;
+        if (!full.StartsWith(rootWithSeparator, StringComparison.Ordinal))
+        {
+            return false;
+        }
+
+        // Nothing between the root and the file may be a link that leads elsewhere.
+        var step = root;
+        foreach (var segment in segments)
+        {
+            step = Path.Combine(step, segment);
+            try
+            {
+                FileSystemInfo info = Directory.Exists(step) ? new DirectoryInfo(step) : new FileInfo(step);
+                if (info.Exists && info.LinkTarget is not null)
+                {
+                    return false;
+                }
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                return false;
+            }
+        }
+
+        path = full;
+        return true;
+    }
+
+    /// <summary>The server address of a creative link, each segment escaped; none when the server address is unusable.</summary>
+    internal static string? DownloadAddress(string link) =>
+        ServerAddress.ForPath(CreativeFilesPath + string.Join('/', link.Split('/').Select(Uri.EscapeDataString)));
+
+    // Per-kind state ----------------------------------------------------------------------------
+
+    internal List<int>? OrderList(AdTypes kind) => kind switch
+    {
+        AdTypes.ICON => IconAds,
+        AdTypes.BANNER => BannerAds,
+        AdTypes.INTERSTITIAL => InterstitialAds,
+        AdTypes.INTERSTITIALVIDEO => InterstitialVideoAds,
+        AdTypes.VIDEO => VideoAds,
+        AdTypes.NATIVE => NativeAds,
+        AdTypes.NATIVEVIDEO => NativeVideoAds,
+        _ => null,
+    };
+
+    internal ref int CurrentPosition(AdTypes kind)
+    {
+        switch (kind)
+        {
+            case AdTypes.ICON:
+                return ref currentIcon;
+            case AdTypes.BANNER:
+                return ref currentBanner;
+            case AdTypes.INTERSTITIAL:
+                return ref currentInterstitial;
+            case AdTypes.INTERSTITIALVIDEO:
+                return ref currentInterstitialVideo;
+            case AdTypes.VIDEO:
+                return ref currentVideo;
+            case AdTypes.NATIVE:
+                return ref currentNative;
+            case AdTypes.NATIVEVIDEO:
+                return ref currentNativeVideo;
+            default:
+                _noKind = -1;
+                return ref _noKind;
+        }
+    }
+
+    internal ref bool ReadyFlag(AdTypes kind)
+    {
+        switch (kind)
+        {
+            case AdTypes.ICON:
+                return ref isIconAdReady;
+            case AdTypes.BANNER:
+                return ref isBannerAdReady;
+            case AdTypes.INTERSTITIAL:
+                return ref isInterstitialAdReady;
+            case AdTypes.INTERSTITIALVIDEO:
+                return ref isInterstitialVideoAdReady;
+            case AdTypes.VIDEO:
+                return ref isVideoAdReady;
+            case AdTypes.NATIVE:
+                return ref isNativeAdReady;
+            case AdTypes.NATIVEVIDEO:
+                return ref isNativeVideoAdReady;
+            default:
+                _noKindReady = false;
+                return ref _noKindReady;
+        }
+    }
+
+    internal ref int FilesCounter(AdTypes kind)
+    {
+        switch (kind)
+        {
+            case AdTypes.ICON:
+                return ref iconFilesCounter;
+            case AdTypes.BANNER:
+                return ref bannerFilesCounter;
+            case AdTypes.INTERSTITIAL:
+                return ref interstitialFilesCounter;
+            case AdTypes.INTERSTITIALVIDEO:
+                return ref interstitialVideoFilesCounter;
+            case AdTypes.VIDEO:
+                return ref videoFilesCounter;
+            case AdTypes.NATIVE:
+                return ref nativeFilesCounter;
+            case AdTypes.NATIVEVIDEO:
+                return ref nativeVideoFilesCounter;
+            default:
+                _noKind = 0;
+                return ref _noKind;
+        }
+    }
+
+    /// <summary>The index in <see cref="adData"/> of the kind's current ad; none before its first request.</summary>
+    internal int? CurrentIndex(AdTypes kind)
+    {
+        var list = OrderList(kind);
+        var position = CurrentPosition(kind);
+        if (list is null || position < 0 || position >= list.Count)
+        {
+            return null;
+        }
+
+        var index = list[position];
+        return index >= 0 && index < adData.Count ? index : null;
+    }
+
+    internal AdData? CurrentAd(AdTypes kind) => CurrentIndex(kind) is { } index ? adData[index] : null;
+}
