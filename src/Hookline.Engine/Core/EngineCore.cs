@@ -16,6 +16,11 @@ public abstract class EngineModule : IDisposable
     {
     }
 
+    /// <summary>Once a frame after all its fixed steps and before Update (interpolated poses are written here).</summary>
+    public virtual void AfterFixedSteps()
+    {
+    }
+
     /// <summary>After late update and end-of-frame destroys.</summary>
     public virtual void EndFrame()
     {
@@ -29,6 +34,7 @@ public static class EngineCore
 {
     private static readonly List<EngineModule> Modules = [];
     private static Action? _fixedStepModules;
+    private static Action? _afterFixedStepModules;
 
     internal static World World { get; private set; } = new();
 
@@ -52,7 +58,7 @@ public static class EngineCore
             Modules[i].BeginFrame();
         }
 
-        World.RunFrame(_fixedStepModules ??= RunFixedStepModules);
+        World.RunFrame(_fixedStepModules ??= RunFixedStepModules, _afterFixedStepModules ??= RunAfterFixedStepModules);
         for (var i = 0; i < Modules.Count; i++)
         {
             Modules[i].EndFrame();
@@ -66,6 +72,14 @@ public static class EngineCore
         for (var i = 0; i < Modules.Count; i++)
         {
             Modules[i].FixedStep();
+        }
+    }
+
+    private static void RunAfterFixedStepModules()
+    {
+        for (var i = 0; i < Modules.Count; i++)
+        {
+            Modules[i].AfterFixedSteps();
         }
     }
 

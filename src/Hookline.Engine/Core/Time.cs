@@ -23,6 +23,9 @@ public static class Time
 
     internal static float FixedAccumulator { get; set; }
 
+    /// <summary>How far (0..1) game time has run past the last fixed step; blends simulated poses for display.</summary>
+    public static float FixedStepFraction => FixedDeltaTime > 0f ? Math.Clamp(FixedAccumulator / FixedDeltaTime, 0f, 1f) : 0f;
+
     /// <summary>Real seconds of this frame.</summary>
     public static float UnscaledDeltaTime { get; private set; }
 

@@ -233,7 +233,7 @@ internal sealed class World
 
     // Frame ---------------------------------------------------------------------------------
 
-    public void RunFrame(Action fixedStepModules)
+    public void RunFrame(Action fixedStepModules, Action? afterFixedSteps = null)
     {
         InFrame = true;
         try
@@ -256,6 +256,8 @@ internal sealed class World
                     Time.InFixedStep = false;
                 }
             }
+
+            afterFixedSteps?.Invoke();
 
             RunPendingStarts();
             RunList(_updates, Phase.Update);
