@@ -12,5 +12,6 @@ public static class ContentRegistry
     {
         BootScene.Register();
         ShowcaseScene.Register();
+        LevelTestScene.Register();
     }
 }
