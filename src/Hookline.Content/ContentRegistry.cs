@@ -13,5 +13,6 @@ public static class ContentRegistry
         BootScene.Register();
         ShowcaseScene.Register();
         LevelTestScene.Register();
+        GamePlayScene.Register();
     }
 }
