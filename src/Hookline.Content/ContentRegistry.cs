@@ -13,6 +13,7 @@ public static class ContentRegistry
         BootScene.Register();
         ShowcaseScene.Register();
         LevelTestScene.Register();
+        SandboxScene.Register();
         GamePlayScene.Register();
     }
 }

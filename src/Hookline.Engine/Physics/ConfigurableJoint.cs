@@ -88,6 +88,11 @@ public sealed class ConfigurableJoint : Component
     /// <summary>Rebuild from the current poses at the next step (the joint settles where the bodies are now).</summary>
     public void Reconnect() => _dirty = true;
 
+    // Jitter's defaults suit bodies of a few kilograms; car-sized bodies need far stiffer joints
+    // (softness is added to the inverse effective mass, which is tiny for a tonne of car).
+    private const float LinearSoftness = 1e-7f;
+    private const float AngularSoftness = 1e-6f;
+
     private void Set<T>(ref T field, T value)
     {
         if (!EqualityComparer<T>.Default.Equals(field, value))
@@ -187,6 +192,7 @@ public sealed class ConfigurableJoint : Component
         {
             var ball = world.CreateConstraint<BallSocket>(b1, b2);
             ball.Initialize(anchor);
+            ball.Softness = LinearSoftness;
             _constraints.Add(ball);
         }
         else
@@ -200,6 +206,7 @@ public sealed class ConfigurableJoint : Component
         {
             var fixedAngle = world.CreateConstraint<FixedAngle>(b1, b2);
             fixedAngle.Initialize();
+            fixedAngle.Softness = AngularSoftness;
             _constraints.Add(fixedAngle);
         }
         else
@@ -252,6 +259,7 @@ public sealed class ConfigurableJoint : Component
         var limit = motion == ConfigurableJointMotion.Locked ? Jitter2.Dynamics.Constraints.LinearLimit.Fixed : new Jitter2.Dynamics.Constraints.LinearLimit(-_linearLimit, _linearLimit);
         var c = world.CreateConstraint<PointOnPlane>(b1, b2);
         c.Initialize(axis, anchor, anchor, limit);
+        c.Softness = LinearSoftness;
         _constraints.Add(c);
     }
 
@@ -265,6 +273,7 @@ public sealed class ConfigurableJoint : Component
         var limit = motion == ConfigurableJointMotion.Locked ? AngularLimit.Fixed : AngularLimit.FromDegree(lowDegrees, highDegrees);
         var c = world.CreateConstraint<TwistAngle>(b1, b2);
         c.Initialize(axis, axis, limit);
+        c.Softness = AngularSoftness;
         _constraints.Add(c);
     }
 }

@@ -497,6 +497,11 @@ public sealed class PhysicsModule : EngineModule, IBroadPhaseFilter
             _wheels[i].Simulate(this, dt);
         }
 
+        for (var i = 0; i < _wheels.Count; i++)
+        {
+            _wheels[i].ApplyPending();
+        }
+
         _world.Step(dt, multiThread: false);
         PostSync();
         DetectTriggers();

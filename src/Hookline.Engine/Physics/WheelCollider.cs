@@ -223,17 +223,43 @@ public sealed class WheelCollider : Collider
             jSide /= usage;
         }
 
-        var impulse = (forward * jForward) + (side * jSide);
-        rb.ApplyImpulseAt(up * normalImpulse, contact);
-        rb.ApplyImpulseAt(impulse, forcePoint);
-        if (groundDynamic)
-        {
-            ground.Rigidbody!.ApplyImpulseAt(-((up * normalImpulse) + impulse), contact);
-        }
+        // Applied once every wheel has worked from the same velocities, so no wheel goes first.
+        _pendingBody = rb;
+        _pendingSuspension = up * normalImpulse;
+        _pendingContact = contact;
+        _pendingTyre = (forward * jForward) + (side * jSide);
+        _pendingForcePoint = forcePoint;
+        _pendingGround = groundDynamic ? ground.Rigidbody : null;
 
         _angularVelocity = vForward / _radius;
         _spinAngle = Wrap(_spinAngle + (_angularVelocity * dt));
         _hit = new WheelHit(ground.Collider, contact, n, load, forwardSlip, MathF.Abs(vForward) > 0.5f ? vSide / MathF.Abs(vForward) : vSide);
+    }
+
+    private Rigidbody? _pendingBody;
+    private Rigidbody? _pendingGround;
+    private Vector3 _pendingSuspension;
+    private Vector3 _pendingContact;
+    private Vector3 _pendingTyre;
+    private Vector3 _pendingForcePoint;
+
+    /// <summary>Second half of a step: push the body (and a dynamic ground) with what <see cref="Simulate"/> worked out.</summary>
+    internal void ApplyPending()
+    {
+        var rb = _pendingBody;
+        if (rb is null)
+        {
+            return;
+        }
+
+        _pendingBody = null;
+        rb.ApplyImpulseAt(_pendingSuspension, _pendingContact);
+        rb.ApplyImpulseAt(_pendingTyre, _pendingForcePoint);
+        if (_pendingGround is { } ground)
+        {
+            ground.ApplyImpulseAt(-(_pendingSuspension + _pendingTyre), _pendingContact);
+            _pendingGround = null;
+        }
     }
 
     private static float Wrap(float angle) => angle % (2f * MathF.PI);

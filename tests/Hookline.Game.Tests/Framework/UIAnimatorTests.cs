@@ -9,9 +9,9 @@ namespace Hookline.Game.Tests.Framework;
 /// <summary>Counts the objective cues the animator asks for.</summary>
 public sealed class RecordingGameplaySounds : TR_SFXController
 {
-    public int Objective { get; private set; }
+    public int ObjectiveCues { get; private set; }
 
-    public override void PlayObjectiveSound(float Volume) => Objective++;
+    public override void PlayObjectiveSound(float Volume) => ObjectiveCues++;
 }
 
 public class UIAnimatorTests : EngineTestBase
@@ -100,7 +100,7 @@ public class UIAnimatorTests : EngineTestBase
         Assert.Equal("Bring it to the garage", label.Content);
         StepSeconds(0.6f);
         Assert.Equal(200f, _panel.AnchoredX, 3);
-        Assert.Equal(1, sounds.Objective);
+        Assert.Equal(1, sounds.ObjectiveCues);
     }
 
     [Fact]

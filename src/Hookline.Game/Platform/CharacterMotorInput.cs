@@ -1,0 +1,109 @@
+using System.Numerics;
+using Hookline.Engine;
+
+namespace Hookline.Game.Platform;
+
+/// <summary>Where the walker takes its input from.</summary>
+public enum CharacterInputMode
+{
+    /// <summary>On-screen move joystick and look pad.</summary>
+    Mobile = 0,
+
+    /// <summary>Keyboard axes and the mouse.</summary>
+    PC = 1,
+}
+
+/// <summary>A two-axis control such as an on-screen joystick or look pad.</summary>
+public interface IAxis2Source
+{
+    Vector2 Value { get; }
+}
+
+/// <summary>The on-screen move stick: each axis −1 … 1. The touch layer writes <see cref="Value"/>.</summary>
+public sealed class VirtualJoystick : Component, IAxis2Source
+{
+    private Vector2 _value;
+
+    public Vector2 Value
+    {
+        get => IsActiveAndEnabled ? _value : Vector2.Zero;
+        set => _value = float.IsFinite(value.X + value.Y) ? Vector2.Clamp(value, -Vector2.One, Vector2.One) : Vector2.Zero;
+    }
+}
+
+/// <summary>The on-screen look area: drag speed on two axes (about −1 … 1 for an ordinary swipe).</summary>
+public sealed class VirtualLookPad : Component, IAxis2Source
+{
+    private Vector2 _value;
+
+    public Vector2 Value
+    {
+        get => IsActiveAndEnabled ? _value : Vector2.Zero;
+        set => _value = float.IsFinite(value.X + value.Y) ? value : Vector2.Zero;
+    }
+}
+
+/// <summary>
+/// Feeds the character motor each frame: in Mobile mode from the joystick and look pad (look scaled
+/// by the frame time), in PC mode from the keyboard axes and mouse; looking is scaled by
+/// <see cref="Sensitivity"/> (the saved control sensitivity).
+/// </summary>
+public sealed class CharacterMotorInput : Component
+{
+    public CharacterMotor? Motor;
+
+    public CharacterInputMode Mode = CharacterInputMode.PC;
+
+    /// <summary>When set, read every frame instead of <see cref="Mode"/> (the gameplay's control setting).</summary>
+    public Func<CharacterInputMode>? ModeSource;
+
+    public IAxis2Source? Joystick;
+
+    public IAxis2Source? LookPad;
+
+    /// <summary>Multiplies every look movement.</summary>
+    public float Sensitivity = 1f;
+
+    /// <summary>Degrees per mouse unit at sensitivity 1.</summary>
+    public float MouseDegreesPerUnit = 0.15f;
+
+    /// <summary>Degrees per second for a full-speed look-pad drag at sensitivity 1.</summary>
+    public float PadDegreesPerSecond = 150f;
+
+    /// <summary>Stops reading (touch panels inert, phone raised, driving).</summary>
+    public bool InputEnabled = true;
+
+    protected override void Awake() => Motor ??= GetComponent<CharacterMotor>();
+
+    protected override void Update()
+    {
+        if (Motor is null || !Motor.IsAlive())
+        {
+            return;
+        }
+
+        if (!InputEnabled)
+        {
+            Motor.MoveInput = Vector2.Zero;
+            return;
+        }
+
+        var mode = ModeSource?.Invoke() ?? Mode;
+        var sensitivity = float.IsFinite(Sensitivity) ? Math.Clamp(Sensitivity, 0.01f, 20f) : 1f;
+        Vector2 move, look;
+        if (mode == CharacterInputMode.Mobile)
+        {
+            move = Joystick?.Value ?? Vector2.Zero;
+            look = (LookPad?.Value ?? Vector2.Zero) * PadDegreesPerSecond * Time.DeltaTime;
+        }
+        else
+        {
+            var source = PlatformInput.Walker;
+            move = source.Move;
+            look = source.Look * MouseDegreesPerUnit;
+        }
+
+        Motor.MoveInput = Vector2.Clamp(move, -Vector2.One, Vector2.One);
+        Motor.Look(look * sensitivity);
+    }
+}

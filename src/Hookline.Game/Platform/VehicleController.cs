@@ -1,0 +1,346 @@
+using System.Numerics;
+using Hookline.Engine;
+
+namespace Hookline.Game.Platform;
+
+/// <summary>Which device drives the active vehicle.</summary>
+public enum VehicleControllerType
+{
+    Keyboard = 0,
+    Mobile = 1,
+}
+
+/// <summary>A car that can be let go of by the towing vehicle's own release input.</summary>
+public interface ITowedVehicle
+{
+    void DetachTrailer();
+}
+
+/// <summary>The vehicle package's input manager: reads the keyboard source or copies the touch record.</summary>
+public static class VehicleInputManager
+{
+    static VehicleInputManager() => StaticState.Register(Reset);
+
+    public static VehicleControllerType ControllerType { get; set; } = VehicleControllerType.Keyboard;
+
+    /// <summary>The record the touch controls write; copied into the active vehicle in Mobile mode.</summary>
+    public static VehicleInputs MobileInputs { get; set; } = new();
+
+    private static void Reset()
+    {
+        ControllerType = VehicleControllerType.Keyboard;
+        MobileInputs = new VehicleInputs();
+    }
+
+    internal static void Read(VehicleController vehicle)
+    {
+        if (ControllerType == VehicleControllerType.Mobile)
+        {
+            var r = MobileInputs;
+            vehicle.ThrottleInput = Math.Clamp(r.throttleInput, 0f, 1f);
+            vehicle.BrakeInput = Math.Clamp(r.brakeInput, 0f, 1f);
+            vehicle.SteerInput = Math.Clamp(r.steerInput, -1f, 1f);
+            vehicle.HandbrakeInput = Math.Clamp(r.handbrakeInput, 0f, 1f);
+            vehicle.BoostInput = Math.Clamp(r.boostInput, 0f, 1f);
+            return;
+        }
+
+        var s = PlatformInput.Vehicle;
+        vehicle.ThrottleInput = Math.Clamp(s.Throttle, 0f, 1f);
+        vehicle.BrakeInput = Math.Clamp(s.Brake, 0f, 1f);
+        vehicle.SteerInput = Math.Clamp(s.Steer, -1f, 1f);
+        vehicle.HandbrakeInput = Math.Clamp(s.Handbrake, 0f, 1f);
+        vehicle.BoostInput = Math.Clamp(s.Boost, 0f, 1f);
+        if (s.ReleasePressed)
+        {
+            vehicle.ReleaseTowedCar();
+        }
+    }
+}
+
+/// <summary>One wheel of a vehicle: its collider, the model that follows it, and what it does.</summary>
+public sealed class VehicleWheel
+{
+    public WheelCollider? Collider;
+    public Transform? Model;
+    public bool Steer;
+    public bool Power;
+    public bool Handbrake;
+}
+
+/// <summary>
+/// Arcade vehicle physics on wheel colliders: throttle, brake (reversing once stopped), steering that
+/// narrows with speed, handbrake, boost, a top speed, an anti-roll bar and air drag. Only the active
+/// player vehicle reads input; any other vehicle stands with its handbrake on.
+/// </summary>
+public sealed class VehicleController : Component
+{
+    private static VehicleController? _active;
+    private readonly List<(VehicleWheel Left, VehicleWheel Right)> _axles = [];
+    private bool _reversing;
+    private float _steerAngle;
+
+    static VehicleController() => StaticState.Register(() => _active = null);
+
+    /// <summary>The vehicle the player drives, or none.</summary>
+    public static VehicleController? ActivePlayerVehicle
+    {
+        get => _active.IsAlive() ? _active : null;
+        set => _active = value;
+    }
+
+    public Rigidbody? Rigidbody;
+
+    /// <summary>Centre-of-mass marker; the body's centre of mass follows it every physics step.</summary>
+    public Transform? COM;
+
+    public List<VehicleWheel> Wheels = [];
+
+    public bool CanControl = true;
+
+    public bool EngineRunning = true;
+
+    /// <summary>N·m per driven wheel.</summary>
+    public float MaxMotorTorque = 1600f;
+
+    /// <summary>N·m per wheel.</summary>
+    public float MaxBrakeTorque = 2500f;
+
+    public float HandbrakeTorque = 6000f;
+
+    /// <summary>Degrees at a standstill …</summary>
+    public float MaxSteerAngle = 35f;
+
+    /// <summary>… narrowing to this at top speed, so an ordinary turn never tips the vehicle.</summary>
+    public float HighSpeedSteerAngle = 10f;
+
+    /// <summary>Degrees per second the wheels turn towards the asked angle.</summary>
+    public float SteerSpeed = 140f;
+
+    /// <summary>km/h.</summary>
+    public float MaxSpeed = 60f;
+
+    public float MaxReverseSpeed = 20f;
+
+    /// <summary>Torque and top-speed factor at full boost.</summary>
+    public float BoostFactor = 1.3f;
+
+    /// <summary>N per unit of travel difference across an axle.</summary>
+    public float AntiRoll = 9000f;
+
+    /// <summary>N per (m/s)².</summary>
+    public float AirDrag = 0.9f;
+
+    // Inputs as applied this step.
+    public float ThrottleInput;
+    public float BrakeInput;
+    public float SteerInput;
+    public float HandbrakeInput;
+    public float BoostInput;
+
+    /// <summary>The car on this vehicle's tow joint, or none.</summary>
+    public ITowedVehicle? AttachedTowedCar;
+
+    /// <summary>km/h, whatever the direction.</summary>
+    public float Speed => Rigidbody is { } rb ? rb.Velocity.Length() * 3.6f : 0f;
+
+    /// <summary>m/s along the vehicle's forward axis; negative when reversing.</summary>
+    public float ForwardSpeed => Rigidbody is { } rb ? Vector3.Dot(rb.Velocity, Transform.Forward) : 0f;
+
+    public bool IsReversing => _reversing;
+
+    public bool IsActivePlayerVehicle => ActivePlayerVehicle == this;
+
+    /// <summary>Lets go of the towed car, as the driver's release input does.</summary>
+    public void ReleaseTowedCar()
+    {
+        var car = AttachedTowedCar;
+        AttachedTowedCar = null;
+        if (car is not null)
+        {
+            try
+            {
+                car.DetachTrailer();
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex, $"releasing the towed car of {Name}");
+            }
+        }
+    }
+
+    protected override void Awake()
+    {
+        Rigidbody ??= GetComponent<Rigidbody>();
+    }
+
+    protected override void Start()
+    {
+        if (Rigidbody is null)
+        {
+            Log.Error($"VehicleController on {Name} has no Rigidbody; it will not drive.");
+            return;
+        }
+
+        Rigidbody.CanSleep = false;
+        FindAxles();
+    }
+
+    protected override void Update()
+    {
+        if (IsActivePlayerVehicle && CanControl)
+        {
+            VehicleInputManager.Read(this);
+        }
+        else
+        {
+            ThrottleInput = BrakeInput = SteerInput = BoostInput = 0f;
+            HandbrakeInput = 1f;
+        }
+
+        foreach (var w in Wheels)
+        {
+            if (w.Collider is { } c && w.Model is { } model)
+            {
+                c.GetWorldPose(out var pos, out var rot);
+                model.SetPositionAndRotation(pos, rot);
+            }
+        }
+    }
+
+    protected override void FixedUpdate()
+    {
+        var rb = Rigidbody;
+        if (rb is null || !rb.IsAlive())
+        {
+            return;
+        }
+
+        if (COM is not null)
+        {
+            rb.CenterOfMass = Transform.InverseTransformPoint(COM.Position);
+        }
+
+        var dt = Time.DeltaTime;
+        var forward = ForwardSpeed;
+        var kmh = MathF.Abs(forward) * 3.6f;
+        var boost = 1f + ((BoostFactor - 1f) * BoostInput);
+        var running = EngineRunning;
+
+        float motor, brake;
+        if (!_reversing)
+        {
+            motor = running ? ThrottleInput * MaxMotorTorque * boost * Taper(forward * 3.6f, MaxSpeed * boost) : 0f;
+            brake = BrakeInput * MaxBrakeTorque;
+            if (BrakeInput > 0.1f && ThrottleInput < 0.1f && forward < 0.5f)
+            {
+                _reversing = true;
+            }
+        }
+        else
+        {
+            motor = running ? -BrakeInput * MaxMotorTorque * Taper(-forward * 3.6f, MaxReverseSpeed) : 0f;
+            brake = ThrottleInput * MaxBrakeTorque;
+            if (ThrottleInput > 0.1f && BrakeInput < 0.1f && forward > -0.5f)
+            {
+                _reversing = false;
+            }
+        }
+
+        var speedFactor = MathUtil.Clamp01(kmh / MathF.Max(1f, MaxSpeed));
+        var maxSteer = MathUtil.Lerp(MaxSteerAngle, HighSpeedSteerAngle, speedFactor);
+        _steerAngle = MathUtil.MoveTowards(_steerAngle, SteerInput * maxSteer, SteerSpeed * dt);
+
+        var driven = 0;
+        foreach (var w in Wheels)
+        {
+            if (w.Power)
+            {
+                driven++;
+            }
+        }
+
+        foreach (var w in Wheels)
+        {
+            if (w.Collider is not { } c)
+            {
+                continue;
+            }
+
+            c.MotorTorque = w.Power && driven > 0 ? motor : 0f;
+            c.BrakeTorque = brake + (w.Handbrake ? HandbrakeInput * HandbrakeTorque : 0f);
+            c.SteerAngle = w.Steer ? _steerAngle : 0f;
+        }
+
+        ApplyAntiRoll(rb);
+        var v = rb.Velocity;
+        var drag = -v * v.Length() * AirDrag;
+        rb.AddForce(drag);
+    }
+
+    /// <summary>Full torque up to 90 % of the top speed, none at it.</summary>
+    private static float Taper(float speedKmh, float maxKmh) =>
+        maxKmh <= 0f ? 0f : MathUtil.Clamp01((maxKmh - speedKmh) / (maxKmh * 0.1f));
+
+    private void FindAxles()
+    {
+        _axles.Clear();
+        var left = new List<(VehicleWheel W, Vector3 P)>();
+        var right = new List<(VehicleWheel W, Vector3 P)>();
+        foreach (var w in Wheels)
+        {
+            if (w.Collider is null)
+            {
+                continue;
+            }
+
+            var p = Transform.InverseTransformPoint(w.Collider.Transform.Position);
+            (p.X < 0f ? left : right).Add((w, p));
+        }
+
+        foreach (var (lw, lp) in left)
+        {
+            VehicleWheel? best = null;
+            var bestDz = float.MaxValue;
+            foreach (var (rw, rp) in right)
+            {
+                var dz = MathF.Abs(rp.Z - lp.Z);
+                if (dz < bestDz)
+                {
+                    bestDz = dz;
+                    best = rw;
+                }
+            }
+
+            if (best is not null)
+            {
+                _axles.Add((lw, best));
+            }
+        }
+    }
+
+    private void ApplyAntiRoll(Rigidbody rb)
+    {
+        if (AntiRoll <= 0f)
+        {
+            return;
+        }
+
+        var up = Transform.Up;
+        foreach (var (l, r) in _axles)
+        {
+            var cl = l.Collider!;
+            var cr = r.Collider!;
+            var force = ((1f - cl.Compression) - (1f - cr.Compression)) * AntiRoll;
+            if (cl.IsGrounded)
+            {
+                rb.AddForceAtPosition(up * -force, cl.Transform.Position);
+            }
+
+            if (cr.IsGrounded)
+            {
+                rb.AddForceAtPosition(up * force, cr.Transform.Position);
+            }
+        }
+    }
+}
