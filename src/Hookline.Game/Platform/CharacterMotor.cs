@@ -263,7 +263,8 @@ public sealed class CharacterMotor : Component
         for (var i = 0; i < 4; i++)
         {
             var (a, b) = Segment(_position);
-            if (Engine.Physics.CapsulePenetrations(a, b, Radius, _overlaps, CollisionLayers, QueryTriggerInteraction.Ignore, _body) == 0)
+            // A capsule a skin wider, so touching counts too and the push leaves the skin gap that sweeps need.
+            if (Engine.Physics.CapsulePenetrations(a, b, Radius + Skin, _overlaps, CollisionLayers, QueryTriggerInteraction.Ignore, _body) == 0)
             {
                 return;
             }
@@ -277,7 +278,7 @@ public sealed class CharacterMotor : Component
                 }
             }
 
-            _position += deepest.Direction * (deepest.Distance + 0.001f);
+            _position += deepest.Direction * deepest.Distance;
         }
     }
 }
