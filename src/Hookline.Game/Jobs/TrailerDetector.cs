@@ -8,12 +8,16 @@ namespace Hookline.Game.Jobs;
 /// <summary>
 /// The tow truck's hook: while someone drives, a short ray out of the back finds a broken car's
 /// hook trigger and arms the hook button; pressing it raises the crane and lifts the car onto the
-/// tow joint, pressing again releases it. While towing, the truck's centre of mass sits 1 m further back.
+/// tow joint, pressing again releases it. While towing, the truck's centre of mass sits 1 m further forward.
 /// </summary>
 public class TrailerDetector : Component
 {
     public const string TrailerTag = "Trailer";
     public const float CraneDuration = 0.5f;
+    /// <summary>
+    /// Metres the truck's centre-of-mass marker moves towards the cab while towing, so the weight on
+    /// the hook does not lift the steered wheels. Forward is local −Z in this engine.
+    /// </summary>
     public const float TowingComShift = 1f;
 
     public static readonly Vector3 CraneRaised = new(-20f, 0f, 0f);
@@ -153,11 +157,11 @@ public class TrailerDetector : Component
         SetButton(false);
     }
 
-    private void ShiftCom(float dz)
+    private void ShiftCom(float forward)
     {
         if (COM is not null)
         {
-            COM.LocalPosition += new Vector3(0f, 0f, dz);
+            COM.LocalPosition += new Vector3(0f, 0f, -forward);
         }
     }
 
