@@ -21,10 +21,51 @@ public static class LevelTestScene
 {
     public const string Name = "LevelTest";
 
-    public static void Register() => Register(null);
+    /// <summary>The same scene with its first level won at once: a picture of the result screen.</summary>
+    public const string CompleteName = "LevelTestComplete";
+
+    public static void Register()
+    {
+        Register(null);
+        SceneManager.Register(CompleteName, () => Build(gc =>
+        {
+            gc.EnableBriefing = false;
+            gc.GameWinDelay = 0f;
+            gc.GameObject.AddComponent<WinAtStart>();
+        }));
+    }
 
     /// <summary>Registers the scene; <paramref name="configure"/> may change the controller's settings before it wakes.</summary>
     public static void Register(Action<BRX_GameController>? configure) => SceneManager.Register(Name, () => Build(configure));
+
+    /// <summary>A reward place in the rewards panel: its icon shows only once the level has put an amount in it.</summary>
+    private sealed class RewardSlot : Component
+    {
+        public Text? Text;
+        public Image? Icon;
+
+        protected override void LateUpdate()
+        {
+            if (Text.IsAlive() && Icon.IsAlive())
+            {
+                Icon.Enabled = Text.Content.Length > 0;
+            }
+        }
+    }
+
+    /// <summary>Completes every objective of the level on the first frame, at a steady 60 frames a second.</summary>
+    private sealed class WinAtStart : Component
+    {
+        protected override void Start()
+        {
+            Time.TargetFrameRate = 60;
+            var session = GameManager.Instance;
+            for (var open = session.Objectives; open > 0; open--)
+            {
+                session.ObjectiveComplete();
+            }
+        }
+    }
 
     private static void Build(Action<BRX_GameController>? configure)
     {
@@ -41,12 +82,11 @@ public static class LevelTestScene
             animator.AddComponent<TR_UIAnimator>();
         }
 
-        new GameObject("Listener").AddComponent<AudioListener>();
-
         var world = new GameObject("World");
-        new GameObject("Ground", world.Transform);
-        var truck = new GameObject("TowTruck", world.Transform);
+        var look = BuildWorld(world.Transform);
+        var truck = BuildTruck(world.Transform, look);
         var mechanic = new GameObject("Mechanic", world.Transform);
+        Primitives.Part(PrimitiveType.Capsule, "Body", mechanic.Transform, look.Mechanic, new Vector3(0f, 0.9f, 0f), new Vector3(0.6f, 0.9f, 0.6f));
 
         var controllerObject = new GameObject("GameController") { Tag = GameManager.GameControllerTag };
         var gc = controllerObject.AddComponent<BRX_GameController>();
@@ -79,24 +119,24 @@ public static class LevelTestScene
         ];
         gc.Levels =
         [
-            Level(world.Transform, 1, "Roadside Rescue",
+            Level(world.Transform, look, 1, "Roadside Rescue",
                 "A sedan broke down on the coast road. Drive out, hook it up and bring it back to the garage before the customer gives up.",
                 ["Drive to the broken-down sedan", "Tow the sedan back to the garage"],
                 timer: (2, 5),
                 [Reward(CurrencyTypes.Coins, (0, 50, 100), (51, 100, 200)), Reward(CurrencyTypes.Cash, (0, 100, 75))]),
-            Level(world.Transform, 2, "Flat Tyre",
+            Level(world.Transform, look, 2, "Flat Tyre",
                 "A van has a flat tyre outside the bakery. Take the mechanic along and change it on the spot.",
                 ["Change the van's tyre"],
                 timer: null,
                 [Reward(CurrencyTypes.Coins, (0, 50, 100), (51, 100, 200))],
                 secondary: 1),
-            Level(world.Transform, 3, "Night Shift",
+            Level(world.Transform, look, 3, "Night Shift",
                 "Three calls in one night. Answer them all before dawn.",
                 ["Jump-start the pickup", "Tow the hatchback", "Bring the keys back"],
                 timer: (1, 30),
                 [Reward(CurrencyTypes.Coins, (0, 50, 150), (51, 100, 300)), Reward(CurrencyTypes.Other, (0, 100, 1))]),
         ];
-        gc.SurvivalLevel = Level(world.Transform, 0, "Endless Night",
+        gc.SurvivalLevel = Level(world.Transform, look, 0, "Endless Night",
             "Keep the tow truck on the road until the night is over.",
             ["Keep going until the time is up"],
             timer: (1, 0),
@@ -110,12 +150,25 @@ public static class LevelTestScene
 
     // Levels -------------------------------------------------------------------------------------
 
-    private static LevelData Level(Transform world, int number, string name, string brief, string[] objectives, (int Minutes, int Seconds)? timer, RewardData[] rewards, int? secondary = null)
+    private static LevelData Level(Transform world, Look look, int number, string name, string brief, string[] objectives, (int Minutes, int Seconds)? timer, RewardData[] rewards, int? secondary = null)
     {
         var root = new GameObject(number == 0 ? "Survival Level" : "Level " + number, world);
         var spawns = new GameObject(root.Name + " Spawns", world);
         var primary = new GameObject("Truck Spawn", spawns.Transform);
-        primary.Transform.Position = new Vector3(number * 20f, 0f, 0f);
+        primary.Transform.Position = new Vector3(2f * number, 0f, 3f);
+        primary.Transform.LocalEulerAngles = new Vector3(0f, -20f * number, 0f);
+
+        // The customer's car, a different colour in every level.
+        var car = new GameObject("Broken Car", root.Transform);
+        car.Transform.LocalPosition = new Vector3(-5f + number, 0f, -8f);
+        car.Transform.LocalEulerAngles = new Vector3(0f, 75f, 0f);
+        var paint = look.CarPaints[number % look.CarPaints.Length];
+        Primitives.Part(PrimitiveType.Cube, "Body", car.Transform, paint, new Vector3(0f, 0.55f, 0f), new Vector3(1.7f, 0.7f, 3.6f));
+        Primitives.Part(PrimitiveType.Cube, "Roof", car.Transform, paint, new Vector3(0f, 1.1f, 0.2f), new Vector3(1.5f, 0.55f, 1.8f));
+        foreach (var (x, z) in new[] { (-0.85f, -1.2f), (0.85f, -1.2f), (-0.85f, 1.2f), (0.85f, 1.2f) })
+        {
+            Primitives.Part(PrimitiveType.Cylinder, "Wheel", car.Transform, look.Tyre, new Vector3(x, 0.3f, z), new Vector3(0.6f, 0.25f, 0.6f), new Vector3(0f, 0f, 90f));
+        }
         var level = new LevelData
         {
             LevelName = name,
@@ -132,13 +185,12 @@ public static class LevelTestScene
         var objectiveList = new List<ObjectivesInfo>();
         for (var i = 0; i < objectives.Length; i++)
         {
-            var marker = new GameObject("Marker " + (i + 1), root.Transform);
-            marker.Transform.LocalPosition = new Vector3(10f * (i + 1), 0f, -15f);
+            var marker = Primitives.Part(PrimitiveType.Cylinder, "Marker " + (i + 1), root.Transform, look.Marker, new Vector3((4f * i) - 3f, 0.05f, -4f - (3f * i)), new Vector3(1.6f, 0.1f, 1.6f));
             objectiveList.Add(new ObjectivesInfo { Instruction = objectives[i], ObjectiveMarker = marker });
         }
 
         level.Objectives = [.. objectiveList];
-        var item = new GameObject("Cone", root.Transform);
+        var item = Primitives.Part(PrimitiveType.Cone, "Cone", root.Transform, look.Cone, Vector3.Zero, new Vector3(0.4f, 0.7f, 0.4f));
         var itemSpawn = new GameObject("Cone Spawn", root.Transform);
         itemSpawn.Transform.LocalPosition = new Vector3(2f, 0f, -4f);
         level.Items = [new ItemSpawner { Item = item, SpawnPoint = itemSpawn.Transform }];
@@ -146,6 +198,7 @@ public static class LevelTestScene
         if (secondary is { } index)
         {
             var spawn = new GameObject("Mechanic Spawn", root.Transform);
+            spawn.Transform.LocalEulerAngles = new Vector3(0f, 180f, 0f);
             spawn.Transform.LocalPosition = new Vector3(3f, 0f, 1f);
             level.EnableSecondaryPlayers = true;
             level.SecondaryPlayers = [new PlayerSpawn { PlayerIndex = index, SpawnPoint = spawn.Transform }];
@@ -159,6 +212,70 @@ public static class LevelTestScene
         RewardType = type,
         RewardConditions = [.. conditions.Select(c => new RewardInfo { MinMaxTime = new Vector2(c.Min, c.Max), RewardAmount = c.Amount })],
     };
+
+    // World --------------------------------------------------------------------------------------
+
+    private sealed record Look(Material Truck, Material Cab, Material Tyre, Material Mechanic, Material Marker, Material Cone, Material[] CarPaints);
+
+    private static Look BuildWorld(Transform world)
+    {
+        RenderSettings.Fog = true;
+        RenderSettings.FogStartDistance = 40f;
+        RenderSettings.FogEndDistance = 140f;
+        var sun = new GameObject("Sun", world).AddComponent<Light>();
+        sun.Transform.LookAt(new Vector3(-0.6f, -1.4f, -0.8f));
+
+        var camera = new GameObject("Main Camera", world) { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        camera.Transform.Position = new Vector3(9f, 8f, 14f);
+        camera.Transform.LookAt(new Vector3(0f, 0f, -3f));
+        camera.FieldOfView = 55f;
+        camera.GameObject.AddComponent<AudioListener>();
+
+        var asphalt = new Material("Asphalt", new Color(0.28f, 0.29f, 0.31f));
+        var grass = new Material("Grass", new Color(0.38f, 0.55f, 0.33f));
+        var line = new Material("Road line", new Color(0.95f, 0.9f, 0.7f));
+        var garage = new Material("Garage", new Color(0.78f, 0.74f, 0.68f));
+        var door = new Material("Garage door", new Color(0.45f, 0.5f, 0.58f));
+        Primitives.Part(PrimitiveType.Plane, "Grass", world, grass, new Vector3(0f, -0.01f, 0f), new Vector3(240f, 1f, 240f));
+        Primitives.Part(PrimitiveType.Cube, "Road", world, asphalt, new Vector3(0f, -0.05f, -2f), new Vector3(240f, 0.1f, 9f));
+        for (var i = -12; i <= 12; i++)
+        {
+            Primitives.Part(PrimitiveType.Cube, "Line", world, line, new Vector3(i * 8f, 0.01f, -2f), new Vector3(3f, 0.02f, 0.2f));
+        }
+
+        var building = new GameObject("Garage", world);
+        building.Transform.LocalPosition = new Vector3(-10f, 0f, 9f);
+        Primitives.Part(PrimitiveType.Cube, "Walls", building.Transform, garage, new Vector3(0f, 2f, 0f), new Vector3(9f, 4f, 7f));
+        Primitives.Part(PrimitiveType.Cube, "Door", building.Transform, door, new Vector3(0f, 1.5f, -3.52f), new Vector3(5f, 3f, 0.05f));
+
+        return new Look(
+            new Material("Truck", new Color(0.95f, 0.62f, 0.1f)),
+            new Material("Cab", new Color(0.9f, 0.9f, 0.88f)),
+            new Material("Tyre", new Color(0.12f, 0.12f, 0.13f)),
+            new Material("Overalls", new Color(0.2f, 0.35f, 0.75f)),
+            new Material("Marker", new Color(0.2f, 0.9f, 0.4f, 0.7f)) { Emission = new Color(0.1f, 0.5f, 0.2f) },
+            new Material("Cone", new Color(1f, 0.45f, 0.1f)),
+            [
+                new Material("Paint red", new Color(0.75f, 0.15f, 0.15f)),
+                new Material("Paint blue", new Color(0.2f, 0.35f, 0.75f)),
+                new Material("Paint white", new Color(0.9f, 0.9f, 0.92f)),
+                new Material("Paint green", new Color(0.2f, 0.5f, 0.35f)),
+            ]);
+    }
+
+    private static GameObject BuildTruck(Transform world, Look look)
+    {
+        var truck = new GameObject("TowTruck", world);
+        Primitives.Part(PrimitiveType.Cube, "Bed", truck.Transform, look.Truck, new Vector3(0f, 0.7f, 0.8f), new Vector3(1.9f, 0.5f, 3f));
+        Primitives.Part(PrimitiveType.Cube, "Cab", truck.Transform, look.Cab, new Vector3(0f, 1.3f, -1.2f), new Vector3(1.9f, 1.3f, 1.6f));
+        Primitives.Part(PrimitiveType.Cube, "Boom", truck.Transform, look.Truck, new Vector3(0f, 1.6f, 1.5f), new Vector3(0.25f, 0.25f, 2.4f), new Vector3(-20f, 0f, 0f));
+        foreach (var (x, z) in new[] { (-0.95f, -1.3f), (0.95f, -1.3f), (-0.95f, 1.4f), (0.95f, 1.4f) })
+        {
+            Primitives.Part(PrimitiveType.Cylinder, "Wheel", truck.Transform, look.Tyre, new Vector3(x, 0.4f, z), new Vector3(0.8f, 0.35f, 0.8f), new Vector3(0f, 0f, 90f));
+        }
+
+        return truck;
+    }
 
     // Screen -------------------------------------------------------------------------------------
 
@@ -259,7 +376,11 @@ public static class LevelTestScene
             var x = -240f + (i * 240f);
             var icon = UIFactory.CreateImage("RewardIcon " + (i + 1), rewards.Transform, Hud.Center, new Vector2(64f, 64f), new Vector2(x, 10f), Color.White);
             icon.Sprite = Icons.Coin();
-            texts.Add(Hud.Label("RewardText " + (i + 1), rewards.Transform, "0", 40f, Hud.Center, new Vector2(220f, 60f), new Vector2(x, -60f)));
+            var text = Hud.Label("RewardText " + (i + 1), rewards.Transform, string.Empty, 40f, Hud.Center, new Vector2(220f, 60f), new Vector2(x, -60f));
+            var slot = text.GameObject.AddComponent<RewardSlot>();
+            slot.Text = text;
+            slot.Icon = icon;
+            texts.Add(text);
         }
 
         ui.RewardsText = [.. texts];
@@ -289,7 +410,7 @@ public static class LevelTestScene
             Hud.Button("Demo " + buttons[i].Label, panel.Transform, buttons[i].Label, new Vector2(0.5f, 1f), new Vector2(360f, 64f), new Vector2(0f, -100f - (i * 72f)), buttons[i].Click);
         }
 
-        Hud.Button("SidePanelButton", screen, "Demo", new Vector2(0f, 0.5f), new Vector2(120f, 90f), new Vector2(20f, 420f), gc.OpenCloseSidePanel, Hud.Accent);
+        Hud.Button("SidePanelButton", screen, "Demo", new Vector2(0f, 1f), new Vector2(160f, 90f), new Vector2(360f, -20f), gc.OpenCloseSidePanel, Hud.Accent);
     }
 
     /// <summary>Restarts the scene in the other mode, as the main menu would start it.</summary>

@@ -532,8 +532,8 @@ public class BRX_GameController : Component
         SetText(Interface.TimerText, currentTime);
     }
 
-    /// <summary>Gives the running level <see cref="ExtraTime"/> more seconds.</summary>
-    public void IncreaseTime() => LevelTime += ExtraTime;
+    /// <summary>Gives the running level <see cref="ExtraTime"/> more seconds; kept for levels that award extra time.</summary>
+    private void IncreaseTime() => LevelTime += ExtraTime;
 
     // Win and loss -------------------------------------------------------------------------------
 

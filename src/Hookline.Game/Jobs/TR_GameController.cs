@@ -286,7 +286,8 @@ public class TR_GameController : Component, IEnterExitCallbacks
         }
 
         // E gets in and out when the enter/exit button would allow it.
-        if (PlatformInput.Actions.EnterExitPressed && _enterExitAllowed && !_transitioning && !_enterExitLocked)
+        var pressed = PlatformInput.Actions.EnterExitPressed || Input.GetKeyDown(KeyCode.E);
+        if (pressed && _enterExitAllowed && !_transitioning && !_enterExitLocked)
         {
             EnterExitVehicle();
         }
@@ -323,14 +324,15 @@ public class TR_GameController : Component, IEnterExitCallbacks
     /// <summary>The phone's accept button: only the first press counts.</summary>
     public void AcceptJob()
     {
-        if (AcceptJobBtn.IsAlive())
-        {
-            AcceptJobBtn.OnClick.RemoveAllListeners();
-        }
-
+        // A press before the offer is up is not an acceptance; the button stays wired for the offer.
         if (!_offered || _accepted)
         {
             return;
+        }
+
+        if (AcceptJobBtn.IsAlive())
+        {
+            AcceptJobBtn.OnClick.RemoveAllListeners();
         }
 
         _accepted = true;
@@ -632,6 +634,9 @@ public class TR_GameController : Component, IEnterExitCallbacks
     {
         PrintMessage("Job Offered", GetType());
         PlayerControls?.ToggleControls(false);
+
+        // The walker stands still while the phone is up, so the pointer can reach its button.
+        SetWalkerInput(false);
         if (VehicleControls.IsAlive())
         {
             VehicleControls.CanControl = false;
@@ -737,6 +742,7 @@ public class TR_GameController : Component, IEnterExitCallbacks
         NewObjective(DriveObjective);
         SetMarker(false);
         PlayerControls?.ToggleControls(true);
+        SetWalkerInput(true);
         if (VehicleControls.IsAlive())
         {
             VehicleControls.CanControl = true;
@@ -858,6 +864,14 @@ public class TR_GameController : Component, IEnterExitCallbacks
         if (Player.IsAlive() && Player.GetComponent<CharacterMotorInput>() is { } walker)
         {
             walker.ModeSource = () => Controls == Control.Mobile ? CharacterInputMode.Mobile : CharacterInputMode.PC;
+        }
+    }
+
+    private void SetWalkerInput(bool on)
+    {
+        if (Player.IsAlive() && Player.GetComponent<CharacterMotorInput>() is { } walker)
+        {
+            walker.InputEnabled = on;
         }
     }
 

@@ -48,7 +48,7 @@ public class LevelResultTests : LevelTestBase
         Assert.False(GC.SurvivalLevel!.LevelObject!.ActiveSelf);
 
         // Truck at the level's spawn, the mechanic at the secondary spawn, the cone at its spot.
-        Assert.Equal(new Vector3(40f, 0f, 0f), GameObject.Find("TowTruck")!.Transform.Position);
+        Assert.Equal(new Vector3(4f, 0f, 3f), GameObject.Find("TowTruck")!.Transform.Position);
         Assert.Equal(GC.Levels[1].SecondaryPlayers[0].SpawnPoint!.Position, GC.Players[1].PlayerObject!.Transform.Position);
         Assert.Equal(GC.Levels[1].Items[0].SpawnPoint!.Position, GC.Levels[1].Items[0].Item!.Transform.Position);
     }

@@ -104,6 +104,21 @@ public class LevelRewardTests : LevelTestBase
     }
 
     [Fact]
+    public void A_reward_without_a_text_in_the_panel_is_still_paid_and_the_gap_is_reported()
+    {
+        LoadWithoutBrief(gc =>
+        {
+            gc.StartLevel = 2;
+            gc.Interface.RewardsText = [];
+        });
+        Session.ObjectiveComplete();
+        Assert.Equal(200, Save.Cash);
+        Assert.True(Log.Contains("Reward # 0 has no text in the rewards panel.", LogLevel.Warning));
+        StepUntilResultShown();
+        Assert.True(Shown(UI.LevelComplete));
+    }
+
+    [Fact]
     public void A_lost_level_pays_nothing_and_hides_the_rewards()
     {
         LoadLevel2(timer: false, 1, 0);

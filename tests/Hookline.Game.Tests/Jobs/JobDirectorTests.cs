@@ -99,6 +99,19 @@ public class JobOfferTests : JobTestBase
     }
 
     [Fact]
+    public void A_press_before_the_offer_accepts_nothing_and_the_offer_can_still_be_accepted()
+    {
+        Load();
+        Step();
+        Director.AcceptJob();
+        StepSeconds(0.5f);
+        Assert.False(Director.JobRunning);
+        Assert.Equal(1, Director.AcceptJobBtn!.OnClick.ListenerCount);
+        AcceptOffer();
+        Assert.True(Director.JobRunning);
+    }
+
+    [Fact]
     public void Accepting_shows_only_the_current_job_lowers_the_phone_and_sets_the_drive_objective()
     {
         Save.Level = 2;
@@ -128,19 +141,22 @@ public class JobOfferTests : JobTestBase
     }
 
     [Fact]
-    public void The_touch_controls_are_inert_while_the_offer_is_up()
+    public void The_touch_controls_and_the_walker_are_inert_while_the_offer_is_up()
     {
         Load(new JobSceneOptions { Controls = Control.Mobile });
         var onFoot = Director.PlayerControls!.Graphic!;
+        var walker = Director.Player!.GetComponent<CharacterMotorInput>()!;
         Assert.True(onFoot.BlocksRaycasts);
         StepUntilOffered();
         Assert.False(onFoot.BlocksRaycasts);
         Assert.False(Director.VehicleControls!.CanControl);
+        Assert.False(walker.InputEnabled);
         StepSeconds(1.1f);
         PressAccept();
         StepSeconds(0.3f);
         Assert.True(onFoot.BlocksRaycasts);
         Assert.True(Director.VehicleControls.CanControl);
+        Assert.True(walker.InputEnabled);
     }
 
     [Fact]
@@ -190,6 +206,37 @@ public class JobOfferTests : JobTestBase
         Assert.False(Log.Contains("Muted"));
     }
 
+    [Theory]
+    [InlineData(false, Control.PC, Control.PC)]
+    [InlineData(false, Control.Mobile, Control.Mobile)]
+    [InlineData(true, Control.PC, Control.Mobile)]
+    public void Touch_mode_forces_mobile_controls_and_pc_hides_the_enter_exit_button(bool touch, Control authored, Control used)
+    {
+        Input.TouchControls = touch;
+        Load(new JobSceneOptions { Controls = authored });
+        Assert.Equal(used, Director.Controls);
+        Assert.Equal(used == Control.Mobile ? VehicleControllerType.Mobile : VehicleControllerType.Keyboard, VehicleInputManager.ControllerType);
+        Assert.Equal(used == Control.Mobile, Shown(Director.EnterExitButton!.GameObject));
+        Assert.False(Shown(Director.VehicleControls!.CarControls));
+        Assert.Equal(used == Control.Mobile, Shown(Director.PlayerControls!.PlayerControl));
+        Assert.True(Director.GetPlayerCamera!.GetComponent<AudioListener>()!.Enabled);
+        Assert.False(Director.GetVehicleCamera!.GetComponent<AudioListener>()!.Enabled);
+    }
+
+    [Fact]
+    public void A_newer_objective_wins_over_one_still_sliding_and_the_panel_ends_where_it_was()
+    {
+        Load();
+        Step();
+        Director.NewObjective("First");
+        StepSeconds(0.3f);
+        Director.NewObjective("Second");
+        StepSeconds(1.2f);
+        Assert.Equal("Second", Director.ObjectiveText!.Content);
+        Assert.Equal(JobScene.ObjectiveShown.X, Director.ObjectivePanel!.AnchoredX, 2);
+        Assert.Equal(1, Sounds.Count("Objective"));
+    }
+
     private static void AssertEuler(System.Numerics.Vector3 expected, System.Numerics.Vector3 actual)
     {
         var want = MathUtil.FromEuler(expected);
@@ -227,6 +274,27 @@ public class WalkAndDriveTests : JobTestBase
         Assert.True(Shown(Director.Crosshair));
         Assert.Equal(before, (onFoot.AnchoredX, driving.AnchoredX));
         Assert.Equal(0, Sounds.Count("DoorClose"));
+    }
+
+    [Fact]
+    public void In_pc_mode_the_e_key_gets_in_and_out_only_while_the_companion_allows_it()
+    {
+        Load(new JobSceneOptions { Controls = Control.PC });
+        var keys = (ManualActionInput)PlatformInput.Actions;
+        keys.EnterExitPressed = true;
+        Step(2);
+        keys.EnterExitPressed = false;
+        StepSeconds(1.2f);
+        Assert.False(Companion.IsPlayerInVehicle);
+
+        var walker = Director.Player!.GetComponent<CharacterMotor>()!;
+        walker.Teleport(new System.Numerics.Vector3(-2.2f, 0f, 10f), MathUtil.FromEuler(0f, -90f, 0f));
+        StepUntil(() => Companion.VehicleInSight is not null, "the truck in sight");
+        Input.SetKey(KeyCode.E, true);
+        Step();
+        Input.SetKey(KeyCode.E, false);
+        StepSeconds(1.2f);
+        Assert.True(Companion.IsPlayerInVehicle);
     }
 
     [Fact]

@@ -2,6 +2,8 @@ using System.Numerics;
 using Hookline.Content.Scenes;
 using Hookline.Engine;
 using Hookline.Engine.UI;
+using Hookline.Game.Core;
+using Hookline.Game.Framework;
 using Hookline.Game.Jobs;
 using Hookline.Game.Platform;
 
@@ -23,6 +25,9 @@ public sealed class JobSceneOptions
 
     /// <summary>Pages of the tutorial; 0 builds no tutorial.</summary>
     public int TutorialPages;
+
+    /// <summary>Adds the level controller, one level per job, each with one objective and no level timer.</summary>
+    public bool WithLevelController;
 
     /// <summary>Parts of the broken car.</summary>
     public CarInteract.PartType[] Parts = [CarInteract.PartType.Hood, CarInteract.PartType.Engine, CarInteract.PartType.Tyre, CarInteract.PartType.Tyre];
@@ -178,6 +183,11 @@ public static class JobScene
         director.ObjectiveText = objectiveText;
         director.HomeMM = homeMM;
 
+        if (o.WithLevelController)
+        {
+            BuildLevelController(hud, walker.GameObject, jobs.Length);
+        }
+
         if (o.TutorialPages > 0)
         {
             var tutorial = UIFactory.CreateRect("Tutorial", hud, new Vector2(0.5f, 0.5f), new Vector2(1920f, 1080f), Vector2.Zero);
@@ -190,6 +200,32 @@ public static class JobScene
 
             tutorial.GameObject.AddComponent<TR_TutorialController>();
         }
+    }
+
+    private static void BuildLevelController(Transform hud, GameObject player, int levels)
+    {
+        var controllerObject = new GameObject("GameController") { Tag = GameManager.GameControllerTag };
+        var gc = controllerObject.AddComponent<BRX_GameController>();
+        gc.EnableLoadingScreen = false;
+        gc.ModeType = GameMode.LevelMode;
+        gc.EnableBriefing = false;
+        gc.EnableReason = true;
+        gc.GameWinDelay = 0.5f;
+        gc.GameLooseDelay = 0.5f;
+        gc.Reasons = [new GameOverReason { Reason = "Time is up!" }, new GameOverReason { Reason = "Wrecked." }];
+        gc.Players = [new PlayerAttributesGameplay { PlayerObject = player }];
+        gc.Levels = [.. Enumerable.Range(1, levels).Select(i => new LevelData
+        {
+            LevelName = "Job " + i,
+            Objectives = [new ObjectivesInfo { Instruction = "Finish job " + i }],
+        })];
+        var ui = gc.Interface;
+        ui.LevelComplete = new GameObject("LevelComplete", hud, active: false);
+        ui.LevelFailed = new GameObject("LevelFailed", hud, active: false);
+        ui.GameComplete = new GameObject("GameComplete", hud, active: false);
+        ui.ReasonPanel = new GameObject("ReasonPanel", hud, active: false);
+        ui.ReasonText = UIFactory.CreateText("Reason", ui.ReasonPanel.Transform, string.Empty, 30f, Color.White);
+        ui.CashText = UIFactory.CreateText("Cash", hud, string.Empty, 30f, Color.White);
     }
 
     private static Job BuildJob(int index, Job.JobType type, JobSceneOptions o)

@@ -71,6 +71,9 @@ public abstract class JobTestBase : EngineTestBase
         StepSeconds(1.1f);
         PressAccept();
         StepUntil(() => Director.JobRunning, "the job to start");
+
+        // The shown job stages its site on the next frame.
+        Step();
     }
 
     /// <summary>Dismisses the instruction popup with its OK button and waits until the game runs at full speed.</summary>
