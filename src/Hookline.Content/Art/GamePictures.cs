@@ -93,11 +93,12 @@ public static class GamePictures
     /// <summary>The enter/exit button: a door with an arrow going in, or coming out.</summary>
     public static Sprite Door(bool entering) => Paint(entering ? "Get In" : "Get Out", 96, 96,
     [
-        new(p => Box(p, new Vector2(-0.2f, 0f), new Vector2(0.4f, 0.7f), 0.06f), Color.White),
-        new(p => Box(p, new Vector2(-0.2f, 0f), new Vector2(0.3f, 0.6f), 0.04f), new Color(0.2f, 0.45f, 0.85f)),
-        new(p => Line(p, new Vector2(entering ? 0.75f : -0.1f, 0f), new Vector2(entering ? 0.05f : 0.7f, 0f), 0.08f), new Color(1f, 0.8f, 0.2f)),
-        new(p => Line(p, new Vector2(entering ? 0.05f : 0.7f, 0f), new Vector2(entering ? 0.28f : 0.47f, 0.22f), 0.08f), new Color(1f, 0.8f, 0.2f)),
-        new(p => Line(p, new Vector2(entering ? 0.05f : 0.7f, 0f), new Vector2(entering ? 0.28f : 0.47f, -0.22f), 0.08f), new Color(1f, 0.8f, 0.2f)),
+        new(p => Disc(p, Vector2.Zero, 0.98f), new Color(0.07f, 0.09f, 0.13f, 0.88f)),
+        new(p => Box(p, new Vector2(-0.2f, 0f), new Vector2(0.32f, 0.56f), 0.06f), Color.White),
+        new(p => Box(p, new Vector2(-0.2f, 0f), new Vector2(0.24f, 0.48f), 0.04f), new Color(0.2f, 0.45f, 0.85f)),
+        new(p => Line(p, new Vector2(entering ? 0.68f : -0.1f, 0f), new Vector2(entering ? 0.05f : 0.62f, 0f), 0.08f), new Color(1f, 0.8f, 0.2f)),
+        new(p => Line(p, new Vector2(entering ? 0.05f : 0.62f, 0f), new Vector2(entering ? 0.28f : 0.39f, 0.22f), 0.08f), new Color(1f, 0.8f, 0.2f)),
+        new(p => Line(p, new Vector2(entering ? 0.05f : 0.62f, 0f), new Vector2(entering ? 0.28f : 0.39f, -0.22f), 0.08f), new Color(1f, 0.8f, 0.2f)),
     ], Color.Clear);
 
     /// <summary>The hook button: an open hook to hook, the same hook crossed out to release.</summary>
@@ -105,13 +106,14 @@ public static class GamePictures
     {
         var layers = new List<Layer>
         {
-            new(p => Line(p, new Vector2(0f, 0.8f), new Vector2(0f, 0.1f), 0.09f), Color.White),
+            new(p => Disc(p, Vector2.Zero, 0.98f), new Color(0.07f, 0.09f, 0.13f, 0.88f)),
+            new(p => Line(p, new Vector2(0f, 0.7f), new Vector2(0f, 0.1f), 0.09f), Color.White),
             new(p => Arc(p, new Vector2(-0.22f, 0.1f), 0.22f, 0.09f, lower: true), Color.White),
             new(p => Line(p, new Vector2(-0.44f, 0.1f), new Vector2(-0.44f, 0.3f), 0.09f), Color.White),
         };
         if (release)
         {
-            layers.Add(new(p => Line(p, new Vector2(-0.7f, -0.6f), new Vector2(0.6f, 0.7f), 0.09f), new Color(1f, 0.35f, 0.3f)));
+            layers.Add(new(p => Line(p, new Vector2(-0.55f, -0.5f), new Vector2(0.5f, 0.55f), 0.09f), new Color(1f, 0.35f, 0.3f)));
         }
 
         return Paint(release ? "Release" : "Hook", 96, 96, layers, Color.Clear);

@@ -44,7 +44,7 @@ public sealed class Palette
     public Material YellowMark { get; } = M("Yellow Marking", 0.96f, 0.78f, 0.15f);
     public Material Pavement { get; } = M("Pavement", 0.7f, 0.69f, 0.66f);
     public Material Kerb { get; } = M("Kerb", 0.84f, 0.83f, 0.8f);
-    public Material Concrete { get; } = M("Concrete", 0.62f, 0.62f, 0.6f);
+    public Material Concrete { get; } = M("Concrete", 0.52f, 0.52f, 0.5f);
     public Material Path { get; } = M("Gravel Path", 0.78f, 0.7f, 0.55f);
     public Material Water { get; } = new("Water", new Color(0.25f, 0.55f, 0.8f)) { Emission = new Color(0.02f, 0.06f, 0.1f) };
     public Material Hedge { get; } = M("Hedge", 0.2f, 0.42f, 0.22f);

@@ -299,7 +299,7 @@ public static class GamePlayScene
     }
 
     /// <summary>The player looks across the yard at the truck and the street.</summary>
-    private const float PlayerStartYaw = 45f;
+    private const float PlayerStartYaw = 30f;
 
     /// <summary>Where the phone is held in the camera's frame when raised: low right, a forearm away.</summary>
     private static readonly Vector3 PhoneInView = new(0.13f, -0.035f, -0.3f);
@@ -316,7 +316,7 @@ public static class GamePlayScene
         var hand = new GameObject("Hand", eye).Transform;
         hand.LocalPosition = Wrist;
         var raised = MathUtil.FromEuler(TR_GameController.HandRaised);
-        var facing = MathUtil.FromEuler(new Vector3(8f, -12f, 0f));
+        var facing = MathUtil.FromEuler(new Vector3(6f, -6f, 0f));
         var grip = new GameObject("Grip", hand).Transform;
         grip.LocalRotation = Quaternion.Normalize(Quaternion.Inverse(raised) * facing);
         grip.LocalPosition = Vector3.Transform(PhoneInView - Wrist, Quaternion.Inverse(raised));
@@ -335,9 +335,14 @@ public static class GamePlayScene
         var iphone = Phone("iPhone", p.PhoneSilver, p.PhoneBody);
 
         // The hand holding it: palm behind, thumb over the edge, the sleeve back to the wrist.
-        Primitives.Part(PrimitiveType.Cube, "Palm", grip, p.Skin, new Vector3(0.01f, -0.05f, -0.02f), new Vector3(0.1f, 0.1f, 0.03f));
-        Primitives.Part(PrimitiveType.Capsule, "Thumb", grip, p.Skin, new Vector3(-0.05f, -0.03f, 0.004f), new Vector3(0.022f, 0.03f, 0.022f), new Vector3(0f, 0f, -30f));
-        Primitives.Part(PrimitiveType.Cylinder, "Sleeve", grip, p.Sleeve, new Vector3(0.03f, -0.16f, -0.04f), new Vector3(0.08f, 0.16f, 0.08f), new Vector3(15f, 0f, -10f));
+        Primitives.Part(PrimitiveType.Cube, "Palm", grip, p.Skin, new Vector3(0.006f, -0.05f, -0.017f), new Vector3(0.08f, 0.085f, 0.022f));
+        for (var k = 0; k < 3; k++)
+        {
+            Primitives.Part(PrimitiveType.Capsule, "Finger", grip, p.Skin, new Vector3(-0.047f, -0.012f - (k * 0.022f), 0f), new Vector3(0.016f, 0.012f, 0.016f), new Vector3(0f, 0f, 90f));
+        }
+
+        Primitives.Part(PrimitiveType.Capsule, "Thumb", grip, p.Skin, new Vector3(0.048f, -0.035f, 0.003f), new Vector3(0.018f, 0.024f, 0.018f), new Vector3(0f, 0f, 25f));
+        Primitives.Part(PrimitiveType.Cylinder, "Cuff", grip, p.Sleeve, new Vector3(0.015f, -0.125f, -0.03f), new Vector3(0.062f, 0.05f, 0.062f), new Vector3(10f, 0f, -15f));
 
         var centre = new GameObject("Screen Centre", grip).Transform;
         centre.LocalPosition = new Vector3(0f, 0f, 0.006f);
@@ -429,6 +434,9 @@ public static class GamePlayScene
         marker.Icon = "home";
         marker.Color = new Vector4(0.4f, 0.75f, 1f, 1f);
         marker.WorldHeight = 4f;
+
+        // Nobody waits there until the repaired car is on its way; the job shows it then.
+        go.SetActive(false);
         return detector;
     }
 
@@ -591,8 +599,8 @@ public static class GamePlayScene
         ui.CashText = Hud.Label("CashText", cash.Transform, "0", 42f, Hud.Center, new Vector2(170f, 80f), new Vector2(40f, 0f));
 
         // The level's objective, small, under the info buttons (survival hides its holder).
-        var objective = Hud.Panel("Level Objective", screen, new Vector2(0f, 1f), new Vector2(600f, 44f), new Vector2(40f, -260f), new Color(0f, 0f, 0f, 0.35f));
-        ui.ObjectiveText = Hud.Label("Level Objective Text", objective.Transform, string.Empty, 24f, Hud.Center, new Vector2(580f, 40f), Vector2.Zero, alignment: TextAnchor.MiddleLeft);
+        var objective = Hud.Panel("Level Objective", screen, new Vector2(0f, 1f), new Vector2(600f, 44f), new Vector2(44f, -260f), Color.Clear);
+        ui.ObjectiveText = Hud.Label("Level Objective Text", objective.Transform, string.Empty, 24f, Hud.Center, new Vector2(580f, 40f), Vector2.Zero, new Color(1f, 1f, 1f, 0.8f), TextAnchor.MiddleLeft);
 
         Hud.Button("PauseButton", screen, "II", new Vector2(1f, 1f), new Vector2(90f, 80f), new Vector2(-320f, -36f), gc.PauseGame, GamePlayHud.Panel);
         Hud.Button("MenuButton", screen, "=", new Vector2(1f, 1f), new Vector2(90f, 80f), new Vector2(-420f, -36f), gc.OpenCloseSidePanel, GamePlayHud.Panel);

@@ -27,7 +27,7 @@ public static class GarageBuilder
     public static readonly Vector3 TruckStart = new(36.5f, 0.05f, -8f);
 
     /// <summary>The first-person player's start, on the yard beside the truck.</summary>
-    public static readonly Vector3 PlayerStart = new(39f, 0.05f, -2.5f);
+    public static readonly Vector3 PlayerStart = new(41f, 0.05f, 6f);
 
     /// <summary>Where a towed car is put for its repair (facing the door) and where the repaired car appears.</summary>
     public static readonly Vector3 TrailerSpot = new(57.5f, 0.05f, 0f);

@@ -103,22 +103,22 @@ public sealed class GamePlayHud
         header.RectTransform.SizeDelta = new Vector2(0f, 64f);
         Label("Header Text", header.Transform, "NEW JOB!", 30f, Centre, new Vector2(240f, 60f), Vector2.Zero, Color.Black, FontStyle.Bold);
 
-        VehicleImage = UIFactory.CreateImage("Vehicle Image", p, TopCentre, new Vector2(220f, 146f), new Vector2(0f, -80f), Color.White);
+        VehicleImage = UIFactory.CreateImage("Vehicle Image", p, TopCentre, new Vector2(210f, 132f), new Vector2(0f, -74f), Color.White);
         VehicleImage.RectTransform.Pivot = new Vector2(0.5f, 1f);
         VehicleImage.PreserveAspect = true;
-        JobDescription = Label("Job Description", p, string.Empty, 21f, TopCentre, new Vector2(230f, 120f), new Vector2(0f, -230f), Light);
+        JobDescription = Label("Job Description", p, string.Empty, 20f, TopCentre, new Vector2(228f, 110f), new Vector2(0f, -214f), Light);
         JobDescription.RectTransform.Pivot = new Vector2(0.5f, 1f);
         JobDescription.Alignment = TextAnchor.UpperCenter;
         JobDescription.Wrap = true;
 
-        Label("Reward Caption", p, "REWARD", 16f, TopCentre, new Vector2(110f, 24f), new Vector2(-60f, -360f), new Color(0.7f, 0.75f, 0.8f));
-        RewardText = Label("Reward Text", p, "0", 30f, TopCentre, new Vector2(110f, 40f), new Vector2(-60f, -392f), Orange, FontStyle.Bold);
-        Label("Due Caption", p, "DUE IN", 16f, TopCentre, new Vector2(110f, 24f), new Vector2(60f, -360f), new Color(0.7f, 0.75f, 0.8f));
-        DueTimeText = Label("Due Time Text", p, "00:00", 30f, TopCentre, new Vector2(110f, 40f), new Vector2(60f, -392f), Light, FontStyle.Bold);
-        var icon = UIFactory.CreateImage("Clock", p, TopCentre, new Vector2(22f, 22f), new Vector2(100f, -360f), Color.White);
+        Label("Reward Caption", p, "REWARD", 16f, TopCentre, new Vector2(110f, 24f), new Vector2(-60f, -330f), new Color(0.7f, 0.75f, 0.8f));
+        RewardText = Label("Reward Text", p, "0", 30f, TopCentre, new Vector2(110f, 40f), new Vector2(-60f, -354f), Orange, FontStyle.Bold);
+        Label("Due Caption", p, "DUE IN", 16f, TopCentre, new Vector2(110f, 24f), new Vector2(60f, -330f), new Color(0.7f, 0.75f, 0.8f));
+        DueTimeText = Label("Due Time Text", p, "00:00", 30f, TopCentre, new Vector2(110f, 40f), new Vector2(60f, -354f), Light, FontStyle.Bold);
+        var icon = UIFactory.CreateImage("Clock", p, TopCentre, new Vector2(20f, 20f), new Vector2(104f, -332f), Color.White);
         icon.Sprite = clock;
 
-        AcceptButton = UIFactory.CreateButton("Accept Job", p, "ACCEPT", BottomCentre, new Vector2(200f, 64f), new Vector2(0f, 24f), new Color(0.18f, 0.68f, 0.32f));
+        AcceptButton = UIFactory.CreateButton("Accept Job", p, "ACCEPT", BottomCentre, new Vector2(200f, 60f), new Vector2(0f, 18f), new Color(0.18f, 0.68f, 0.32f));
         AcceptButton.RectTransform.Pivot = new Vector2(0.5f, 0f);
     }
 
@@ -200,6 +200,9 @@ public sealed class GamePlayHud
         Timer.TimerType = TR_Timer.Type.Animated;
         Timer.NormalColor = Light;
         Timer.SimpleTimer = Label("Simple Timer", timer.Transform, "00:00", 60f, Centre, new Vector2(300f, 90f), Vector2.Zero, Light, FontStyle.Bold);
+
+        // The flip digits show the time; the single label is only for the simple style.
+        Timer.SimpleTimer.Enabled = false;
         Label("Colon", timer.Transform, ":", 60f, Centre, new Vector2(30f, 90f), new Vector2(0f, 4f), Light, FontStyle.Bold);
         (Timer.Minute1_Top, Timer.Minute1_Bot) = Digit(timer.Transform, "Minute1", -118f);
         (Timer.Minute0_Top, Timer.Minute0_Bot) = Digit(timer.Transform, "Minute0", -52f);
@@ -237,9 +240,6 @@ public sealed class GamePlayHud
 
     private static Button IconButton(string name, Transform parent, Sprite icon, Vector2 at)
     {
-        var back = UIFactory.CreateImage(name + " Back", parent, new Vector2(1f, 0.5f), new Vector2(170f, 170f), at, Panel);
-        back.RectTransform.Pivot = Centre;
-        back.RaycastTarget = false;
         var image = UIFactory.CreateImage(name, parent, new Vector2(1f, 0.5f), new Vector2(150f, 150f), at, Color.White);
         image.RectTransform.Pivot = Centre;
         image.Sprite = icon;
