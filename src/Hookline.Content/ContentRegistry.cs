@@ -1,4 +1,7 @@
 using Hookline.Content.Scenes;
+using Hookline.Content.Startup;
+using Hookline.Content.UI;
+using Hookline.Game.Startup;
 
 namespace Hookline.Content;
 
@@ -6,14 +9,26 @@ namespace Hookline.Content;
 public static class ContentRegistry
 {
     /// <summary>The scene a plain start opens.</summary>
-    public const string FirstScene = BootScene.Name;
+    public const string FirstScene = SplashScene.Name;
 
     public static void RegisterAll()
     {
-        BootScene.Register();
+        SceneActivationLog.Install();
+        FaderResources.Register();
+        BrandLogos.Register();
+        NativeKitView.Ensure();
+
+        SplashScene.Register();
+        LoadingScene.Register();
+        MainMenuScene.Register();
+        LevelSelectionScene.Register();
+        PlayerSelectionScene.Register();
         ShowcaseScene.Register();
         LevelTestScene.Register();
         SandboxScene.Register();
+
+        // The stand-in first, so the real gameplay scene registered after it takes its place.
+        GamePlayStandInScene.Register();
         GamePlayScene.Register();
     }
 }

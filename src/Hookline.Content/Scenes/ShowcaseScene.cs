@@ -32,8 +32,24 @@ public static class ShowcaseScene
         RenderSettings.FogEndDistance = 90f;
 
         var controller = new GameObject("Showcase").AddComponent<ShowcaseController>();
+        controller.Speaker = controller.GameObject.AddComponent<AudioSource>();
+        controller.ClickSound = Beep("Click", 880f, 0.12f);
         BuildWorld(controller);
         BuildUi(controller);
+    }
+
+    /// <summary>A short sine tone with a fade-out.</summary>
+    private static AudioClip Beep(string name, float hz, float seconds)
+    {
+        const int rate = 22050;
+        var samples = new float[(int)(rate * seconds)];
+        for (var i = 0; i < samples.Length; i++)
+        {
+            var fade = 1f - (i / (float)samples.Length);
+            samples[i] = 0.4f * fade * MathF.Sin(2f * MathF.PI * hz * i / rate);
+        }
+
+        return AudioClip.Create(name, samples, 1, rate);
     }
 
     private static void BuildWorld(ShowcaseController c)
@@ -208,6 +224,8 @@ public sealed class ShowcaseController : Component
     public Text? StickLabel;
     public Image? Radial;
     public RenderTexture? PreviewTexture;
+    public AudioSource? Speaker;
+    public AudioClip? ClickSound;
 
     /// <summary>Degrees the camera turns per frame (frame-based so screenshots after N frames match).</summary>
     public float OrbitDegreesPerFrame = 0.2f;
@@ -217,6 +235,7 @@ public sealed class ShowcaseController : Component
     public void OnButtonClicked()
     {
         Clicks++;
+        Speaker?.PlayOneShot(ClickSound);
         Log.Message("Showcase button clicked");
     }
 

@@ -6,7 +6,8 @@ namespace Hookline.Desktop.Window;
 /// <summary>The desktop window: input in, engine frame, drawing and sound out, until closed or quit.</summary>
 internal static class RaylibWindow
 {
-    public static int Run(DesktopOptions options, Action? afterFirstScene = null)
+    /// <summary>Opens the window (vertical sync as the engine's settings say); false with a message if it cannot.</summary>
+    public static bool Open()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
@@ -21,12 +22,21 @@ internal static class RaylibWindow
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Hookline: the window could not be opened (no OpenGL 3.3 context?).");
-            return 3;
+            return false;
         }
 
         Raylib.SetExitKey(KeyboardKey.Null);
         Application.IsHeadless = false;
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        return true;
+    }
+
+    public static int Run(DesktopOptions options, Action? afterFirstScene = null)
+    {
+        if (!Open())
+        {
+            return 3;
+        }
 
         var code = 0;
         using (var renderer = new Renderer())
@@ -85,6 +95,8 @@ internal sealed class FrameLoop(DesktopOptions options, Renderer renderer)
             }
         }
 
+        // Closing the window is quitting: the game gets its last word.
+        Application.Quit();
         return ok ? 0 : 4;
     }
 
@@ -160,6 +172,8 @@ internal sealed class FrameLoop(DesktopOptions options, Renderer renderer)
         {
             Input.ReleaseAll();
         }
+
+        Log.Message(paused ? "Window lost focus: application paused." : "Window has focus again: application resumed.");
 
         EngineCore.SetApplicationPaused(paused);
     }

@@ -16,6 +16,30 @@ public static class AdsManager
     {
     }
 
+    public static void ShowCrosspromoIcon()
+    {
+    }
+
+    public static void HideCrosspromoIcon()
+    {
+    }
+
+    public static void ShowCrosspromoVideo()
+    {
+    }
+
+    public static void HideCrosspromoVideo()
+    {
+    }
+
+    public static void ShowCrosspromoNativeAd()
+    {
+    }
+
+    public static void HideCrosspromoNativeAd()
+    {
+    }
+
     public static void SceneLoadEvent(string CurrentScene)
     {
     }

@@ -30,4 +30,9 @@ public class Zephra : Component
     public virtual void StartMediation()
     {
     }
+
+    /// <summary>Shows the privacy consent dialog again (the main menu's privacy button).</summary>
+    public virtual void ShowConsentDialogue()
+    {
+    }
 }

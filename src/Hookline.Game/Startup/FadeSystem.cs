@@ -3,33 +3,131 @@ using Hookline.Game.Core;
 
 namespace Hookline.Game.Startup;
 
-/// <summary>The scene fader, one per process. Placeholder: the scene-chain work fills it in.</summary>
+public delegate void onSceneLoaded();
+
+/// <summary>
+/// The scene fader, one per process: covers the screen, swaps the scene (or two objects of the
+/// scene) while it is dark, and uncovers it over the result.
+/// </summary>
 public class FadeSystem : Component
 {
+    public const string LandscapeResource = "TallowInteractive/FadeSystem/Fader (Landscape)";
+    public const string PortraitResource = "TallowInteractive/FadeSystem/Fader (Portrait)";
+
     private static FadeSystem? _instance;
 
     static FadeSystem() => StaticState.Register(() => _instance = null);
 
     public static FadeSystem? Instance => Singleton.Live(_instance);
 
-    /// <summary>Raised while the screen is dark.</summary>
-    public Action? OnSceneLoaded;
+    private FaderAnimator? fadeAnim;
+
+    /// <summary>Scene to load when the current fade-out ends; none between transitions.</summary>
+    public string? SceneName;
+
+    public GameObject? hideObj;
+    public GameObject? showObj;
+
+    /// <summary>Raised at the end of each fade-out.</summary>
+    public onSceneLoaded? OnSceneLoaded;
+
+    /// <summary>The fader's animation, or none when its resource was missing.</summary>
+    public FaderAnimator? Animator => fadeAnim.IsAlive() ? fadeAnim : null;
 
     protected override void Awake()
     {
-        if (Singleton.Claim(ref _instance, this))
+        if (!Singleton.Claim(ref _instance, this))
         {
-            EngineObject.DontDestroyOnLoad(GameObject);
+            return;
         }
+
+        var resource = SharedUtils.GameOrientation switch
+        {
+            Orientation.Landscape => LandscapeResource,
+            Orientation.Portrait => PortraitResource,
+            _ => null,
+        };
+        if (resource is not null)
+        {
+            if (Resources.Load<Prefab>(resource) is { } prefab)
+            {
+                prefab.Instantiate(Transform);
+            }
+            else
+            {
+                Log.Error($"The fader resource \"{resource}\" is missing: scenes change without a fade.");
+            }
+        }
+
+        fadeAnim = GameObject.GetComponentInChildren<FaderAnimator>(includeInactive: true);
+        EngineObject.DontDestroyOnLoad(GameObject);
     }
 
     /// <summary>Fades out, loads <paramref name="sceneName"/> (none: no scene change), fades in.</summary>
     public virtual void LoadScene(string? sceneName)
     {
+        if (sceneName is not null)
+        {
+            SceneName = sceneName;
+        }
+
+        Begin();
     }
 
-    /// <summary>Fades out, swaps the two objects within the scene, fades in.</summary>
+    /// <summary>Fades out, switches <paramref name="ObjectToHide"/> off and <paramref name="ObjectToShow"/> on, fades in.</summary>
     public virtual void LoadScene(GameObject? ObjectToHide, GameObject? ObjectToShow)
     {
+        hideObj = ObjectToHide;
+        showObj = ObjectToShow;
+        Begin();
+    }
+
+    private void Begin()
+    {
+        OnSceneLoaded += OnLoadSceneCompleted;
+        if (Animator is { } anim)
+        {
+            anim.SetTrigger(FaderAnimator.FadeOutTrigger);
+        }
+        else
+        {
+            // Without a fader nothing would ever send the notice; complete on the next frame instead.
+            if (!_noticePending)
+            {
+                _noticePending = true;
+                StartCoroutine(NoticeNextFrame());
+            }
+        }
+    }
+
+    private bool _noticePending;
+
+    private System.Collections.IEnumerator NoticeNextFrame()
+    {
+        yield return null;
+        _noticePending = false;
+        OnSceneLoaded?.Invoke();
+    }
+
+    private void OnLoadSceneCompleted()
+    {
+        if (hideObj.IsAlive())
+        {
+            hideObj.SetActive(false);
+        }
+
+        if (showObj.IsAlive())
+        {
+            showObj.SetActive(true);
+        }
+
+        if (SceneName is not null)
+        {
+            SceneManager.LoadScene(SceneName);
+        }
+
+        OnSceneLoaded -= OnLoadSceneCompleted;
+        SceneName = null;
+        Animator?.SetTrigger(FaderAnimator.FadeInTrigger);
     }
 }

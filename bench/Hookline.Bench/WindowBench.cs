@@ -1,0 +1,173 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Hookline.Content.Scenes;
+using Hookline.Desktop;
+using Hookline.Desktop.Window;
+using Hookline.Engine;
+using Raylib_cs;
+using EngineColor = Hookline.Engine.Color;
+
+namespace Hookline.Bench;
+
+/// <summary>
+/// Frame rate of the engine's showcase with many lit primitives, against a bare Raylib loop that
+/// draws the same meshes with the same shader at the same places, in the same window.
+/// Usage: Hookline.Bench window [--count 500] [--seconds 4] [--rounds 3]. Needs a display (xvfb-run works).
+/// </summary>
+internal sealed class WindowBench : IBench
+{
+    public string Name => "window";
+
+    public string Description => "showcase with 500 lit primitives vs a bare Raylib loop, 1280x720 (target engine >= 0.8 of bare; needs a display)";
+
+    public int Run(string[] args)
+    {
+        var count = 500;
+        var seconds = 4.0;
+        var rounds = 3;
+        for (var i = 0; i + 1 < args.Length; i += 2)
+        {
+            switch (args[i])
+            {
+                case "--count":
+                    count = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+                    break;
+                case "--rounds":
+                    rounds = Math.Max(1, int.Parse(args[i + 1], CultureInfo.InvariantCulture));
+                    break;
+                case "--seconds":
+                    seconds = double.Parse(args[i + 1], CultureInfo.InvariantCulture);
+                    break;
+            }
+        }
+
+        if (!DisplayCheck.HasDisplay(out var why))
+        {
+            Console.WriteLine($"skipped: {why}; run it under xvfb-run -s \"-screen 0 1920x1080x24\".");
+            return 0;
+        }
+
+        Log.WriteToConsole = false;
+        Log.WriteToFile = false;
+        var options = new DesktopOptions { Scene = ShowcaseScene.Name, NoAudio = true };
+        ShowcaseScene.CrowdCount = count;
+        DesktopApp.Prepare(options);
+        Time.VSyncCount = 0;
+        Time.TargetFrameRate = -1;
+        if (!RaylibWindow.Open())
+        {
+            return 3;
+        }
+
+        double engineFps;
+        double bareFps;
+        int drawn;
+        double bytesPerFrame;
+        using (var renderer = new Renderer())
+        {
+            DesktopApp.LoadFirstScene(options);
+            var loop = new FrameLoop(options, renderer);
+            for (var i = 0; i < 60; i++)
+            {
+                loop.Step(null);
+            }
+
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 100; i++)
+            {
+                loop.Step(null);
+            }
+
+            bytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 100.0;
+            drawn = renderer.Scene.DrawnLastFrame;
+
+            // The same meshes, shader and matrices, drawn by hand.
+            var cam = Hookline.Engine.Camera.Main!;
+            var view = new Camera3D
+            {
+                Position = cam.Transform.Position,
+                Target = cam.Transform.Position + cam.Transform.Forward,
+                Up = cam.Transform.Up,
+                FovY = cam.FieldOfView,
+                Projection = CameraProjection.Perspective,
+            };
+            var items = MeshRenderer.All
+                .Where(r => r.Mesh is not null && r.Material is not null)
+                .Select(r => (Gpu: renderer.Gpu.GetMesh(r.Mesh!), World: r.Transform.LocalToWorld, r.Material!.Color, r.Material.Emission))
+                .ToArray();
+            var background = cam.BackgroundColor;
+            using var shader = new LitShader();
+            var material = Raylib.LoadMaterialDefault();
+            material.Shader = shader.Shader;
+            var (sunDir, sunColor) = RenderSettings.CurrentSun();
+
+            // Alternate the two loops so both see the same machine load; take the medians.
+            var engineRuns = new List<double>();
+            var bareRuns = new List<double>();
+            for (var round = 0; round < rounds; round++)
+            {
+                engineRuns.Add(Measure(seconds, () => loop.Step(null)));
+                bareRuns.Add(Measure(seconds, () => BareFrame(view, background, shader, material, items, sunDir, sunColor)));
+            }
+
+            engineFps = Median(engineRuns);
+            bareFps = Median(bareRuns);
+            Console.WriteLine("  rounds, engine  : " + string.Join(", ", engineRuns.Select(f => f.ToString("0.0", CultureInfo.InvariantCulture))));
+            Console.WriteLine("  rounds, bare    : " + string.Join(", ", bareRuns.Select(f => f.ToString("0.0", CultureInfo.InvariantCulture))));
+            EngineCore.Reset();
+        }
+
+        Raylib.CloseWindow();
+        var ratio = engineFps / bareFps;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Showcase with {count} extra lit primitives ({drawn} meshes drawn per frame) at 1280x720:"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  engine showcase : {engineFps,8:0.0} fps"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  bare raylib loop: {bareFps,8:0.0} fps"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  engine garbage  : {bytesPerFrame,8:0} bytes per frame"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  ratio           : {ratio,8:0.00} (target >= 0.80)"));
+        return ratio >= 0.8 ? 0 : 1;
+    }
+
+    private static double Median(List<double> values)
+    {
+        var sorted = values.Order().ToArray();
+        return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[(sorted.Length / 2) - 1] + sorted[sorted.Length / 2]) / 2;
+    }
+
+    private static double Measure(double seconds, Action frame)
+    {
+        for (var i = 0; i < 20; i++)
+        {
+            frame();
+        }
+
+        var frames = 0;
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed.TotalSeconds < seconds)
+        {
+            frame();
+            frames++;
+        }
+
+        return frames / sw.Elapsed.TotalSeconds;
+    }
+
+    private static unsafe void BareFrame(Camera3D view, EngineColor background, LitShader shader, Raylib_cs.Material material, (GpuResources.GpuMesh Gpu, Matrix4x4 World, EngineColor Color, EngineColor Emission)[] items, Vector3 sunDir, EngineColor sunColor)
+    {
+        _ = Raylib.WindowShouldClose();
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(SceneRenderer.ToRaylib(background));
+        Raylib.BeginMode3D(view);
+        shader.SetScene(sunDir, sunColor, RenderSettings.AmbientLight, view.Position, RenderSettings.Fog, RenderSettings.FogColor, RenderSettings.FogStartDistance, RenderSettings.FogEndDistance);
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        foreach (var item in items)
+        {
+            material.Maps[(int)MaterialMapIndex.Albedo].Color = SceneRenderer.ToRaylib(item.Color);
+            shader.SetSurface(item.Emission, false);
+            Raylib.DrawMesh(item.Gpu.Mesh, material, Matrix4x4.Transpose(item.Gpu.Base * item.World));
+        }
+
+        Raylib.EndMode3D();
+        Raylib.EndDrawing();
+    }
+}
