@@ -372,7 +372,7 @@ public static class GamePlayScene
             site.Transform.LocalEulerAngles = new Vector3(0f, yaw, 0f);
             var zone = site.AddComponent<BoxCollider>();
             zone.Center = new Vector3(0f, 1.5f, -6f);
-            zone.Size = new Vector3(10f, 3f, 26f);
+            zone.Size = new Vector3(20f, 3f, 26f);
             var detector = site.AddComponent<TriggerDetector>();
             detector.TagToDetect = TR_GameController.PlayerVehicleTag;
 
