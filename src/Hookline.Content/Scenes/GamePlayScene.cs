@@ -1,6 +1,7 @@
 using System.Numerics;
 using Hookline.Content.Art;
 using Hookline.Content.Audio;
+using Hookline.Content.Players;
 using Hookline.Content.Town;
 using Hookline.Content.UI;
 using Hookline.Content.Vehicles;
@@ -112,7 +113,8 @@ public static class GamePlayScene
         TownBuilder.Build(p);
         var garage = BuildGarage(p);
         var rearTexture = new RenderTexture(480, 270) { Name = "Rear View" };
-        var truck = TowTruckBuilder.Build(p, GarageBuilder.TruckStart, TownLayout.Yaw(Heading.West) - 20f, rearTexture);
+        var chosen = TowTrucks.ForPlayer(GameManager.Instance.CurrentPlayer);
+        var truck = TowTruckBuilder.Build(p, GarageBuilder.TruckStart, TownLayout.Yaw(Heading.West) - 20f, rearTexture, chosen);
         var hud = GamePlayHud.Build(pictures);
         var player = BuildPlayer(p, hud);
         hud.RearViewImage.Texture = rearTexture;
@@ -497,7 +499,9 @@ public static class GamePlayScene
         gc.GameWinDelay = 1.5f;
         gc.GameLooseDelay = 1f;
         gc.Reasons = [new GameOverReason { Icon = pictures.Clock, Reason = "Time is up! The customer called another tow service." }];
-        gc.Players = [new PlayerAttributesGameplay { PlayerObject = player.Root, PlayerControls = hud.PlayerGroup }];
+        // Player number n is the n-th truck of player selection; whichever is chosen, the same
+        // walker starts the level (the chosen truck's looks are built into the tow truck).
+        gc.Players = [.. TowTrucks.All.Select(_ => new PlayerAttributesGameplay { PlayerObject = player.Root, PlayerControls = hud.PlayerGroup })];
 
         var levelRoot = new GameObject("Levels");
         var levels = new List<LevelData>();
@@ -610,14 +614,15 @@ public static class GamePlayScene
         counter.Label = fps;
         gc.FrameRateCounter = counter;
 
-        // Side panel of quick actions; authored shown, its mirror off the right edge.
-        var side = Hud.Panel("SidePanel", screen, new Vector2(1f, 0.5f), new Vector2(360f, 420f), new Vector2(-400f, 0f), GamePlayHud.Panel, pivot: new Vector2(0f, 0.5f));
+        // Side panel with the shift's notes; authored shown, its mirror off the right edge. It
+        // holds no buttons, so nothing pressable waits off screen (restart and menu are on the pause screen).
+        var side = Hud.Panel("SidePanel", screen, new Vector2(1f, 0.5f), new Vector2(400f, 460f), new Vector2(-440f, 0f), GamePlayHud.Panel, pivot: new Vector2(0f, 0.5f));
         ui.SidePanel = side.RectTransform;
-        Hud.Label("Side Title", side.Transform, "MENU", 34f, new Vector2(0.5f, 1f), new Vector2(300f, 50f), new Vector2(0f, -40f), GamePlayHud.Orange);
-        Hud.Button("Side Resume", side.Transform, "Close", new Vector2(0.5f, 1f), new Vector2(280f, 70f), new Vector2(0f, -110f), gc.OpenCloseSidePanel);
-        Hud.Button("Side Settings", side.Transform, "Settings", new Vector2(0.5f, 1f), new Vector2(280f, 70f), new Vector2(0f, -190f), gc.OpenSettings);
-        Hud.Button("Side Restart", side.Transform, "Restart", new Vector2(0.5f, 1f), new Vector2(280f, 70f), new Vector2(0f, -270f), gc.LoadCurrentLevel);
-        Hud.Button("Side Menu", side.Transform, "Main Menu", new Vector2(0.5f, 1f), new Vector2(280f, 70f), new Vector2(0f, -350f), gc.LoadPreviousLevel, Hud.BadColor);
+        Hud.Label("Side Title", side.Transform, "SHIFT NOTES", 32f, new Vector2(0.5f, 1f), new Vector2(360f, 50f), new Vector2(0f, -40f), GamePlayHud.Orange);
+        var notes = Hud.Label("Side Notes", side.Transform,
+            "Every job pays on the spot. Finish before the due time or the customer calls someone else.\n\nTow-back jobs: drop the car inside the garage, fix it there and drive it to the customer.",
+            26f, Hud.Center, new Vector2(350f, 340f), new Vector2(0f, -30f));
+        notes.Wrap = true;
 
         var buttonSize = new Vector2(260f, 90f);
         var brief = ResultScreen(screen, "LevelBrief");

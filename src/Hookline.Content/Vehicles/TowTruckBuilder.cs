@@ -1,5 +1,6 @@
 using System.Numerics;
 using Hookline.Content.Art;
+using Hookline.Content.Players;
 using Hookline.Engine;
 using Hookline.Game.Jobs;
 using Hookline.Game.Platform;
@@ -44,7 +45,11 @@ public static class TowTruckBuilder
         Camera RearCamera,
         BrakeLight BrakeLights);
 
-    public static Truck Build(Palette p, Vector3 position, float yaw, RenderTexture rearView)
+    /// <summary>
+    /// Builds the truck in the colours of <paramref name="model"/> (the one chosen in player
+    /// selection), its speed, pulling power and steering following the model's attributes.
+    /// </summary>
+    public static Truck Build(Palette p, Vector3 position, float yaw, RenderTexture rearView, TowTruck? model = null)
     {
         // Fields are set before the components wake, also when built outside a scene builder.
         using var deferred = EngineCore.DeferAwake();
@@ -72,20 +77,26 @@ public static class TowTruckBuilder
         var controller = root.AddComponent<VehicleController>();
         controller.Rigidbody = rb;
         controller.COM = com.Transform;
-        controller.MaxSpeed = 70f;
-        controller.MaxMotorTorque = 1900f;
-        controller.Wheels.Add(Wheel(t, p, "Wheel_FL", new Vector3(-0.95f, 0.68f, -1.8f), steer: true, power: false));
-        controller.Wheels.Add(Wheel(t, p, "Wheel_FR", new Vector3(0.95f, 0.68f, -1.8f), steer: true, power: false));
-        controller.Wheels.Add(Wheel(t, p, "Wheel_RL", new Vector3(-0.95f, 0.68f, 1.75f), steer: false, power: true));
-        controller.Wheels.Add(Wheel(t, p, "Wheel_RR", new Vector3(0.95f, 0.68f, 1.75f), steer: false, power: true));
+        var speed = model?.Speed ?? 60;
+        var towing = model?.Towing ?? 60;
+        var handling = model?.Handling ?? 60;
+        controller.MaxSpeed = 50f + (speed * 0.3f);
+        controller.MaxMotorTorque = 1500f + (towing * 6f);
+        controller.MaxSteerAngle = 28f + (handling * 0.1f);
+        var paint = model is null ? p.TruckPaint : new Material("Truck Paint " + model.Name, model.Body);
+        var trim = model is null ? p.TruckDark : new Material("Truck Trim " + model.Name, model.Trim);
+        controller.Wheels.Add(Wheel(t, p, paint, "Wheel_FL", new Vector3(-0.95f, 0.68f, -1.8f), steer: true, power: false));
+        controller.Wheels.Add(Wheel(t, p, paint, "Wheel_FR", new Vector3(0.95f, 0.68f, -1.8f), steer: true, power: false));
+        controller.Wheels.Add(Wheel(t, p, paint, "Wheel_RL", new Vector3(-0.95f, 0.68f, 1.75f), steer: false, power: true));
+        controller.Wheels.Add(Wheel(t, p, paint, "Wheel_RR", new Vector3(0.95f, 0.68f, 1.75f), steer: false, power: true));
         var enter = root.AddComponent<EnterExitVehicle>();
         enter.Vehicle = controller;
         var exit = new GameObject("Get Out", t);
         exit.Transform.LocalPosition = new Vector3(-2.3f, 0.05f, -1.4f);
         enter.GetOutPosition = exit.Transform;
 
-        var brakeLights = BuildBody(t, p);
-        var crane = BuildCrane(t, p);
+        var brakeLights = BuildBody(t, p, paint, trim);
+        var crane = BuildCrane(t, p, paint);
 
         var rayOrigin = new GameObject("Hook Ray", t);
         rayOrigin.Transform.LocalPosition = HookRayOrigin;
@@ -117,7 +128,7 @@ public static class TowTruckBuilder
         return new Truck(root, controller, hook, enter, hullCollider, com.Transform, rearCamera, lights);
     }
 
-    private static VehicleWheel Wheel(Transform truck, Palette p, string name, Vector3 local, bool steer, bool power)
+    private static VehicleWheel Wheel(Transform truck, Palette p, Material paint, string name, Vector3 local, bool steer, bool power)
     {
         var go = new GameObject(name, truck);
         go.Transform.LocalPosition = local;
@@ -126,24 +137,24 @@ public static class TowTruckBuilder
         wheel.SuspensionSpring = new JointSpring(45000f, 5000f);
         wheel.ForceAppPointDistance = WheelRadius * 0.9f;
         var model = CarModels.AddWheel(truck, p, name + " Model", local - new Vector3(0f, 0.15f, 0f), WheelRadius);
-        Primitives.Part(PrimitiveType.Cylinder, "Rim", model, p.TruckPaint, new Vector3(MathF.Sign(local.X) * 0.115f, 0f, 0f), new Vector3(0.5f, 0.04f, 0.5f), new Vector3(0f, 0f, 90f));
+        Primitives.Part(PrimitiveType.Cylinder, "Rim", model, paint, new Vector3(MathF.Sign(local.X) * 0.115f, 0f, 0f), new Vector3(0.5f, 0.04f, 0.5f), new Vector3(0f, 0f, 90f));
         return new VehicleWheel { Collider = wheel, Model = model, Steer = steer, Power = power, Handbrake = !steer };
     }
 
     /// <summary>Cab, nose, deck, lights and trim; returns the brake-light renderers.</summary>
-    private static MeshRenderer[] BuildBody(Transform t, Palette p)
+    private static MeshRenderer[] BuildBody(Transform t, Palette p, Material paint, Material trim)
     {
         var model = new GameObject("Model", t).Transform;
         void Part(PrimitiveType shape, string name, Material m, Vector3 at, Vector3 size, Vector3? euler = null) =>
             Primitives.Part(shape, name, model, m, at, size, euler);
 
         Part(PrimitiveType.Cube, "Chassis", p.TruckDark, new Vector3(0f, 0.78f, 0f), new Vector3(1.7f, 0.3f, 6.1f));
-        Part(PrimitiveType.Cube, "Cab", p.TruckPaint, new Vector3(0f, 1.85f, -1.6f), new Vector3(2.1f, 1.5f, 2f));
-        Part(PrimitiveType.Cube, "Cab Roof", p.TruckPaint, new Vector3(0f, 2.64f, -1.55f), new Vector3(2f, 0.1f, 1.8f));
+        Part(PrimitiveType.Cube, "Cab", paint, new Vector3(0f, 1.85f, -1.6f), new Vector3(2.1f, 1.5f, 2f));
+        Part(PrimitiveType.Cube, "Cab Roof", paint, new Vector3(0f, 2.64f, -1.55f), new Vector3(2f, 0.1f, 1.8f));
         Part(PrimitiveType.Cube, "Windscreen", p.CarGlass, new Vector3(0f, 2.08f, -2.61f), new Vector3(1.86f, 0.72f, 0.04f));
         Part(PrimitiveType.Cube, "Window L", p.CarGlass, new Vector3(-1.06f, 2.08f, -1.75f), new Vector3(0.04f, 0.62f, 1.1f));
         Part(PrimitiveType.Cube, "Window R", p.CarGlass, new Vector3(1.06f, 2.08f, -1.75f), new Vector3(0.04f, 0.62f, 1.1f));
-        Part(PrimitiveType.Cube, "Nose", p.TruckPaint, new Vector3(0f, 1.28f, -2.98f), new Vector3(2.06f, 0.85f, 0.76f));
+        Part(PrimitiveType.Cube, "Nose", paint, new Vector3(0f, 1.28f, -2.98f), new Vector3(2.06f, 0.85f, 0.76f));
         Part(PrimitiveType.Cube, "Grille", p.TruckDark, new Vector3(0f, 1.25f, -3.37f), new Vector3(1.5f, 0.5f, 0.04f));
         Part(PrimitiveType.Cube, "Bumper", p.Chrome, new Vector3(0f, 0.8f, -3.38f), new Vector3(2.16f, 0.24f, 0.14f));
         Part(PrimitiveType.Cube, "Head Light L", p.HeadLight, new Vector3(-0.78f, 1.38f, -3.37f), new Vector3(0.32f, 0.2f, 0.04f));
@@ -153,13 +164,13 @@ public static class TowTruckBuilder
         Part(PrimitiveType.Cube, "Beacon Bar", p.TruckDark, new Vector3(0f, 2.74f, -1.9f), new Vector3(1.2f, 0.1f, 0.3f));
         Part(PrimitiveType.Cube, "Beacon L", p.Beacon, new Vector3(-0.4f, 2.85f, -1.9f), new Vector3(0.3f, 0.16f, 0.22f));
         Part(PrimitiveType.Cube, "Beacon R", p.Beacon, new Vector3(0.4f, 2.85f, -1.9f), new Vector3(0.3f, 0.16f, 0.22f));
-        Part(PrimitiveType.Cube, "Door Stripe L", p.TruckDark, new Vector3(-1.06f, 1.45f, -1.6f), new Vector3(0.03f, 0.18f, 1.9f));
-        Part(PrimitiveType.Cube, "Door Stripe R", p.TruckDark, new Vector3(1.06f, 1.45f, -1.6f), new Vector3(0.03f, 0.18f, 1.9f));
+        Part(PrimitiveType.Cube, "Door Stripe L", trim, new Vector3(-1.06f, 1.45f, -1.6f), new Vector3(0.03f, 0.18f, 1.9f));
+        Part(PrimitiveType.Cube, "Door Stripe R", trim, new Vector3(1.06f, 1.45f, -1.6f), new Vector3(0.03f, 0.18f, 1.9f));
 
         // The deck behind the cab, with tool boxes along its sides and mudguards over the rear wheels.
         Part(PrimitiveType.Cube, "Deck", p.TruckDark, new Vector3(0f, 1.12f, 1.2f), new Vector3(2.1f, 0.16f, 3.6f));
-        Part(PrimitiveType.Cube, "Tool Box L", p.TruckPaint, new Vector3(-0.85f, 1.45f, 0.6f), new Vector3(0.4f, 0.5f, 2f));
-        Part(PrimitiveType.Cube, "Tool Box R", p.TruckPaint, new Vector3(0.85f, 1.45f, 0.6f), new Vector3(0.4f, 0.5f, 2f));
+        Part(PrimitiveType.Cube, "Tool Box L", trim, new Vector3(-0.85f, 1.45f, 0.6f), new Vector3(0.4f, 0.5f, 2f));
+        Part(PrimitiveType.Cube, "Tool Box R", trim, new Vector3(0.85f, 1.45f, 0.6f), new Vector3(0.4f, 0.5f, 2f));
         Part(PrimitiveType.Cube, "Mudguard L", p.TruckDark, new Vector3(-0.95f, 1.22f, 1.75f), new Vector3(0.4f, 0.06f, 1.1f));
         Part(PrimitiveType.Cube, "Mudguard R", p.TruckDark, new Vector3(0.95f, 1.22f, 1.75f), new Vector3(0.4f, 0.06f, 1.1f));
         Part(PrimitiveType.Cube, "Rear Beam", p.GarageStripe, new Vector3(0f, 0.85f, 3.02f), new Vector3(2.1f, 0.3f, 0.1f));
@@ -178,13 +189,13 @@ public static class TowTruckBuilder
     }
 
     /// <summary>The crane arm: a boom leaning back over the deck with the hook hanging from its end.</summary>
-    private static Transform BuildCrane(Transform t, Palette p)
+    private static Transform BuildCrane(Transform t, Palette p, Material paint)
     {
         Primitives.Part(PrimitiveType.Cube, "Crane Mount", t, p.TruckDark, CranePivot - new Vector3(0f, 0.3f, 0f), new Vector3(0.7f, 0.5f, 0.6f));
         var crane = new GameObject("Crane", t).Transform;
         crane.LocalPosition = CranePivot;
         crane.LocalEulerAngles = TrailerDetector.CraneLowered;
-        Primitives.Part(PrimitiveType.Cube, "Boom", crane, p.TruckPaint, new Vector3(0f, 0f, 1.25f), new Vector3(0.34f, 0.34f, 2.6f));
+        Primitives.Part(PrimitiveType.Cube, "Boom", crane, paint, new Vector3(0f, 0f, 1.25f), new Vector3(0.34f, 0.34f, 2.6f));
         Primitives.Part(PrimitiveType.Cube, "Boom Tip", crane, p.TruckDark, new Vector3(0f, 0f, 2.6f), new Vector3(0.4f, 0.4f, 0.2f));
         Primitives.Part(PrimitiveType.Cylinder, "Cable", crane, p.Metal, new Vector3(0f, -0.5f, 2.62f), new Vector3(0.05f, 1f, 0.05f));
         Primitives.Part(PrimitiveType.Cube, "Hook Bar", crane, p.Chrome, new Vector3(0f, -1.02f, 2.62f), new Vector3(1.1f, 0.1f, 0.12f));
