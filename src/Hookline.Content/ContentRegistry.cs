@@ -30,5 +30,6 @@ public static class ContentRegistry
         // The stand-in first, so the real gameplay scene registered after it takes its place.
         GamePlayStandInScene.Register();
         GamePlayScene.Register();
+        GamePlayTourScene.Register();
     }
 }

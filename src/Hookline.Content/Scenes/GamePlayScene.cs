@@ -35,7 +35,7 @@ public static class GamePlayScene
     public static void Register()
     {
         RegisterTemplates();
-        SceneManager.Register(Name, Build);
+        SceneManager.Register(Name, BuildScene);
     }
 
     /// <summary>The object templates and pictures the job records name.</summary>
@@ -83,13 +83,13 @@ public static class GamePlayScene
         Primitives.Part(PrimitiveType.Cylinder, "Marker Ring", marker.Transform, p.MarkerGlow, new Vector3(0f, 0.02f, 0f), new Vector3(1.1f, 0.03f, 1.1f));
         Primitives.Part(PrimitiveType.Cone, "Marker Ghost", marker.Transform, p.MarkerGlow, new Vector3(0f, 0.38f, 0f), new Vector3(0.5f, 0.75f, 0.5f));
         var canvas = new GameObject("Label", root.Transform);
-        canvas.Transform.LocalPosition = new Vector3(0f, 2.1f, 0f);
+        canvas.Transform.LocalPosition = new Vector3(0f, 1.3f, 0f);
         var label = canvas.AddComponent<WorldText>();
         label.Content = "PLACE CONE";
-        label.LineHeight = 0.32f;
+        label.LineHeight = 0.22f;
         label.FaceCamera = true;
         label.Color = GamePlayHud.Orange;
-        Primitives.Part(PrimitiveType.Cone, "Arrow", canvas.Transform, p.MarkerGlow, new Vector3(0f, -0.45f, 0f), new Vector3(0.3f, 0.35f, 0.3f), new Vector3(180f, 0f, 0f));
+        Primitives.Part(PrimitiveType.Cone, "Arrow", canvas.Transform, p.MarkerGlow, new Vector3(0f, -0.32f, 0f), new Vector3(0.3f, 0.35f, 0.3f), new Vector3(180f, 0f, 0f));
         var cone = new GameObject("Cone", root.Transform);
         Primitives.Part(PrimitiveType.Cube, "Cone Base", cone.Transform, p.TruckDark, new Vector3(0f, 0.02f, 0f), new Vector3(0.5f, 0.04f, 0.5f));
         Primitives.Part(PrimitiveType.Cone, "Cone Body", cone.Transform, p.Cone, new Vector3(0f, 0.38f, 0f), new Vector3(0.42f, 0.72f, 0.42f));
@@ -103,7 +103,8 @@ public static class GamePlayScene
 
     // The scene ----------------------------------------------------------------------------------------
 
-    private static void Build()
+    /// <summary>Builds the scene's content into the scene being loaded.</summary>
+    public static void BuildScene()
     {
         var p = new Palette();
         var pictures = GamePictures.Pictures();
@@ -395,11 +396,6 @@ public static class GamePlayScene
             }
 
             job.IndicatorSpawnPoints = points;
-            var marker = site.AddComponent<HudNavigationElement>();
-            marker.Label = "BREAKDOWN";
-            marker.Icon = "car";
-            marker.Color = new Vector4(1f, 0.55f, 0.1f, 1f);
-            marker.WorldHeight = 3f;
 
             if (s.Destination is { } d)
             {
@@ -512,7 +508,7 @@ public static class GamePlayScene
             var due = record?.GetJobDueTime() ?? 300;
             var reward = record?.GetJobReward() ?? 0;
             levels.Add(Level(levelRoot.Transform, site.Number, "Job " + site.Number, site.Brief,
-                site.Type == Job.JobType.OnSpot ? "Repair the car on the spot before the due time" : "Tow, repair and deliver the car before the due time",
+                "Job " + site.Number + ": finish it before the due time",
                 due, reward, Customer(levelRoot.Transform, site)));
         }
 
@@ -577,7 +573,7 @@ public static class GamePlayScene
         var wave = new GameObject("Waving", person.Transform).AddComponent<WorldText>();
         wave.Transform.LocalPosition = new Vector3(0f, 2.2f, 0f);
         wave.Content = "HELP!";
-        wave.LineHeight = 0.4f;
+        wave.LineHeight = 0.28f;
         wave.FaceCamera = true;
         wave.Color = GamePlayHud.Orange;
         return person;

@@ -242,10 +242,11 @@ public sealed class TownBuilder
         Pavement("Garage East Pavement", c + new Vector3(bh - (w * 0.5f), 0f, 0f), new Vector2(w, (bh - w) * 2f));
         _batch.Box(_p.Concrete, c + new Vector3(-w * 0.5f, 0.005f, 0f), new Vector3((bh * 2f) - w, 0.01f, (bh - w) * 2f));
 
-        // Yellow hatching at the yard mouth, so the entrance reads from the street.
-        for (var k = -5; k <= 5; k++)
+        // A yellow line along the yard mouth and bays for the truck, so the entrance reads from the street.
+        _batch.Box(_p.YellowMark, c + new Vector3(-bh + 0.4f, 0.012f, 0f), new Vector3(0.3f, 0.01f, (bh - w) * 2f));
+        for (var k = 0; k < 4; k++)
         {
-            _batch.Box(_p.YellowMark, c + new Vector3(-bh + 1.2f, 0.012f, k * 2.6f), new Vector3(1.6f, 0.01f, 0.5f), 45f);
+            _batch.Box(_p.YellowMark, c + new Vector3(-bh + 8f, 0.012f, -14f + (k * 4f)), new Vector3(9f, 0.01f, 0.15f));
         }
     }
 

@@ -271,13 +271,13 @@ public sealed class GamePlayHud
         Markers.Icons = new Image[slots];
         for (var i = 0; i < slots; i++)
         {
-            var slot = UIFactory.CreateRect("Marker " + (i + 1), layer.Transform, BottomLeft, new Vector2(160f, 90f), new Vector2(200f, 200f));
+            var slot = UIFactory.CreateRect("Marker " + (i + 1), layer.Transform, BottomLeft, new Vector2(240f, 90f), new Vector2(200f, 200f));
             slot.Pivot = Centre;
             var icon = UIFactory.CreateImage("Pin", slot.Transform, Centre, new Vector2(30f, 30f), new Vector2(0f, -18f), Orange);
             icon.RaycastTarget = false;
             Markers.Icons[i] = icon;
-            Markers.Labels[i] = Label("Label", slot.Transform, string.Empty, 26f, Centre, new Vector2(160f, 30f), new Vector2(0f, 22f), Light, FontStyle.Bold);
-            Markers.Distances[i] = Label("Distance", slot.Transform, string.Empty, 20f, Centre, new Vector2(160f, 26f), new Vector2(0f, -46f), Light);
+            Markers.Labels[i] = Label("Label", slot.Transform, string.Empty, 26f, Centre, new Vector2(240f, 30f), new Vector2(0f, 22f), Light, FontStyle.Bold);
+            Markers.Distances[i] = Label("Distance", slot.Transform, string.Empty, 20f, Centre, new Vector2(240f, 26f), new Vector2(0f, -46f), Light);
             slot.GameObject.SetActive(false);
             Markers.Slots[i] = slot;
         }

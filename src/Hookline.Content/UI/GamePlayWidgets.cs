@@ -103,6 +103,9 @@ public sealed class HudMarkerView : Component
     /// <summary>Reference units kept clear at the screen edge.</summary>
     public float Margin = 80f;
 
+    /// <summary>Places nearer than this (metres) need no marker: they are in plain sight.</summary>
+    public float MinDistance = 14f;
+
     protected override void LateUpdate()
     {
         var nav = Navigation;
@@ -110,7 +113,7 @@ public sealed class HudMarkerView : Component
         var cam = CameraOf(nav?.TrackedCamera);
         for (var i = 0; i < Slots.Length; i++)
         {
-            var show = i < count && cam is not null;
+            var show = i < count && cam is not null && _markers[i].Distance >= MinDistance;
             if (Slots[i].GameObject.ActiveSelf != show)
             {
                 Slots[i].GameObject.SetActive(show);

@@ -1,3 +1,4 @@
+using Hookline.Content.Scenes;
 using Hookline.Engine;
 using Hookline.Game.Core;
 using Xunit.Abstractions;
@@ -88,5 +89,56 @@ public class GamePlayWindowTests(ITestOutputHelper output)
         Assert.True(Luma(objective) < 0.2f, $"objective panel {objective}");
         var timer = img.GetPixel(640, 24);
         Assert.True(Luma(timer) < 0.35f, $"timer panel {timer}");
+    }
+
+    /// <summary>The demo tour plays a job to one stage; F12 then keeps the picture in docs/screenshots/.</summary>
+    [Theory]
+    [InlineData(GamePlayTourScene.Stage.Drive, "gameplay-drive.png")]
+    [InlineData(GamePlayTourScene.Stage.Cones, "gameplay-cones.png")]
+    [InlineData(GamePlayTourScene.Stage.Repair, "gameplay-repair.png")]
+    [InlineData(GamePlayTourScene.Stage.Tow, "gameplay-tow.png")]
+    [InlineData(GamePlayTourScene.Stage.Garage, "gameplay-garage.png")]
+    public void Each_stage_of_a_job_is_drawn_and_kept_as_a_screenshot(GamePlayTourScene.Stage stage, string file)
+    {
+        if (!WindowRun.DisplayAvailable(output))
+        {
+            return;
+        }
+
+        var dir = WindowRun.NewDataDir();
+        WriteSave(dir, 1);
+        using var run = WindowRun.Start(dir, "--scene", GamePlayTourScene.NameOf(stage));
+        Assert.True(run.WaitFor(GamePlayTour.ReadyLine + stage, TimeSpan.FromSeconds(120)), run.Output);
+        var window = WindowRun.XDoTool("search", "--sync", "--onlyvisible", "--name", "^Hookline$").Split('\n')[0];
+        var shot = F12(run, window);
+        output.WriteLine(run.Output);
+        Assert.DoesNotContain("[Error]", run.Output, StringComparison.Ordinal);
+        var img = WindowRun.ReadPng(shot);
+        Assert.Equal((1280, 720), (img.Width, img.Height));
+        var target = Path.Combine(ScreenshotFolder(), file);
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        File.Copy(shot, target, overwrite: true);
+    }
+
+    /// <summary>Presses F12 (held over a few frames) and returns the picture it saved in the data folder.</summary>
+    private static string F12(WindowRun run, string window)
+    {
+        var folder = Path.Combine(run.DataDir, "Screenshots");
+        WindowRun.XDoTool("windowfocus", "--sync", window);
+        WindowRun.XDoTool("keydown", "F12");
+        Thread.Sleep(250);
+        WindowRun.XDoTool("keyup", "F12");
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(100);
+            if (Directory.Exists(folder) && Directory.GetFiles(folder, "*.png") is [var first, ..] && new FileInfo(first).Length > 0)
+            {
+                Thread.Sleep(200);
+                return first;
+            }
+        }
+
+        throw new TimeoutException("no F12 screenshot appeared");
     }
 }

@@ -256,6 +256,36 @@ public sealed class GamePlaySceneTests : ContentTestBase
         Assert.Empty(Errors());
     }
 
+    [Theory]
+    [InlineData(GamePlayTourScene.Stage.Drive)]
+    [InlineData(GamePlayTourScene.Stage.Cones)]
+    [InlineData(GamePlayTourScene.Stage.Repair)]
+    [InlineData(GamePlayTourScene.Stage.Tow)]
+    [InlineData(GamePlayTourScene.Stage.Garage)]
+    public void The_demo_tour_plays_the_job_to_its_stage_without_errors(GamePlayTourScene.Stage stage)
+    {
+        Screen.SetSize(1920, 1080);
+        GameManager.Instance.InitializeGame();
+        SceneManager.LoadScene(GamePlayTourScene.NameOf(stage));
+        StepUntil(() => Log.Contains(GamePlayTour.ReadyLine + stage), "the tour to reach " + stage, 60 * 40);
+        Assert.Empty(Errors());
+        Assert.True(Director.JobRunning);
+        if (stage is GamePlayTourScene.Stage.Cones)
+        {
+            Assert.Equal(CameraRaycast.PlaceConeHint, Ray.HintText!.Content);
+        }
+
+        if (stage is GamePlayTourScene.Stage.Tow)
+        {
+            Assert.True(Current.Job_Data!.GetTrailer()!.GetComponent<TruckTrailer>()!.attached);
+        }
+
+        if (stage is GamePlayTourScene.Stage.Garage)
+        {
+            Assert.Equal(TR_GameController.GarageFixObjective, Director.ObjectiveText!.Content);
+        }
+    }
+
     /// <summary>Gap between the truck's pivot and the car's nose when backed up to it.</summary>
     private const float TowTruckPlacement = 3.6f;
 
