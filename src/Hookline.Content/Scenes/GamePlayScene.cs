@@ -124,6 +124,9 @@ public static class GamePlayScene
         rear.RearCamera = truck.RearCamera;
         rear.Screen = hud.RearViewImage.Transform.Parent!.GameObject;
         truck.Hook.AttachDetachBtn = hud.HookButton;
+        var hookOnly = hud.HookButton.GameObject.AddComponent<DrivingOnly>();
+        hookOnly.Truck = truck.Controller;
+        hookOnly.Group = hud.HookButton.GameObject.AddComponent<CanvasGroup>();
 
         var vehicleCamera = new GameObject("VehicleCamera");
         vehicleCamera.Transform.Position = GarageBuilder.TruckStart + new Vector3(8f, 4f, 0f);

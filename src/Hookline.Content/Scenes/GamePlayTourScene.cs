@@ -155,7 +155,11 @@ public sealed class GamePlayTour : Component
         yield return new WaitUntil(() => !companion.IsPlayerInVehicle && Director.ObjectiveText!.Content == TR_GameController.GarageFixObjective);
         yield return new WaitForSeconds(1.5f);
         yield return OpenHood(car);
-        LookAt(car, Part(car, CarInteract.PartType.Engine).Col!, front: true);
+
+        // A step back, so the garage shows round the open hood.
+        var (min, max) = Part(car, CarInteract.PartType.Hood).Col!.Bounds;
+        var hoodCentre = (min + max) * 0.5f;
+        LookFrom((hoodCentre + (car.Transform.Forward * 2.6f) - (car.Transform.Right * 1.4f)) with { Y = car.Transform.Position.Y }, hoodCentre);
         yield return Ready();
     }
 
