@@ -30,6 +30,5 @@ public static class ContentRegistry
         // The stand-in first, so the real gameplay scene registered after it takes its place.
         GamePlayStandInScene.Register();
         GamePlayScene.Register();
-        GamePlayTourScene.Register();
     }
 }

@@ -12,7 +12,7 @@ public static class GamePictures
     private static Set? _set;
 
     /// <summary>The HUD's pictures, drawn once per process.</summary>
-    public sealed record Set(Sprite Crosshair, Sprite GetIn, Sprite GetOut, Sprite Hook, Sprite Release, Sprite Info, Sprite Truck, Sprite Walker, Sprite Clock);
+    public sealed record Set(Sprite Crosshair, Sprite GetIn, Sprite GetOut, Sprite Hook, Sprite Release, Sprite Info, Sprite Truck, Sprite Walker, Sprite Clock, Sprite Disc, Sprite RoundedBox);
 
     public static Set Pictures()
     {
@@ -22,7 +22,9 @@ public static class GamePictures
             return s;
         }
 
-        _set = s = new Set(Crosshair(), Door(entering: true), Door(entering: false), Hook(release: false), Hook(release: true), Info(), Truck(), Walker(), Icons.Clock());
+        _set = s = new Set(Crosshair(), Door(entering: true), Door(entering: false), Hook(release: false), Hook(release: true), Info(), Truck(), Walker(), Icons.Clock(),
+            Paint("Disc", 96, 96, [new(p => Disc(p, Vector2.Zero, 0.97f), Color.White)], Color.Clear),
+            Paint("Rounded Box", 96, 96, [new(p => Box(p, Vector2.Zero, new Vector2(0.96f, 0.96f), 0.3f), Color.White)], Color.Clear));
         return s;
     }
 

@@ -32,10 +32,12 @@ public static class GamePlayScene
     /// <summary>Zones (job sites, garage, destinations) live on the layer rays ignore.</summary>
     public const int ZoneLayer = Engine.Physics.IgnoreRaycastLayer;
 
+    /// <summary>Registers the scene, its templates and pictures, and the demo tour scenes built on it.</summary>
     public static void Register()
     {
         RegisterTemplates();
         SceneManager.Register(Name, BuildScene);
+        GamePlayTourScene.Register();
     }
 
     /// <summary>The object templates and pictures the job records name.</summary>

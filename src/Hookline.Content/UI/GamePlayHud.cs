@@ -76,7 +76,7 @@ public sealed class GamePlayHud
         hud.PlayerGroup = root.GameObject.AddComponent<CanvasGroup>();
         var t = root.Transform;
 
-        hud.BuildTouchPanels(t);
+        hud.BuildTouchPanels(t, pictures);
         hud.BuildLookAids(t, pictures);
         hud.BuildObjectiveAndTimer(t);
         hud.BuildButtons(t, pictures);
@@ -124,7 +124,7 @@ public sealed class GamePlayHud
 
     // Pieces ------------------------------------------------------------------------------------------
 
-    private void BuildTouchPanels(Transform t)
+    private void BuildTouchPanels(Transform t, GamePictures.Set pictures)
     {
         // On foot: move stick on the left, interact on the right, the look pad over the right half.
         OnFoot = new GameObject("On Foot Controls", t).AddComponent<PlayerControls>();
@@ -137,10 +137,13 @@ public sealed class GamePlayHud
         left.Pivot = new Vector2(1f, 0f);
         OnFoot.BottomLeft = left;
         MoveStick = UIFactory.CreateJoystick("Move Stick", left.Transform, Centre, 280f, Vector2.Zero);
+        MoveStick.GetComponent<Image>()!.Sprite = pictures.Disc;
+        MoveStick.Handle!.GetComponent<Image>()!.Sprite = pictures.Disc;
         var right = UIFactory.CreateRect("Bottom Right", footRoot.Transform, BottomRight, new Vector2(260f, 260f), new Vector2(-300f, 40f));
         right.Pivot = new Vector2(0f, 0f);
         OnFoot.BottomRight = right;
         InteractButton = UIFactory.CreateButton("Interact Button", right.Transform, "USE", Centre, new Vector2(200f, 200f), Vector2.Zero, new Color(0.18f, 0.68f, 0.32f, 0.9f));
+        InteractButton.GetComponent<Image>()!.Sprite = pictures.Disc;
 
         // Driving: steering on the left, pedals on the right, the speed at the top.
         Driving = new GameObject("Driving Controls", t).AddComponent<VehicleMobileButtons>();
@@ -149,23 +152,24 @@ public sealed class GamePlayHud
         var steer = UIFactory.CreateRect("Bottom Left", carRoot.Transform, BottomLeft, new Vector2(440f, 220f), new Vector2(480f, 40f));
         steer.Pivot = new Vector2(1f, 0f);
         Driving.BottomLeft = steer;
-        Driving.leftButton = PressButton("Left", steer.Transform, "<", new Vector2(-110f, 0f));
-        Driving.rightButton = PressButton("Right", steer.Transform, ">", new Vector2(110f, 0f));
+        Driving.leftButton = PressButton("Left", steer.Transform, "<", new Vector2(-110f, 0f), pictures.RoundedBox);
+        Driving.rightButton = PressButton("Right", steer.Transform, ">", new Vector2(110f, 0f), pictures.RoundedBox);
         var pedals = UIFactory.CreateRect("Bottom Right", carRoot.Transform, BottomRight, new Vector2(520f, 240f), new Vector2(-560f, 40f));
         pedals.Pivot = new Vector2(0f, 0f);
         Driving.BottomRight = pedals;
-        Driving.brakeButton = PressButton("Brake", pedals.Transform, "BRAKE", new Vector2(-170f, 0f));
-        Driving.gasButton = PressButton("Gas", pedals.Transform, "GAS", new Vector2(0f, 0f));
-        Driving.handbrakeButton = PressButton("Handbrake", pedals.Transform, "HB", new Vector2(170f, 0f));
+        Driving.brakeButton = PressButton("Brake", pedals.Transform, "BRAKE", new Vector2(-170f, 0f), pictures.RoundedBox);
+        Driving.gasButton = PressButton("Gas", pedals.Transform, "GAS", new Vector2(0f, 0f), pictures.RoundedBox);
+        Driving.handbrakeButton = PressButton("Handbrake", pedals.Transform, "HB", new Vector2(170f, 0f), pictures.RoundedBox);
         var top = UIFactory.CreateImage("Center Top", carRoot.Transform, TopCentre, new Vector2(260f, 70f), new Vector2(0f, -220f), Panel);
         top.RectTransform.Pivot = new Vector2(0.5f, 0f);
         Driving.CenterTop = top.RectTransform;
         SpeedText = Label("Speed", top.Transform, "0 km/h", 36f, Centre, new Vector2(240f, 60f), Vector2.Zero, Light, FontStyle.Bold);
     }
 
-    private static VehiclePressButton PressButton(string name, Transform parent, string caption, Vector2 at)
+    private static VehiclePressButton PressButton(string name, Transform parent, string caption, Vector2 at, Sprite shape)
     {
         var image = UIFactory.CreateImage(name, parent, Centre, new Vector2(150f, 150f), at, new Color(0.15f, 0.17f, 0.2f, 0.8f));
+        image.Sprite = shape;
         Label(name + " Label", image.Transform, caption, 34f, Centre, new Vector2(150f, 150f), Vector2.Zero, Light, FontStyle.Bold);
         image.GameObject.AddComponent<TouchPressButton>();
         return image.GameObject.AddComponent<VehiclePressButton>();
@@ -226,12 +230,12 @@ public sealed class GamePlayHud
 
     private void BuildButtons(Transform t, GamePictures.Set pictures)
     {
-        EnterExitButton = IconButton("Enter Exit Button", t, pictures.GetIn, new Vector2(-140f, 80f));
+        EnterExitButton = IconButton("Enter Exit Button", t, pictures.GetIn, new Vector2(-140f, 20f));
         var shifter = EnterExitButton.GameObject.AddComponent<SpriteShifter>();
         shifter.State_1 = pictures.GetIn;
         shifter.State_2 = pictures.GetOut;
 
-        HookButton = IconButton("Hook Button", t, pictures.Hook, new Vector2(-140f, -110f));
+        HookButton = IconButton("Hook Button", t, pictures.Hook, new Vector2(-140f, -170f));
         var hookShifter = HookButton.GameObject.AddComponent<SpriteShifter>();
         hookShifter.State_1 = pictures.Hook;
         hookShifter.State_2 = pictures.Release;
