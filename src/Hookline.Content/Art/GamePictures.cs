@@ -11,6 +11,8 @@ public static class GamePictures
 {
     private static Set? _set;
 
+    static GamePictures() => StaticState.Register(() => _set = null);
+
     /// <summary>The HUD's pictures, drawn once per process.</summary>
     public sealed record Set(Sprite Crosshair, Sprite GetIn, Sprite GetOut, Sprite Hook, Sprite Release, Sprite Info, Sprite Truck, Sprite Walker, Sprite Clock, Sprite Disc, Sprite RoundedBox);
 

@@ -33,6 +33,18 @@ public static class GamePlayScene
     public const int ZoneLayer = Engine.Physics.IgnoreRaycastLayer;
 
     /// <summary>Registers the scene, its templates and pictures, and the demo tour scenes built on it.</summary>
+    private static readonly Dictionary<int, Sprite> Pictures = [];
+    private static Palette? _palette;
+
+    static GamePlayScene() => StaticState.Register(() =>
+    {
+        Pictures.Clear();
+        _palette = null;
+    });
+
+    /// <summary>The one set of materials the scene and every car, cone and customer built in it share.</summary>
+    public static Palette SharedPalette => _palette ??= new Palette();
+
     public static void Register()
     {
         RegisterTemplates();
@@ -43,17 +55,15 @@ public static class GamePlayScene
     /// <summary>The object templates and pictures the job records name.</summary>
     public static void RegisterTemplates()
     {
-        Resources.Register(ConeMarkerPath, () => BuildConeMarker(new Palette()));
+        Resources.Register(ConeMarkerPath, () => BuildConeMarker(SharedPalette));
         foreach (var site in GamePlayJobs.Sites)
         {
             var s = site;
-            Resources.Register(GamePlayJobs.BrokenCarPath(s.Number), () => CarTemplates.BuildBroken(new Palette(), new CarTemplates.BrokenSpec("Broken Car " + s.Number, s.Paint, s.Style, s.Faults, s.Smoking)));
-            Resources.Register(GamePlayJobs.RepairedCarPath(s.Number), () => CarTemplates.BuildDriveable(new Palette(), "Repaired Car " + s.Number, s.Paint, s.Style));
+            Resources.Register(GamePlayJobs.BrokenCarPath(s.Number), () => CarTemplates.BuildBroken(SharedPalette, new CarTemplates.BrokenSpec("Broken Car " + s.Number, s.Paint, s.Style, s.Faults, s.Smoking)));
+            Resources.Register(GamePlayJobs.RepairedCarPath(s.Number), () => CarTemplates.BuildDriveable(SharedPalette, "Repaired Car " + s.Number, s.Paint, s.Style));
             Resources.Register(GamePlayJobs.PicturePath(s.Number), () => CarPicture(s));
         }
     }
-
-    private static readonly Dictionary<int, Sprite> Pictures = [];
 
     private static Sprite CarPicture(GamePlayJobs.Site s)
     {
@@ -62,7 +72,7 @@ public static class GamePlayScene
             return cached;
         }
 
-        var paint = new Palette().CarPaints;
+        var paint = SharedPalette.CarPaints;
         var flat = (s.Faults & ~CarTemplates.Faults.Engine) != 0;
         var sprite = GamePictures.Car("Car " + s.Number, paint[s.Paint % paint.Length].Color, s.Smoking, flat);
         Pictures[s.Number] = sprite;
@@ -108,7 +118,7 @@ public static class GamePlayScene
     /// <summary>Builds the scene's content into the scene being loaded.</summary>
     public static void BuildScene()
     {
-        var p = new Palette();
+        var p = SharedPalette;
         var pictures = GamePictures.Pictures();
         Environment();
         Persistent();
@@ -567,7 +577,7 @@ public static class GamePlayScene
     /// <summary>The customer waiting on the pavement by the broken car: the level's own content.</summary>
     private static GameObject Customer(Transform root, GamePlayJobs.Site s)
     {
-        var p = new Palette();
+        var p = SharedPalette;
         var person = new GameObject("Level " + s.Number, root);
         var carAt = TownLayout.AtKerb(s.Car.Street, s.Car.Heading, s.Car.Along, TownLayout.RoadHalf + 1.4f);
         person.Transform.Position = carAt + new Vector3(0f, TownLayout.KerbHeight, 0f) - (TownLayout.Direction(s.Car.Heading) * 1.5f);
