@@ -31,7 +31,8 @@ public static class ContentRegistry
         HouseAdScene.Register();
         SandboxScene.Register();
 
-        // Registered first so the real gameplay scene, registered after it, takes its place.
+        // The stand-in first, so the real gameplay scene registered after it takes its place.
         GamePlayStandInScene.Register();
+        GamePlayScene.Register();
     }
 }

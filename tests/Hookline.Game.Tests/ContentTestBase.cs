@@ -1,3 +1,4 @@
+using Hookline.Content.Scenes;
 using Hookline.Content;
 using Hookline.Content.UI;
 using Hookline.Engine;
@@ -33,8 +34,19 @@ public abstract class ContentTestBase : EngineTestBase
     private void Register()
     {
         ContentRegistry.RegisterAll();
+        if (UseGamePlayStandIn)
+        {
+            GamePlayStandInScene.Register();
+        }
+
         SceneManager.ActiveSceneChanged += (_, next) => _activations.Add(next.Name);
     }
+
+    /// <summary>
+    /// True puts the light gameplay stand-in (a label and a back button) in place of the real town,
+    /// for tests of the scene chain that only need to arrive in gameplay and leave it again.
+    /// </summary>
+    protected virtual bool UseGamePlayStandIn => false;
 
     /// <summary>Names of the scenes activated since the test began, in order.</summary>
     protected IReadOnlyList<string> Activations => _activations;

@@ -129,6 +129,8 @@ public sealed class ZP_PrivacyConsent : Component
         return false;
     }
 
+    private bool _pausedForDialog;
+
     /// <summary>Shows the dialog and practically stops the game behind it.</summary>
     public void ShowConsent()
     {
@@ -142,6 +144,7 @@ public sealed class ZP_PrivacyConsent : Component
 
         ConsentDialogue!.SetActive(true);
         Time.TimeScale = DialogTimeScale;
+        _pausedForDialog = true;
     }
 
     /// <summary>Hides the dialog, restores the time scale, starts mediation if it is not running and passes the answer on.</summary>
@@ -152,7 +155,14 @@ public sealed class ZP_PrivacyConsent : Component
             ConsentDialogue!.SetActive(false);
         }
 
-        Time.TimeScale = 1f;
+        // Only the dialog's own pause is undone: a consent settled without a dialog leaves the
+        // time scale of whatever else is on screen (a pause menu, a tutorial) alone.
+        if (_pausedForDialog)
+        {
+            _pausedForDialog = false;
+            Time.TimeScale = 1f;
+        }
+
         var facade = Zephra.Instance;
         if (facade is null)
         {

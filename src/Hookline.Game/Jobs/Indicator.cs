@@ -2,9 +2,11 @@ using Hookline.Engine;
 
 namespace Hookline.Game.Jobs;
 
-/// <summary>A cone marker: placing it leaves its cone in the world. Placeholder: the first-person interaction work fills it in.</summary>
-public class Indicator : Component
+/// <summary>A cone marker: looked at and used, it leaves its cone standing in the world and goes.</summary>
+public class Indicator : Component, IInteractable
 {
+    public const string IndicatorTag = "Indicator";
+
     /// <summary>The marker model.</summary>
     public GameObject? Marker;
 
@@ -14,8 +16,57 @@ public class Indicator : Component
     /// <summary>The cone left behind once placed.</summary>
     public GameObject? Cone;
 
+    private Collider? _collider;
+    private bool _placed;
+
+    protected override void Awake()
+    {
+        GameObject.Tag = IndicatorTag;
+        _collider = GetComponent<Collider>();
+        if (_collider is not null)
+        {
+            _collider.Enabled = true;
+        }
+
+        SetActive(Marker, true);
+        SetActive(Canvas, true);
+        SetActive(Cone, false);
+    }
+
     /// <summary>Called by the look ray's interact.</summary>
     public virtual void Action()
     {
+        // The marker object lingers until the end of the frame; a second use in between places nothing.
+        if (_placed)
+        {
+            return;
+        }
+
+        _placed = true;
+        GameObject.Tag = GameObject.Untagged;
+        if (_collider.IsAlive())
+        {
+            _collider.Enabled = false;
+        }
+
+        SetActive(Marker, false);
+        SetActive(Canvas, false);
+        if (Cone.IsAlive())
+        {
+            Cone.SetActive(true);
+            Cone.Transform.SetParent(null, worldPositionStays: true);
+        }
+
+        TR_SFXController.Instance?.PlayConePlacedSound(1f);
+        TR_GameController.Instance?.ConePlaced();
+        EngineObject.Destroy(GameObject);
+    }
+
+    private static void SetActive(GameObject? obj, bool on)
+    {
+        if (obj.IsAlive())
+        {
+            obj.SetActive(on);
+        }
     }
 }

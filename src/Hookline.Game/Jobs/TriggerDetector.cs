@@ -4,8 +4,8 @@ using Hookline.Engine.UI;
 namespace Hookline.Game.Jobs;
 
 /// <summary>
-/// A one-shot trigger volume for arrival events (the car site, the garage, the final destination).
-/// Placeholder: the first-person interaction work fills in the detection.
+/// A one-shot trigger volume for arrival events (the car site, the garage, the final destination):
+/// the first collider with <see cref="TagToDetect"/> that enters it fires it, once per scene load.
 /// </summary>
 public class TriggerDetector : Component
 {
@@ -13,13 +13,92 @@ public class TriggerDetector : Component
 
     public bool CanDetect = true;
     public string TagToDetect = GameObject.Untagged;
+
+    /// <summary>Shown at start, hidden on detection (a zone's visible marker).</summary>
     public GameObject? ObjectToTurnOff;
+
     public bool DelayCallBack;
     public float DelayCallTime = 1f;
+
+    /// <summary>Scene-wired reaction, raised after the code subscribers.</summary>
     public UIEvent OnDetectionEvent = new();
 
     /// <summary>Code subscribers, called once on detection.</summary>
     public Detected? OnDetection;
 
     public Collider? Col;
+
+    /// <summary>True once the detector has fired (its notification may still be waiting for its delay).</summary>
+    public bool Fired => !CanDetect;
+
+    protected override void Awake()
+    {
+        CanDetect = true;
+        Col ??= GetComponent<Collider>();
+        if (Col is null)
+        {
+            Log.Error($"TriggerDetector on {Name} has no collider; it can never fire.");
+        }
+        else
+        {
+            Col.IsTrigger = true;
+        }
+
+        if (ObjectToTurnOff.IsAlive())
+        {
+            ObjectToTurnOff.SetActive(true);
+        }
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!CanDetect || !other.IsAlive() || !other.GameObject.CompareTag(TagToDetect))
+        {
+            return;
+        }
+
+        CanDetect = false;
+        if (ObjectToTurnOff.IsAlive())
+        {
+            ObjectToTurnOff.SetActive(false);
+        }
+
+        if (DelayCallBack)
+        {
+            Invoke(Notify, DelayCallTime);
+        }
+        else
+        {
+            Notify();
+        }
+    }
+
+    private void Notify()
+    {
+        var subscribers = OnDetection;
+        if (subscribers is not null)
+        {
+            // Cleared first: a subscriber that reloads or re-arms the scene cannot be called twice.
+            OnDetection = null;
+            if (Col.IsAlive())
+            {
+                Col.Enabled = false;
+            }
+
+            Enabled = false;
+            foreach (var d in subscribers.GetInvocationList())
+            {
+                try
+                {
+                    ((Detected)d)();
+                }
+                catch (Exception ex)
+                {
+                    Log.Exception(ex, $"TriggerDetector {Name} subscriber");
+                }
+            }
+        }
+
+        OnDetectionEvent?.Invoke();
+    }
 }

@@ -5,7 +5,7 @@ namespace Hookline.Desktop.Tests.Window;
 
 /// <summary>
 /// A player's way through the real window with X events: splash, main menu, level selection,
-/// player selection, loading, gameplay and back to the menu, with a screenshot of each scene
+/// player selection, loading and gameplay, with a screenshot of each scene
 /// (F12) saved to docs/screenshots/. Positions are the buttons' centres in the 1280×720 window
 /// (canvas units of the 1920×1080 layout times two thirds).
 /// </summary>
@@ -113,7 +113,7 @@ public class SceneChainWindowTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void A_player_clicks_from_the_splash_through_the_menus_into_gameplay_and_back()
+    public void A_player_clicks_from_the_splash_through_the_menus_into_gameplay()
     {
         if (!WindowRun.DisplayAvailable(output))
         {
@@ -151,11 +151,10 @@ public class SceneChainWindowTests(ITestOutputHelper output)
 
             WaitScene(run, "GamePlay");
             Screenshot(run, window, Path.Combine(shots, "6-gameplay.png"));
-            ClickAt(window, 120, 53);
 
-            WaitScene(run, "MainMenu", count: 2);
-            string[] chain = ["SplashScreen", "MainMenu", "LevelSelection", "PlayerSelection", "LoadingScreen", "GamePlay", "MainMenu"];
-            var positions = chain.Select((s, i) => run.Output.IndexOf("Scene loaded: " + s, i == 6 ? run.Output.IndexOf("Scene loaded: GamePlay", StringComparison.Ordinal) : 0, StringComparison.Ordinal)).ToArray();
+            // The way back from the town (tutorial pages, pause, menu) is walked headless by the scene-chain tests.
+            string[] chain = ["SplashScreen", "MainMenu", "LevelSelection", "PlayerSelection", "LoadingScreen", "GamePlay"];
+            var positions = chain.Select(s => run.Output.IndexOf("Scene loaded: " + s, StringComparison.Ordinal)).ToArray();
             Assert.All(positions, p => Assert.True(p >= 0));
             Assert.Equal(positions.Order(), positions);
             Assert.Equal(1, run.Count("Scene loaded: LevelSelection"));

@@ -44,6 +44,20 @@ public class PrivacyConsentTests : ProjectServerTestBase
         Assert.True(Log.Contains(SharedUtils.PrefixZP + "Region Status : " + (answer == RegionAnswer.Fail ? "Validate EEA region status via Google service error: HTTP/1.1 503" : region.ToString())));
     }
 
+    [Fact]
+    public void Without_a_dialog_to_show_the_time_scale_of_the_screen_behind_is_left_alone()
+    {
+        Server.Region = RegionAnswer.InEEA;
+        Resources.Register(ConsentDialogTemplatePathForTest(), () => null);
+        Time.TimeScale = 0.01f;
+        CreateFacade().Initialize();
+        WaitUntil(() => Log.Contains("There is no consent dialog to show", LogLevel.Warning), "the consent decision without a dialog");
+        Assert.Equal(0.01f, Time.TimeScale);
+    }
+
+    private static string ConsentDialogTemplatePathForTest() =>
+        "TallowInteractive/Zephra/Privacy/Prefabs/Consent-Dialogue (" + SharedUtils.GameOrientation + ")";
+
     [Theory]
     [InlineData("closed")]
     [InlineData("garbage")]

@@ -12,6 +12,8 @@ namespace Hookline.Game.Tests.Framework;
 
 public class PlayerSelectionTests : ContentTestBase
 {
+    protected override bool UseGamePlayStandIn => true;
+
     private BRX_PlayerSelection Open(int level = 1, int coins = 0)
     {
         SaveData.Instance = new SaveData { Level = level, Coins = coins };

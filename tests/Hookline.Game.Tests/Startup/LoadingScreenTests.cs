@@ -9,6 +9,8 @@ namespace Hookline.Game.Tests.Startup;
 
 public class LoadingScreenTests : ContentTestBase
 {
+    protected override bool UseGamePlayStandIn => true;
+
     private BRX_LoadingScreen Load(Scenes next, LoadingTypes type = LoadingTypes.Bar)
     {
         SaveData.Instance = new SaveData();

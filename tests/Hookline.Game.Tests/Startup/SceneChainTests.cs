@@ -10,6 +10,8 @@ namespace Hookline.Game.Tests.Startup;
 /// <summary>The player's way through the scenes, clicking the real buttons of the real scenes.</summary>
 public class SceneChainTests : ContentTestBase
 {
+    protected override bool UseGamePlayStandIn => true;
+
     private static GameManager Gm => GameManager.Instance;
 
     private void StartAtSplashAndReachMenu()

@@ -1,0 +1,772 @@
+using System.Numerics;
+using Hookline.Content.Art;
+using Hookline.Content.Audio;
+using Hookline.Content.Players;
+using Hookline.Content.Town;
+using Hookline.Content.UI;
+using Hookline.Content.Vehicles;
+using Hookline.Engine;
+using Hookline.Engine.UI;
+using Hookline.Game.Core;
+using Hookline.Game.Framework;
+using Hookline.Game.Jobs;
+using Hookline.Game.Platform;
+using SceneId = Hookline.Game.Core.Scenes;
+
+namespace Hookline.Content.Scenes;
+
+/// <summary>
+/// The gameplay scene: the town, the garage, the first-person player with the phone in hand, the
+/// tow truck, the ten jobs (one per level), the HUD and the two controllers that run it: the job
+/// director and the level controller.
+/// </summary>
+public static class GamePlayScene
+{
+    public const string Name = nameof(SceneId.GamePlay);
+
+    public const string ConeMarkerPath = "Hookline/Templates/ConeMarker";
+
+    /// <summary>What the first-person look ray sees: everything but the trigger zones and the hook triggers.</summary>
+    public const int LookLayers = Engine.Physics.DefaultRaycastLayers & ~(1 << CarTemplates.HookLayer);
+
+    /// <summary>Zones (job sites, garage, destinations) live on the layer rays ignore.</summary>
+    public const int ZoneLayer = Engine.Physics.IgnoreRaycastLayer;
+
+    /// <summary>Registers the scene, its templates and pictures, and the demo tour scenes built on it.</summary>
+    private static readonly Dictionary<int, Sprite> Pictures = [];
+    private static Palette? _palette;
+
+    static GamePlayScene() => StaticState.Register(() =>
+    {
+        Pictures.Clear();
+        _palette = null;
+    });
+
+    /// <summary>The one set of materials the scene and every car, cone and customer built in it share.</summary>
+    public static Palette SharedPalette => _palette ??= new Palette();
+
+    public static void Register()
+    {
+        RegisterTemplates();
+        SceneManager.Register(Name, BuildScene);
+        GamePlayTourScene.Register();
+    }
+
+    /// <summary>The object templates and pictures the job records name.</summary>
+    public static void RegisterTemplates()
+    {
+        Resources.Register(ConeMarkerPath, () => BuildConeMarker(SharedPalette));
+        foreach (var site in GamePlayJobs.Sites)
+        {
+            var s = site;
+            Resources.Register(GamePlayJobs.BrokenCarPath(s.Number), () => CarTemplates.BuildBroken(SharedPalette, new CarTemplates.BrokenSpec("Broken Car " + s.Number, s.Paint, s.Style, s.Faults, s.Smoking)));
+            Resources.Register(GamePlayJobs.RepairedCarPath(s.Number), () => CarTemplates.BuildDriveable(SharedPalette, "Repaired Car " + s.Number, s.Paint, s.Style));
+            Resources.Register(GamePlayJobs.PicturePath(s.Number), () => CarPicture(s));
+        }
+    }
+
+    private static Sprite CarPicture(GamePlayJobs.Site s)
+    {
+        if (Pictures.TryGetValue(s.Number, out var cached) && cached.IsAlive() && cached.Texture.IsAlive())
+        {
+            return cached;
+        }
+
+        var paint = SharedPalette.CarPaints;
+        var flat = (s.Faults & ~CarTemplates.Faults.Engine) != 0;
+        var sprite = GamePictures.Car("Car " + s.Number, paint[s.Paint % paint.Length].Color, s.Smoking, flat);
+        Pictures[s.Number] = sprite;
+        return sprite;
+    }
+
+    /// <summary>
+    /// A cone marker: a glowing ghost of a cone with a floating label, and the real cone it leaves
+    /// behind. Its trigger is tall, so looking ahead at it finds it as readily as looking down.
+    /// </summary>
+    public static GameObject BuildConeMarker(Palette p)
+    {
+        using var deferred = EngineCore.DeferAwake();
+        var root = new GameObject("Cone Marker");
+        var box = root.AddComponent<BoxCollider>();
+        box.Center = new Vector3(0f, 0.9f, 0f);
+        box.Size = new Vector3(1.2f, 1.8f, 1.2f);
+        box.IsTrigger = true;
+        var marker = new GameObject("Marker", root.Transform);
+        Primitives.Part(PrimitiveType.Cylinder, "Marker Ring", marker.Transform, p.MarkerGlow, new Vector3(0f, 0.02f, 0f), new Vector3(1.1f, 0.03f, 1.1f));
+        Primitives.Part(PrimitiveType.Cone, "Marker Ghost", marker.Transform, p.MarkerGlow, new Vector3(0f, 0.38f, 0f), new Vector3(0.5f, 0.75f, 0.5f));
+        var canvas = new GameObject("Label", root.Transform);
+        canvas.Transform.LocalPosition = new Vector3(0f, 1.3f, 0f);
+        var label = canvas.AddComponent<WorldText>();
+        label.Content = "PLACE CONE";
+        label.LineHeight = 0.22f;
+        label.FaceCamera = true;
+        label.Color = GamePlayHud.Orange;
+        Primitives.Part(PrimitiveType.Cone, "Arrow", canvas.Transform, p.MarkerGlow, new Vector3(0f, -0.32f, 0f), new Vector3(0.3f, 0.35f, 0.3f), new Vector3(180f, 0f, 0f));
+        var cone = new GameObject("Cone", root.Transform);
+        Primitives.Part(PrimitiveType.Cube, "Cone Base", cone.Transform, p.TruckDark, new Vector3(0f, 0.02f, 0f), new Vector3(0.5f, 0.04f, 0.5f));
+        Primitives.Part(PrimitiveType.Cone, "Cone Body", cone.Transform, p.Cone, new Vector3(0f, 0.38f, 0f), new Vector3(0.42f, 0.72f, 0.42f));
+        Primitives.Part(PrimitiveType.Cylinder, "Cone Stripe", cone.Transform, p.ConeStripe, new Vector3(0f, 0.42f, 0f), new Vector3(0.22f, 0.1f, 0.22f));
+        var indicator = root.AddComponent<Indicator>();
+        indicator.Marker = marker;
+        indicator.Canvas = canvas;
+        indicator.Cone = cone;
+        return root;
+    }
+
+    // The scene ----------------------------------------------------------------------------------------
+
+    /// <summary>Builds the scene's content into the scene being loaded.</summary>
+    public static void BuildScene()
+    {
+        var p = SharedPalette;
+        var pictures = GamePictures.Pictures();
+        Environment();
+        Persistent();
+
+        TownBuilder.Build(p);
+        var garage = BuildGarage(p);
+        var rearTexture = new RenderTexture(480, 270) { Name = "Rear View" };
+        var chosen = TowTrucks.ForPlayer(GameManager.Instance.CurrentPlayer);
+        var truck = TowTruckBuilder.Build(p, GarageBuilder.TruckStart, TownLayout.Yaw(Heading.West) - 20f, rearTexture, chosen);
+        var hud = GamePlayHud.Build(pictures);
+        var player = BuildPlayer(p, hud);
+        hud.RearViewImage.Texture = rearTexture;
+        var rear = hud.RearView.AddComponent<RearViewDisplay>();
+        rear.Truck = truck.Controller;
+        rear.RearCamera = truck.RearCamera;
+        rear.Screen = hud.RearViewImage.Transform.Parent!.GameObject;
+        truck.Hook.AttachDetachBtn = hud.HookButton;
+        var hookOnly = hud.HookButton.GameObject.AddComponent<DrivingOnly>();
+        hookOnly.Truck = truck.Controller;
+        hookOnly.Group = hud.HookButton.GameObject.AddComponent<CanvasGroup>();
+
+        var vehicleCamera = new GameObject("VehicleCamera");
+        vehicleCamera.Transform.Position = GarageBuilder.TruckStart + new Vector3(8f, 4f, 0f);
+        var chase = vehicleCamera.AddComponent<Camera>();
+        chase.FieldOfView = 62f;
+        chase.Depth = -1f;
+        chase.FarClipPlane = 400f;
+        var vehicleListener = vehicleCamera.AddComponent<AudioListener>();
+        vehicleCamera.AddComponent<VehicleChaseCamera>();
+
+        var systems = new GameObject("Systems");
+        var companion = systems.AddComponent<EnterExitManager>();
+        companion.Player = player.Motor;
+        var navigation = systems.AddComponent<HudNavigation>();
+        navigation.TrackedCamera = player.Camera.Transform;
+        hud.Markers.Navigation = navigation;
+        var speed = systems.AddComponent<SpeedReadout>();
+        speed.Label = hud.SpeedText;
+        GameplaySounds.CreateController();
+
+        var jobs = BuildJobs(p);
+        var director = BuildDirector(truck, player, hud, garage, jobs, vehicleListener, pictures);
+        hud.Instruction.VehicleListener = vehicleListener;
+        var level = BuildLevelController(jobs, player, hud, pictures);
+        BuildTutorial();
+
+        var keys = systems.AddComponent<GamePlayKeys>();
+        keys.Level = level;
+        keys.ControlsInfo = hud.ControlsInfo;
+        keys.PauseScreen = level.Interface.PauseScreen;
+        _ = director;
+    }
+
+    private static void Environment()
+    {
+        var sun = new GameObject("Sun").AddComponent<Light>();
+        sun.Transform.LookAt(new Vector3(-0.45f, -1f, -0.35f));
+        sun.Intensity = 1.05f;
+        RenderSettings.AmbientLight = new Color(0.45f, 0.48f, 0.56f);
+        RenderSettings.Fog = true;
+        RenderSettings.FogColor = new Color(0.7f, 0.8f, 0.9f);
+        RenderSettings.FogStartDistance = 80f;
+        RenderSettings.FogEndDistance = 300f;
+    }
+
+    /// <summary>The process-wide pieces the first scene normally brings, for a start straight into gameplay.</summary>
+    private static void Persistent()
+    {
+        if (BRX_SFXController.Instance is null)
+        {
+            FrameworkAudio.CreateSFXController();
+        }
+
+        SettingsPanelBuilder.Ensure();
+        if (TR_UIAnimator.Instance is null)
+        {
+            new GameObject("UIAnimator").AddComponent<TR_UIAnimator>();
+        }
+    }
+
+    // The garage's moving parts ------------------------------------------------------------------------
+
+    private sealed record GarageParts(TriggerDetector DropOff, Transform PlayerPos, Transform TrailerPos, HudNavigationElement Home);
+
+    private static GarageParts BuildGarage(Palette p)
+    {
+        var root = new GameObject("Garage");
+
+        // The door hangs in the opening; its trigger spans the doorway inside and out.
+        var doorObject = new GameObject("Garage Door", root.Transform) { Layer = ZoneLayer };
+        doorObject.Transform.Position = new Vector3(GarageBuilder.DoorX, 0f, 0f);
+        var door = new GameObject("Door", doorObject.Transform);
+        door.Transform.LocalPosition = new Vector3(0f, GarageBuilder.DoorHeight * 0.5f, 0f);
+        door.AddComponent<BoxCollider>().Size = new Vector3(0.25f, GarageBuilder.DoorHeight, GarageBuilder.DoorHalfWidth * 2f);
+        Primitives.Part(PrimitiveType.Cube, "Door Panel", door.Transform, p.GarageDoor, Vector3.Zero, new Vector3(0.2f, GarageBuilder.DoorHeight, GarageBuilder.DoorHalfWidth * 2f));
+        for (var k = 0; k < 5; k++)
+        {
+            var y = -GarageBuilder.DoorHeight * 0.5f + 0.45f + (k * 0.92f);
+            Primitives.Part(PrimitiveType.Cube, "Door Slat", door.Transform, p.GarageStripe, new Vector3(-0.11f, y, 0f), new Vector3(0.04f, 0.08f, GarageBuilder.DoorHalfWidth * 2f));
+        }
+
+        var zone = doorObject.AddComponent<BoxCollider>();
+        zone.Center = new Vector3(0f, 2f, 0f);
+        zone.Size = new Vector3(18f, 4f, 8f);
+        zone.IsTrigger = true;
+        doorObject.AddComponent<GarageDoor>().Door = door.Transform;
+
+        var sign = new GameObject("Garage Sign", root.Transform).AddComponent<WorldText>();
+        sign.Transform.Position = new Vector3(GarageBuilder.DoorX - 0.3f, 6.7f, 0f);
+        sign.Transform.LocalEulerAngles = new Vector3(0f, -90f, 0f);
+        sign.Content = "HOOKLINE TOWING";
+        sign.LineHeight = 1.1f;
+        sign.Color = new Color(0.15f, 0.15f, 0.18f);
+
+        // The drop-off zone: shown only while a car is being towed back.
+        var dropZone = new GameObject("Drop-off Zone", root.Transform) { Layer = ZoneLayer };
+        dropZone.Transform.Position = GarageBuilder.DropOffCentre with { Y = 0f };
+        Primitives.Part(PrimitiveType.Cube, "Drop-off Floor", dropZone.Transform, p.ZoneGreen, new Vector3(0f, 0.03f, 0f), new Vector3(6f, 0.04f, 6.4f));
+        var label = new GameObject("Drop-off Label", dropZone.Transform).AddComponent<WorldText>();
+        label.Transform.LocalPosition = new Vector3(0f, 3.4f, 0f);
+        label.Content = "DROP OFF";
+        label.LineHeight = 0.6f;
+        label.FaceCamera = true;
+        label.Color = new Color(0.3f, 1f, 0.4f);
+        var detectorObject = new GameObject("GarageDetector", dropZone.Transform) { Layer = ZoneLayer };
+        detectorObject.Transform.LocalPosition = new Vector3(0f, 1.5f, 0f);
+        detectorObject.AddComponent<BoxCollider>().Size = new Vector3(5f, 3f, 6f);
+        var detector = detectorObject.AddComponent<TriggerDetector>();
+        detector.TagToDetect = TR_GameController.PlayerVehicleTag;
+
+        var playerPos = new GameObject("PlayerPos", root.Transform).Transform;
+        playerPos.Position = GarageBuilder.PlayerSpot;
+        playerPos.LocalEulerAngles = new Vector3(0f, TownLayout.Yaw(Heading.East) + 30f, 0f);
+        var trailerPos = new GameObject("TrailerPos", root.Transform).Transform;
+        trailerPos.Position = GarageBuilder.TrailerSpot;
+        trailerPos.LocalEulerAngles = new Vector3(0f, TownLayout.Yaw(Heading.West), 0f);
+
+        var home = new GameObject("Garage Marker", root.Transform);
+        home.Transform.Position = new Vector3(GarageBuilder.DoorX - 4f, 0f, 0f);
+        var homeMM = home.AddComponent<HudNavigationElement>();
+        homeMM.Label = "GARAGE";
+        homeMM.Icon = "garage";
+        homeMM.Color = new Vector4(0.3f, 1f, 0.4f, 1f);
+        homeMM.WorldHeight = 5f;
+        return new GarageParts(detector, playerPos, trailerPos, homeMM);
+    }
+
+    // The player ---------------------------------------------------------------------------------------
+
+    private sealed record PlayerParts(GameObject Root, CharacterMotor Motor, Camera Camera, CameraRaycast Ray, Transform Hand, GameObject Android, GameObject IPhone);
+
+    private static PlayerParts BuildPlayer(Palette p, GamePlayHud hud)
+    {
+        var player = new GameObject("Player");
+        player.Transform.Position = GarageBuilder.PlayerStart;
+        player.Transform.LocalEulerAngles = new Vector3(0f, PlayerStartYaw, 0f);
+        var eye = new GameObject("PlayerCamera", player.Transform) { Tag = Camera.MainCameraTag };
+        eye.Transform.LocalPosition = new Vector3(0f, 1.62f, 0f);
+        var camera = eye.AddComponent<Camera>();
+        camera.FieldOfView = 65f;
+        camera.NearClipPlane = 0.05f;
+        camera.FarClipPlane = 400f;
+        eye.AddComponent<AudioListener>();
+        var motor = player.AddComponent<CharacterMotor>();
+        motor.CameraPivot = eye.Transform;
+        var input = player.AddComponent<CharacterMotorInput>();
+        input.Motor = motor;
+        var stick = player.AddComponent<VirtualJoystick>();
+        var pad = player.AddComponent<VirtualLookPad>();
+        input.Joystick = stick;
+        input.LookPad = pad;
+        var bridge = player.AddComponent<TouchStickBridge>();
+        bridge.Stick = hud.MoveStick;
+        bridge.Pad = hud.LookPad;
+        bridge.Move = stick;
+        bridge.Look = pad;
+
+        var ray = eye.AddComponent<CameraRaycast>();
+        ray.LayerToDetect = LookLayers;
+        ray.Crosshair = hud.Crosshair;
+        ray.NormalColor = Color.White;
+        ray.DetectedColor = new Color(0.3f, 1f, 0.4f);
+        ray.Hint = hud.Hint;
+        ray.InteractBtn = hud.InteractButton;
+
+        var (hand, android, iphone, centre, edge) = BuildHand(p, eye.Transform);
+        hud.BuildPhone(hand, GamePictures.Pictures().Clock);
+        var follower = hand.GameObject.AddComponent<PhoneScreenFollower>();
+        follower.Cam = camera;
+        follower.ScreenCentre = centre;
+        follower.ScreenEdge = edge;
+        follower.Panel = hud.PhonePanel;
+        follower.Aspect = 1.95f;
+        hand.GameObject.SetActive(false);
+        return new PlayerParts(player, motor, camera, ray, hand, android, iphone);
+    }
+
+    /// <summary>The player looks across the yard at the truck and the street.</summary>
+    private const float PlayerStartYaw = 30f;
+
+    /// <summary>Where the phone is held in the camera's frame when raised: low right, a forearm away.</summary>
+    private static readonly Vector3 PhoneInView = new(0.13f, -0.035f, -0.3f);
+
+    private static readonly Vector3 Wrist = new(0.26f, -0.36f, -0.22f);
+
+    /// <summary>
+    /// The hand under the camera. The director turns <c>Hand</c> between its lowered and raised
+    /// angles; an inner grip turned the opposite way makes the raised angle hold the phone upright,
+    /// facing the eye, at <see cref="PhoneInView"/>.
+    /// </summary>
+    private static (Transform Hand, GameObject Android, GameObject IPhone, Transform Centre, Transform Edge) BuildHand(Palette p, Transform eye)
+    {
+        var hand = new GameObject("Hand", eye).Transform;
+        hand.LocalPosition = Wrist;
+        var raised = MathUtil.FromEuler(TR_GameController.HandRaised);
+        var facing = MathUtil.FromEuler(new Vector3(6f, -6f, 0f));
+        var grip = new GameObject("Grip", hand).Transform;
+        grip.LocalRotation = Quaternion.Normalize(Quaternion.Inverse(raised) * facing);
+        grip.LocalPosition = Vector3.Transform(PhoneInView - Wrist, Quaternion.Inverse(raised));
+
+        // Phone bodies: 9 × 18 cm, screen towards the eye (+Z of the grip).
+        GameObject Phone(string name, Material body, Material trim)
+        {
+            var phone = new GameObject(name, grip);
+            Primitives.Part(PrimitiveType.Cube, name + " Body", phone.Transform, body, Vector3.Zero, new Vector3(0.09f, 0.18f, 0.01f));
+            Primitives.Part(PrimitiveType.Cube, name + " Screen", phone.Transform, p.PhoneScreen, new Vector3(0f, 0f, 0.0055f), new Vector3(0.082f, 0.166f, 0.001f));
+            Primitives.Part(PrimitiveType.Cube, name + " Trim", phone.Transform, trim, new Vector3(0f, 0.078f, 0.0062f), new Vector3(0.02f, 0.005f, 0.001f));
+            return phone;
+        }
+
+        var android = Phone("Android", p.PhoneBody, p.TruckDark);
+        var iphone = Phone("iPhone", p.PhoneSilver, p.PhoneBody);
+
+        // The hand holding it: palm behind, thumb over the edge, the sleeve back to the wrist.
+        Primitives.Part(PrimitiveType.Cube, "Palm", grip, p.Skin, new Vector3(0.006f, -0.05f, -0.017f), new Vector3(0.08f, 0.085f, 0.022f));
+        for (var k = 0; k < 3; k++)
+        {
+            Primitives.Part(PrimitiveType.Capsule, "Finger", grip, p.Skin, new Vector3(-0.047f, -0.012f - (k * 0.022f), 0f), new Vector3(0.016f, 0.012f, 0.016f), new Vector3(0f, 0f, 90f));
+        }
+
+        Primitives.Part(PrimitiveType.Capsule, "Thumb", grip, p.Skin, new Vector3(0.048f, -0.035f, 0.003f), new Vector3(0.018f, 0.024f, 0.018f), new Vector3(0f, 0f, 25f));
+        Primitives.Part(PrimitiveType.Cylinder, "Cuff", grip, p.Sleeve, new Vector3(0.015f, -0.125f, -0.03f), new Vector3(0.062f, 0.05f, 0.062f), new Vector3(10f, 0f, -15f));
+
+        var centre = new GameObject("Screen Centre", grip).Transform;
+        centre.LocalPosition = new Vector3(0f, 0f, 0.006f);
+        var edge = new GameObject("Screen Edge", grip).Transform;
+        edge.LocalPosition = new Vector3(0.041f, 0f, 0.006f);
+        return (hand, android, iphone, centre, edge);
+    }
+
+    // Jobs ---------------------------------------------------------------------------------------------
+
+    private sealed record JobParts(Job[] Jobs, GamePlayJobs.Site[] Sites, JobData?[] Records);
+
+    private static JobParts BuildJobs(Palette p)
+    {
+        var root = new GameObject("Jobs");
+        var jobs = new List<Job>();
+        var records = new List<JobData?>();
+        foreach (var s in GamePlayJobs.Sites)
+        {
+            var carAt = TownLayout.AtKerb(s.Car.Street, s.Car.Heading, s.Car.Along);
+            var forward = TownLayout.Direction(s.Car.Heading);
+            var yaw = TownLayout.Yaw(s.Car.Heading);
+
+            // The job object stands 4 m behind the car it spawns and faces the same way.
+            var site = new GameObject("Job " + s.Number, root.Transform) { Layer = ZoneLayer };
+            site.Transform.Position = carAt - (forward * 4f);
+            site.Transform.LocalEulerAngles = new Vector3(0f, yaw, 0f);
+            var zone = site.AddComponent<BoxCollider>();
+            zone.Center = new Vector3(0f, 1.5f, -6f);
+            zone.Size = new Vector3(20f, 3f, 26f);
+            var detector = site.AddComponent<TriggerDetector>();
+            detector.TagToDetect = TR_GameController.PlayerVehicleTag;
+
+            var job = site.AddComponent<Job>();
+            job.jobType = s.Type;
+            job.IndicatorTemplate = ConeMarkerPath;
+            var record = JobData.Load(GamePlayJobs.RecordPath(s.Number));
+            job.Job_Data = record;
+            records.Add(record);
+
+            // Three cones behind the car, each further out towards the middle of the road.
+            var points = new Transform[3];
+            for (var k = 0; k < 3; k++)
+            {
+                var point = new GameObject("Cone Point " + (k + 1), site.Transform).Transform;
+                point.LocalPosition = new Vector3(-0.7f * k, 0f, 0.5f + (2.6f * k));
+                points[k] = point;
+            }
+
+            job.IndicatorSpawnPoints = points;
+
+            if (s.Destination is { } d)
+            {
+                job.finalDestination = BuildDestination(p, root.Transform, s.Number, d);
+            }
+
+            jobs.Add(job);
+        }
+
+        return new JobParts([.. jobs], GamePlayJobs.Sites, [.. records]);
+    }
+
+    private static TriggerDetector BuildDestination(Palette p, Transform parent, int number, GamePlayJobs.Kerb d)
+    {
+        var at = TownLayout.AtKerb(d.Street, d.Heading, d.Along);
+        var go = new GameObject("Destination " + number, parent) { Layer = ZoneLayer };
+        go.Transform.Position = at;
+        go.Transform.LocalEulerAngles = new Vector3(0f, TownLayout.Yaw(d.Heading), 0f);
+        go.AddComponent<BoxCollider>().Size = new Vector3(5f, 3f, 9f);
+        var visual = new GameObject("Destination Marker", go.Transform);
+        Primitives.Part(PrimitiveType.Cube, "Destination Floor", visual.Transform, p.ZoneBlue, new Vector3(0f, 0.03f, 0f), new Vector3(3.2f, 0.04f, 6f));
+        Primitives.Part(PrimitiveType.Cylinder, "Destination Beam", visual.Transform, p.ZoneBlue, new Vector3(0f, 2f, 0f), new Vector3(0.5f, 4f, 0.5f));
+        var text = new GameObject("Destination Label", visual.Transform).AddComponent<WorldText>();
+        text.Transform.LocalPosition = new Vector3(0f, 4.5f, 0f);
+        text.Content = "CUSTOMER";
+        text.LineHeight = 0.6f;
+        text.FaceCamera = true;
+        text.Color = new Color(0.4f, 0.75f, 1f);
+        var detector = go.AddComponent<TriggerDetector>();
+        detector.TagToDetect = TR_GameController.PlayerVehicleTag;
+        detector.ObjectToTurnOff = visual;
+        var marker = go.AddComponent<HudNavigationElement>();
+        marker.Label = "CUSTOMER";
+        marker.Icon = "home";
+        marker.Color = new Vector4(0.4f, 0.75f, 1f, 1f);
+        marker.WorldHeight = 4f;
+
+        // Nobody waits there until the repaired car is on its way; the job shows it then.
+        go.SetActive(false);
+        return detector;
+    }
+
+    // Controllers -------------------------------------------------------------------------------------
+
+    private static TR_GameController BuildDirector(TowTruckBuilder.Truck truck, PlayerParts player, GamePlayHud hud, GarageParts garage, JobParts jobs, AudioListener vehicleListener, GamePictures.Set pictures)
+    {
+        var director = new GameObject("JobDirector").AddComponent<TR_GameController>();
+        director.Controls = Control.PC;
+        director.Player = player.Root;
+        director.PlayerCamera = player.Camera;
+        director.PlayerControls = hud.OnFoot;
+        director.PlayerVehicle = truck.Root;
+        director.Crosshair = hud.Crosshair.GameObject;
+        director.VehicleControls = hud.Driving;
+        director.VehicleCamera = vehicleListener.GetComponent<Camera>();
+        director.RearView = hud.RearView;
+        director.EnterExitButton = hud.EnterExitButton;
+        director.TrailerButton = hud.HookButton;
+        director.GarageDetector = garage.DropOff;
+        director.PlayerPos = garage.PlayerPos;
+        director.TrailerPos = garage.TrailerPos;
+        director.Jobs = jobs.Jobs;
+        director.Instruction = hud.Instruction;
+        director.Hand = player.Hand;
+        director.iPhone = player.IPhone;
+        director.Android = player.Android;
+        director.JobDescription = hud.JobDescription;
+        director.RewardText = hud.RewardText;
+        director.DueTimeText = hud.DueTimeText;
+        director.VehicleImage = hud.VehicleImage;
+        director.Timer = hud.Timer;
+        director.TransitionPanel = hud.TransitionPanel;
+        director.TransitionImage = hud.TransitionImage;
+        director.TruckSprite = pictures.Truck;
+        director.PlayerSprite = pictures.Walker;
+        director.TransitionText = hud.TransitionText;
+        director.ObjectivePanel = hud.ObjectivePanel;
+        director.ObjectiveText = hud.ObjectiveText;
+        director.HomeMM = garage.Home;
+        return director;
+    }
+
+    private static BRX_GameController BuildLevelController(JobParts jobs, PlayerParts player, GamePlayHud hud, GamePictures.Set pictures)
+    {
+        var controllerObject = new GameObject("GameController") { Tag = GameManager.GameControllerTag };
+        var gc = controllerObject.AddComponent<BRX_GameController>();
+        gc.PreviousScene = SceneId.MainMenu;
+        gc.NextScene = SceneId.GamePlay;
+        gc.GamePlaySceneName = Name;
+        gc.EnableLoadingScreen = SceneManager.IsRegistered(nameof(SceneId.LoadingScreen));
+        gc.ModeType = GameMode.LevelMode;
+        gc.StartLevel = 1;
+        gc.DeactivateOnStart = false;
+        gc.EnableBriefing = false;
+        gc.EnableSurvivalBriefing = true;
+        gc.EnableReason = true;
+        gc.GameWinDelay = 1.5f;
+        gc.GameLooseDelay = 1f;
+        gc.Reasons = [new GameOverReason { Icon = pictures.Clock, Reason = "Time is up! The customer called another tow service." }];
+        // Player number n is the n-th truck of player selection; whichever is chosen, the same
+        // walker starts the level (the chosen truck's looks are built into the tow truck).
+        gc.Players = [.. TowTrucks.All.Select(_ => new PlayerAttributesGameplay { PlayerObject = player.Root, PlayerControls = hud.PlayerGroup })];
+
+        var levelRoot = new GameObject("Levels");
+        var levels = new List<LevelData>();
+        for (var i = 0; i < jobs.Jobs.Length; i++)
+        {
+            var site = jobs.Sites[i];
+            var record = jobs.Records[i];
+            var due = record?.GetJobDueTime() ?? 300;
+            var reward = record?.GetJobReward() ?? 0;
+            levels.Add(Level(levelRoot.Transform, site.Number, "Job " + site.Number, site.Brief,
+                "Job " + site.Number + ": finish it before the due time",
+                due, reward, Customer(levelRoot.Transform, site)));
+        }
+
+        gc.Levels = [.. levels];
+
+        // Survival: a whole shift against the level clock. Finishing the job early ends the shift won;
+        // lasting the shift out wins it too; only the job timer running out on the current job loses it.
+        var survival = Level(levelRoot.Transform, 0, "Night Shift",
+            "Night shift: the phone rings with the next job. Keep going until the shift is over.",
+            "Work the shift: finish the job or last until the end", 6 * 60, 0, null);
+        survival.EnableTimer = true;
+        survival.LevelRewards = [Reward(CurrencyTypes.Coins, (0, 100, 150))];
+        gc.SurvivalLevel = survival;
+
+        BuildLevelScreens(gc, pictures);
+        return gc;
+    }
+
+    private static LevelData Level(Transform root, int number, string name, string brief, string instruction, int dueSeconds, int reward, GameObject? content)
+    {
+        var levelObject = content ?? new GameObject(number == 0 ? "Survival Level" : "Level " + number, root);
+        var spawns = new GameObject((number == 0 ? "Survival" : "Level " + number) + " Spawns", root);
+        var spawn = new GameObject("Player Spawn", spawns.Transform);
+        spawn.Transform.Position = GarageBuilder.PlayerStart;
+        spawn.Transform.LocalEulerAngles = new Vector3(0f, PlayerStartYaw, 0f);
+        return new LevelData
+        {
+            LevelName = name,
+            LevelObject = levelObject,
+            LevelBrief = brief,
+            PrimaryPlayer = new PlayerSpawn { PlayerIndex = 0, SpawnPoint = spawn.Transform },
+            Objectives = [new ObjectivesInfo { Instruction = instruction }],
+
+            // The job timer rules; the level clock only measures the share of time for the rewards.
+            EnableTimer = false,
+            Minutes = dueSeconds / 60,
+            Seconds = dueSeconds % 60,
+            EnableRewards = true,
+            LevelRewards = reward > 0
+                ? [Reward(CurrencyTypes.Cash, (0, 100, reward)), Reward(CurrencyTypes.Coins, (0, 100, 25))]
+                : [Reward(CurrencyTypes.Coins, (0, 100, 25))],
+        };
+    }
+
+    private static RewardData Reward(CurrencyTypes type, params (int Min, int Max, int Amount)[] conditions) => new()
+    {
+        RewardType = type,
+        RewardConditions = [.. conditions.Select(c => new RewardInfo { MinMaxTime = new Vector2(c.Min, c.Max), RewardAmount = c.Amount })],
+    };
+
+    /// <summary>The customer waiting on the pavement by the broken car: the level's own content.</summary>
+    private static GameObject Customer(Transform root, GamePlayJobs.Site s)
+    {
+        var p = SharedPalette;
+        var person = new GameObject("Level " + s.Number, root);
+        var carAt = TownLayout.AtKerb(s.Car.Street, s.Car.Heading, s.Car.Along, TownLayout.RoadHalf + 1.4f);
+        person.Transform.Position = carAt + new Vector3(0f, TownLayout.KerbHeight, 0f) - (TownLayout.Direction(s.Car.Heading) * 1.5f);
+        var shirt = p.CarPaints[(s.Paint + 3) % p.CarPaints.Length];
+        Primitives.Part(PrimitiveType.Capsule, "Body", person.Transform, shirt, new Vector3(0f, 0.9f, 0f), new Vector3(0.5f, 0.45f, 0.35f));
+        Primitives.Part(PrimitiveType.Sphere, "Head", person.Transform, p.Skin, new Vector3(0f, 1.62f, 0f), new Vector3(0.26f, 0.28f, 0.26f));
+        Primitives.Part(PrimitiveType.Cube, "Legs", person.Transform, p.TruckDark, new Vector3(0f, 0.35f, 0f), new Vector3(0.34f, 0.7f, 0.22f));
+        var wave = new GameObject("Waving", person.Transform).AddComponent<WorldText>();
+        wave.Transform.LocalPosition = new Vector3(0f, 2.2f, 0f);
+        wave.Content = "HELP!";
+        wave.LineHeight = 0.28f;
+        wave.FaceCamera = true;
+        wave.Color = GamePlayHud.Orange;
+        return person;
+    }
+
+    // Result screens ------------------------------------------------------------------------------------
+
+    private static void BuildLevelScreens(BRX_GameController gc, GamePictures.Set pictures)
+    {
+        var canvas = UIFactory.CreateCanvas("Level Screens", 30);
+        var screen = canvas.Transform;
+        var ui = gc.Interface;
+
+        // The level clock (survival) under the job timer, and the cash in the top right.
+        var clock = Hud.Panel("GameTimer", screen, new Vector2(0.5f, 1f), new Vector2(220f, 56f), new Vector2(0f, -140f), GamePlayHud.Panel);
+        ui.GameTimer = clock.GameObject;
+        Hud.Label("Shift Caption", clock.Transform, "SHIFT", 20f, new Vector2(0f, 0.5f), new Vector2(80f, 50f), new Vector2(10f, 0f), GamePlayHud.Orange);
+        ui.TimerText = Hud.Label("TimerText", clock.Transform, "00:00", 36f, Hud.Center, new Vector2(120f, 50f), new Vector2(30f, 0f));
+
+        var cash = Hud.Panel("CashPanel", screen, new Vector2(1f, 1f), new Vector2(260f, 80f), new Vector2(-40f, -36f), GamePlayHud.Panel);
+        var coin = UIFactory.CreateImage("CashIcon", cash.Transform, new Vector2(0f, 0.5f), new Vector2(52f, 52f), new Vector2(18f, 0f), Color.White);
+        coin.Sprite = Icons.Coin();
+        ui.CashText = Hud.Label("CashText", cash.Transform, "0", 42f, Hud.Center, new Vector2(170f, 80f), new Vector2(40f, 0f));
+
+        // The level's objective, small, under the info buttons (survival hides its holder).
+        var objective = Hud.Panel("Level Objective", screen, new Vector2(0f, 1f), new Vector2(600f, 44f), new Vector2(44f, -260f), Color.Clear);
+        ui.ObjectiveText = Hud.Label("Level Objective Text", objective.Transform, string.Empty, 24f, Hud.Center, new Vector2(580f, 40f), Vector2.Zero, new Color(1f, 1f, 1f, 0.8f), TextAnchor.MiddleLeft);
+
+        Hud.Button("PauseButton", screen, "II", new Vector2(1f, 1f), new Vector2(90f, 80f), new Vector2(-320f, -36f), gc.PauseGame, GamePlayHud.Panel);
+        Hud.Button("MenuButton", screen, "=", new Vector2(1f, 1f), new Vector2(90f, 80f), new Vector2(-420f, -36f), gc.OpenCloseSidePanel, GamePlayHud.Panel);
+
+        var fps = Hud.Label("FrameRate", screen, string.Empty, 22f, new Vector2(0.5f, 0f), new Vector2(200f, 36f), new Vector2(0f, 8f), new Color(1f, 1f, 1f, 0.6f));
+        var counter = fps.GameObject.AddComponent<FrameRateCounter>();
+        counter.Label = fps;
+        gc.FrameRateCounter = counter;
+
+        // Side panel with the shift's notes; authored shown, its mirror off the right edge. It
+        // holds no buttons, so nothing pressable waits off screen (restart and menu are on the pause screen).
+        var side = Hud.Panel("SidePanel", screen, new Vector2(1f, 0.5f), new Vector2(400f, 460f), new Vector2(-440f, 0f), GamePlayHud.Panel, pivot: new Vector2(0f, 0.5f));
+        ui.SidePanel = side.RectTransform;
+        Hud.Label("Side Title", side.Transform, "SHIFT NOTES", 32f, new Vector2(0.5f, 1f), new Vector2(360f, 50f), new Vector2(0f, -40f), GamePlayHud.Orange);
+        var notes = Hud.Label("Side Notes", side.Transform,
+            "Every job pays on the spot. Finish before the due time or the customer calls someone else.\n\nTow-back jobs: drop the car inside the garage, fix it there and drive it to the customer.",
+            26f, Hud.Center, new Vector2(350f, 340f), new Vector2(0f, -30f));
+        notes.Wrap = true;
+
+        var buttonSize = new Vector2(260f, 90f);
+        var brief = ResultScreen(screen, "LevelBrief");
+        ui.LevelBrief = brief.Root;
+        Hud.Label("BriefTitle", brief.Box, "Tonight's Shift", 54f, Hud.Center, new Vector2(800f, 80f), new Vector2(0f, 230f), Hud.Accent);
+        ui.BriefingText = Hud.Label("BriefingText", brief.Box, string.Empty, 36f, Hud.Center, new Vector2(760f, 300f), new Vector2(0f, 20f));
+        ui.BriefingText.Wrap = true;
+        Hud.Button("BriefOk", brief.Box, "Let's go", Hud.Center, buttonSize, new Vector2(0f, -220f), gc.HideLevelBrief, Hud.GoodColor);
+
+        var pause = ResultScreen(screen, "PauseScreen");
+        ui.PauseScreen = pause.Root;
+        Hud.Label("PauseTitle", pause.Box, "Paused", 60f, Hud.Center, new Vector2(800f, 90f), new Vector2(0f, 220f), Hud.Accent);
+        Hud.Button("ResumeButton", pause.Box, "Resume", Hud.Center, buttonSize, new Vector2(0f, 80f), gc.ResumeGame, Hud.GoodColor);
+        Hud.Button("PauseRestart", pause.Box, "Restart", Hud.Center, buttonSize, new Vector2(-150f, -60f), gc.LoadCurrentLevel);
+        Hud.Button("PauseSettings", pause.Box, "Settings", Hud.Center, buttonSize, new Vector2(150f, -60f), gc.OpenSettings);
+        Hud.Button("PauseMenu", pause.Box, "Main Menu", Hud.Center, buttonSize, new Vector2(0f, -200f), gc.LoadPreviousLevel, Hud.BadColor);
+
+        var failed = ResultScreen(screen, "LevelFailed");
+        ui.LevelFailed = failed.Root;
+        Hud.Label("FailedTitle", failed.Box, "Job Failed", 60f, Hud.Center, new Vector2(800f, 90f), new Vector2(0f, 230f), Hud.BadColor);
+        var reason = Hud.Panel("ReasonPanel", failed.Box, Hud.Center, new Vector2(760f, 200f), new Vector2(0f, 40f), new Color(1f, 1f, 1f, 0.08f));
+        ui.ReasonPanel = reason.GameObject;
+        ui.ReasonIcon = UIFactory.CreateImage("ReasonIcon", reason.Transform, new Vector2(0f, 0.5f), new Vector2(128f, 128f), new Vector2(40f, 0f), Color.White);
+        ui.ReasonIcon.PreserveAspect = true;
+        ui.ReasonText = Hud.Label("ReasonText", reason.Transform, string.Empty, 34f, Hud.Center, new Vector2(540f, 180f), new Vector2(80f, 0f));
+        ui.ReasonText.Wrap = true;
+        Hud.Button("FailedRestart", failed.Box, "Try Again", Hud.Center, buttonSize, new Vector2(-150f, -210f), gc.LoadCurrentLevel, Hud.GoodColor);
+        Hud.Button("FailedMenu", failed.Box, "Main Menu", Hud.Center, buttonSize, new Vector2(150f, -210f), gc.LoadPreviousLevel, Hud.BadColor);
+
+        var gameComplete = ResultScreen(screen, "GameComplete");
+        ui.GameComplete = gameComplete.Root;
+        Hud.Label("GameCompleteTitle", gameComplete.Box, "Every Job Done!", 58f, Hud.Center, new Vector2(840f, 90f), new Vector2(0f, 230f), Hud.Accent);
+        Hud.Button("GameCompleteNext", gameComplete.Box, "Continue", Hud.Center, buttonSize, new Vector2(-150f, -210f), gc.LoadNextLevel, Hud.GoodColor);
+        Hud.Button("GameCompleteRestart", gameComplete.Box, "Replay", Hud.Center, buttonSize, new Vector2(150f, -210f), gc.LoadCurrentLevel);
+
+        var complete = ResultScreen(screen, "LevelComplete");
+        ui.LevelComplete = complete.Root;
+        Hud.Label("CompleteTitle", complete.Box, "Job Complete!", 60f, Hud.Center, new Vector2(800f, 90f), new Vector2(0f, 230f), Hud.GoodColor);
+        Hud.Button("CompleteNext", complete.Box, "Next Job", Hud.Center, buttonSize, new Vector2(0f, -210f), gc.LoadNextLevel, Hud.GoodColor);
+        Hud.Button("CompleteRestart", complete.Box, "Replay", Hud.Center, new Vector2(200f, 80f), new Vector2(-310f, -210f), gc.LoadCurrentLevel);
+        Hud.Button("CompleteMenu", complete.Box, "Menu", Hud.Center, new Vector2(200f, 80f), new Vector2(310f, -210f), gc.LoadPreviousLevel, Hud.BadColor);
+
+        var rewards = Hud.Panel("RewardsPanel", screen, Hud.Center, new Vector2(760f, 250f), new Vector2(0f, 20f), new Color(1f, 1f, 1f, 0.08f));
+        ui.RewardsPanel = rewards.GameObject;
+        Hud.Label("RewardsTitle", rewards.Transform, "Earned", 38f, Hud.Center, new Vector2(700f, 60f), new Vector2(0f, 85f), Hud.Accent);
+        var texts = new List<Text?>();
+        string[] captions = ["Job pay", "Tip"];
+        for (var i = 0; i < 2; i++)
+        {
+            var x = -170f + (i * 340f);
+            var icon = UIFactory.CreateImage("RewardIcon " + (i + 1), rewards.Transform, Hud.Center, new Vector2(64f, 64f), new Vector2(x - 70f, -5f), Color.White);
+            icon.Sprite = Icons.Coin();
+            Hud.Label("RewardCaption " + (i + 1), rewards.Transform, captions[i], 26f, Hud.Center, new Vector2(200f, 36f), new Vector2(x + 30f, 18f));
+            texts.Add(Hud.Label("RewardText " + (i + 1), rewards.Transform, "0", 44f, Hud.Center, new Vector2(200f, 60f), new Vector2(x + 30f, -30f), Hud.Accent));
+        }
+
+        ui.RewardsText = [.. texts];
+    }
+
+    private sealed record ScreenParts(GameObject Root, Transform Box);
+
+    private static ScreenParts ResultScreen(Transform screen, string name)
+    {
+        var root = new GameObject(name, screen);
+        root.AddComponent<RectTransform>().Stretch();
+        Hud.Dim(name + " Dim", root.Transform);
+        var box = Hud.Panel(name + " Box", root.Transform, Hud.Center, new Vector2(920f, 640f), Vector2.Zero, GamePlayHud.Panel);
+        UIFactory.CreateImage(name + " Stripe", box.Transform, new Vector2(0.5f, 1f), new Vector2(920f, 12f), Vector2.Zero, GamePlayHud.Orange);
+        return new ScreenParts(root, box.Transform);
+    }
+
+    // Tutorial ------------------------------------------------------------------------------------------
+
+    private static readonly (string Title, string Text)[] TutorialPages =
+    [
+        ("WELCOME TO HOOKLINE", "You run the town's tow service. Walk with WASD (or the left stick) and look around with the mouse (or by dragging on the right)."),
+        ("THE PHONE", "Jobs come in on the phone in your hand. Read the job, the pay and the due time, then press ACCEPT. The clock starts at once."),
+        ("DRIVING", "Look at the tow truck and press E (or the door button) to get in. Drive with WASD or the arrows, Space is the handbrake. Follow the marker to the breakdown."),
+        ("CONES AND REPAIRS", "Park in front of the car and set the emergency cones on the orange markers. Then open the hood, change the burnt part or pump up the flat tyres."),
+        ("TOWING", "Some cars need the workshop: back the truck up to the car's nose and press X (or the hook button). Drop it at the garage, fix it there and drive it to the customer."),
+    ];
+
+    private static void BuildTutorial()
+    {
+        var canvas = UIFactory.CreateCanvas("Tutorial", 40);
+        var root = new GameObject("Tutorial Pages", canvas.Transform);
+        root.AddComponent<RectTransform>().Stretch();
+        for (var i = 0; i < TutorialPages.Length; i++)
+        {
+            var (title, text) = TutorialPages[i];
+            var page = new GameObject("Page " + (i + 1), root.Transform);
+            page.AddComponent<RectTransform>().Stretch();
+            Hud.Dim("Page Dim", page.Transform, new Color(0.03f, 0.04f, 0.07f, 0.9f));
+            var box = Hud.Panel("Page Box", page.Transform, Hud.Center, new Vector2(1100f, 620f), Vector2.Zero, GamePlayHud.Panel).Transform;
+            UIFactory.CreateImage("Page Stripe", box, new Vector2(0.5f, 1f), new Vector2(1100f, 14f), Vector2.Zero, GamePlayHud.Orange);
+            Hud.Label("Page Title", box, title, 56f, Hud.Center, new Vector2(1000f, 80f), new Vector2(0f, 220f), GamePlayHud.Orange);
+            var body = Hud.Label("Page Text", box, text, 38f, Hud.Center, new Vector2(960f, 260f), new Vector2(0f, 20f));
+            body.Wrap = true;
+            Hud.Label("Page Number", box, $"{i + 1} / {TutorialPages.Length}", 26f, Hud.Center, new Vector2(200f, 40f), new Vector2(0f, -170f), new Color(0.7f, 0.75f, 0.8f));
+            var last = i == TutorialPages.Length - 1;
+            UIFactory.CreateButton("Page Button", box, last ? "LET'S GO" : "NEXT", Hud.Center, new Vector2(300f, 96f), new Vector2(0f, -240f), last ? Hud.GoodColor : Hud.ButtonColor);
+        }
+
+        var tutorial = root.AddComponent<TR_TutorialController>();
+        tutorial.ChangeFont = false;
+        tutorial.ChangeFontSize = false;
+        tutorial.ChangeFontStyle = false;
+    }
+}
+
+/// <summary>The speed of the vehicle the player drives, for the driving panel (no text built per frame).</summary>
+public sealed class SpeedReadout : Component
+{
+    private static readonly string[] Texts = new string[301];
+    private int _shown = -1;
+
+    public Text? Label;
+
+    protected override void Update()
+    {
+        if (Label is null || !Label.IsAlive())
+        {
+            return;
+        }
+
+        var v = VehicleController.ActivePlayerVehicle;
+        var kmh = v is null ? 0 : Math.Clamp((int)MathF.Round(v.Speed), 0, Texts.Length - 1);
+        if (kmh == _shown)
+        {
+            return;
+        }
+
+        _shown = kmh;
+        Label.Content = Texts[kmh] ??= kmh.ToString(System.Globalization.CultureInfo.InvariantCulture) + " km/h";
+    }
+}

@@ -1,0 +1,144 @@
+using Hookline.Content.Scenes;
+using Hookline.Engine;
+using Hookline.Game.Core;
+using Xunit.Abstractions;
+
+namespace Hookline.Desktop.Tests.Window;
+
+/// <summary>
+/// The gameplay scene in the real window: a returning player (tutorial done) stands on the garage
+/// yard as the first job comes in on the phone. The screenshot is kept in docs/screenshots/.
+/// Positions are pixels of the 1280×720 window.
+/// </summary>
+[Trait("Category", "Window")]
+public class GamePlayWindowTests(ITestOutputHelper output)
+{
+    private static float Luma(Color c) => (0.2126f * c.R) + (0.7152f * c.G) + (0.0722f * c.B);
+
+    /// <summary>A save file of a player who has finished the tutorial, at <paramref name="level"/>.</summary>
+    private static void WriteSave(string dataDir, int level)
+    {
+        Directory.CreateDirectory(dataDir);
+        var previous = SaveData.Instance;
+        Storage.SetDataPath(dataDir);
+        try
+        {
+            SaveData.Instance = new SaveData { Tutorial = false, Level = level, Cash = 480 };
+            Assert.True(BRX_SaveSystem.SaveProgress());
+        }
+        finally
+        {
+            SaveData.Instance = previous;
+            Storage.SetDataPath(null);
+        }
+    }
+
+    private static string ScreenshotFolder()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Hookline.sln")))
+            {
+                return Path.Combine(dir.FullName, "docs", "screenshots");
+            }
+        }
+
+        return Path.Combine(Path.GetTempPath(), "hookline-screenshots");
+    }
+
+    [Fact]
+    public void The_town_is_lit_and_coloured_and_the_first_job_arrives_on_the_phone()
+    {
+        if (!WindowRun.DisplayAvailable(output))
+        {
+            return;
+        }
+
+        var dir = WindowRun.NewDataDir();
+        WriteSave(dir, 1);
+        var shot = Path.Combine(dir, "gameplay.png");
+        using var run = WindowRun.Start(dir, "--scene", "GamePlay", "--dev", "--frames", "600", "--screenshot", shot);
+        var code = run.WaitForExit(TimeSpan.FromSeconds(150));
+        output.WriteLine(run.Output);
+        Assert.Equal(0, code);
+        Assert.DoesNotContain("[Error]", run.Output, StringComparison.Ordinal);
+        Assert.Contains("Job Offered", run.Output, StringComparison.Ordinal);
+        var img = WindowRun.ReadPng(shot);
+        Assert.Equal((1280, 720), (img.Width, img.Height));
+        var target = Path.Combine(ScreenshotFolder(), "gameplay-offer.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        File.Copy(shot, target, overwrite: true);
+
+        // Sky above, not one flat colour below: the town draws many lit colours.
+        var sky = img.GetPixel(640, 130);
+        Assert.True(sky.B > sky.R && Luma(sky) > 0.4f, $"sky {sky}");
+        var colours = new HashSet<(int, int, int)>();
+        for (var y = 200; y < 700; y += 10)
+        {
+            for (var x = 20; x < 1260; x += 10)
+            {
+                var c = img.GetPixel(x, y);
+                colours.Add(((int)(c.R * 16), (int)(c.G * 16), (int)(c.B * 16)));
+            }
+        }
+
+        Assert.True(colours.Count > 60, $"only {colours.Count} colour buckets in the town");
+
+        // The HUD: the dark objective panel at the top left and the job timer at the top.
+        var objective = img.GetPixel(150, 40);
+        Assert.True(Luma(objective) < 0.2f, $"objective panel {objective}");
+        var timer = img.GetPixel(640, 24);
+        Assert.True(Luma(timer) < 0.35f, $"timer panel {timer}");
+    }
+
+    /// <summary>The demo tour plays a job to one stage; F12 then keeps the picture in docs/screenshots/.</summary>
+    [Theory]
+    [InlineData(GamePlayTourScene.Stage.Drive, "gameplay-drive.png")]
+    [InlineData(GamePlayTourScene.Stage.Cones, "gameplay-cones.png")]
+    [InlineData(GamePlayTourScene.Stage.Repair, "gameplay-repair.png")]
+    [InlineData(GamePlayTourScene.Stage.Tow, "gameplay-tow.png")]
+    [InlineData(GamePlayTourScene.Stage.Garage, "gameplay-garage.png")]
+    public void Each_stage_of_a_job_is_drawn_and_kept_as_a_screenshot(GamePlayTourScene.Stage stage, string file)
+    {
+        if (!WindowRun.DisplayAvailable(output))
+        {
+            return;
+        }
+
+        var dir = WindowRun.NewDataDir();
+        WriteSave(dir, 1);
+        using var run = WindowRun.Start(dir, "--scene", GamePlayTourScene.NameOf(stage));
+        Assert.True(run.WaitFor(GamePlayTour.ReadyLine + stage, TimeSpan.FromSeconds(120)), run.Output);
+        var window = WindowRun.XDoTool("search", "--sync", "--onlyvisible", "--name", "^Hookline$").Split('\n')[0];
+        var shot = F12(run, window);
+        output.WriteLine(run.Output);
+        Assert.DoesNotContain("[Error]", run.Output, StringComparison.Ordinal);
+        var img = WindowRun.ReadPng(shot);
+        Assert.Equal((1280, 720), (img.Width, img.Height));
+        var target = Path.Combine(ScreenshotFolder(), file);
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        File.Copy(shot, target, overwrite: true);
+    }
+
+    /// <summary>Presses F12 (held over a few frames) and returns the picture it saved in the data folder.</summary>
+    private static string F12(WindowRun run, string window)
+    {
+        var folder = Path.Combine(run.DataDir, "Screenshots");
+        WindowRun.XDoTool("windowfocus", "--sync", window);
+        WindowRun.XDoTool("keydown", "F12");
+        Thread.Sleep(250);
+        WindowRun.XDoTool("keyup", "F12");
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(100);
+            if (Directory.Exists(folder) && Directory.GetFiles(folder, "*.png") is [var first, ..] && new FileInfo(first).Length > 0)
+            {
+                Thread.Sleep(200);
+                return first;
+            }
+        }
+
+        throw new TimeoutException("no F12 screenshot appeared");
+    }
+}

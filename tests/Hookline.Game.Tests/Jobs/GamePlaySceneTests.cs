@@ -1,0 +1,302 @@
+using System.Numerics;
+using Hookline.Content.Scenes;
+using Hookline.Content.Town;
+using Hookline.Engine;
+using Hookline.Engine.Testing;
+using Hookline.Engine.UI;
+using Hookline.Game.Core;
+using Hookline.Game.Framework;
+using Hookline.Game.Jobs;
+using Hookline.Game.Platform;
+using Hookline.Game.Startup;
+
+namespace Hookline.Game.Tests.Jobs;
+
+/// <summary>
+/// The authored gameplay scene, built headless with all the game's content: it builds without
+/// errors, wires the player, truck, jobs and HUD, and its jobs can be played through with the
+/// real look ray, hook, garage and fader. Moving between places is done by teleporting, not driving.
+/// </summary>
+public sealed class GamePlaySceneTests : ContentTestBase
+{
+    private static TR_GameController Director => TR_GameController.Instance ?? throw new InvalidOperationException("No job director.");
+
+    private static Job Current => Director.CurrentJob ?? throw new InvalidOperationException("No current job.");
+
+    private static ManualActionInput Keys => (ManualActionInput)PlatformInput.Actions;
+
+    private static CharacterMotor Walker => Director.Player!.GetComponent<CharacterMotor>()!;
+
+    private static CameraRaycast Ray => Director.PlayerCamera!.GetComponent<CameraRaycast>()!;
+
+    private void Load(int level = 1, bool tutorial = false)
+    {
+        Screen.SetSize(1920, 1080);
+        GameManager.Instance.InitializeGame();
+        SaveData.Instance!.Tutorial = tutorial;
+        SaveData.Instance.Level = level;
+        SceneManager.LoadScene(GamePlayScene.Name);
+        StepSeconds(0.5f);
+    }
+
+    private static List<LogEntry> Errors() => [.. LogEntries.Where(e => e.Level >= LogLevel.Error)];
+
+    private void AcceptOffer()
+    {
+        StepUntil(() => Director.Hand!.GameObject.ActiveInHierarchy, "the phone offer", 60 * 8);
+        StepSeconds(1.1f);
+        UiPointer.Click(Host, Director.AcceptJobBtn!);
+        StepUntil(() => Director.JobRunning, "the job to start", 60);
+        StepSeconds(1.2f);
+    }
+
+    /// <summary>The truck is put down just short of the car (tagged now), inside the job's zone; the popup is dismissed.</summary>
+    private void ArriveWithTruck()
+    {
+        var car = Current.Job_Data!.GetTrailer()!;
+        var body = Director.PlayerVehicle!.GetComponent<Rigidbody>()!;
+        var forward = car.Transform.Forward with { Y = 0f };
+        body.Teleport(car.Transform.Position + (Vector3.Normalize(forward) * 9f) + new Vector3(0f, 0.1f, 0f), car.Transform.Rotation);
+        StepUntil(() => Director.Instruction!.Panel!.Interactable, "the park instruction popup", 60 * 3);
+        UiPointer.Click(Host, Director.Instruction!.OkButton!);
+        StepUntil(() => Time.TimeScale == BRXSettings.GetDefaultTimeScale(), "the popup to close", 60 * 5);
+    }
+
+    /// <summary>The walker stands at <paramref name="from"/> looking at <paramref name="target"/>.</summary>
+    private void LookFrom(Vector3 from, Vector3 target)
+    {
+        var eye = from + new Vector3(0f, 1.62f, 0f);
+        var to = target - eye;
+        var flat = to with { Y = 0f };
+        Walker.Teleport(from, MathUtil.LookRotation(Vector3.Normalize(flat), Vector3.UnitY));
+        var pitch = MathF.Atan2(to.Y, flat.Length()) * MathUtil.Rad2Deg;
+        Walker.Look(new Vector2(0f, pitch - Walker.Pitch));
+        Step(3);
+    }
+
+    private void PlaceCones()
+    {
+        for (var k = 0; k < 3; k++)
+        {
+            var marker = EngineObject.FindObjectsOfType<Indicator>().Single(i => i.GameObject.ActiveInHierarchy);
+            var at = marker.Transform.Position;
+            LookFrom(at + new Vector3(1.8f, 0f, 0.4f), at + new Vector3(0f, 0.7f, 0f));
+            Assert.Same(marker.GameObject, Ray.DetectedObject);
+            Assert.Equal(CameraRaycast.PlaceConeHint, Ray.HintText!.Content);
+            Input.SetMouseButton(0, true);
+            Step();
+            Input.SetMouseButton(0, false);
+            Step(2);
+        }
+
+        Assert.DoesNotContain(EngineObject.FindObjectsOfType<Indicator>(), i => i.GameObject.ActiveInHierarchy);
+    }
+
+    /// <summary>Uses every part of the car with the look ray: opens the hood, changes the part, pumps the tyres.</summary>
+    private void RepairAll(GameObject car)
+    {
+        var parts = car.GetComponentsInChildren<CarInteract>(includeInactive: true);
+        var hood = parts.Single(p => p.GetPartType() == CarInteract.PartType.Hood);
+        Use(hood, hood.Col!, inFront: true);
+        StepSeconds(0.8f);
+        Assert.True(hood.Open);
+        foreach (var part in parts.Where(p => p.GetPartType() != CarInteract.PartType.Hood))
+        {
+            Use(part, part.Col!, inFront: part.GetPartType() == CarInteract.PartType.Engine);
+            StepSeconds(part.GetPartType() == CarInteract.PartType.Tyre ? 2.5f : 0.3f);
+        }
+    }
+
+    private void Use(CarInteract part, Collider col, bool inFront)
+    {
+        var (min, max) = col.Bounds;
+        var centre = (min + max) * 0.5f;
+        var car = part.GetComponentInParent<TruckTrailer>()!.Transform;
+        var local = car.InverseTransformPoint(centre);
+        var side = car.Right * (local.X < 0f ? -1f : 1f);
+        var stand = inFront ? centre + (car.Forward * 1.6f) : centre + (side * 1.9f);
+        LookFrom(stand with { Y = car.Position.Y }, centre);
+        Assert.True(Ray.DetectedObject == part.GameObject, $"looking at {part.Name} finds {Ray.DetectedObject?.Name ?? "nothing"}");
+        Input.SetMouseButton(0, true);
+        Step();
+        Input.SetMouseButton(0, false);
+        Step();
+    }
+
+    [Fact]
+    public void The_scene_builds_without_errors_and_wires_the_player_truck_jobs_and_hud()
+    {
+        Load();
+        StepSeconds(2f);
+        Assert.Empty(Errors());
+
+        var d = Director;
+        Assert.NotNull(d.Player!.GetComponent<CharacterMotor>());
+        Assert.NotNull(d.PlayerVehicle!.GetComponent<TrailerDetector>());
+        Assert.NotNull(d.PlayerCamera!.GetComponent<CameraRaycast>());
+        Assert.Equal(10, d.Jobs.Length);
+        Assert.All(d.Jobs, j => Assert.NotNull(j.Job_Data));
+        Assert.All(d.Jobs, j => Assert.False(j.GameObject.ActiveSelf));
+        Assert.Contains(d.Jobs, j => j.jobType == Job.JobType.OnSpot);
+        Assert.All(d.Jobs.Where(j => j.jobType == Job.JobType.TakeBack), j => Assert.NotNull(j.finalDestination));
+        Assert.All(d.Jobs, j => Assert.Equal(3, j.IndicatorSpawnPoints.Length));
+
+        // The truck does not count as the truck until a job is accepted.
+        Assert.All(d.PlayerVehicle.GetComponentsInChildren<Collider>(), c => Assert.False(c.GameObject.CompareTag(TR_GameController.PlayerVehicleTag)));
+        Assert.NotNull(d.Timer);
+        Assert.NotNull(d.ObjectivePanel);
+        Assert.NotNull(d.Instruction);
+        Assert.NotNull(d.AcceptJobBtn);
+        Assert.True(d.Crosshair!.ActiveInHierarchy);
+
+        var level = GameManager.Instance.GameController!;
+        Assert.Equal(level.PlayableLevels, level.Levels.Length);
+        Assert.All(level.Levels, l => Assert.Single(l.Objectives));
+        Assert.All(level.Levels, l => Assert.False(l.EnableTimer));
+        Assert.True(level.SurvivalLevel!.EnableTimer);
+        Assert.NotEmpty(level.Reasons);
+
+        // The job records load with their pictures and car templates.
+        foreach (var job in d.Jobs)
+        {
+            Assert.NotNull(job.Job_Data!.GetVehicleImage());
+            Assert.True(Resources.Exists(job.Job_Data.GetVehicleTrailer()));
+            Assert.True(Resources.Exists(job.Job_Data.GetVehicleDriveable()));
+            Assert.InRange(job.Job_Data.GetJobDueTime(), 180, 600);
+        }
+    }
+
+    [Fact]
+    public void The_first_run_shows_the_tutorial_before_any_offer()
+    {
+        Load(tutorial: true);
+        StepSeconds(7f);
+        var tutorial = EngineObject.FindObjectOfType<TR_TutorialController>(includeInactive: true)!;
+        Assert.True(tutorial.GameObject.ActiveInHierarchy);
+        Assert.True(tutorial.ChildCount >= 3);
+        Assert.False(Director.Hand!.GameObject.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void An_on_the_spot_job_is_played_through_with_cones_and_repairs_and_pays()
+    {
+        Load(level: 1);
+        var cashBefore = SaveData.Instance!.Cash;
+        AcceptOffer();
+        Assert.Equal(Job.JobType.OnSpot, Current.jobType);
+        Assert.True(Director.PlayerVehicle!.GetComponentsInChildren<Collider>().Exists(c => c.GameObject.CompareTag(TR_GameController.PlayerVehicleTag)));
+        var car = Current.Job_Data!.GetTrailer()!;
+        StepSeconds(1.5f);
+
+        ArriveWithTruck();
+        PlaceCones();
+        RepairAll(car);
+        StepUntil(() => SaveData.Instance.Level == 2, "the job to complete", 60 * 5);
+        Assert.Equal(cashBefore + Current.Job_Data.GetJobReward() + 25, SaveData.Instance.Cash);
+        Assert.Equal(2, SaveData.Instance.Level);
+        StepSeconds(3f);
+        Assert.True(GameManager.Instance.GameController!.Interface.LevelComplete!.ActiveInHierarchy);
+        Assert.Empty(Errors());
+    }
+
+    [Fact]
+    public void A_tow_back_job_is_hooked_towed_to_the_garage_repaired_and_delivered()
+    {
+        Load(level: 2);
+        AcceptOffer();
+        Assert.Equal(Job.JobType.TakeBack, Current.jobType);
+        var car = Current.Job_Data!.GetTrailer()!;
+        var trailer = car.GetComponent<TruckTrailer>()!;
+        StepSeconds(1.5f);
+        ArriveWithTruck();
+        PlaceCones();
+        Assert.True(trailer.TrailerDetector!.Enabled);
+
+        // Into the truck, backed up to the car's nose, and hook.
+        var truck = Director.PlayerVehicle!;
+        var body = truck.GetComponent<Rigidbody>()!;
+        LookFrom(truck.Transform.Position + (truck.Transform.Right * -1.9f), truck.Transform.Position + new Vector3(0f, 1.2f, 0f));
+        Keys.EnterExitPressed = true;
+        Step();
+        Keys.EnterExitPressed = false;
+        StepUntil(() => EnterExitManager.Instance!.IsPlayerInVehicle, "the player to get in", 120);
+        StepSeconds(0.8f);
+        var nose = car.Transform.Position + (car.Transform.Forward * 2.16f);
+        body.Teleport(nose + (car.Transform.Forward * (TowTruckPlacement + 0.2f)) + new Vector3(0f, 0.1f, 0f), car.Transform.Rotation);
+        var hook = truck.GetComponent<TrailerDetector>()!;
+        StepUntil(() => hook.AttachedTrailer == trailer, "the hook ray to find the car", 60);
+        Keys.HookPressed = true;
+        Step();
+        Keys.HookPressed = false;
+        StepUntil(() => trailer.attached && !trailer.IsLifting, "the car on the hook", 120);
+        StepSeconds(1.5f);
+        Assert.Equal(TR_GameController.TowObjective, Director.ObjectiveText!.Content);
+
+        // To the garage: the truck and the car on its joint are put down together outside the door
+        // (which opens for the truck), then inside on the drop-off.
+        var facing = MathUtil.FromEuler(0f, TownLayout.Yaw(Heading.East), 0f);
+        MoveTow(body, car.GetComponent<Rigidbody>()!, new Vector3(GarageBuilder.DoorX - 9f, 0.1f, 0f), facing);
+        StepSeconds(1.3f);
+        MoveTow(body, car.GetComponent<Rigidbody>()!, GarageBuilder.DropOffCentre with { Y = 0.1f }, facing);
+        StepUntil(() => !EnterExitManager.Instance!.IsPlayerInVehicle && Director.ObjectiveText!.Content == TR_GameController.GarageFixObjective, "the garage repair to begin", 60 * 6);
+        StepSeconds(1f);
+        Assert.True(Vector3.Distance(car.Transform.Position, GarageBuilder.TrailerSpot) < 0.5f, $"the car is at {car.Transform.Position}");
+        Assert.False(truck.ActiveSelf);
+
+        RepairAll(car);
+        StepUntil(() => Director.DeliveryCar is not null && EnterExitManager.Instance!.IsPlayerInVehicle, "the repaired car to be handed over", 60 * 8);
+        StepUntil(() => Director.ObjectiveText!.Content == TR_GameController.DeliverObjective, "the delivery objective", 90);
+        var destination = Current.finalDestination!;
+        Assert.True(destination.GameObject.ActiveInHierarchy);
+
+        var delivery = Director.DeliveryCar!.GetComponent<Rigidbody>()!;
+        delivery.Teleport(destination.Transform.Position + new Vector3(0f, 0.3f, 0f), destination.Transform.Rotation);
+        StepUntil(() => SaveData.Instance!.Level == 3, "the delivery to complete the job", 60 * 3);
+        Assert.Equal(3, SaveData.Instance!.Level);
+        Assert.Empty(Errors());
+    }
+
+    [Theory]
+    [InlineData(GamePlayTourScene.Stage.Drive)]
+    [InlineData(GamePlayTourScene.Stage.Cones)]
+    [InlineData(GamePlayTourScene.Stage.Repair)]
+    [InlineData(GamePlayTourScene.Stage.Tow)]
+    [InlineData(GamePlayTourScene.Stage.Garage)]
+    public void The_demo_tour_plays_the_job_to_its_stage_without_errors(GamePlayTourScene.Stage stage)
+    {
+        Screen.SetSize(1920, 1080);
+        GameManager.Instance.InitializeGame();
+        SceneManager.LoadScene(GamePlayTourScene.NameOf(stage));
+        StepUntil(() => Log.Contains(GamePlayTour.ReadyLine + stage), "the tour to reach " + stage, 60 * 40);
+        Assert.Empty(Errors());
+        Assert.True(Director.JobRunning);
+        if (stage is GamePlayTourScene.Stage.Cones)
+        {
+            Assert.Equal(CameraRaycast.PlaceConeHint, Ray.HintText!.Content);
+        }
+
+        if (stage is GamePlayTourScene.Stage.Tow)
+        {
+            Assert.True(Current.Job_Data!.GetTrailer()!.GetComponent<TruckTrailer>()!.attached);
+        }
+
+        if (stage is GamePlayTourScene.Stage.Garage)
+        {
+            Assert.Equal(TR_GameController.GarageFixObjective, Director.ObjectiveText!.Content);
+        }
+    }
+
+    /// <summary>Gap between the truck's pivot and the car's nose when backed up to it.</summary>
+    private const float TowTruckPlacement = 3.6f;
+
+    /// <summary>Puts the truck at a pose and the towed car where the joint holds it relative to the truck.</summary>
+    private static void MoveTow(Rigidbody truck, Rigidbody car, Vector3 position, Quaternion rotation)
+    {
+        var t = truck.Transform;
+        var offset = t.InverseTransformPoint(car.Transform.Position);
+        var relative = Quaternion.Inverse(t.Rotation) * car.Transform.Rotation;
+        truck.Teleport(position, rotation);
+        car.Teleport(position + Vector3.Transform(offset * t.LossyScale, rotation), rotation * relative);
+        truck.Velocity = car.Velocity = Vector3.Zero;
+    }
+}
