@@ -59,7 +59,7 @@ public static class GamePlayScene
         foreach (var site in GamePlayJobs.Sites)
         {
             var s = site;
-            Resources.Register(GamePlayJobs.BrokenCarPath(s.Number), () => CarTemplates.BuildBroken(SharedPalette, new CarTemplates.BrokenSpec("Broken Car " + s.Number, s.Paint, s.Style, s.Faults, s.Smoking)));
+            Resources.Register(GamePlayJobs.BrokenCarPath(s.Number), () => CarTemplates.BuildBroken(SharedPalette, new CarTemplates.BrokenCar("Broken Car " + s.Number, s.Paint, s.Style, s.Faults, s.Smoking)));
             Resources.Register(GamePlayJobs.RepairedCarPath(s.Number), () => CarTemplates.BuildDriveable(SharedPalette, "Repaired Car " + s.Number, s.Paint, s.Style));
             Resources.Register(GamePlayJobs.PicturePath(s.Number), () => CarPicture(s));
         }

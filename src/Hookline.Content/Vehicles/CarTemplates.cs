@@ -40,27 +40,27 @@ public static class CarTemplates
     }
 
     /// <summary>What a broken car looks like and what is wrong with it.</summary>
-    public sealed record BrokenSpec(string Name, int Paint, CarModels.Style Style, Faults Faults, bool Smoking);
+    public sealed record BrokenCar(string Name, int Paint, CarModels.Style Style, Faults Faults, bool Smoking);
 
     public static readonly string[] WheelNames = ["Wheel_FL", "Wheel_FR", "Wheel_RL", "Wheel_RR"];
 
     private static readonly Faults[] FlatFaults = [Faults.FlatFrontLeft, Faults.FlatFrontRight, Faults.FlatRearLeft, Faults.FlatRearRight];
 
-    public static GameObject BuildBroken(Palette p, BrokenSpec spec)
+    public static GameObject BuildBroken(Palette p, BrokenCar car)
     {
         // Fields are set before the components wake, also when built outside a scene builder.
         using var deferred = EngineCore.DeferAwake();
-        var paint = p.CarPaints[spec.Paint % p.CarPaints.Length];
-        var root = new GameObject(spec.Name);
+        var paint = p.CarPaints[car.Paint % p.CarPaints.Length];
+        var root = new GameObject(car.Name);
         var t = root.Transform;
         var rb = root.AddComponent<Rigidbody>();
         rb.Mass = 1200f;
         rb.AngularDrag = 0.3f;
         rb.CanSleep = true;
 
-        AddBodyColliders(t, spec.Style);
+        AddBodyColliders(t, car.Style);
         var model = new GameObject("Model", t).Transform;
-        CarModels.AddLive(model, p, paint, spec.Style, withEngine: true);
+        CarModels.AddLive(model, p, paint, car.Style, withEngine: true);
 
         // The hook trigger just ahead of the nose, where the truck's hook ray can find it.
         var hook = new GameObject("Hook Trigger", t) { Tag = TrailerDetector.TrailerTag, Layer = HookLayer };
@@ -92,7 +92,7 @@ public static class CarTemplates
         var wheels = new TrailerWheel[4];
         for (var i = 0; i < 4; i++)
         {
-            var flat = (spec.Faults & FlatFaults[i]) != 0;
+            var flat = (car.Faults & FlatFaults[i]) != 0;
             var centre = CarModels.WheelCentres[i];
             var collider = WheelCollider(t, WheelNames[i], centre, flat ? FlatRadius : CarModels.WheelRadius);
             collider.BrakeTorque = TruckTrailer.ParkedBrake;
@@ -110,12 +110,12 @@ public static class CarTemplates
         trailer.Wheel_RR = wheels[3];
 
         AddHood(t, p, paint);
-        if ((spec.Faults & Faults.Engine) != 0)
+        if ((car.Faults & Faults.Engine) != 0)
         {
             AddEnginePart(t, p);
         }
 
-        if (spec.Smoking)
+        if (car.Smoking)
         {
             trailer.Smoke = SmokePlume.Build(t, p, CarModels.EngineBlock.Centre + new Vector3(0f, 0.4f, 0f));
         }

@@ -51,7 +51,7 @@ public abstract class InteractionTestBase : EngineTestBase
     protected void Build(int cones = 0, Job.JobType type = Job.JobType.OnSpot, CarTemplates.Faults faults = CarTemplates.Faults.Engine)
     {
         Resources.Register(MarkerTemplate, () => GamePlayScene.BuildConeMarker(Palette));
-        Resources.Register(CarTemplate, () => CarTemplates.BuildBroken(Palette, new CarTemplates.BrokenSpec("Broken Car", 1, CarModels.Style.Sedan, faults, Smoking: true)));
+        Resources.Register(CarTemplate, () => CarTemplates.BuildBroken(Palette, new CarTemplates.BrokenCar("Broken Car", 1, CarModels.Style.Sedan, faults, Smoking: true)));
         using (EngineCore.DeferAwake())
         {
             SandboxScene.BuildBlock(Vector3.Zero);

@@ -36,7 +36,7 @@ public sealed class TowingTests : EngineTestBase
             SandboxScene.BuildBlock(Vector3.Zero);
             _truck = TowTruckBuilder.Build(_palette, new Vector3(0f, 0.05f, 10f), 0f, new RenderTexture(64, 36));
             var carZ = 10f + TowTruckBuilder.RearZ + gap + 2.16f;
-            var car = CarTemplates.BuildBroken(_palette, new CarTemplates.BrokenSpec("Broken", 0, CarModels.Style.Sedan, CarTemplates.Faults.Engine, Smoking: false));
+            var car = CarTemplates.BuildBroken(_palette, new CarTemplates.BrokenCar("Broken", 0, CarModels.Style.Sedan, CarTemplates.Faults.Engine, Smoking: false));
             car.Transform.Position = new Vector3(0f, 0.05f, carZ);
             _car = car.GetComponent<TruckTrailer>()!;
             _walker = SandboxScene.BuildWalker(new Vector3(-4f, 0f, 8f), 0f);
