@@ -28,28 +28,11 @@ internal sealed class EngineFrameBench : IBench
         var host = new HeadlessHost();
         host.Step(Warmup);
 
-        var samples = new double[Frames];
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        var gcBefore = GC.CollectionCount(0);
-        var total = Stopwatch.StartNew();
-        for (var i = 0; i < Frames; i++)
-        {
-            var t0 = Stopwatch.GetTimestamp();
-            EngineCore.Tick(1f / 60f);
-            samples[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
-        }
-
-        total.Stop();
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Array.Sort(samples);
-        var mean = total.Elapsed.TotalMicroseconds / Frames;
-        var p99 = samples[(int)(Frames * 0.99)];
-        var perFrame = allocated / (double)Frames;
-
+        var r = FrameSample.Measure(Frames);
         Console.WriteLine($"| components | frames | mean us/frame | p50 us | p99 us | bytes/frame | gen0 GCs |");
         Console.WriteLine($"|---|---|---|---|---|---|---|");
-        Console.WriteLine($"| {Components} | {Frames} | {mean:F2} | {samples[Frames / 2]:F2} | {p99:F2} | {perFrame:F2} | {GC.CollectionCount(0) - gcBefore} |");
-        var ok = mean < 50 && perFrame < 1;
+        Console.WriteLine($"| {Components} | {Frames} | {r.MeanUs:F2} | {r.P50Us:F2} | {r.P99Us:F2} | {r.BytesPerFrame:F2} | {r.Gen0Collections} |");
+        var ok = r.MeanUs < 50 && r.BytesPerFrame < 1;
         Console.WriteLine(ok ? "PASS: under 50 us per frame and no garbage per frame" : "MISS: over the per-frame budget");
         EngineCore.Reset();
         return ok ? 0 : 1;

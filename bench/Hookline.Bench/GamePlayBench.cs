@@ -51,28 +51,12 @@ internal sealed class GamePlayBench : IBench
             host.Step(Warmup);
 
             var physics = PhysicsModule.Instance;
-            var samples = new double[Frames];
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            var gcBefore = GC.CollectionCount(0);
-            var total = Stopwatch.StartNew();
-            for (var i = 0; i < Frames; i++)
-            {
-                var t0 = Stopwatch.GetTimestamp();
-                EngineCore.Tick(1f / 60f);
-                samples[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            }
-
-            total.Stop();
-            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-            Array.Sort(samples);
-            var mean = total.Elapsed.TotalMilliseconds / Frames;
-            var p99 = samples[(int)(Frames * 0.99)];
-            var perFrame = allocated / (double)Frames;
+            var r = FrameSample.Measure(Frames);
             Console.WriteLine($"static colliders {physics.StaticColliderCount}, bodies {physics.BodyCount}, renderers {MeshRenderer.All.Count}, truck at {body.Position}");
             Console.WriteLine("| frames | mean ms | p50 ms | p99 ms | bytes/frame | gen0 GCs |");
             Console.WriteLine("|---|---|---|---|---|---|");
-            Console.WriteLine($"| {Frames} | {mean:F3} | {samples[Frames / 2]:F3} | {p99:F3} | {perFrame:F1} | {GC.CollectionCount(0) - gcBefore} |");
-            var ok = mean < 2 && p99 < 5;
+            Console.WriteLine($"| {Frames} | {r.MeanUs / 1000:F3} | {r.P50Us / 1000:F3} | {r.P99Us / 1000:F3} | {r.BytesPerFrame:F1} | {r.Gen0Collections} |");
+            var ok = r.MeanUs < 2000 && r.P99Us < 5000;
             Console.WriteLine(ok ? "PASS: within the frame budget" : "MISS: over the frame budget");
             return ok ? 0 : 1;
         }
