@@ -5,6 +5,7 @@ using Hookline.Content.Players;
 using Hookline.Content.Town;
 using Hookline.Content.UI;
 using Hookline.Content.Vehicles;
+using Hookline.Content.Views;
 using Hookline.Engine;
 using Hookline.Engine.UI;
 using Hookline.Game.Core;
@@ -635,74 +636,45 @@ public static class GamePlayScene
             26f, Hud.Center, new Vector2(350f, 340f), new Vector2(0f, -30f));
         notes.Wrap = true;
 
-        var buttonSize = new Vector2(260f, 90f);
-        var brief = ResultScreen(screen, "LevelBrief");
-        ui.LevelBrief = brief.Root;
-        Hud.Label("BriefTitle", brief.Box, "Tonight's Shift", 54f, Hud.Center, new Vector2(800f, 80f), new Vector2(0f, 230f), Hud.Accent);
-        ui.BriefingText = Hud.Label("BriefingText", brief.Box, string.Empty, 36f, Hud.Center, new Vector2(760f, 300f), new Vector2(0f, 20f));
-        ui.BriefingText.Wrap = true;
-        Hud.Button("BriefOk", brief.Box, "Let's go", Hud.Center, buttonSize, new Vector2(0f, -220f), gc.HideLevelBrief, Hud.GoodColor);
+        ResultScreens.Build(screen, gc, ResultStyle, BuildRewardSlots);
+    }
 
-        var pause = ResultScreen(screen, "PauseScreen");
-        ui.PauseScreen = pause.Root;
-        Hud.Label("PauseTitle", pause.Box, "Paused", 60f, Hud.Center, new Vector2(800f, 90f), new Vector2(0f, 220f), Hud.Accent);
-        Hud.Button("ResumeButton", pause.Box, "Resume", Hud.Center, buttonSize, new Vector2(0f, 80f), gc.ResumeGame, Hud.GoodColor);
-        Hud.Button("PauseRestart", pause.Box, "Restart", Hud.Center, buttonSize, new Vector2(-150f, -60f), gc.LoadCurrentLevel);
-        Hud.Button("PauseSettings", pause.Box, "Settings", Hud.Center, buttonSize, new Vector2(150f, -60f), gc.OpenSettings);
-        Hud.Button("PauseMenu", pause.Box, "Main Menu", Hud.Center, buttonSize, new Vector2(0f, -200f), gc.LoadPreviousLevel, Hud.BadColor);
+    private static readonly ResultScreenStyle ResultStyle = new()
+    {
+        BoxSize = new Vector2(920f, 640f),
+        BoxColor = GamePlayHud.Panel,
+        StripeColor = GamePlayHud.Orange,
+        ButtonSize = new Vector2(260f, 90f),
+        PairOffset = 150f,
+        CompleteSideOffset = 310f,
+        BriefTitle = "Tonight's Shift",
+        BriefTextY = 20f,
+        MenuLabel = "Main Menu",
+        FailedTitle = "Job Failed",
+        RetryLabel = "Try Again",
+        ReasonIconX = 40f,
+        ReasonTextWidth = 540f,
+        ReasonTextX = 80f,
+        GameCompleteTitle = "Every Job Done!",
+        CompleteTitle = "Job Complete!",
+        NextLabel = "Next Job",
+        RewardsTitle = "Earned",
+    };
 
-        var failed = ResultScreen(screen, "LevelFailed");
-        ui.LevelFailed = failed.Root;
-        Hud.Label("FailedTitle", failed.Box, "Job Failed", 60f, Hud.Center, new Vector2(800f, 90f), new Vector2(0f, 230f), Hud.BadColor);
-        var reason = Hud.Panel("ReasonPanel", failed.Box, Hud.Center, new Vector2(760f, 200f), new Vector2(0f, 40f), new Color(1f, 1f, 1f, 0.08f));
-        ui.ReasonPanel = reason.GameObject;
-        ui.ReasonIcon = UIFactory.CreateImage("ReasonIcon", reason.Transform, new Vector2(0f, 0.5f), new Vector2(128f, 128f), new Vector2(40f, 0f), Color.White);
-        ui.ReasonIcon.PreserveAspect = true;
-        ui.ReasonText = Hud.Label("ReasonText", reason.Transform, string.Empty, 34f, Hud.Center, new Vector2(540f, 180f), new Vector2(80f, 0f));
-        ui.ReasonText.Wrap = true;
-        Hud.Button("FailedRestart", failed.Box, "Try Again", Hud.Center, buttonSize, new Vector2(-150f, -210f), gc.LoadCurrentLevel, Hud.GoodColor);
-        Hud.Button("FailedMenu", failed.Box, "Main Menu", Hud.Center, buttonSize, new Vector2(150f, -210f), gc.LoadPreviousLevel, Hud.BadColor);
-
-        var gameComplete = ResultScreen(screen, "GameComplete");
-        ui.GameComplete = gameComplete.Root;
-        Hud.Label("GameCompleteTitle", gameComplete.Box, "Every Job Done!", 58f, Hud.Center, new Vector2(840f, 90f), new Vector2(0f, 230f), Hud.Accent);
-        Hud.Button("GameCompleteNext", gameComplete.Box, "Continue", Hud.Center, buttonSize, new Vector2(-150f, -210f), gc.LoadNextLevel, Hud.GoodColor);
-        Hud.Button("GameCompleteRestart", gameComplete.Box, "Replay", Hud.Center, buttonSize, new Vector2(150f, -210f), gc.LoadCurrentLevel);
-
-        var complete = ResultScreen(screen, "LevelComplete");
-        ui.LevelComplete = complete.Root;
-        Hud.Label("CompleteTitle", complete.Box, "Job Complete!", 60f, Hud.Center, new Vector2(800f, 90f), new Vector2(0f, 230f), Hud.GoodColor);
-        Hud.Button("CompleteNext", complete.Box, "Next Job", Hud.Center, buttonSize, new Vector2(0f, -210f), gc.LoadNextLevel, Hud.GoodColor);
-        Hud.Button("CompleteRestart", complete.Box, "Replay", Hud.Center, new Vector2(200f, 80f), new Vector2(-310f, -210f), gc.LoadCurrentLevel);
-        Hud.Button("CompleteMenu", complete.Box, "Menu", Hud.Center, new Vector2(200f, 80f), new Vector2(310f, -210f), gc.LoadPreviousLevel, Hud.BadColor);
-
-        var rewards = Hud.Panel("RewardsPanel", screen, Hud.Center, new Vector2(760f, 250f), new Vector2(0f, 20f), new Color(1f, 1f, 1f, 0.08f));
-        ui.RewardsPanel = rewards.GameObject;
-        Hud.Label("RewardsTitle", rewards.Transform, "Earned", 38f, Hud.Center, new Vector2(700f, 60f), new Vector2(0f, 85f), Hud.Accent);
+    private static Text?[] BuildRewardSlots(Transform rewards)
+    {
         var texts = new List<Text?>();
         string[] captions = ["Job pay", "Tip"];
         for (var i = 0; i < 2; i++)
         {
             var x = -170f + (i * 340f);
-            var icon = UIFactory.CreateImage("RewardIcon " + (i + 1), rewards.Transform, Hud.Center, new Vector2(64f, 64f), new Vector2(x - 70f, -5f), Color.White);
+            var icon = UIFactory.CreateImage("RewardIcon " + (i + 1), rewards, Hud.Center, new Vector2(64f, 64f), new Vector2(x - 70f, -5f), Color.White);
             icon.Sprite = Icons.Coin();
-            Hud.Label("RewardCaption " + (i + 1), rewards.Transform, captions[i], 26f, Hud.Center, new Vector2(200f, 36f), new Vector2(x + 30f, 18f));
-            texts.Add(Hud.Label("RewardText " + (i + 1), rewards.Transform, "0", 44f, Hud.Center, new Vector2(200f, 60f), new Vector2(x + 30f, -30f), Hud.Accent));
+            Hud.Label("RewardCaption " + (i + 1), rewards, captions[i], 26f, Hud.Center, new Vector2(200f, 36f), new Vector2(x + 30f, 18f));
+            texts.Add(Hud.Label("RewardText " + (i + 1), rewards, "0", 44f, Hud.Center, new Vector2(200f, 60f), new Vector2(x + 30f, -30f), Hud.Accent));
         }
 
-        ui.RewardsText = [.. texts];
-    }
-
-    private sealed record ScreenParts(GameObject Root, Transform Box);
-
-    private static ScreenParts ResultScreen(Transform screen, string name)
-    {
-        var root = new GameObject(name, screen);
-        root.AddComponent<RectTransform>().Stretch();
-        Hud.Dim(name + " Dim", root.Transform);
-        var box = Hud.Panel(name + " Box", root.Transform, Hud.Center, new Vector2(920f, 640f), Vector2.Zero, GamePlayHud.Panel);
-        UIFactory.CreateImage(name + " Stripe", box.Transform, new Vector2(0.5f, 1f), new Vector2(920f, 12f), Vector2.Zero, GamePlayHud.Orange);
-        return new ScreenParts(root, box.Transform);
+        return [.. texts];
     }
 
     // Tutorial ------------------------------------------------------------------------------------------

@@ -2,6 +2,7 @@ using System.Numerics;
 using Hookline.Content.Art;
 using Hookline.Content.Audio;
 using Hookline.Content.UI;
+using Hookline.Content.Views;
 using Hookline.Engine;
 using Hookline.Engine.UI;
 using Hookline.Game.Core;
@@ -146,7 +147,7 @@ public static class LevelTestScene
             [Reward(CurrencyTypes.Coins, (0, 100, 250))]);
 
         BuildHud(screen, gc, ui);
-        BuildResultScreens(screen, gc, ui);
+        BuildResultScreens(screen, gc);
         BuildDemoPanel(screen, gc, ui);
         configure?.Invoke(gc);
     }
@@ -321,72 +322,45 @@ public static class LevelTestScene
         gc.FrameRateCounter = counter;
     }
 
-    private static void BuildResultScreens(Transform screen, BRX_GameController gc, GamePlayUI ui)
+    private static readonly ResultScreenStyle ResultStyle = new()
     {
-        var buttonSize = new Vector2(240f, 90f);
+        BoxSize = new Vector2(900f, 620f),
+        ButtonSize = new Vector2(240f, 90f),
+        PairOffset = 140f,
+        CompleteSideOffset = 300f,
+        BriefTitle = "Level Brief",
+        BriefTextY = 30f,
+        MenuLabel = "Menu",
+        FailedTitle = "Level Failed",
+        RetryLabel = "Retry",
+        ReasonIconX = 90f,
+        ReasonTextWidth = 520f,
+        ReasonTextX = 90f,
+        GameCompleteTitle = "All Levels Complete!",
+        CompleteTitle = "Level Complete!",
+        NextLabel = "Next",
+        RewardsTitle = "Rewards",
+    };
 
-        // Brief.
-        var brief = Screen(screen, "LevelBrief");
-        ui.LevelBrief = brief.Root;
-        Hud.Label("BriefTitle", brief.Box, "Level Brief", 54f, Hud.Center, new Vector2(800f, 80f), new Vector2(0f, 230f), Hud.Accent);
-        ui.BriefingText = Hud.Label("BriefingText", brief.Box, string.Empty, 36f, Hud.Center, new Vector2(760f, 300f), new Vector2(0f, 30f));
-        ui.BriefingText.Wrap = true;
-        Hud.Button("BriefOk", brief.Box, "Let's go", Hud.Center, buttonSize, new Vector2(0f, -220f), gc.HideLevelBrief, Hud.GoodColor);
+    private static void BuildResultScreens(Transform screen, BRX_GameController gc) =>
+        ResultScreens.Build(screen, gc, ResultStyle, BuildRewardSlots);
 
-        // Pause.
-        var pause = Screen(screen, "PauseScreen");
-        ui.PauseScreen = pause.Root;
-        Hud.Label("PauseTitle", pause.Box, "Paused", 60f, Hud.Center, new Vector2(800f, 90f), new Vector2(0f, 220f), Hud.Accent);
-        Hud.Button("ResumeButton", pause.Box, "Resume", Hud.Center, buttonSize, new Vector2(0f, 80f), gc.ResumeGame, Hud.GoodColor);
-        Hud.Button("PauseRestart", pause.Box, "Restart", Hud.Center, buttonSize, new Vector2(-140f, -60f), gc.LoadCurrentLevel);
-        Hud.Button("PauseSettings", pause.Box, "Settings", Hud.Center, buttonSize, new Vector2(140f, -60f), gc.OpenSettings);
-        Hud.Button("PauseMenu", pause.Box, "Menu", Hud.Center, buttonSize, new Vector2(0f, -200f), gc.LoadPreviousLevel, Hud.BadColor);
-
-        // Failed, with its reason.
-        var failed = Screen(screen, "LevelFailed");
-        ui.LevelFailed = failed.Root;
-        Hud.Label("FailedTitle", failed.Box, "Level Failed", 60f, Hud.Center, new Vector2(800f, 90f), new Vector2(0f, 230f), Hud.BadColor);
-        var reason = Hud.Panel("ReasonPanel", failed.Box, Hud.Center, new Vector2(760f, 200f), new Vector2(0f, 40f), new Color(1f, 1f, 1f, 0.08f));
-        ui.ReasonPanel = reason.GameObject;
-        ui.ReasonIcon = UIFactory.CreateImage("ReasonIcon", reason.Transform, new Vector2(0f, 0.5f), new Vector2(128f, 128f), new Vector2(90f, 0f), Color.White);
-        ui.ReasonIcon.PreserveAspect = true;
-        ui.ReasonText = Hud.Label("ReasonText", reason.Transform, string.Empty, 34f, Hud.Center, new Vector2(520f, 180f), new Vector2(90f, 0f));
-        Hud.Button("FailedRestart", failed.Box, "Retry", Hud.Center, buttonSize, new Vector2(-140f, -210f), gc.LoadCurrentLevel, Hud.GoodColor);
-        Hud.Button("FailedMenu", failed.Box, "Menu", Hud.Center, buttonSize, new Vector2(140f, -210f), gc.LoadPreviousLevel, Hud.BadColor);
-
-        // Game complete after the last playable level; its next leads back out.
-        var gameComplete = Screen(screen, "GameComplete");
-        ui.GameComplete = gameComplete.Root;
-        Hud.Label("GameCompleteTitle", gameComplete.Box, "All Levels Complete!", 58f, Hud.Center, new Vector2(840f, 90f), new Vector2(0f, 230f), Hud.Accent);
-        Hud.Button("GameCompleteNext", gameComplete.Box, "Continue", Hud.Center, buttonSize, new Vector2(-140f, -210f), gc.LoadNextLevel, Hud.GoodColor);
-        Hud.Button("GameCompleteRestart", gameComplete.Box, "Replay", Hud.Center, buttonSize, new Vector2(140f, -210f), gc.LoadCurrentLevel);
-
-        // Complete; drawn after the failed panel, which a survival level leaves under it.
-        var complete = Screen(screen, "LevelComplete");
-        ui.LevelComplete = complete.Root;
-        Hud.Label("CompleteTitle", complete.Box, "Level Complete!", 60f, Hud.Center, new Vector2(800f, 90f), new Vector2(0f, 230f), Hud.GoodColor);
-        Hud.Button("CompleteNext", complete.Box, "Next", Hud.Center, buttonSize, new Vector2(0f, -210f), gc.LoadNextLevel, Hud.GoodColor);
-        Hud.Button("CompleteRestart", complete.Box, "Replay", Hud.Center, new Vector2(200f, 80f), new Vector2(-300f, -210f), gc.LoadCurrentLevel);
-        Hud.Button("CompleteMenu", complete.Box, "Menu", Hud.Center, new Vector2(200f, 80f), new Vector2(300f, -210f), gc.LoadPreviousLevel, Hud.BadColor);
-
-        // Rewards, above whichever result panel is up.
-        var rewards = Hud.Panel("RewardsPanel", screen, Hud.Center, new Vector2(760f, 250f), new Vector2(0f, 20f), new Color(1f, 1f, 1f, 0.08f));
-        ui.RewardsPanel = rewards.GameObject;
-        Hud.Label("RewardsTitle", rewards.Transform, "Rewards", 38f, Hud.Center, new Vector2(700f, 60f), new Vector2(0f, 85f), Hud.Accent);
+    private static Text?[] BuildRewardSlots(Transform rewards)
+    {
         var texts = new List<Text?>();
         for (var i = 0; i < 3; i++)
         {
             var x = -240f + (i * 240f);
-            var icon = UIFactory.CreateImage("RewardIcon " + (i + 1), rewards.Transform, Hud.Center, new Vector2(64f, 64f), new Vector2(x, 10f), Color.White);
+            var icon = UIFactory.CreateImage("RewardIcon " + (i + 1), rewards, Hud.Center, new Vector2(64f, 64f), new Vector2(x, 10f), Color.White);
             icon.Sprite = Icons.Coin();
-            var text = Hud.Label("RewardText " + (i + 1), rewards.Transform, string.Empty, 40f, Hud.Center, new Vector2(220f, 60f), new Vector2(x, -60f));
+            var text = Hud.Label("RewardText " + (i + 1), rewards, string.Empty, 40f, Hud.Center, new Vector2(220f, 60f), new Vector2(x, -60f));
             var slot = text.GameObject.AddComponent<RewardSlot>();
             slot.Text = text;
             slot.Icon = icon;
             texts.Add(text);
         }
 
-        ui.RewardsText = [.. texts];
+        return [.. texts];
     }
 
     private static void BuildDemoPanel(Transform screen, BRX_GameController gc, GamePlayUI ui)
@@ -424,16 +398,5 @@ public static class LevelTestScene
         gm.SessionStartScene = SceneId.MainMenu;
         gm.CurrentLevel = 1;
         gc.LoadCurrentLevel();
-    }
-
-    private sealed record ScreenParts(GameObject Root, Transform Box);
-
-    private static ScreenParts Screen(Transform screen, string name)
-    {
-        var root = new GameObject(name, screen);
-        root.AddComponent<RectTransform>().Stretch();
-        Hud.Dim(name + " Dim", root.Transform);
-        var box = Hud.Panel(name + " Box", root.Transform, Hud.Center, new Vector2(900f, 620f), Vector2.Zero);
-        return new ScreenParts(root, box.Transform);
     }
 }
