@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
@@ -106,23 +107,71 @@ internal static class ProjectServerEndpoints
         return form is null ? Text(Refusals.NotAForm) : handler(form, state, loggers.CreateLogger("Hookline.ProjectServer"));
     }
 
-    /// <summary>The project named by "ProjectId" when "Signature" is its own; otherwise the refusal.</summary>
-    private static (ProjectEntry? Project, string? Refusal) SignedProject(FormFields form, ServerState state, bool mediation)
+    /// <summary>
+    /// The project named by "ProjectId" when "Signature" is its own, and the "Platform" the form
+    /// names; otherwise the refusal.
+    /// </summary>
+    private static bool TrySigned(
+        FormFields form,
+        ServerState state,
+        bool mediation,
+        [NotNullWhen(true)] out ProjectEntry? project,
+        [NotNullWhen(true)] out string? platform,
+        [NotNullWhen(false)] out string? refusal)
     {
+        project = null;
+        platform = null;
         if (form.Integer("ProjectId") is not { } id)
         {
-            return (null, Refusals.BadProjectId);
+            refusal = Refusals.BadProjectId;
+            return false;
         }
 
-        if (!state.ProjectsById.TryGetValue(id, out var project))
+        if (!state.ProjectsById.TryGetValue(id, out var named))
         {
-            return (null, Refusals.UnknownProject(id));
+            refusal = Refusals.UnknownProject(id);
+            return false;
         }
 
-        var expected = mediation ? project.MediationSignature ?? project.Signature : project.Signature;
-        return SignatureMatches(expected, form.Single("Signature"))
-            ? (project, null)
-            : (null, Refusals.SignatureMismatch(id));
+        var expected = mediation ? named.MediationSignature ?? named.Signature : named.Signature;
+        if (!SignatureMatches(expected, form.Single("Signature")))
+        {
+            refusal = Refusals.SignatureMismatch(id);
+            return false;
+        }
+
+        if (Platform(form) is not { } name)
+        {
+            refusal = Refusals.BadPlatform;
+            return false;
+        }
+
+        (project, platform, refusal) = (named, name, null);
+        return true;
+    }
+
+    /// <summary>As <see cref="TrySigned"/>, with the project's record for that platform.</summary>
+    private static bool TrySignedRecord(
+        FormFields form,
+        ServerState state,
+        [NotNullWhen(true)] out ProjectEntry? project,
+        [NotNullWhen(true)] out PlatformEntry? record,
+        [NotNullWhen(false)] out string? refusal)
+    {
+        record = null;
+        if (!TrySigned(form, state, mediation: false, out project, out var platform, out refusal))
+        {
+            return false;
+        }
+
+        if (!project.Platforms.TryGetValue(platform, out record))
+        {
+            refusal = Refusals.NoPlatformRecord(project.ProjectId, platform);
+            project = null;
+            return false;
+        }
+
+        return true;
     }
 
     private static bool SignatureMatches(string? expected, string? given)
@@ -140,20 +189,9 @@ internal static class ProjectServerEndpoints
 
     private static IResult ProjectRecord(FormFields form, ServerState state, ILogger log)
     {
-        var (project, refusal) = SignedProject(form, state, mediation: false);
-        if (project is null)
+        if (!TrySignedRecord(form, state, out var project, out var record, out var refusal))
         {
-            return Text(refusal!);
-        }
-
-        if (Platform(form) is not { } platform)
-        {
-            return Text(Refusals.BadPlatform);
-        }
-
-        if (!project.Platforms.TryGetValue(platform, out var record))
-        {
-            return Text(Refusals.NoPlatformRecord(project.ProjectId, platform));
+            return Text(refusal);
         }
 
         var reply = JsonSerializer.Serialize(
@@ -165,20 +203,9 @@ internal static class ProjectServerEndpoints
 
     private static IResult AdPlacements(FormFields form, ServerState state, ILogger log)
     {
-        var (project, refusal) = SignedProject(form, state, mediation: false);
-        if (project is null)
+        if (!TrySignedRecord(form, state, out var project, out var record, out var refusal))
         {
-            return Text(refusal!);
-        }
-
-        if (Platform(form) is not { } platform)
-        {
-            return Text(Refusals.BadPlatform);
-        }
-
-        if (!project.Platforms.TryGetValue(platform, out var record))
-        {
-            return Text(Refusals.NoPlatformRecord(project.ProjectId, platform));
+            return Text(refusal);
         }
 
         var reply = JsonSerializer.Serialize(new DataReply<PlacementRecord>(record.Placements), WriteOptions);
@@ -189,15 +216,9 @@ internal static class ProjectServerEndpoints
 
     private static IResult MediationData(FormFields form, ServerState state, ILogger log)
     {
-        var (project, refusal) = SignedProject(form, state, mediation: true);
-        if (project is null)
+        if (!TrySigned(form, state, mediation: true, out var project, out _, out var refusal))
         {
-            return Text(refusal!);
-        }
-
-        if (Platform(form) is null)
-        {
-            return Text(Refusals.BadPlatform);
+            return Text(refusal);
         }
 
         var mediation = project.Mediation;
@@ -217,15 +238,9 @@ internal static class ProjectServerEndpoints
 
     private static IResult CrossPromoProjects(FormFields form, ServerState state, ILogger log)
     {
-        var (project, refusal) = SignedProject(form, state, mediation: false);
-        if (project is null)
+        if (!TrySigned(form, state, mediation: false, out var project, out _, out var refusal))
         {
-            return Text(refusal!);
-        }
-
-        if (Platform(form) is null)
-        {
-            return Text(Refusals.BadPlatform);
+            return Text(refusal);
         }
 
         var promoted = project.PromotedProjects;
