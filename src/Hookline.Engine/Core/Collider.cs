@@ -16,28 +16,14 @@ public abstract class Collider : Component
     public bool IsTrigger
     {
         get => _isTrigger;
-        set
-        {
-            if (_isTrigger != value)
-            {
-                _isTrigger = value;
-                ShapeChanged();
-            }
-        }
+        set => SetShapeSetting(ref _isTrigger, value);
     }
 
     /// <summary>Offset of the shape in the object's local space.</summary>
     public Vector3 Center
     {
         get => _center;
-        set
-        {
-            if (_center != value)
-            {
-                _center = value;
-                ShapeChanged();
-            }
-        }
+        set => SetShapeSetting(ref _center, value);
     }
 
     /// <summary>The body this collider is part of, or none for a static collider.</summary>
@@ -100,6 +86,17 @@ public abstract class Collider : Component
         if (Shape is not null || Attachment is not null)
         {
             PhysicsModule.Current?.RebuildCollider(this);
+        }
+    }
+
+    /// <summary>Stores a setting the shape is built from; a new value rebuilds the shape.</summary>
+    private protected void SetShapeSetting<T>(ref T field, T value)
+        where T : IEquatable<T>
+    {
+        if (!field.Equals(value))
+        {
+            field = value;
+            ShapeChanged();
         }
     }
 

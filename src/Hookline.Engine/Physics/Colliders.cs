@@ -12,15 +12,7 @@ public sealed class BoxCollider : Collider
     public Vector3 Size
     {
         get => _size;
-        set
-        {
-            var v = Vector3.Max(value, new Vector3(1e-3f));
-            if (_size != v)
-            {
-                _size = v;
-                ShapeChanged();
-            }
-        }
+        set => SetShapeSetting(ref _size, Vector3.Max(value, new Vector3(1e-3f)));
     }
 
     internal override RigidBodyShape CreateBaseShape(Vector3 scale) => new BoxShape(Vector3.Abs(_size * scale));
@@ -40,15 +32,7 @@ public sealed class SphereCollider : Collider
     public float Radius
     {
         get => _radius;
-        set
-        {
-            var v = MathF.Max(value, 1e-3f);
-            if (_radius != v)
-            {
-                _radius = v;
-                ShapeChanged();
-            }
-        }
+        set => SetShapeSetting(ref _radius, MathF.Max(value, 1e-3f));
     }
 
     internal float ScaledRadius(Vector3 scale) => _radius * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
@@ -73,44 +57,20 @@ public sealed class CapsuleCollider : Collider
     public float Radius
     {
         get => _radius;
-        set
-        {
-            var v = MathF.Max(value, 1e-3f);
-            if (_radius != v)
-            {
-                _radius = v;
-                ShapeChanged();
-            }
-        }
+        set => SetShapeSetting(ref _radius, MathF.Max(value, 1e-3f));
     }
 
     public float Height
     {
         get => _height;
-        set
-        {
-            var v = MathF.Max(value, 1e-3f);
-            if (_height != v)
-            {
-                _height = v;
-                ShapeChanged();
-            }
-        }
+        set => SetShapeSetting(ref _height, MathF.Max(value, 1e-3f));
     }
 
     /// <summary>0 = X, 1 = Y, 2 = Z.</summary>
     public int Direction
     {
         get => _direction;
-        set
-        {
-            var v = Math.Clamp(value, 0, 2);
-            if (_direction != v)
-            {
-                _direction = v;
-                ShapeChanged();
-            }
-        }
+        set => SetShapeSetting(ref _direction, Math.Clamp(value, 0, 2));
     }
 
     internal (float Radius, float Length) Scaled(Vector3 scale)
