@@ -398,44 +398,10 @@ public sealed class VideoPlayer : Component
         IsPlaying = false;
         Error = reason;
         Log.Warning($"Video '{_url}' cannot be played: {reason}");
-        var handlers = ErrorReceived;
-        if (handlers is null)
-        {
-            return;
-        }
-
-        foreach (var handler in handlers.GetInvocationList().Cast<Action<VideoPlayer, string>>())
-        {
-            try
-            {
-                handler(this, reason);
-            }
-            catch (Exception ex)
-            {
-                Log.Exception(ex, "a video error handler");
-            }
-        }
+        Subscribers.CallEach(ErrorReceived, h => h(this, reason), "a video error handler");
     }
 
-    private void Raise(Action<VideoPlayer>? handlers)
-    {
-        if (handlers is null)
-        {
-            return;
-        }
-
-        foreach (var handler in handlers.GetInvocationList().Cast<Action<VideoPlayer>>())
-        {
-            try
-            {
-                handler(this);
-            }
-            catch (Exception ex)
-            {
-                Log.Exception(ex, "a video event handler");
-            }
-        }
-    }
+    private void Raise(Action<VideoPlayer>? handlers) => Subscribers.CallEach(handlers, h => h(this), "a video event handler");
 
     private void DisposeDecoder()
     {

@@ -219,7 +219,7 @@ public sealed class Zephra : Component
         else
         {
             IsInitialized = true;
-            Raise(OnMediationInitialized, "OnMediationInitialized");
+            Subscribers.CallEach(OnMediationInitialized, h => h(), "a handler of Zephra.OnMediationInitialized");
             SetGDPRConsent();
             var sdk = Sdk;
             sdk.SetConsent(ConsentGiven);
@@ -597,7 +597,7 @@ public sealed class Zephra : Component
         SharedUtils.ShowMessage_ZP("Banner Loaded.");
         isBannerLoaded = true;
         Sdk.HideBanner();
-        Raise(OnBannerAdLoaded, "OnBannerAdLoaded");
+        Subscribers.CallEach(OnBannerAdLoaded, h => h(), "a handler of Zephra.OnBannerAdLoaded");
     }
 
     private void BannerLoadFailedEvent(SdkError error) => SharedUtils.ShowMessage_ZP("Banner Failed to load: " + error);
@@ -623,27 +623,6 @@ public sealed class Zephra : Component
     private void RewardedVideoRewardedEvent(string placement)
     {
         SharedUtils.ShowMessage_ZP("RewardedVideo completed.");
-        Raise(OnRewardedVideoCompleted, "OnRewardedVideoCompleted");
-    }
-
-    /// <summary>A failing subscriber is logged and does not stop the facade or the other subscribers.</summary>
-    private static void Raise(Delegate? handlers, string name)
-    {
-        if (handlers is null)
-        {
-            return;
-        }
-
-        foreach (var handler in handlers.GetInvocationList())
-        {
-            try
-            {
-                handler.DynamicInvoke();
-            }
-            catch (System.Reflection.TargetInvocationException ex)
-            {
-                Log.Exception(ex.InnerException ?? ex, $"a handler of Zephra.{name}");
-            }
-        }
+        Subscribers.CallEach(OnRewardedVideoCompleted, h => h(), "a handler of Zephra.OnRewardedVideoCompleted");
     }
 }

@@ -256,7 +256,7 @@ public sealed partial class TallowAds
         ReadyFlag(adType) = true;
         if (adType == AdTypes.VIDEO)
         {
-            Raise(OnVideoAdReady, "OnVideoAdReady");
+            Subscribers.CallEach(OnVideoAdReady, h => h(), "a handler of TallowAds.OnVideoAdReady");
         }
     }
 

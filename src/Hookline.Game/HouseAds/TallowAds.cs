@@ -291,7 +291,7 @@ public sealed partial class TallowAds : Component
             yield break;
         }
 
-        Raise(OnAdsInitialized, "OnAdsInitialized");
+        Subscribers.CallEach(OnAdsInitialized, h => h(), "a handler of TallowAds.OnAdsInitialized");
         if (ZPSettings.EnableIconAd())
         {
             RequestIconAd();
@@ -413,47 +413,9 @@ public sealed partial class TallowAds : Component
 
     // Events ----------------------------------------------------------------------------------
 
-    internal static void RaiseAdDisplayed(AdTypes kind)
-    {
-        var handlers = OnAdDisplayed;
-        if (handlers is null)
-        {
-            return;
-        }
+    internal static void RaiseAdDisplayed(AdTypes kind) =>
+        Subscribers.CallEach(OnAdDisplayed, h => h(kind), "a handler of TallowAds.OnAdDisplayed");
 
-        foreach (var handler in handlers.GetInvocationList().Cast<OnAdDisplay>())
-        {
-            try
-            {
-                handler(kind);
-            }
-            catch (Exception ex)
-            {
-                Log.Exception(ex, "a handler of TallowAds.OnAdDisplayed");
-            }
-        }
-    }
-
-    private static void RaiseFailed() => Raise(OnAdsInitializeFailed, "OnAdsInitializeFailed");
-
-    /// <summary>A failing subscriber is logged; the others still run and the system goes on.</summary>
-    private static void Raise(Delegate? handlers, string name)
-    {
-        if (handlers is null)
-        {
-            return;
-        }
-
-        foreach (var handler in handlers.GetInvocationList())
-        {
-            try
-            {
-                handler.DynamicInvoke();
-            }
-            catch (System.Reflection.TargetInvocationException ex)
-            {
-                Log.Exception(ex.InnerException ?? ex, $"a handler of TallowAds.{name}");
-            }
-        }
-    }
+    private static void RaiseFailed() =>
+        Subscribers.CallEach(OnAdsInitializeFailed, h => h(), "a handler of TallowAds.OnAdsInitializeFailed");
 }

@@ -224,20 +224,7 @@ public class TR_Timer : Component
         // Taken off the list before the calls, so the end is reported once even if a subscriber restarts the timer.
         var subscribers = TimerEndLogic;
         TimerEndLogic = null;
-        if (subscribers is not null)
-        {
-            foreach (var subscriber in subscribers.GetInvocationList())
-            {
-                try
-                {
-                    ((TimerEndDelegate)subscriber)();
-                }
-                catch (Exception ex)
-                {
-                    Log.Exception(ex, "TR_Timer end subscriber");
-                }
-            }
-        }
+        Subscribers.CallEach(subscribers, s => s(), "TR_Timer end subscriber");
 
         OnTimerEnd?.Invoke();
     }

@@ -86,17 +86,7 @@ public class TriggerDetector : Component
             }
 
             Enabled = false;
-            foreach (var d in subscribers.GetInvocationList())
-            {
-                try
-                {
-                    ((Detected)d)();
-                }
-                catch (Exception ex)
-                {
-                    Log.Exception(ex, $"TriggerDetector {Name} subscriber");
-                }
-            }
+            Subscribers.CallEach(subscribers, d => d(), $"TriggerDetector {Name} subscriber");
         }
 
         OnDetectionEvent?.Invoke();
