@@ -95,13 +95,7 @@ public static class GamePlayScene
         var marker = new GameObject("Marker", root.Transform);
         Primitives.Part(PrimitiveType.Cylinder, "Marker Ring", marker.Transform, p.MarkerGlow, new Vector3(0f, 0.02f, 0f), new Vector3(1.1f, 0.03f, 1.1f));
         Primitives.Part(PrimitiveType.Cone, "Marker Ghost", marker.Transform, p.MarkerGlow, new Vector3(0f, 0.38f, 0f), new Vector3(0.5f, 0.75f, 0.5f));
-        var canvas = new GameObject("Label", root.Transform);
-        canvas.Transform.LocalPosition = new Vector3(0f, 1.3f, 0f);
-        var label = canvas.AddComponent<WorldText>();
-        label.Content = "PLACE CONE";
-        label.LineHeight = 0.22f;
-        label.FaceCamera = true;
-        label.Color = GamePlayHud.Orange;
+        var canvas = FacingLabel("Label", root.Transform, new Vector3(0f, 1.3f, 0f), "PLACE CONE", 0.22f, GamePlayHud.Orange).GameObject;
         Primitives.Part(PrimitiveType.Cone, "Arrow", canvas.Transform, p.MarkerGlow, new Vector3(0f, -0.32f, 0f), new Vector3(0.3f, 0.35f, 0.3f), new Vector3(180f, 0f, 0f));
         var cone = new GameObject("Cone", root.Transform);
         Primitives.Part(PrimitiveType.Cube, "Cone Base", cone.Transform, p.TruckDark, new Vector3(0f, 0.02f, 0f), new Vector3(0.5f, 0.04f, 0.5f));
@@ -238,12 +232,7 @@ public static class GamePlayScene
         var dropZone = new GameObject("Drop-off Zone", root.Transform) { Layer = ZoneLayer };
         dropZone.Transform.Position = GarageBuilder.DropOffCentre with { Y = 0f };
         Primitives.Part(PrimitiveType.Cube, "Drop-off Floor", dropZone.Transform, p.ZoneGreen, new Vector3(0f, 0.03f, 0f), new Vector3(6f, 0.04f, 6.4f));
-        var label = new GameObject("Drop-off Label", dropZone.Transform).AddComponent<WorldText>();
-        label.Transform.LocalPosition = new Vector3(0f, 3.4f, 0f);
-        label.Content = "DROP OFF";
-        label.LineHeight = 0.6f;
-        label.FaceCamera = true;
-        label.Color = new Color(0.3f, 1f, 0.4f);
+        FacingLabel("Drop-off Label", dropZone.Transform, new Vector3(0f, 3.4f, 0f), "DROP OFF", 0.6f, new Color(0.3f, 1f, 0.4f));
         var detectorObject = new GameObject("GarageDetector", dropZone.Transform) { Layer = ZoneLayer };
         detectorObject.Transform.LocalPosition = new Vector3(0f, 1.5f, 0f);
         detectorObject.AddComponent<BoxCollider>().Size = new Vector3(5f, 3f, 6f);
@@ -434,12 +423,7 @@ public static class GamePlayScene
         var visual = new GameObject("Destination Marker", go.Transform);
         Primitives.Part(PrimitiveType.Cube, "Destination Floor", visual.Transform, p.ZoneBlue, new Vector3(0f, 0.03f, 0f), new Vector3(3.2f, 0.04f, 6f));
         Primitives.Part(PrimitiveType.Cylinder, "Destination Beam", visual.Transform, p.ZoneBlue, new Vector3(0f, 2f, 0f), new Vector3(0.5f, 4f, 0.5f));
-        var text = new GameObject("Destination Label", visual.Transform).AddComponent<WorldText>();
-        text.Transform.LocalPosition = new Vector3(0f, 4.5f, 0f);
-        text.Content = "CUSTOMER";
-        text.LineHeight = 0.6f;
-        text.FaceCamera = true;
-        text.Color = new Color(0.4f, 0.75f, 1f);
+        FacingLabel("Destination Label", visual.Transform, new Vector3(0f, 4.5f, 0f), "CUSTOMER", 0.6f, new Color(0.4f, 0.75f, 1f));
         var detector = go.AddComponent<TriggerDetector>();
         detector.TagToDetect = TR_GameController.PlayerVehicleTag;
         detector.ObjectToTurnOff = visual;
@@ -586,13 +570,20 @@ public static class GamePlayScene
         Primitives.Part(PrimitiveType.Capsule, "Body", person.Transform, shirt, new Vector3(0f, 0.9f, 0f), new Vector3(0.5f, 0.45f, 0.35f));
         Primitives.Part(PrimitiveType.Sphere, "Head", person.Transform, p.Skin, new Vector3(0f, 1.62f, 0f), new Vector3(0.26f, 0.28f, 0.26f));
         Primitives.Part(PrimitiveType.Cube, "Legs", person.Transform, p.TruckDark, new Vector3(0f, 0.35f, 0f), new Vector3(0.34f, 0.7f, 0.22f));
-        var wave = new GameObject("Waving", person.Transform).AddComponent<WorldText>();
-        wave.Transform.LocalPosition = new Vector3(0f, 2.2f, 0f);
-        wave.Content = "HELP!";
-        wave.LineHeight = 0.28f;
-        wave.FaceCamera = true;
-        wave.Color = GamePlayHud.Orange;
+        FacingLabel("Waving", person.Transform, new Vector3(0f, 2.2f, 0f), "HELP!", 0.28f, GamePlayHud.Orange);
         return person;
+    }
+
+    /// <summary>A floating label that always turns to face the camera.</summary>
+    private static WorldText FacingLabel(string name, Transform parent, Vector3 localPosition, string content, float lineHeight, Color color)
+    {
+        var label = new GameObject(name, parent).AddComponent<WorldText>();
+        label.Transform.LocalPosition = localPosition;
+        label.Content = content;
+        label.LineHeight = lineHeight;
+        label.FaceCamera = true;
+        label.Color = color;
+        return label;
     }
 
     // Result screens ------------------------------------------------------------------------------------
