@@ -180,7 +180,7 @@ public static class GamePlayScene
     }
 
     /// <summary>The process-wide pieces the first scene normally brings, for a start straight into gameplay.</summary>
-    private static void Persistent()
+    internal static void Persistent()
     {
         if (BRX_SFXController.Instance is null)
         {

@@ -1,13 +1,11 @@
 using System.Numerics;
 using Hookline.Content.Art;
-using Hookline.Content.Audio;
 using Hookline.Content.UI;
 using Hookline.Content.Views;
 using Hookline.Engine;
 using Hookline.Engine.UI;
 using Hookline.Game.Core;
 using Hookline.Game.Framework;
-using Hookline.Game.Jobs;
 using Hookline.Game.Platform;
 using SceneId = Hookline.Game.Core.Scenes;
 
@@ -73,19 +71,7 @@ public static class LevelTestScene
 
     private static void Build(Action<BRX_GameController>? configure)
     {
-        // The process-wide pieces the first scene would normally bring along.
-        if (BRX_SFXController.Instance is null)
-        {
-            FrameworkAudio.CreateSFXController();
-        }
-
-        SettingsPanelBuilder.Ensure();
-        if (TR_UIAnimator.Instance is null)
-        {
-            var animator = new GameObject("UIAnimator");
-            animator.AddComponent<TR_UIAnimator>();
-        }
-
+        GamePlayScene.Persistent();
         var world = new GameObject("World");
         var look = BuildWorld(world.Transform);
         var truck = BuildTruck(world.Transform, look);
