@@ -1,0 +1,166 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+
+namespace Hookline.Bench;
+
+/// <summary>
+/// Every headline figure in one table: headless and windowed gameplay, start-up, the save file, a
+/// house-ad show and memory over a long session. Usage: Hookline.Bench table [--quick].
+/// The windowed row needs a display (xvfb-run works); without one it is reported as skipped.
+/// </summary>
+internal sealed class TableBench : IBench
+{
+    private const int Quality = 2;
+
+    public string Name => "table";
+
+    public string Description => "one table of the headline figures (gameplay headless and windowed, start-up, save, house ad, memory)";
+
+    public int Run(string[] args)
+    {
+        // --quick shortens every row, for trying the command out; the published figures use the full runs.
+        var quick = args.Contains("--quick");
+        var rows = new List<(string Measure, string Result, string How)>();
+        var machine = Machine.Describe();
+        Console.WriteLine(machine);
+
+        // Memory first, while the process holds nothing but the game.
+        var sessionFrames = quick ? 60 * 60 : 10 * 60 * 60;
+        Progress($"memory over {sessionFrames / 3600.0:0.#} minutes of play");
+        MemoryReading start = default, end = default;
+        HeadlessPlay.Play(sessionFrames, () => start = MemoryReading.Now(), () => end = MemoryReading.Now());
+
+        var frames = quick ? 1_000 : 6_000;
+        Progress("headless gameplay frames");
+        var headless = HeadlessPlay.Play(frames);
+        rows.Add((
+            "Headless gameplay frame",
+            F($"mean {headless.MeanUs / 1000:0.000} ms, p99 {headless.P99Us / 1000:0.000} ms, {headless.BytesPerFrame:0} B/frame"),
+            F($"{frames} frames at 60 Hz after {HeadlessPlay.WarmupFrames} warm-up, player driving the truck; {headless.Gen0Collections} gen0 GCs")));
+
+        var seconds = quick ? 1.5 : 5.0;
+        var rounds = quick ? 1 : 3;
+        Progress("windowed gameplay against the bare Raylib loop");
+        var windowed = WindowedGamePlay.Measure(Quality, seconds, rounds, out var skipped);
+        var glRenderer = "none (no display)";
+        if (windowed is { } w)
+        {
+            glRenderer = $"{w.GlRenderer} (OpenGL {w.GlVersion})";
+            rows.Add((
+                F($"Windowed gameplay, {w.Width}x{w.Height}, quality {Quality}"),
+                F($"game {w.GameFps:0.0} fps, bare Raylib {w.BareFps:0.0} fps, ratio {w.Ratio:0.00}"),
+                F($"{w.Meshes} meshes; vsync off, uncapped; medians of {rounds} alternating rounds of {seconds:0.#} s; GL: {w.GlRenderer}")));
+        }
+        else
+        {
+            rows.Add(($"Windowed gameplay, 1280x720, quality {Quality}", "skipped", $"no window: {skipped}"));
+        }
+
+        var runs = quick ? 1 : 5;
+        Progress("start-up to the main menu");
+        var s = StartupTime.Measure(runs);
+        rows.Add((
+            "Start-up to the main menu",
+            F($"{s.MedianLessWaits:0.000} s less waits ({s.MedianSeconds:0.000} s in all)"),
+            F($"median of {s.Runs} {(s.Windowed ? "windowed" : "headless")} starts, fresh data folder, embedded server; waits {s.Waits.Total:0.00} s: splash {s.Waits.Splash:0.##} s + fade-out {s.Waits.FadeOut:0.##} s") + (s.Waits.Loading > 0 ? F($" + loading {s.Waits.Loading:0.##} s") : string.Empty)));
+
+        var saveRounds = quick ? 200 : 2_000;
+        Progress("save file round trips");
+        var save = SaveRoundTrip.Measure(saveRounds);
+        rows.Add((
+            "Save and load of the save file",
+            F($"{save.RoundTripMs:0.000} ms (save {save.SaveMs:0.000} + load {save.LoadMs:0.000})"),
+            F($"mean of {save.Rounds} round trips of a {save.FileBytes} B file")));
+
+        var shows = quick ? 20 : 200;
+        Progress("house-ad shows from the cache");
+        var ad = HouseAdShow.Measure(shows);
+        rows.Add((
+            "House-ad show, warm cache",
+            F($"interstitial {ad.InterstitialMs:0.00} ms, native {ad.NativeMs:0.00} ms"),
+            F($"mean of {ad.Shows} show calls each; creatives cached from the reference server on 127.0.0.1; {ad.Image} image")));
+
+        rows.Add((
+            F($"Memory after {sessionFrames / 3600.0:0.#} min of play"),
+            F($"RSS {Mb(start.Rss)} -> {Mb(end.Rss)} MB; managed heap {Mb(start.Managed)} -> {Mb(end.Managed)} MB"),
+            F($"{sessionFrames} frames at 60 Hz of headless gameplay, player driving; VmRSS and live managed heap at start and end")));
+
+        Console.WriteLine();
+        Console.WriteLine("| Measure | Result | How |");
+        Console.WriteLine("|---|---|---|");
+        foreach (var (measure, result, how) in rows)
+        {
+            Console.WriteLine($"| {measure} | {result} | {how} |");
+        }
+
+        Console.WriteLine();
+        Console.WriteLine("GL renderer: " + glRenderer);
+        return 0;
+    }
+
+    private static string F(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
+
+    private static string Mb(long bytes) => (bytes / (1024.0 * 1024.0)).ToString("0.0", CultureInfo.InvariantCulture);
+
+    private static void Progress(string what) => Console.Error.WriteLine($"[{DateTime.Now:HH:mm:ss}] {what}...");
+}
+
+/// <summary>Resident set size of this process and its live managed heap.</summary>
+internal readonly record struct MemoryReading(long Rss, long Managed)
+{
+    public static MemoryReading Now()
+    {
+        var rss = ReadRss();
+        var managed = GC.GetTotalMemory(forceFullCollection: true);
+        return new MemoryReading(rss, managed);
+    }
+
+    /// <summary>VmRSS from /proc/self/status, in bytes; the working set where there is no /proc.</summary>
+    private static long ReadRss()
+    {
+        const string path = "/proc/self/status";
+        if (File.Exists(path))
+        {
+            foreach (var line in File.ReadLines(path))
+            {
+                if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                {
+                    var parts = line["VmRSS:".Length..].Trim().Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                    if (parts.Length > 0 && long.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var kb))
+                    {
+                        return kb * 1024;
+                    }
+                }
+            }
+        }
+
+        return Environment.WorkingSet;
+    }
+}
+
+/// <summary>The machine line printed above the table.</summary>
+internal static class Machine
+{
+    public static string Describe()
+    {
+        var cpu = "unknown CPU";
+        if (File.Exists("/proc/cpuinfo"))
+        {
+            cpu = File.ReadLines("/proc/cpuinfo").FirstOrDefault(l => l.StartsWith("model name", StringComparison.Ordinal)) is { } l
+                ? l[(l.IndexOf(':', StringComparison.Ordinal) + 1)..].Trim()
+                : cpu;
+        }
+
+        var ram = "?";
+        if (File.Exists("/proc/meminfo"))
+        {
+            var total = File.ReadLines("/proc/meminfo").FirstOrDefault(l => l.StartsWith("MemTotal:", StringComparison.Ordinal));
+            if (total is not null && long.TryParse(total["MemTotal:".Length..].Trim().Split(' ')[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var kb))
+            {
+                ram = (kb / (1024.0 * 1024.0)).ToString("0.0", CultureInfo.InvariantCulture) + " GiB";
+            }
+        }
+
+        return $"Machine: {cpu}, {Environment.ProcessorCount} logical cores, {ram} RAM, {RuntimeInformation.OSDescription}, .NET {Environment.Version}, Release build {Program.Version}";
+    }
+}
