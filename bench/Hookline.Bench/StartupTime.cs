@@ -15,7 +15,7 @@ internal readonly record struct StartWaits(float Splash, float FadeOut, float Lo
 }
 
 /// <summary>One start of the game: time to the main menu, and that time less the authored waits.</summary>
-internal readonly record struct StartupResult(double MedianSeconds, double MedianLessWaits, StartWaits Waits, int Runs, bool Windowed, string Executable);
+internal readonly record struct StartupResult(double MedianSeconds, double MedianLessWaits, StartWaits Waits, IReadOnlyList<double> Times, bool Windowed, string Executable);
 
 /// <summary>
 /// Starts the real game executable with a fresh data folder and the reference server it embeds,
@@ -38,7 +38,7 @@ internal static class StartupTime
         }
 
         var median = WindowBench.Median(times);
-        return new StartupResult(median, median - waits.Total, waits, runs, windowed, game);
+        return new StartupResult(median, median - waits.Total, waits, times, windowed, game);
     }
 
     /// <summary>

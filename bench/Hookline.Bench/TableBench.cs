@@ -28,7 +28,8 @@ internal sealed class TableBench : IBench
         var sessionFrames = quick ? 60 * 60 : 10 * 60 * 60;
         Progress($"memory over {sessionFrames / 3600.0:0.#} minutes of play");
         MemoryReading start = default, end = default;
-        HeadlessPlay.Play(sessionFrames, () => start = MemoryReading.Now(), () => end = MemoryReading.Now());
+        var session = HeadlessPlay.Play(sessionFrames, () => start = MemoryReading.Now(), () => end = MemoryReading.Now());
+        Console.WriteLine(F($"  session frames: mean {session.MeanUs / 1000:0.000} ms, p99 {session.P99Us / 1000:0.000} ms, {session.BytesPerFrame:0} B/frame, {session.Gen0Collections} gen0 GCs"));
 
         var frames = quick ? 1_000 : 6_000;
         Progress("headless gameplay frames");
@@ -38,14 +39,16 @@ internal sealed class TableBench : IBench
             F($"mean {headless.MeanUs / 1000:0.000} ms, p99 {headless.P99Us / 1000:0.000} ms, {headless.BytesPerFrame:0} B/frame"),
             F($"{frames} frames at 60 Hz after {HeadlessPlay.WarmupFrames} warm-up, player driving the truck; {headless.Gen0Collections} gen0 GCs")));
 
-        var seconds = quick ? 1.5 : 5.0;
-        var rounds = quick ? 1 : 3;
+        var seconds = quick ? 1.5 : 4.0;
+        var rounds = quick ? 1 : 5;
         Progress("windowed gameplay against the bare Raylib loop");
         var windowed = WindowedGamePlay.Measure(Quality, seconds, rounds, out var skipped);
         var glRenderer = "none (no display)";
         if (windowed is { } w)
         {
             glRenderer = $"{w.GlRenderer} (OpenGL {w.GlVersion})";
+            Console.WriteLine("  window rounds, game fps : " + string.Join(", ", w.GameRounds.Select(f => f.ToString("0.0", CultureInfo.InvariantCulture))));
+            Console.WriteLine("  window rounds, bare fps : " + string.Join(", ", w.BareRounds.Select(f => f.ToString("0.0", CultureInfo.InvariantCulture))));
             rows.Add((
                 F($"Windowed gameplay, {w.Width}x{w.Height}, quality {Quality}"),
                 F($"game {w.GameFps:0.0} fps, bare Raylib {w.BareFps:0.0} fps, ratio {w.Ratio:0.00}"),
@@ -59,10 +62,11 @@ internal sealed class TableBench : IBench
         var runs = quick ? 1 : 5;
         Progress("start-up to the main menu");
         var s = StartupTime.Measure(runs);
+        Console.WriteLine("  start-up runs, s        : " + string.Join(", ", s.Times.Select(t => t.ToString("0.000", CultureInfo.InvariantCulture))) + " (" + s.Executable + ")");
         rows.Add((
             "Start-up to the main menu",
             F($"{s.MedianLessWaits:0.000} s less waits ({s.MedianSeconds:0.000} s in all)"),
-            F($"median of {s.Runs} {(s.Windowed ? "windowed" : "headless")} starts, fresh data folder, embedded server; waits {s.Waits.Total:0.00} s: splash {s.Waits.Splash:0.##} s + fade-out {s.Waits.FadeOut:0.##} s") + (s.Waits.Loading > 0 ? F($" + loading {s.Waits.Loading:0.##} s") : string.Empty)));
+            F($"median of {s.Times.Count} {(s.Windowed ? "windowed" : "headless")} starts, fresh data folder, embedded server; waits {s.Waits.Total:0.00} s: splash {s.Waits.Splash:0.##} s + fade-out {s.Waits.FadeOut:0.##} s") + (s.Waits.Loading > 0 ? F($" + loading {s.Waits.Loading:0.##} s") : string.Empty)));
 
         var saveRounds = quick ? 200 : 2_000;
         Progress("save file round trips");

@@ -9,7 +9,7 @@ using Raylib_cs;
 namespace Hookline.Bench;
 
 /// <summary>Frame rates of the gameplay scene in the real window against the bare Raylib loop over the same meshes.</summary>
-internal readonly record struct WindowedResult(double GameFps, double BareFps, int Meshes, int Width, int Height, string GlRenderer, string GlVersion)
+internal readonly record struct WindowedResult(double GameFps, double BareFps, int Meshes, int Width, int Height, string GlRenderer, string GlVersion, IReadOnlyList<double> GameRounds, IReadOnlyList<double> BareRounds)
 {
     public double Ratio => GameFps / BareFps;
 }
@@ -82,7 +82,9 @@ internal static partial class WindowedGamePlay
                 Raylib.GetScreenWidth(),
                 Raylib.GetScreenHeight(),
                 GlString(GlVendorRenderer),
-                GlString(GlVersionString));
+                GlString(GlVersionString),
+                game,
+                plain);
             EngineCore.Reset();
         }
         finally
