@@ -5,7 +5,7 @@ namespace Hookline.Bench;
 
 /// <summary>
 /// Every headline figure in one table: headless and windowed gameplay, start-up, the save file, a
-/// house-ad show and memory over a long session. Usage: Hookline.Bench table [--quick].
+/// house-ad show and memory over a long session. Usage: Hookline.Bench table [--quick] [--session-minutes N].
 /// The windowed row needs a display (xvfb-run works); without one it is reported as skipped.
 /// </summary>
 internal sealed class TableBench : IBench
@@ -25,7 +25,14 @@ internal sealed class TableBench : IBench
         Console.WriteLine(machine);
 
         // Memory first, while the process holds nothing but the game.
-        var sessionFrames = quick ? 60 * 60 : 10 * 60 * 60;
+        var minutes = quick ? 1 : 10;
+        var at = Array.IndexOf(args, "--session-minutes");
+        if (at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var m) && m > 0)
+        {
+            minutes = m;
+        }
+
+        var sessionFrames = minutes * 60 * 60;
         Progress($"memory over {sessionFrames / 3600.0:0.#} minutes of play");
         MemoryReading start = default, end = default;
         var session = HeadlessPlay.Play(sessionFrames, () => start = MemoryReading.Now(), () => end = MemoryReading.Now());

@@ -67,6 +67,10 @@ internal static partial class WindowedGamePlay
             loop.Step(null);
 
             using var bare = BareScene.Capture(renderer);
+
+            // One round of each that does not count: code and shaders settle in it.
+            WindowBench.Measure(seconds, () => loop.Step(null));
+            WindowBench.Measure(seconds, bare.DrawFrame);
             var game = new List<double>();
             var plain = new List<double>();
             for (var round = 0; round < rounds; round++)
