@@ -106,6 +106,7 @@ internal sealed class TableBench : IBench
 
         Console.WriteLine();
         Console.WriteLine("GL renderer: " + glRenderer);
+        Console.WriteLine("Load average at the end: " + Machine.LoadAverage());
         return 0;
     }
 
@@ -172,6 +173,11 @@ internal static class Machine
             }
         }
 
-        return $"Machine: {cpu}, {Environment.ProcessorCount} logical cores, {ram} RAM, {RuntimeInformation.OSDescription}, .NET {Environment.Version}, Release build {Program.Version}";
+        var load = LoadAverage();
+        return $"Machine: {cpu}, {Environment.ProcessorCount} logical cores, {ram} RAM, {RuntimeInformation.OSDescription}, .NET {Environment.Version}, Release build {Program.Version}; load average at start {load}";
     }
+
+    /// <summary>Other work on the machine moves every figure, the software-rendered window most: the table says how busy it was.</summary>
+    public static string LoadAverage() =>
+        File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "?";
 }
