@@ -33,68 +33,90 @@ internal sealed class TableBench : IBench
         }
 
         var sessionFrames = minutes * 60 * 60;
-        Progress($"memory over {sessionFrames / 3600.0:0.#} minutes of play");
-        MemoryReading start = default, end = default;
-        var session = HeadlessPlay.Play(sessionFrames, () => start = MemoryReading.Now(), () => end = MemoryReading.Now());
-        Console.WriteLine(F($"  session frames: mean {session.MeanUs / 1000:0.000} ms, p99 {session.P99Us / 1000:0.000} ms, {session.BytesPerFrame:0} B/frame, {session.Gen0Collections} gen0 GCs"));
+        var failed = 0;
+        (string Measure, string Result, string How) Row(string measure, Func<(string Result, string How)> run)
+        {
+            Progress(measure);
+            try
+            {
+                var (result, how) = run();
+                return (measure, result, how);
+            }
+            catch (Exception ex)
+            {
+                // One row that cannot be measured leaves the others standing.
+                failed++;
+                Console.Error.WriteLine($"  {measure} failed: {ex}");
+                return (measure, "failed", ex.GetType().Name + ": " + ex.Message.ReplaceLineEndings(" ").Replace('|', '/'));
+            }
+        }
+
+        var memory = Row(F($"Memory after {sessionFrames / 3600.0:0.#} min of play"), () =>
+        {
+            MemoryReading start = default, end = default;
+            var session = HeadlessPlay.Play(sessionFrames, () => start = MemoryReading.Now(), () => end = MemoryReading.Now());
+            Console.WriteLine(F($"  session frames: mean {session.MeanUs / 1000:0.000} ms, p99 {session.P99Us / 1000:0.000} ms, {session.BytesPerFrame:0} B/frame, {session.Gen0Collections} gen0 GCs"));
+            return (
+                F($"RSS {Mb(start.Rss)} -> {Mb(end.Rss)} MB; managed heap {Mb(start.Managed)} -> {Mb(end.Managed)} MB"),
+                F($"{sessionFrames} frames at 60 Hz of headless gameplay, player driving; VmRSS and live managed heap at start and end"));
+        });
 
         var frames = quick ? 1_000 : 6_000;
-        Progress("headless gameplay frames");
-        var headless = HeadlessPlay.Play(frames);
-        rows.Add((
-            "Headless gameplay frame",
-            F($"mean {headless.MeanUs / 1000:0.000} ms, p99 {headless.P99Us / 1000:0.000} ms, {headless.BytesPerFrame:0} B/frame"),
-            F($"{frames} frames at 60 Hz after {HeadlessPlay.WarmupFrames} warm-up, player driving the truck; {headless.Gen0Collections} gen0 GCs")));
+        rows.Add(Row("Headless gameplay frame", () =>
+        {
+            var headless = HeadlessPlay.Play(frames);
+            return (
+                F($"mean {headless.MeanUs / 1000:0.000} ms, p99 {headless.P99Us / 1000:0.000} ms, {headless.BytesPerFrame:0} B/frame"),
+                F($"{frames} frames at 60 Hz after {HeadlessPlay.WarmupFrames} warm-up, player driving the truck; {headless.Gen0Collections} gen0 GCs"));
+        }));
 
         var seconds = quick ? 1.5 : 4.0;
         var rounds = quick ? 1 : 5;
-        Progress("windowed gameplay against the bare Raylib loop");
-        var windowed = WindowedGamePlay.Measure(Quality, seconds, rounds, out var skipped);
         var glRenderer = "none (no display)";
-        if (windowed is { } w)
+        rows.Add(Row(F($"Windowed gameplay, 1280x720, quality {Quality}"), () =>
         {
+            if (WindowedGamePlay.Measure(Quality, seconds, rounds, out var skipped) is not { } w)
+            {
+                return ("skipped", "no window: " + skipped);
+            }
+
             glRenderer = $"{w.GlRenderer} (OpenGL {w.GlVersion})";
             Console.WriteLine("  window rounds, game fps : " + string.Join(", ", w.GameRounds.Select(f => f.ToString("0.0", CultureInfo.InvariantCulture))));
             Console.WriteLine("  window rounds, bare fps : " + string.Join(", ", w.BareRounds.Select(f => f.ToString("0.0", CultureInfo.InvariantCulture))));
-            rows.Add((
-                F($"Windowed gameplay, {w.Width}x{w.Height}, quality {Quality}"),
+            return (
                 F($"game {w.GameFps:0.0} fps, bare Raylib {w.BareFps:0.0} fps, ratio {w.Ratio:0.00}"),
-                F($"{w.Meshes} meshes; vsync off, uncapped; medians of {rounds} alternating rounds of {seconds:0.#} s; GL: {w.GlRenderer}")));
-        }
-        else
-        {
-            rows.Add(($"Windowed gameplay, 1280x720, quality {Quality}", "skipped", $"no window: {skipped}"));
-        }
+                F($"{w.Width}x{w.Height} window, {w.Meshes} meshes; vsync off, uncapped; medians of {rounds} alternating rounds of {seconds:0.#} s; GL: {w.GlRenderer}"));
+        }));
 
         var runs = quick ? 1 : 5;
-        Progress("start-up to the main menu");
-        var s = StartupTime.Measure(runs);
-        Console.WriteLine("  start-up runs, s        : " + string.Join(", ", s.Times.Select(t => t.ToString("0.000", CultureInfo.InvariantCulture))) + " (" + s.Executable + ")");
-        rows.Add((
-            "Start-up to the main menu",
-            F($"{s.MedianLessWaits:0.000} s less waits ({s.MedianSeconds:0.000} s in all)"),
-            F($"median of {s.Times.Count} {(s.Windowed ? "windowed" : "headless")} starts, fresh data folder, embedded server; waits {s.Waits.Total:0.00} s: splash {s.Waits.Splash:0.##} s + fade-out {s.Waits.FadeOut:0.##} s") + (s.Waits.Loading > 0 ? F($" + loading {s.Waits.Loading:0.##} s") : string.Empty)));
+        rows.Add(Row("Start-up to the main menu", () =>
+        {
+            var s = StartupTime.Measure(runs);
+            Console.WriteLine("  start-up runs, s        : " + string.Join(", ", s.Times.Select(t => t.ToString("0.000", CultureInfo.InvariantCulture))) + " (" + s.Executable + ")");
+            return (
+                F($"{s.MedianLessWaits:0.000} s less waits ({s.MedianSeconds:0.000} s in all)"),
+                F($"median of {s.Times.Count} {(s.Windowed ? "windowed" : "headless")} starts, fresh data folder, embedded server; waits {s.Waits.Total:0.00} s: splash {s.Waits.Splash:0.##} s + fade-out {s.Waits.FadeOut:0.##} s") + (s.Waits.Loading > 0 ? F($" + loading {s.Waits.Loading:0.##} s") : string.Empty));
+        }));
 
         var saveRounds = quick ? 200 : 2_000;
-        Progress("save file round trips");
-        var save = SaveRoundTrip.Measure(saveRounds);
-        rows.Add((
-            "Save and load of the save file",
-            F($"{save.RoundTripMs:0.000} ms (save {save.SaveMs:0.000} + load {save.LoadMs:0.000})"),
-            F($"mean of {save.Rounds} round trips of a {save.FileBytes} B file")));
+        rows.Add(Row("Save and load of the save file", () =>
+        {
+            var save = SaveRoundTrip.Measure(saveRounds);
+            return (
+                F($"{save.RoundTripMs:0.000} ms (save {save.SaveMs:0.000} + load {save.LoadMs:0.000})"),
+                F($"mean of {save.Rounds} round trips of a {save.FileBytes} B file"));
+        }));
 
         var shows = quick ? 20 : 200;
-        Progress("house-ad shows from the cache");
-        var ad = HouseAdShow.Measure(shows);
-        rows.Add((
-            "House-ad show, warm cache",
-            F($"interstitial {ad.InterstitialMs:0.00} ms, native {ad.NativeMs:0.00} ms"),
-            F($"mean of {ad.Shows} show calls each; creatives cached from the reference server on 127.0.0.1; {ad.Image} image")));
+        rows.Add(Row("House-ad show, warm cache", () =>
+        {
+            var ad = HouseAdShow.Measure(shows);
+            return (
+                F($"interstitial {ad.InterstitialMs:0.00} ms, native {ad.NativeMs:0.00} ms"),
+                F($"mean of {ad.Shows} show calls each; creatives cached from the reference server on 127.0.0.1; {ad.Image} image"));
+        }));
 
-        rows.Add((
-            F($"Memory after {sessionFrames / 3600.0:0.#} min of play"),
-            F($"RSS {Mb(start.Rss)} -> {Mb(end.Rss)} MB; managed heap {Mb(start.Managed)} -> {Mb(end.Managed)} MB"),
-            F($"{sessionFrames} frames at 60 Hz of headless gameplay, player driving; VmRSS and live managed heap at start and end")));
+        rows.Add(memory);
 
         Console.WriteLine();
         Console.WriteLine("| Measure | Result | How |");
@@ -107,7 +129,7 @@ internal sealed class TableBench : IBench
         Console.WriteLine();
         Console.WriteLine("GL renderer: " + glRenderer);
         Console.WriteLine("Load average at the end: " + Machine.LoadAverage());
-        return 0;
+        return failed == 0 ? 0 : 1;
     }
 
     private static string F(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
