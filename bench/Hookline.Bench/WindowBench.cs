@@ -1,12 +1,10 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Numerics;
 using Hookline.Content.Scenes;
 using Hookline.Desktop;
 using Hookline.Desktop.Window;
 using Hookline.Engine;
 using Raylib_cs;
-using EngineColor = Hookline.Engine.Color;
 
 namespace Hookline.Bench;
 
