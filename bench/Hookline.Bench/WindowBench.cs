@@ -1,12 +1,10 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Numerics;
 using Hookline.Content.Scenes;
 using Hookline.Desktop;
 using Hookline.Desktop.Window;
 using Hookline.Engine;
 using Raylib_cs;
-using EngineColor = Hookline.Engine.Color;
 
 namespace Hookline.Bench;
 
@@ -83,24 +81,7 @@ internal sealed class WindowBench : IBench
             drawn = renderer.Scene.DrawnLastFrame;
 
             // The same meshes, shader and matrices, drawn by hand.
-            var cam = Hookline.Engine.Camera.Main!;
-            var view = new Camera3D
-            {
-                Position = cam.Transform.Position,
-                Target = cam.Transform.Position + cam.Transform.Forward,
-                Up = cam.Transform.Up,
-                FovY = cam.FieldOfView,
-                Projection = CameraProjection.Perspective,
-            };
-            var items = MeshRenderer.All
-                .Where(r => r.Mesh is not null && r.Material is not null)
-                .Select(r => (Gpu: renderer.Gpu.GetMesh(r.Mesh!), World: r.Transform.LocalToWorld, r.Material!.Color, r.Material.Emission))
-                .ToArray();
-            var background = cam.BackgroundColor;
-            using var shader = new LitShader();
-            var material = Raylib.LoadMaterialDefault();
-            material.Shader = shader.Shader;
-            var (sunDir, sunColor) = RenderSettings.CurrentSun();
+            using var bare = BareScene.Capture(renderer);
 
             // Alternate the two loops so both see the same machine load; take the medians.
             var engineRuns = new List<double>();
@@ -108,7 +89,7 @@ internal sealed class WindowBench : IBench
             for (var round = 0; round < rounds; round++)
             {
                 engineRuns.Add(Measure(seconds, () => loop.Step(null)));
-                bareRuns.Add(Measure(seconds, () => BareFrame(view, background, shader, material, items, sunDir, sunColor)));
+                bareRuns.Add(Measure(seconds, bare.DrawFrame));
             }
 
             engineFps = Median(engineRuns);
@@ -128,13 +109,13 @@ internal sealed class WindowBench : IBench
         return ratio >= 0.8 ? 0 : 1;
     }
 
-    private static double Median(List<double> values)
+    internal static double Median(List<double> values)
     {
         var sorted = values.Order().ToArray();
         return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[(sorted.Length / 2) - 1] + sorted[sorted.Length / 2]) / 2;
     }
 
-    private static double Measure(double seconds, Action frame)
+    internal static double Measure(double seconds, Action frame)
     {
         for (var i = 0; i < 20; i++)
         {
@@ -150,24 +131,5 @@ internal sealed class WindowBench : IBench
         }
 
         return frames / sw.Elapsed.TotalSeconds;
-    }
-
-    private static unsafe void BareFrame(Camera3D view, EngineColor background, LitShader shader, Raylib_cs.Material material, (GpuResources.GpuMesh Gpu, Matrix4x4 World, EngineColor Color, EngineColor Emission)[] items, Vector3 sunDir, EngineColor sunColor)
-    {
-        _ = Raylib.WindowShouldClose();
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(SceneRenderer.ToRaylib(background));
-        Raylib.BeginMode3D(view);
-        shader.SetScene(sunDir, sunColor, RenderSettings.AmbientLight, view.Position, RenderSettings.Fog, RenderSettings.FogColor, RenderSettings.FogStartDistance, RenderSettings.FogEndDistance);
-        material.Maps[(int)MaterialMapIndex.Albedo].Texture = new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        foreach (var item in items)
-        {
-            material.Maps[(int)MaterialMapIndex.Albedo].Color = SceneRenderer.ToRaylib(item.Color);
-            shader.SetSurface(item.Emission, false);
-            Raylib.DrawMesh(item.Gpu.Mesh, material, Matrix4x4.Transpose(item.Gpu.Base * item.World));
-        }
-
-        Raylib.EndMode3D();
-        Raylib.EndDrawing();
     }
 }

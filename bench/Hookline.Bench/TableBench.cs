@@ -1,0 +1,205 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+
+namespace Hookline.Bench;
+
+/// <summary>
+/// Every headline figure in one table: headless and windowed gameplay, start-up, the save file, a
+/// house-ad show and memory over a long session. Usage: Hookline.Bench table [--quick] [--session-minutes N].
+/// The windowed row needs a display (xvfb-run works); without one it is reported as skipped.
+/// </summary>
+internal sealed class TableBench : IBench
+{
+    private const int Quality = 2;
+
+    public string Name => "table";
+
+    public string Description => "one table of the headline figures (gameplay headless and windowed, start-up, save, house ad, memory)";
+
+    public int Run(string[] args)
+    {
+        // --quick shortens every row, for trying the command out; the published figures use the full runs.
+        var quick = args.Contains("--quick");
+        var rows = new List<(string Measure, string Result, string How)>();
+        var machine = Machine.Describe();
+        Console.WriteLine(machine);
+
+        // Memory first, while the process holds nothing but the game.
+        var minutes = quick ? 1 : 10;
+        var at = Array.IndexOf(args, "--session-minutes");
+        if (at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var m) && m > 0)
+        {
+            minutes = m;
+        }
+
+        var sessionFrames = minutes * 60 * 60;
+        var failed = 0;
+        (string Measure, string Result, string How) Row(string measure, Func<(string Result, string How)> run)
+        {
+            Progress(measure);
+            try
+            {
+                var (result, how) = run();
+                return (measure, result, how);
+            }
+            catch (Exception ex)
+            {
+                // One row that cannot be measured leaves the others standing.
+                failed++;
+                Console.Error.WriteLine($"  {measure} failed: {ex}");
+                return (measure, "failed", ex.GetType().Name + ": " + ex.Message.ReplaceLineEndings(" ").Replace('|', '/'));
+            }
+        }
+
+        var memory = Row(F($"Memory after {sessionFrames / 3600.0:0.#} min of play"), () =>
+        {
+            MemoryReading start = default, end = default;
+            var session = HeadlessPlay.Play(sessionFrames, () => start = MemoryReading.Now(), () => end = MemoryReading.Now());
+            Console.WriteLine(F($"  session frames: mean {session.MeanUs / 1000:0.000} ms, p99 {session.P99Us / 1000:0.000} ms, {session.BytesPerFrame:0} B/frame, {session.Gen0Collections} gen0 GCs"));
+            return (
+                F($"RSS {Mb(start.Rss)} -> {Mb(end.Rss)} MB; managed heap {Mb(start.Managed)} -> {Mb(end.Managed)} MB"),
+                F($"{sessionFrames} frames at 60 Hz of headless gameplay, player driving; VmRSS and live managed heap at start and end"));
+        });
+
+        var frames = quick ? 1_000 : 6_000;
+        rows.Add(Row("Headless gameplay frame", () =>
+        {
+            var headless = HeadlessPlay.Play(frames);
+            return (
+                F($"mean {headless.MeanUs / 1000:0.000} ms, p99 {headless.P99Us / 1000:0.000} ms, {headless.BytesPerFrame:0} B/frame"),
+                F($"{frames} frames at 60 Hz after {HeadlessPlay.WarmupFrames} warm-up, player driving the truck; {headless.Gen0Collections} gen0 GCs"));
+        }));
+
+        var seconds = quick ? 1.5 : 4.0;
+        var rounds = quick ? 1 : 5;
+        var glRenderer = "none (no display)";
+        rows.Add(Row(F($"Windowed gameplay, 1280x720, quality {Quality}"), () =>
+        {
+            if (WindowedGamePlay.Measure(Quality, seconds, rounds, out var skipped) is not { } w)
+            {
+                return ("skipped", "no window: " + skipped);
+            }
+
+            glRenderer = $"{w.GlRenderer} (OpenGL {w.GlVersion})";
+            Console.WriteLine("  window rounds, game fps : " + string.Join(", ", w.GameRounds.Select(f => f.ToString("0.0", CultureInfo.InvariantCulture))));
+            Console.WriteLine("  window rounds, bare fps : " + string.Join(", ", w.BareRounds.Select(f => f.ToString("0.0", CultureInfo.InvariantCulture))));
+            return (
+                F($"game {w.GameFps:0.0} fps, bare Raylib {w.BareFps:0.0} fps, ratio {w.Ratio:0.00}"),
+                F($"{w.Width}x{w.Height} window, {w.Meshes} meshes; vsync off, uncapped; medians of {rounds} alternating rounds of {seconds:0.#} s; GL: {w.GlRenderer}"));
+        }));
+
+        var runs = quick ? 1 : 5;
+        rows.Add(Row("Start-up to the main menu", () =>
+        {
+            var s = StartupTime.Measure(runs);
+            Console.WriteLine("  start-up runs, s        : " + string.Join(", ", s.Times.Select(t => t.ToString("0.000", CultureInfo.InvariantCulture))) + " (" + s.Executable + ")");
+            return (
+                F($"{s.MedianLessWaits:0.000} s less waits ({s.MedianSeconds:0.000} s in all)"),
+                F($"median of {s.Times.Count} {(s.Windowed ? "windowed" : "headless")} starts, fresh data folder, embedded server; waits {s.Waits.Total:0.00} s: splash {s.Waits.Splash:0.##} s + fade-out {s.Waits.FadeOut:0.##} s") + (s.Waits.Loading > 0 ? F($" + loading {s.Waits.Loading:0.##} s") : string.Empty));
+        }));
+
+        var saveRounds = quick ? 200 : 2_000;
+        rows.Add(Row("Save and load of the save file", () =>
+        {
+            var save = SaveRoundTrip.Measure(saveRounds);
+            return (
+                F($"{save.RoundTripMs:0.000} ms (save {save.SaveMs:0.000} + load {save.LoadMs:0.000})"),
+                F($"mean of {save.Rounds} round trips of a {save.FileBytes} B file"));
+        }));
+
+        var shows = quick ? 20 : 200;
+        rows.Add(Row("House-ad show, warm cache", () =>
+        {
+            var ad = HouseAdShow.Measure(shows);
+            return (
+                F($"interstitial {ad.InterstitialMs:0.00} ms, native {ad.NativeMs:0.00} ms"),
+                F($"mean of {ad.Shows} show calls each; creatives cached from the reference server on 127.0.0.1; {ad.Image} image"));
+        }));
+
+        rows.Add(memory);
+
+        Console.WriteLine();
+        Console.WriteLine("| Measure | Result | How |");
+        Console.WriteLine("|---|---|---|");
+        foreach (var (measure, result, how) in rows)
+        {
+            Console.WriteLine($"| {measure} | {result} | {how} |");
+        }
+
+        Console.WriteLine();
+        Console.WriteLine("GL renderer: " + glRenderer);
+        Console.WriteLine("Load average at the end: " + Machine.LoadAverage());
+        return failed == 0 ? 0 : 1;
+    }
+
+    private static string F(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
+
+    private static string Mb(long bytes) => (bytes / (1024.0 * 1024.0)).ToString("0.0", CultureInfo.InvariantCulture);
+
+    private static void Progress(string what) => Console.Error.WriteLine($"[{DateTime.Now:HH:mm:ss}] {what}...");
+}
+
+/// <summary>Resident set size of this process and its live managed heap.</summary>
+internal readonly record struct MemoryReading(long Rss, long Managed)
+{
+    public static MemoryReading Now()
+    {
+        var rss = ReadRss();
+        var managed = GC.GetTotalMemory(forceFullCollection: true);
+        return new MemoryReading(rss, managed);
+    }
+
+    /// <summary>VmRSS from /proc/self/status, in bytes; the working set where there is no /proc.</summary>
+    private static long ReadRss()
+    {
+        const string path = "/proc/self/status";
+        if (File.Exists(path))
+        {
+            foreach (var line in File.ReadLines(path))
+            {
+                if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                {
+                    var parts = line["VmRSS:".Length..].Trim().Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                    if (parts.Length > 0 && long.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var kb))
+                    {
+                        return kb * 1024;
+                    }
+                }
+            }
+        }
+
+        return Environment.WorkingSet;
+    }
+}
+
+/// <summary>The machine line printed above the table.</summary>
+internal static class Machine
+{
+    public static string Describe()
+    {
+        var cpu = "unknown CPU";
+        if (File.Exists("/proc/cpuinfo"))
+        {
+            cpu = File.ReadLines("/proc/cpuinfo").FirstOrDefault(l => l.StartsWith("model name", StringComparison.Ordinal)) is { } l
+                ? l[(l.IndexOf(':', StringComparison.Ordinal) + 1)..].Trim()
+                : cpu;
+        }
+
+        var ram = "?";
+        if (File.Exists("/proc/meminfo"))
+        {
+            var total = File.ReadLines("/proc/meminfo").FirstOrDefault(l => l.StartsWith("MemTotal:", StringComparison.Ordinal));
+            if (total is not null && long.TryParse(total["MemTotal:".Length..].Trim().Split(' ')[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var kb))
+            {
+                ram = (kb / (1024.0 * 1024.0)).ToString("0.0", CultureInfo.InvariantCulture) + " GiB";
+            }
+        }
+
+        var load = LoadAverage();
+        return $"Machine: {cpu}, {Environment.ProcessorCount} logical cores, {ram} RAM, {RuntimeInformation.OSDescription}, .NET {Environment.Version}, Release build {Program.Version}; load average at start {load}";
+    }
+
+    /// <summary>Other work on the machine moves every figure, the software-rendered window most: the table says how busy it was.</summary>
+    public static string LoadAverage() =>
+        File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "?";
+}
