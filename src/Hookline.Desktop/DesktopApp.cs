@@ -34,6 +34,8 @@ internal static class DesktopApp
             }
         }
 
+        // Lines go to the console and the log file; keeping every one in memory too would only grow.
+        Log.KeepEntries = false;
         Log.Written += CountFaults;
         try
         {
