@@ -49,8 +49,12 @@ public static class BRX_SaveSystem
         var path = GetSavePath();
         if (!File.Exists(path))
         {
-            SaveProgress();
-            SharedUtils.ShowMessage_BRX("Game save file successfully created at: " + path);
+            // A save that could not be written has logged why; it is not reported as created.
+            if (SaveProgress())
+            {
+                SharedUtils.ShowMessage_BRX("Game save file successfully created at: " + path);
+            }
+
             return;
         }
 
