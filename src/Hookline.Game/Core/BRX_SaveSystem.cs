@@ -63,6 +63,12 @@ public static class BRX_SaveSystem
         {
             Json.FromJsonOverwrite(File.ReadAllText(path), SaveData.Instance);
             SaveData.Instance.PlayersData ??= [];
+            if (SaveData.Instance.PlayersData.Contains(null!))
+            {
+                // The game never writes an empty entry, and every reader of the list relies on that.
+                throw new JsonException("PlayersData holds an empty entry.");
+            }
+
             intact = HashGenerator(SaveObjectJSON()) == SaveData.Instance.hashOfSaveData;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException or NotSupportedException or InvalidOperationException)

@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using Hookline.Content.Scenes;
 using Hookline.Engine;
 using Hookline.Game.Core;
+using Hookline.Game.Framework;
 using Hookline.Game.Platform;
 using Xunit.Abstractions;
 
@@ -372,5 +373,56 @@ public class SaveFaultTests(ITestOutputHelper output) : ContentTestBase
 
             Assert.True(FilePassesItsHashCheck());
         }
+    }
+
+    [Fact]
+    public void A_file_with_an_empty_player_entry_under_a_matching_hash_is_taken_as_damaged_and_player_selection_opens()
+    {
+        // The hash has no secret, so a hand-made file can carry a valid one; the game never writes an empty entry.
+        SaveData.Instance = new SaveData { Coins = 50, PlayersData = [new PlayerData(true), null!, null!] };
+        SaveData.Instance.hashOfSaveData = BRX_SaveSystem.HashGenerator(BRX_SaveSystem.SaveObjectJSON());
+        var text = Json.ToJson(SaveData.Instance, pretty: true);
+        File.WriteAllText(SavePath, text);
+        RestartGame();
+
+        PlayFromTheSplashToTheMenu();
+        Click("Survival");
+        StepUntilSceneShown(PlayerSelectionScene.Name);
+        var selection = EngineObject.FindObjectOfType<BRX_PlayerSelection>()!;
+        while (selection.CurrentPlayerIndex < 2)
+        {
+            Click(selection.SelectionUI.NextPlayer!);
+        }
+
+        StepSeconds(1f);
+        AssertNoCrash();
+        Assert.True(Log.Contains(Unreadable, LogLevel.Warning));
+        Assert.Equal(text, File.ReadAllText(CorruptPath));
+        Assert.DoesNotContain(SaveData.Instance!.PlayersData, p => p is null);
+    }
+
+    /// <summary>Values outside the hash that a player may edit by hand without a reset.</summary>
+    [Theory]
+    [InlineData("MusicVolume", "\"NaN\"")]
+    [InlineData("MusicVolume", "1e30")]
+    [InlineData("SFXVolume", "-3")]
+    [InlineData("SFXVolume", "\"-Infinity\"")]
+    [InlineData("GraphicsQuality", "99")]
+    [InlineData("GraphicsQuality", "-1")]
+    public void Odd_settings_in_the_file_leave_the_menu_and_its_settings_panel_working(string key, string json)
+    {
+        SaveProgressOfAPlayer();
+        var node = JsonNode.Parse(File.ReadAllText(SavePath))!.AsObject();
+        node[key] = JsonNode.Parse(json);
+        File.WriteAllText(SavePath, node.ToJsonString());
+        RestartGame();
+
+        PlayFromTheSplashToTheMenu();
+        Click("Settings");
+        StepSeconds(1.5f);
+        AssertNoCrash();
+        AssertProgressKept();
+        Assert.False(Log.Contains(ResetWarning));
+        Assert.InRange(QualitySettings.GetQualityLevel(), 0, QualitySettings.Names.Count - 1);
     }
 }
