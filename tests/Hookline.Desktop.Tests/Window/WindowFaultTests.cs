@@ -227,6 +227,10 @@ public class WindowFaultTests(ITestOutputHelper output)
             Assert.Equal((1000, 700), (first.Width, first.Height));
             Assert.Equal((1000, 700), (later.Width, later.Height));
 
+            // The HUD is laid out on the new canvas: the timer's dark panel sits at the top centre.
+            var panel = later.GetPixel(later.Width / 2, (int)(later.Height * 0.09f));
+            Assert.True((panel.R + panel.G + panel.B) / 3f < 0.35f, $"no timer panel at the top centre: {panel}");
+
             // Focus and minimising pause the application, not the game: the job's countdown has moved on.
             var a = TimerDigits(first);
             var b = TimerDigits(later);
