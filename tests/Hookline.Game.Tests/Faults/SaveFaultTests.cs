@@ -425,4 +425,18 @@ public class SaveFaultTests(ITestOutputHelper output) : ContentTestBase
         Assert.False(Log.Contains(ResetWarning));
         Assert.InRange(QualitySettings.GetQualityLevel(), 0, QualitySettings.Names.Count - 1);
     }
+
+    [Fact]
+    public void A_folder_where_the_save_file_belongs_is_left_alone_and_the_game_runs_on()
+    {
+        Directory.CreateDirectory(SavePath);
+        File.WriteAllText(Path.Combine(SavePath, "keep.txt"), "mine");
+
+        PlayFromTheSplashToTheMenu();
+
+        Assert.True(Log.Contains(NotSaved, LogLevel.Error));
+        Assert.False(Log.Contains("successfully created"));
+        Assert.Equal("mine", File.ReadAllText(Path.Combine(SavePath, "keep.txt")));
+        Assert.Empty(Directory.GetFiles(DataDir, "*.tmp"));
+    }
 }
