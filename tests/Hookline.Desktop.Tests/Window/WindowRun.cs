@@ -41,13 +41,14 @@ internal sealed class WindowRun : IDisposable
     public static string NewDataDir() => Path.Combine(Path.GetTempPath(), "hookline-window-" + Guid.NewGuid().ToString("N"));
 
     /// <summary>Starts the game with <paramref name="args"/> (audio off, its own data folder).</summary>
-    public static WindowRun Start(string dataDir, params string[] args) => Start(dataDir, audio: false, environment: null, args);
+    public static WindowRun Start(string dataDir, params string[] args) => Start(dataDir, audio: false, environment: null, workingDirectory: null, args);
 
     /// <summary>
     /// Starts the game with <paramref name="args"/> in its own data folder; <paramref name="audio"/>
-    /// leaves the sound device to the game, <paramref name="environment"/> adds variables.
+    /// leaves the sound device to the game, <paramref name="environment"/> adds variables, and
+    /// <paramref name="workingDirectory"/> (else the test's own) is where it starts.
     /// </summary>
-    public static WindowRun Start(string dataDir, bool audio, IReadOnlyDictionary<string, string>? environment, params string[] args)
+    public static WindowRun Start(string dataDir, bool audio, IReadOnlyDictionary<string, string>? environment, string? workingDirectory, params string[] args)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Hookline.dll");
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
@@ -60,6 +61,11 @@ internal sealed class WindowRun : IDisposable
         foreach (var a in args)
         {
             psi.ArgumentList.Add(a);
+        }
+
+        if (workingDirectory is not null)
+        {
+            psi.WorkingDirectory = workingDirectory;
         }
 
         if (!audio)
