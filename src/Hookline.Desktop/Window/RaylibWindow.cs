@@ -31,8 +31,14 @@ internal static class RaylibWindow
         return true;
     }
 
-    /// <summary>Where Raylib's built-in F12 capture lands; emptied when the window closes.</summary>
-    internal static string CaptureFolder { get; } = Path.Combine(Path.GetTempPath(), $"hookline-raylib-{Environment.ProcessId}");
+    /// <summary>
+    /// Where Raylib's built-in F12 capture lands: a folder of the player's own data folder (not the
+    /// shared temporary one, where anyone could have put a link under a guessable name), removed
+    /// when the window closes.
+    /// </summary>
+    internal static string CaptureFolder => Path.Combine(Storage.PersistentDataPath, CaptureFolderName);
+
+    internal const string CaptureFolderName = ".raylib-captures";
 
     /// <summary>
     /// Raylib saves a capture of its own on every F12 (screenshot000.png and up, overwriting what

@@ -249,7 +249,7 @@ public class WindowFaultTests(ITestOutputHelper output)
             // F12 saved into the data folder only: nothing where the game was started, no capture folder left.
             Assert.Empty(Directory.GetFileSystemEntries(startedIn));
             Assert.Equal(2, Directory.GetFiles(Path.Combine(dir, "Screenshots"), "*.png").Length);
-            Assert.False(Directory.Exists(Path.Combine(Path.GetTempPath(), $"hookline-raylib-{run.ProcessId}")));
+            Assert.False(Directory.Exists(Path.Combine(dir, RaylibWindow.CaptureFolderName)));
         }
         finally
         {
