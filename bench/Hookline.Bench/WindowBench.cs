@@ -99,7 +99,7 @@ internal sealed class WindowBench : IBench
             EngineCore.Reset();
         }
 
-        Raylib.CloseWindow();
+        RaylibWindow.Close();
         var ratio = engineFps / bareFps;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Showcase with {count} extra lit primitives ({drawn} meshes drawn per frame) at 1280x720:"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  engine showcase : {engineFps,8:0.0} fps"));

@@ -11,6 +11,8 @@ internal sealed class AudioOutput : IDisposable
     private readonly HashSet<long> _seen = [];
     private readonly List<long> _ended = [];
 
+    public const string NoDeviceLine = "No audio device: ";
+
     private AudioOutput()
     {
     }
@@ -20,10 +22,12 @@ internal sealed class AudioOutput : IDisposable
     {
         try
         {
+            // Raylib's own warnings about the missing device would say the same again, less plainly.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             Raylib.InitAudioDevice();
             if (!Raylib.IsAudioDeviceReady())
             {
-                Log.Warning("No audio device: the game runs silently.");
+                Log.Warning(NoDeviceLine + "no playback device could be opened; the game runs silently.");
                 return null;
             }
 
@@ -31,8 +35,12 @@ internal sealed class AudioOutput : IDisposable
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
         {
-            Log.Warning($"No audio device: {ex.Message}");
+            Log.Warning(NoDeviceLine + $"the sound library is missing ({ex.Message}); the game runs silently.");
             return null;
+        }
+        finally
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         }
     }
 

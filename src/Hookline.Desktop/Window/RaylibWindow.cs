@@ -18,7 +18,7 @@ internal static class RaylibWindow
 
         Raylib.SetConfigFlags(flags);
         var portrait = Screen.Orientation == ScreenOrientation.Portrait;
-        Raylib.InitWindow(portrait ? 720 : 1280, portrait ? 1280 : 720, Application.ProductName);
+        OpenInCaptureFolder(() => Raylib.InitWindow(portrait ? 720 : 1280, portrait ? 1280 : 720, Application.ProductName));
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Hookline: the window could not be opened (no OpenGL 3.3 context?).");
@@ -29,6 +29,66 @@ internal static class RaylibWindow
         Application.IsHeadless = false;
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         return true;
+    }
+
+    /// <summary>
+    /// Where Raylib's built-in F12 capture lands: a folder of the player's own data folder (not the
+    /// shared temporary one, where anyone could have put a link under a guessable name), removed
+    /// when the window closes.
+    /// </summary>
+    internal static string CaptureFolder => Path.Combine(Storage.PersistentDataPath, CaptureFolderName);
+
+    internal const string CaptureFolderName = ".raylib-captures";
+
+    /// <summary>
+    /// Raylib saves a capture of its own on every F12 (screenshot000.png and up, overwriting what
+    /// is there) into the working directory it finds when the window opens. The window is opened
+    /// from a private folder, so those copies never land among the player's files; the game's
+    /// own F12 screenshot goes to the data folder as before.
+    /// </summary>
+    private static void OpenInCaptureFolder(Action open)
+    {
+        var previous = Directory.GetCurrentDirectory();
+        try
+        {
+            Directory.CreateDirectory(CaptureFolder);
+            Directory.SetCurrentDirectory(CaptureFolder);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Raylib's own F12 captures go to {previous}: {ex.Message}");
+        }
+
+        try
+        {
+            open();
+        }
+        finally
+        {
+            Directory.SetCurrentDirectory(previous);
+        }
+    }
+
+    /// <summary>Closes the window opened by <see cref="Open"/>.</summary>
+    public static void Close()
+    {
+        Raylib.CloseWindow();
+        RemoveCaptureFolder();
+    }
+
+    private static void RemoveCaptureFolder()
+    {
+        try
+        {
+            if (Directory.Exists(CaptureFolder))
+            {
+                Directory.Delete(CaptureFolder, recursive: true);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Only a temporary folder is left behind.
+        }
     }
 
     public static int Run(DesktopOptions options, Action? afterFirstScene = null)
@@ -63,7 +123,7 @@ internal static class RaylibWindow
         }
 
         Log.Flush();
-        Raylib.CloseWindow();
+        Close();
         return code;
     }
 }

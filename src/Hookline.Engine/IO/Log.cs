@@ -23,6 +23,7 @@ public static class Log
     private static readonly List<LogEntry> Kept = [];
     private static StreamWriter? _file;
     private static string? _filePath;
+    private static string? _failedPath;
 
     static Log() => StaticState.Register(Reset);
 
@@ -134,22 +135,51 @@ public static class Log
         }
     }
 
+    /// <summary>
+    /// A log file that cannot be written (a read-only or missing data folder, a full disk) is
+    /// reported once on the console and left alone; the entry still reaches the console and the
+    /// listeners.
+    /// </summary>
     private static void AppendToFile(string line)
     {
         var path = Path.Combine(Storage.PersistentDataPath, FileName);
-        if (_file is null || _filePath != path)
+        if (path == _failedPath)
         {
-            _file?.Dispose();
-            _file = null;
-            Directory.CreateDirectory(Storage.PersistentDataPath);
-            _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false))
-            {
-                AutoFlush = true,
-            };
-            _filePath = path;
+            return;
         }
 
-        _file.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {line}");
+        try
+        {
+            if (_file is null || _filePath != path)
+            {
+                _file?.Dispose();
+                _file = null;
+                Directory.CreateDirectory(Storage.PersistentDataPath);
+                _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false))
+                {
+                    AutoFlush = true,
+                };
+                _filePath = path;
+            }
+
+            _file.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {line}");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            _failedPath = path;
+            try
+            {
+                _file?.Dispose();
+            }
+            catch (IOException)
+            {
+                // The disk that refused the line may refuse the flush too.
+            }
+
+            _file = null;
+            _filePath = null;
+            Console.Error.WriteLine($"Warning: the log file {path} cannot be written ({ex.Message}); logging to the console only.");
+        }
     }
 
     /// <summary>Closes the log file (it reopens on the next line).</summary>
@@ -157,9 +187,18 @@ public static class Log
     {
         lock (Gate)
         {
-            _file?.Dispose();
+            try
+            {
+                _file?.Dispose();
+            }
+            catch (IOException)
+            {
+                // A full disk may refuse the last buffered bytes; the log must not throw.
+            }
+
             _file = null;
             _filePath = null;
+            _failedPath = null;
         }
     }
 

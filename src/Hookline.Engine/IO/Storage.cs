@@ -14,10 +14,14 @@ public static class Storage
     {
         _resolved = null;
         BeforeReplace = null;
+        WriteFilter = null;
     });
 
     /// <summary>Test seam: runs after the new bytes are on disk and before they replace the old file.</summary>
     internal static Action<string>? BeforeReplace { get; set; }
+
+    /// <summary>Test seam: wraps the stream the new bytes are written to (a full disk fails part-way through it).</summary>
+    internal static Func<Stream, Stream>? WriteFilter { get; set; }
 
     /// <summary>
     /// The folder for saves, caches, preferences and the log: the command line's --data-dir, else
@@ -80,7 +84,17 @@ public static class Storage
         {
             using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
-                fs.Write(bytes);
+                if (WriteFilter is { } filter)
+                {
+                    using var filtered = filter(fs);
+                    filtered.Write(bytes);
+                    filtered.Flush();
+                }
+                else
+                {
+                    fs.Write(bytes);
+                }
+
                 fs.Flush(flushToDisk: true);
             }
 

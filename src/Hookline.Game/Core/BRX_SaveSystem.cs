@@ -49,8 +49,12 @@ public static class BRX_SaveSystem
         var path = GetSavePath();
         if (!File.Exists(path))
         {
-            SaveProgress();
-            SharedUtils.ShowMessage_BRX("Game save file successfully created at: " + path);
+            // A save that could not be written has logged why; it is not reported as created.
+            if (SaveProgress())
+            {
+                SharedUtils.ShowMessage_BRX("Game save file successfully created at: " + path);
+            }
+
             return;
         }
 
@@ -59,6 +63,12 @@ public static class BRX_SaveSystem
         {
             Json.FromJsonOverwrite(File.ReadAllText(path), SaveData.Instance);
             SaveData.Instance.PlayersData ??= [];
+            if (SaveData.Instance.PlayersData.Contains(null!))
+            {
+                // The game never writes an empty entry, and every reader of the list relies on that.
+                throw new JsonException("PlayersData holds an empty entry.");
+            }
+
             intact = HashGenerator(SaveObjectJSON()) == SaveData.Instance.hashOfSaveData;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException or NotSupportedException or InvalidOperationException)

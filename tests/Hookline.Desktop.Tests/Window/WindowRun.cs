@@ -24,6 +24,9 @@ internal sealed class WindowRun : IDisposable
 
     public string DataDir { get; private init; } = string.Empty;
 
+    /// <summary>The game's process id (xdotool search --pid finds its window).</summary>
+    public int ProcessId => _process.Id;
+
     public static bool DisplayAvailable(ITestOutputHelper output)
     {
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
@@ -38,7 +41,14 @@ internal sealed class WindowRun : IDisposable
     public static string NewDataDir() => Path.Combine(Path.GetTempPath(), "hookline-window-" + Guid.NewGuid().ToString("N"));
 
     /// <summary>Starts the game with <paramref name="args"/> (audio off, its own data folder).</summary>
-    public static WindowRun Start(string dataDir, params string[] args)
+    public static WindowRun Start(string dataDir, params string[] args) => Start(dataDir, audio: false, environment: null, workingDirectory: null, args);
+
+    /// <summary>
+    /// Starts the game with <paramref name="args"/> in its own data folder; <paramref name="audio"/>
+    /// leaves the sound device to the game, <paramref name="environment"/> adds variables, and
+    /// <paramref name="workingDirectory"/> (else the test's own) is where it starts.
+    /// </summary>
+    public static WindowRun Start(string dataDir, bool audio, IReadOnlyDictionary<string, string>? environment, string? workingDirectory, params string[] args)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Hookline.dll");
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
@@ -53,7 +63,21 @@ internal sealed class WindowRun : IDisposable
             psi.ArgumentList.Add(a);
         }
 
-        psi.ArgumentList.Add("--no-audio");
+        if (workingDirectory is not null)
+        {
+            psi.WorkingDirectory = workingDirectory;
+        }
+
+        if (!audio)
+        {
+            psi.ArgumentList.Add("--no-audio");
+        }
+
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+        {
+            psi.Environment[name] = value;
+        }
+
         psi.ArgumentList.Add("--data-dir");
         psi.ArgumentList.Add(dataDir);
         var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start the game");
