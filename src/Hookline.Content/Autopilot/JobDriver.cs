@@ -177,18 +177,26 @@ public sealed class JobDriver
         return (car + (f * 10f) + (left * 2.4f), f);
     }
 
-    /// <summary>For a car to hook: past it in the lane, then over into its line ahead of it, straight.</summary>
-    private static List<Vector3>? ArrivalTail(DriverObservation o)
-    {
-        if (o.JobType != "TakeBack")
-        {
-            return null;
-        }
+    /// <summary>How far from the car's side the truck passes it (the lane alone leaves too little room).</summary>
+    private const float PassOffset = 3.1f;
 
+    /// <summary>
+    /// The last stretch to the car, off the lane: wide past it, then (on the spot) into the stop ahead
+    /// of it, or (to hook it) over into its line ahead of it and straight on for a while.
+    /// </summary>
+    private static List<Vector3> ArrivalTail(DriverObservation o)
+    {
         var f = Forward(o.CarYaw);
         var left = -StreetRoute.RightOf(f);
+        var car = Flat(o.CarPosition.ToVector3());
         var nose = Flat(o.CarNose.ToVector3());
-        return [nose + (f * 3f) + (left * 2.5f), nose + (f * (StageAhead - 5f)), nose + (f * StageAhead)];
+        var (stop, _) = ArrivalPose(o);
+        if (o.JobType != "TakeBack")
+        {
+            return [car - (f * 9f) + (left * PassOffset), car + (f * 4f) + (left * PassOffset), stop];
+        }
+
+        return [car - (f * 9f) + (left * PassOffset), nose + (f * 2f) + (left * PassOffset), nose + (f * (StageAhead - 5f)), stop];
     }
 
     /// <summary>

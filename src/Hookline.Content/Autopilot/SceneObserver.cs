@@ -149,7 +149,7 @@ public static class SceneObserver
         var job = director.CurrentJob;
         var hand = director.Hand;
         var offerUp = hand is not null && hand.GameObject.IsAlive() && hand.GameObject.ActiveInHierarchy;
-        if (job is null || (!director.JobRunning && !offerUp && !o.ResultShown))
+        if (job is null)
         {
             o.Phase = JobPhase.None;
             return;
@@ -159,13 +159,16 @@ public static class SceneObserver
         o.JobType = job.jobType.ToString();
         ReadTargets(o, director, job);
 
-        if (complete)
-        {
-            o.Phase = JobPhase.Complete;
-        }
-        else if (failed)
+        // A job that was running and stopped has ended, whether or not its screen is up yet.
+        var lost = GameManager.Instance.CurrentGameState == GameState.GameLoose;
+        var accepted = job.Job_Data?.GetTrailer() is not null;
+        if (failed || (lost && accepted))
         {
             o.Phase = JobPhase.Failed;
+        }
+        else if (complete || (!director.JobRunning && accepted))
+        {
+            o.Phase = JobPhase.Complete;
         }
         else if (!director.JobRunning)
         {
