@@ -23,14 +23,17 @@ public sealed class JobDriver
     /// <summary>When false the driver accepts and then stands still (to let the timer run out).</summary>
     public bool PlayJobs { get; set; } = true;
 
+    /// <summary>How many times the driver found itself stuck and backed off.</summary>
+    public int Unsticks { get; private set; }
+
     /// <summary>What the driver is doing, for logs and failure messages.</summary>
     public string Status { get; private set; } = string.Empty;
 
     private const float WheelBase = 3.6f;
     private const float MaxSteerDegrees = 35f;
     private const float HighSpeedSteerDegrees = 10f;
-    private const float CornerSpeed = 4.5f;
-    private const float Decel = 2.6f;
+    private const float CornerSpeed = 3.6f;
+    private const float Decel = 2.0f;
     private const float ArriveRadius = 2.5f;
 
     private long _frame;
@@ -178,7 +181,7 @@ public sealed class JobDriver
     }
 
     /// <summary>How far from the car's side the truck passes it (the lane alone leaves too little room).</summary>
-    private const float PassOffset = 3.1f;
+    private const float PassOffset = 3.6f;
 
     /// <summary>
     /// The last stretch to the car, off the lane: wide past it, then (on the spot) into the stop ahead
@@ -193,10 +196,10 @@ public sealed class JobDriver
         var (stop, _) = ArrivalPose(o);
         if (o.JobType != "TakeBack")
         {
-            return [car - (f * 9f) + (left * PassOffset), car + (f * 4f) + (left * PassOffset), stop];
+            return [car - (f * 13f) + (left * PassOffset), car + (f * 4f) + (left * PassOffset), stop];
         }
 
-        return [car - (f * 9f) + (left * PassOffset), nose + (f * 2f) + (left * PassOffset), nose + (f * (StageAhead - 5f)), stop];
+        return [car - (f * 13f) + (left * PassOffset), nose + (f * 2f) + (left * PassOffset), nose + (f * (StageAhead - 5f)), stop];
     }
 
     /// <summary>
@@ -240,11 +243,13 @@ public sealed class JobDriver
 
         var (aim, toCorner, cornerAngle, toEnd) = Pursue(pos, v);
         var steer = SteerTowards(pos, fwd, aim, MaxSteerAt(o));
-        var target = MathF.Min(cruise, MathF.Sqrt((CornerSpeed * CornerSpeed * (1f + MathF.Max(0f, 1f - (cornerAngle / 90f)))) + (2f * Decel * toCorner)));
+        // Slow for the bend before the look-ahead starts turning into it.
+        var beforeBend = MathF.Max(0f, toCorner - 4f);
+        var target = MathF.Min(cruise, MathF.Sqrt((CornerSpeed * CornerSpeed * (1f + MathF.Max(0f, 1f - (cornerAngle / 90f)))) + (2f * Decel * beforeBend)));
         target = MathF.Min(target, MathF.Sqrt(2f * Decel * 0.6f * MathF.Max(0f, toEnd - 1f)) + 0.6f);
         var intent = Pedals(v, target);
         intent.Steer = steer;
-        intent.Note = $"{what}: {toEnd:F0} m, {v * 3.6f:F0} km/h";
+        intent.Note = $"{what}: {toEnd:F0} m, {v * 3.6f:F0} km/h (want {target * 3.6f:F0}) seg {_routeSegment}/{_route.Count} aim {aim.X:F1},{aim.Z:F1} steer {steer:F2}";
         WatchStuck(intent, v);
         return intent;
     }
@@ -269,7 +274,7 @@ public sealed class JobDriver
             _routeSegment++;
         }
 
-        var look = 5f + (MathF.Abs(speed) * 0.6f);
+        var look = 4f + (MathF.Abs(speed) * 0.5f);
         var s0 = r[_routeSegment];
         var s1 = r[_routeSegment + 1];
         var seg = s1 - s0;
@@ -370,9 +375,9 @@ public sealed class JobDriver
         {
             intent.Throttle = Math.Clamp(0.35f + (err * 0.35f), 0f, 1f);
         }
-        else if (err < -1.2f && v > 1.2f)
+        else if (err < -0.5f && v > 1.2f)
         {
-            intent.Brake = Math.Clamp(-err * 0.35f, 0.25f, 1f);
+            intent.Brake = Math.Clamp(-err * 0.4f, 0.2f, 1f);
         }
         else if (err < -0.6f)
         {
@@ -422,6 +427,7 @@ public sealed class JobDriver
             _stuckFrames = 0;
             _unstickFrames = 80;
             _unstickSteer = intent.Steer >= 0f ? -1f : 1f;
+            Unsticks++;
             if (intent.Brake > 0.3f)
             {
                 // Stuck reversing: push forward instead.

@@ -154,7 +154,12 @@ public sealed class DrivenJobTests : ContentTestBase
         Assert.InRange(run.OfferedAt, TR_GameController.OfferDelay - 0.1f, TR_GameController.OfferDelay + 0.5f);
         Assert.Equal(level - 1, Director.JobNum);
         Assert.True(run.TimeLeftAtEnd > 0, $"job {level} used its whole due time of {data.GetJobDueTime()} s");
-        _out.WriteLine($"job {level} ({job.jobType}): done with {run.TimeLeftAtEnd:F0} s of {data.GetJobDueTime()} s left");
+        if (Environment.GetEnvironmentVariable("HOOKLINE_TRACE") == "1")
+        {
+            _out.WriteLine(_trace.ToString());
+        }
+
+        _out.WriteLine($"job {level} ({job.jobType}): done with {run.TimeLeftAtEnd:F0} s of {data.GetJobDueTime()} s left, {pilot.Driver.Unsticks} times stuck");
 
         JobPhase[] expected = job.jobType == Job.JobType.OnSpot
             ? [JobPhase.None, JobPhase.Offered, JobPhase.DrivingToCar, JobPhase.Cones, JobPhase.Repair, JobPhase.Complete]
