@@ -23,7 +23,7 @@ internal sealed class GamePlayBench : IBench
     public string Description => "gameplay scene, the scripted driver playing jobs 1-10 (target mean < 2 ms, p99 < 5 ms)";
 
     /// <summary>The figures of the game's frames while the driver plays jobs <paramref name="firstJob"/> to <paramref name="lastJob"/>.</summary>
-    public static (FrameSample Frames, JobOutcome[] Jobs, double DriverUsPerFrame) Sample(int firstJob = 1, int lastJob = 10)
+    public static (FrameSample Frames, JobOutcome[] Jobs, double DriverUsPerFrame, (JobPhase Phase, int Frames, double BytesPerFrame)[] Phases) Sample(int firstJob = 1, int lastJob = 10)
     {
         EngineCore.Reset();
         Log.WriteToConsole = false;
@@ -44,6 +44,7 @@ internal sealed class GamePlayBench : IBench
             long allocated = 0;
             var gcBefore = GC.CollectionCount(0);
             var driverTicks = 0L;
+            var byPhase = new SortedDictionary<JobPhase, (long Bytes, int Frames)>();
             for (var job = firstJob; job <= lastJob; job++)
             {
                 SaveData.Instance!.Level = job;
@@ -70,7 +71,11 @@ internal sealed class GamePlayBench : IBench
                     var t0 = Stopwatch.GetTimestamp();
                     EngineCore.Tick(1f / 60f);
                     samples.Add(Stopwatch.GetElapsedTime(t0).TotalMicroseconds);
-                    allocated += GC.GetAllocatedBytesForCurrentThread() - a0;
+                    var bytes = GC.GetAllocatedBytesForCurrentThread() - a0;
+                    allocated += bytes;
+                    var phase = pilot.Last?.Phase ?? JobPhase.None;
+                    var (pb, pf) = byPhase.GetValueOrDefault(phase);
+                    byPhase[phase] = (pb + bytes, pf + 1);
                     if (pilot.Last?.Phase is JobPhase.Complete or JobPhase.Failed)
                     {
                         end = pilot.Last.Phase;
@@ -83,7 +88,7 @@ internal sealed class GamePlayBench : IBench
 
             var sample = FrameSample.Of(samples, allocated, GC.CollectionCount(0) - gcBefore);
             var driverUs = samples.Count == 0 ? 0 : driverTicks * 1_000_000.0 / Stopwatch.Frequency / samples.Count;
-            return (sample, [.. outcomes], driverUs);
+            return (sample, [.. outcomes], driverUs, byPhase.Select(kv => (kv.Key, kv.Value.Frames, kv.Value.Bytes / (double)Math.Max(1, kv.Value.Frames))).ToArray());
         }
         finally
         {
@@ -101,7 +106,15 @@ internal sealed class GamePlayBench : IBench
 
     public int Run(string[] args)
     {
-        var (r, jobs, driverUs) = Sample();
+        using var sampler = args.Contains("--alloc") ? new AllocationSampler() : null;
+        sampler?.Start();
+        var (r, jobs, driverUs, phases) = Sample();
+        sampler?.Stop();
+        foreach (var (type, count) in sampler?.Top(12) ?? [])
+        {
+            Console.WriteLine($"allocation samples {count,5}  {type}");
+        }
+
         foreach (var j in jobs)
         {
             Console.WriteLine($"job {j.Job}: {j.Result} after {j.Seconds:F0} s of game time");
@@ -110,6 +123,7 @@ internal sealed class GamePlayBench : IBench
         Console.WriteLine("| frames | mean ms | p50 ms | p99 ms | bytes/frame | gen0 GCs | driver µs/frame |");
         Console.WriteLine("|---|---|---|---|---|---|---|");
         Console.WriteLine($"| {r.Frames} | {r.MeanUs / 1000:F3} | {r.P50Us / 1000:F3} | {r.P99Us / 1000:F3} | {r.BytesPerFrame:F1} | {r.Gen0Collections} | {driverUs:F1} |");
+        Console.WriteLine("bytes/frame by job phase: " + string.Join(", ", phases.Select(p => $"{p.Phase} {p.BytesPerFrame:F0} ({p.Frames} frames)")));
         var allDone = jobs.All(j => j.Result == JobPhase.Complete);
         var ok = r.MeanUs < 2000 && r.P99Us < 5000 && allDone;
         Console.WriteLine(ok ? "PASS: every job done within the frame budget" : allDone ? "MISS: over the frame budget" : "MISS: a job was not completed");

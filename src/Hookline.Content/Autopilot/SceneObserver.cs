@@ -115,6 +115,12 @@ public static class SceneObserver
             o.EyePosition = DriverVec3.From(director.PlayerCamera.Transform.Position);
             if (director.PlayerCamera.GetComponent<CameraRaycast>() is { } ray)
             {
+                var eye = director.PlayerCamera.Transform;
+                if (current is null && Engine.Physics.Raycast(eye.Position, eye.Forward, out var hit, CameraRaycast.Reach, ray.LayerToDetect))
+                {
+                    o.LookPoint = DriverVec3.From(hit.Point);
+                }
+
                 o.LookTarget = ray.DetectedObject.IsAlive() ? ray.DetectedObject.Name : string.Empty;
                 o.HintText = ray.HintText?.Content ?? string.Empty;
             }

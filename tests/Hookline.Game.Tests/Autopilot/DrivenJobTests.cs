@@ -168,7 +168,7 @@ public sealed class DrivenJobTests : ContentTestBase
 
         // Parked by the car before the cones, and the hood never counted as a repair.
         Assert.NotNull(run.TruckFromCarAtCones);
-        Assert.InRange(run.TruckFromCarAtCones.Value, 3f, 26f);
+        Assert.InRange(run.TruckFromCarAtCones.Value, 3f, job.jobType == Job.JobType.OnSpot ? 14f : 22f);
         Assert.True(run.TruckSpeedAtCones < 3f, $"the truck was still moving at {run.TruckSpeedAtCones:F1} km/h");
         if (job.Interactables.Any(p => p.GetPartType() == CarInteract.PartType.Engine))
         {
