@@ -106,6 +106,7 @@ internal sealed class GamePlayBench : IBench
 
     public int Run(string[] args)
     {
+
         using var sampler = args.Contains("--alloc") ? new AllocationSampler() : null;
         sampler?.Start();
         var (r, jobs, driverUs, phases) = Sample();
