@@ -36,12 +36,14 @@ public sealed class JobDriver
     private const float Decel = 2.0f;
     private const float ArriveRadius = 2.5f;
 
-    private long _frame;
-    private long _offerSeen = -1;
-    private long _lastPress = -1000;
-    private long _lastClick = -1000;
-    private long _lastEnterExit = -1000;
-    private long _lastHook = -1000;
+    // The driver's clock: unscaled seconds, so its waits do not depend on the frame rate.
+    private float _now;
+    private float _dt;
+    private float _offerSeen = -1f;
+    private float _lastPress = -1000f;
+    private float _lastClick = -1000f;
+    private float _lastEnterExit = -1000f;
+    private float _lastHook = -1000f;
 
     // The route being driven and what it leads to.
     private List<Vector3>? _route;
@@ -50,12 +52,13 @@ public sealed class JobDriver
     private string _routeKey = string.Empty;
 
     // Stuck while pushing: reverse a little, then try again.
-    private int _stuckFrames;
-    private int _unstickFrames;
+    private float _stuckTime;
+
+    // Positive: backing off for that long; negative: pulling forward.
+    private float _unstickTime;
     private float _unstickSteer;
 
     private HookStage _hookStage = HookStage.Staging;
-    private int _hookSettle;
     private int _hookTries;
     private (Vector3 Mid, Vector3 End)? _lineUp;
 
@@ -68,7 +71,8 @@ public sealed class JobDriver
     public DriverIntent Next(DriverObservation o)
     {
         ArgumentNullException.ThrowIfNull(o);
-        _frame = o.Frame;
+        _dt = _now > 0f ? Math.Clamp(o.RealTime - _now, 0f, 0.25f) : 0f;
+        _now = o.RealTime;
         var intent = Decide(o);
         Status = intent.Note;
         return intent;
@@ -94,7 +98,7 @@ public sealed class JobDriver
             case JobPhase.None:
             case JobPhase.Complete:
             case JobPhase.Failed:
-                _offerSeen = -1;
+                _offerSeen = -1f;
                 return Hold(o, "waiting: " + o.Phase);
         }
 
@@ -119,13 +123,13 @@ public sealed class JobDriver
 
     private DriverIntent Offer(DriverObservation o)
     {
-        if (_offerSeen < 0)
+        if (_offerSeen < 0f)
         {
-            _offerSeen = _frame;
+            _offerSeen = _now;
         }
 
         // The phone takes a second to come up; a player reads it first.
-        if (!AcceptOffers || _frame - _offerSeen < 75)
+        if (!AcceptOffers || _now - _offerSeen < 1.25f)
         {
             return Hold(o, "reading the offer");
         }
@@ -136,12 +140,12 @@ public sealed class JobDriver
     private DriverIntent? PressIfReady(DriverObservation o, string name)
     {
         var b = o.FindButton(name);
-        if (b is null || !b.Interactable || _frame - _lastPress < 40)
+        if (b is null || !b.Interactable || _now - _lastPress < 0.67f)
         {
             return null;
         }
 
-        _lastPress = _frame;
+        _lastPress = _now;
         return new DriverIntent { PressButton = name, Handbrake = o.Mode != PlayerMode.Walking, Note = "press " + name };
     }
 
@@ -415,32 +419,32 @@ public sealed class JobDriver
     {
         if ((intent.Throttle > 0.3f || intent.Brake > 0.3f) && MathF.Abs(v) < 0.3f)
         {
-            _stuckFrames++;
+            _stuckTime += _dt;
         }
         else
         {
-            _stuckFrames = Math.Max(0, _stuckFrames - 2);
+            _stuckTime = MathF.Max(0f, _stuckTime - (2f * _dt));
         }
 
-        if (_stuckFrames > 100)
+        if (_stuckTime > 1.7f)
         {
-            _stuckFrames = 0;
-            _unstickFrames = 80;
+            _stuckTime = 0f;
+            _unstickTime = 1.35f;
             _unstickSteer = intent.Steer >= 0f ? -1f : 1f;
             Unsticks++;
             if (intent.Brake > 0.3f)
             {
                 // Stuck reversing: push forward instead.
-                _unstickFrames = -80;
+                _unstickTime = -1.35f;
             }
         }
     }
 
     private DriverIntent? Unstick(DriverObservation o)
     {
-        if (_unstickFrames > 0)
+        if (_unstickTime > 0f)
         {
-            _unstickFrames--;
+            _unstickTime = MathF.Max(0f, _unstickTime - _dt);
             var back = new DriverIntent { Steer = _unstickSteer, Note = "unstick: backing off" };
             if (o.VehicleForwardSpeed > 0.5f)
             {
@@ -451,7 +455,7 @@ public sealed class JobDriver
                 back.Brake = 0.8f;
             }
 
-            if (_unstickFrames == 0)
+            if (_unstickTime == 0f)
             {
                 _route = null;
             }
@@ -459,10 +463,10 @@ public sealed class JobDriver
             return back;
         }
 
-        if (_unstickFrames < 0)
+        if (_unstickTime < 0f)
         {
-            _unstickFrames++;
-            if (_unstickFrames == 0)
+            _unstickTime = MathF.Min(0f, _unstickTime + _dt);
+            if (_unstickTime == 0f)
             {
                 _route = null;
             }
@@ -483,7 +487,7 @@ public sealed class JobDriver
             return GetIntoTruck(o);
         }
 
-        if (_frame - _lastHook < 90)
+        if (_now - _lastHook < 1.5f)
         {
             return Stop(o, "hook: lifting");
         }
@@ -496,7 +500,7 @@ public sealed class JobDriver
                 return Stop(o, "hook: in reach, stopping");
             }
 
-            _lastHook = _frame;
+            _lastHook = _now;
             return new DriverIntent { Hook = true, Handbrake = true, Note = "hook: press X" };
         }
 
@@ -589,7 +593,6 @@ public sealed class JobDriver
             intent.Brake = 0.5f;
         }
 
-        _hookSettle++;
         WatchStuck(intent, v);
         return intent;
     }
@@ -677,18 +680,18 @@ public sealed class JobDriver
         }
 
         var v = o.VehicleForwardSpeed;
-        if (MathF.Abs(v) > 0.4f || _frame - _lastEnterExit < 60)
+        if (MathF.Abs(v) > 0.4f || _now - _lastEnterExit < 1f)
         {
             return Stop(o, what + ": stopping to get out");
         }
 
-        _lastEnterExit = _frame;
+        _lastEnterExit = _now;
         return new DriverIntent { EnterExit = true, Handbrake = true, Note = what + ": get out" };
     }
 
     private DriverIntent GetIntoTruck(DriverObservation o)
     {
-        if (o.Transitioning || _frame - _lastEnterExit < 60)
+        if (o.Transitioning || _now - _lastEnterExit < 1f)
         {
             return DriverIntent.Idle("getting in");
         }
@@ -706,7 +709,7 @@ public sealed class JobDriver
         var look = LookAt(o, truck + (tf * 1.2f) + new Vector3(0f, 1.1f, 0f));
         if (o.VehicleInSight && look.Aligned)
         {
-            _lastEnterExit = _frame;
+            _lastEnterExit = _now;
             return new DriverIntent { EnterExit = true, Note = "get in the truck" };
         }
 
@@ -783,9 +786,9 @@ public sealed class JobDriver
         }
 
         var look = LookAt(o, target);
-        if (onTarget && _frame - _lastClick > 20)
+        if (onTarget && _now - _lastClick > 0.34f)
         {
-            _lastClick = _frame;
+            _lastClick = _now;
             return new DriverIntent { Interact = true, LookX = look.X * 0.2f, LookY = look.Y * 0.2f, Note = what + ": click" };
         }
 

@@ -19,6 +19,7 @@ public static class SceneObserver
             Scene = SceneManager.ActiveScene.Name,
             Frame = Time.FrameCount,
             GameTime = (float)Time.GameTime,
+            RealTime = (float)Time.RealTime,
             TimeScale = Time.TimeScale,
             ScreenWidth = Screen.Width,
             ScreenHeight = Screen.Height,

@@ -132,21 +132,24 @@ public sealed class DrivenJobTests : ContentTestBase
     }
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(5)]
-    [InlineData(6)]
-    [InlineData(7)]
-    [InlineData(8)]
-    [InlineData(9)]
-    [InlineData(10)]
-    public void The_job_of_the_saved_level_is_driven_through_in_time_and_pays(int level)
+    [InlineData(1, 60)]
+    [InlineData(2, 60)]
+    [InlineData(3, 60)]
+    [InlineData(4, 60)]
+    [InlineData(5, 60)]
+    [InlineData(6, 60)]
+    [InlineData(7, 60)]
+    [InlineData(8, 60)]
+    [InlineData(9, 60)]
+    [InlineData(10, 60)]
+    [InlineData(1, 144)]
+    [InlineData(2, 144)]
+    public void The_job_of_the_saved_level_is_driven_through_in_time_and_pays(int level, int fps)
     {
         var pilot = Start(level);
+        Host.FrameTime = 1f / fps;
         var cashBefore = SaveData.Instance!.Cash;
-        var run = Play(pilot, o => o.Phase == JobPhase.Complete, 60 * 420, "job " + level);
+        var run = Play(pilot, o => o.Phase == JobPhase.Complete, fps * 420, "job " + level);
         var job = Director.CurrentJob!;
         var data = job.Job_Data!;
 
@@ -159,7 +162,7 @@ public sealed class DrivenJobTests : ContentTestBase
             _out.WriteLine(_trace.ToString());
         }
 
-        _out.WriteLine($"job {level} ({job.jobType}): done with {run.TimeLeftAtEnd:F0} s of {data.GetJobDueTime()} s left, {pilot.Driver.Unsticks} times stuck");
+        _out.WriteLine($"job {level} ({job.jobType}, {fps} fps): done with {run.TimeLeftAtEnd:F0} s of {data.GetJobDueTime()} s left, {pilot.Driver.Unsticks} times stuck");
 
         JobPhase[] expected = job.jobType == Job.JobType.OnSpot
             ? [JobPhase.None, JobPhase.Offered, JobPhase.DrivingToCar, JobPhase.Cones, JobPhase.Repair, JobPhase.Complete]
@@ -190,6 +193,7 @@ public sealed class DrivenJobTests : ContentTestBase
         Assert.Equal((level + 1, save.Cash), ReadSaveFile());
         StepSeconds(2f);
         Assert.True(Level.Interface.LevelComplete!.ActiveInHierarchy);
+        Assert.True(pilot.Driver.Unsticks <= 2, $"the driver got stuck {pilot.Driver.Unsticks} times");
         Assert.DoesNotContain(LogEntries, e => e.Level >= LogLevel.Error);
     }
 
