@@ -30,11 +30,11 @@ public sealed class DrivenJobTests : ContentTestBase
 
     private static BRX_GameController Level => GameManager.Instance.GameController ?? throw new InvalidOperationException("No level controller.");
 
-    private InProcessAutopilot Start(int level, JobDriver? driver = null)
+    private InProcessAutopilot Start(int level, JobDriver? driver = null, bool tutorial = false)
     {
         Screen.SetSize(1920, 1080);
         GameManager.Instance.InitializeGame();
-        SaveData.Instance!.Tutorial = false;
+        SaveData.Instance!.Tutorial = tutorial;
         SaveData.Instance.Level = level;
         BRX_SaveSystem.SaveProgress();
         PlatformInput.UseDevices();
@@ -195,6 +195,28 @@ public sealed class DrivenJobTests : ContentTestBase
         Assert.True(Level.Interface.LevelComplete!.ActiveInHierarchy);
         Assert.True(pilot.Driver.Unsticks <= 2, $"the driver got stuck {pilot.Driver.Unsticks} times");
         Assert.DoesNotContain(LogEntries, e => e.Level >= LogLevel.Error);
+    }
+
+    [Fact]
+    public void A_first_run_pages_through_the_tutorial_with_its_buttons_and_then_plays_the_job()
+    {
+        var pilot = Start(1, tutorial: true);
+        var pressed = new List<string>();
+        var run = Play(pilot, o =>
+        {
+            if (pilot.LastIntent?.PressButton is { } name)
+            {
+                pressed.Add(name);
+            }
+
+            return o.Phase == JobPhase.Complete;
+        }, 60 * 420, "the first job after the tutorial");
+
+        Assert.Equal(5, pressed.Count(n => n == "Page Button"));
+        Assert.True(pressed.IndexOf("Page Button") < pressed.IndexOf("Accept Job"));
+        Assert.Contains(JobPhase.Offered, run.Phases);
+        Assert.Equal(2, SaveData.Instance!.Level);
+        Assert.False(SaveData.Instance.Tutorial);
     }
 
     [Fact]
