@@ -23,6 +23,12 @@ public sealed class JobDriver
     /// <summary>When false the driver accepts and then stands still (to let the timer run out).</summary>
     public bool PlayJobs { get; set; } = true;
 
+    /// <summary>
+    /// Share of the remaining look error turned each frame (0 … 1). Lower it when observations
+    /// arrive late (a driver outside the game process), so the view does not swing past the target.
+    /// </summary>
+    public float LookGain { get; set; } = 0.5f;
+
     /// <summary>How many times the driver found itself stuck and backed off.</summary>
     public int Unsticks { get; private set; }
 
@@ -807,7 +813,7 @@ public sealed class JobDriver
         var intent = new DriverIntent { Note = $"{note} via {via.X:F1},{via.Z:F1} turn {turn:F0}" };
 
         // Look right is positive in the intent; the observation's yaw grows to the left.
-        intent.LookX = Math.Clamp(-turn, -12f, 12f);
+        intent.LookX = Math.Clamp(-turn * MathF.Min(1f, Math.Clamp(LookGain, 0.02f, 1f) * 2f), -12f, 12f);
         intent.LookY = Math.Clamp(-o.PlayerPitch * 0.2f, -5f, 5f);
         if (MathF.Abs(turn) < 35f)
         {
@@ -962,7 +968,7 @@ public sealed class JobDriver
         return t0 <= t1;
     }
 
-    private static (float X, float Y, bool Aligned) LookAt(DriverObservation o, Vector3 target)
+    private (float X, float Y, bool Aligned) LookAt(DriverObservation o, Vector3 target)
     {
         var eye = o.EyePosition.ToVector3();
         var to = target - eye;
@@ -972,7 +978,8 @@ public sealed class JobDriver
         var dy = Wrap180(yawWanted - o.PlayerYaw);
         var dp = pitchWanted - o.PlayerPitch;
         var aligned = MathF.Abs(dy) < 4f && MathF.Abs(dp) < 4f;
-        return (Math.Clamp(-dy * 0.5f, -10f, 10f), Math.Clamp(dp * 0.5f, -8f, 8f), aligned);
+        var gain = Math.Clamp(LookGain, 0.02f, 1f);
+        return (Math.Clamp(-dy * gain, -10f, 10f), Math.Clamp(dp * gain, -8f, 8f), aligned);
     }
 
     // Geometry ------------------------------------------------------------------------------------------
