@@ -29,6 +29,16 @@ public sealed class JobDriver
     /// </summary>
     public float LookGain { get; set; } = 0.5f;
 
+    /// <summary>
+    /// Frames by which observations are expected to lag the game. The view turns the driver asked
+    /// for in that many last frames are counted as done already, so it does not ask for them twice.
+    /// </summary>
+    public int ExpectedDelayFrames { get; set; }
+
+    private readonly Queue<(float X, float Y)> _recentLooks = new();
+    private float _pendingLookX;
+    private float _pendingLookY;
+
     /// <summary>How many times the driver found itself stuck and backed off.</summary>
     public int Unsticks { get; private set; }
 
@@ -81,6 +91,7 @@ public sealed class JobDriver
         _now = o.RealTime;
         var intent = Decide(o);
         Status = intent.Note;
+        RememberLook(intent);
         return intent;
     }
 
@@ -809,12 +820,12 @@ public sealed class JobDriver
         var to = via - me;
         var dist = to.Length();
         var yawWanted = YawOf(to);
-        var turn = Wrap180(yawWanted - o.PlayerYaw);
+        var turn = Wrap180(yawWanted - ExpectedYaw(o));
         var intent = new DriverIntent { Note = $"{note} via {via.X:F1},{via.Z:F1} turn {turn:F0}" };
 
         // Look right is positive in the intent; the observation's yaw grows to the left.
         intent.LookX = Math.Clamp(-turn * MathF.Min(1f, Math.Clamp(LookGain, 0.02f, 1f) * 2f), -12f, 12f);
-        intent.LookY = Math.Clamp(-o.PlayerPitch * 0.2f, -5f, 5f);
+        intent.LookY = Math.Clamp(-ExpectedPitch(o) * 0.2f, -5f, 5f);
         if (MathF.Abs(turn) < 35f)
         {
             var near = Vector3.Distance(me, goal);
@@ -975,12 +986,32 @@ public sealed class JobDriver
         var flat = to with { Y = 0f };
         var yawWanted = YawOf(flat);
         var pitchWanted = MathF.Atan2(to.Y, flat.Length()) * (180f / MathF.PI);
-        var dy = Wrap180(yawWanted - o.PlayerYaw);
-        var dp = pitchWanted - o.PlayerPitch;
+        var dy = Wrap180(yawWanted - ExpectedYaw(o));
+        var dp = pitchWanted - ExpectedPitch(o);
         var aligned = MathF.Abs(dy) < 4f && MathF.Abs(dp) < 4f;
         var gain = Math.Clamp(LookGain, 0.02f, 1f);
         return (Math.Clamp(-dy * gain, -10f, 10f), Math.Clamp(dp * gain, -8f, 8f), aligned);
     }
+
+    /// <summary>Keeps the last <see cref="ExpectedDelayFrames"/> look turns, not yet seen in the observations.</summary>
+    private void RememberLook(DriverIntent intent)
+    {
+        var delay = Math.Max(0, ExpectedDelayFrames);
+        _recentLooks.Enqueue((intent.LookX, intent.LookY));
+        _pendingLookX += intent.LookX;
+        _pendingLookY += intent.LookY;
+        while (_recentLooks.Count > delay)
+        {
+            var (x, y) = _recentLooks.Dequeue();
+            _pendingLookX -= x;
+            _pendingLookY -= y;
+        }
+    }
+
+    /// <summary>The player's yaw once the turns still on their way have arrived (a right turn lowers the yaw).</summary>
+    private float ExpectedYaw(DriverObservation o) => Wrap180(o.PlayerYaw - _pendingLookX);
+
+    private float ExpectedPitch(DriverObservation o) => o.PlayerPitch + _pendingLookY;
 
     // Geometry ------------------------------------------------------------------------------------------
 

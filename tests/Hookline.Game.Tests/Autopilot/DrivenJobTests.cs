@@ -219,6 +219,21 @@ public sealed class DrivenJobTests : ContentTestBase
         Assert.False(SaveData.Instance.Tutorial);
     }
 
+    /// <summary>A driver outside the game sees each frame late; told how late, it still gets the job done.</summary>
+    [Theory]
+    [InlineData(1, 4)]
+    [InlineData(2, 4)]
+    [InlineData(1, 10)]
+    [InlineData(2, 10)]
+    public void The_driver_copes_with_observations_that_arrive_late(int level, int delayFrames)
+    {
+        var pilot = Start(level, new JobDriver { ExpectedDelayFrames = delayFrames });
+        pilot.ObservationDelayFrames = delayFrames;
+        Play(pilot, o => o.Phase == JobPhase.Complete, 60 * 420, $"job {level} seen {delayFrames} frames late");
+        Assert.Equal(level + 1, SaveData.Instance!.Level);
+        Assert.True(pilot.Driver.Unsticks <= 2, $"the driver got stuck {pilot.Driver.Unsticks} times");
+    }
+
     [Fact]
     public void A_job_left_standing_runs_out_of_time_and_ends_on_the_failed_screen()
     {
