@@ -1,5 +1,6 @@
-using System.Numerics;
+using System.Diagnostics;
 using Hookline.Content;
+using Hookline.Content.Autopilot;
 using Hookline.Content.Scenes;
 using Hookline.Engine;
 using Hookline.Game.Core;
@@ -10,18 +11,20 @@ namespace Hookline.Bench;
 
 /// <summary>
 /// Headless play of the gameplay scene for the performance table: a fresh engine and data folder,
-/// the player in the tow truck driving a wide circle through the town, whole frames at 60 Hz.
-/// Every table row that plays goes through <see cref="Play"/>, so a better player needs changing
-/// in one place only.
+/// the scripted driver playing jobs one after another (the next job loads once one ends), whole
+/// frames at 60 Hz with the keys going through the game's device mapping. Every table row that
+/// plays goes through <see cref="Play"/>, so a better player needs changing in one place only.
 /// </summary>
 internal static class HeadlessPlay
 {
     public const int WarmupFrames = 600;
 
+    private const int Jobs = 10;
+
     /// <summary>
     /// Plays <see cref="WarmupFrames"/> frames, calls <paramref name="atStart"/>, measures
     /// <paramref name="frames"/> frames, calls <paramref name="atEnd"/> while the scene still
-    /// runs, and tears the engine down again.
+    /// runs, and tears the engine down again. The driver's own thinking is not timed.
     /// </summary>
     public static FrameSample Play(int frames, Action? atStart = null, Action? atEnd = null)
     {
@@ -37,24 +40,53 @@ internal static class HeadlessPlay
             ContentRegistry.RegisterAll();
             GameManager.Instance.InitializeGame();
             SaveData.Instance!.Tutorial = false;
-            var host = new HeadlessHost();
-            SceneManager.LoadScene(GamePlayScene.Name);
-            host.Step(30);
+            PlatformInput.UseDevices();
+            var job = 0;
+            InProcessAutopilot? pilot = null;
+            var ended = 0;
 
-            var director = TR_GameController.Instance!;
-            var truck = director.PlayerVehicle!.GetComponent<EnterExitVehicle>()!;
-            EnterExitManager.Instance!.GetIn(truck);
-            var body = director.PlayerVehicle.GetComponent<Rigidbody>()!;
-            body.Teleport(new Vector3(27.75f, 0.1f, 0f), Quaternion.Identity);
-            var drive = (ManualVehicleInput)PlatformInput.Vehicle;
-            drive.Throttle = 0.5f;
-            drive.Steer = 0.12f;
-            host.Step(WarmupFrames);
+            // One frame of play: the next job once the last one has ended and its screen was seen.
+            void Advance()
+            {
+                if (pilot is null || ended > 120)
+                {
+                    job = job % Jobs + 1;
+                    SaveData.Instance!.Level = job;
+                    SceneManager.LoadScene(GamePlayScene.Name);
+                    EngineCore.Tick(1f / 60f);
+                    pilot = new InProcessAutopilot();
+                    ended = 0;
+                }
+
+                pilot.BeforeFrame();
+                if (pilot.Last?.Phase is JobPhase.Complete or JobPhase.Failed)
+                {
+                    ended++;
+                }
+            }
+
+            for (var i = 0; i < WarmupFrames; i++)
+            {
+                Advance();
+                EngineCore.Tick(1f / 60f);
+            }
 
             atStart?.Invoke();
-            var sample = FrameSample.Measure(frames);
+            var samples = new List<double>(frames);
+            var gcBefore = GC.CollectionCount(0);
+            long allocated = 0;
+            for (var i = 0; i < frames; i++)
+            {
+                Advance();
+                var a0 = GC.GetAllocatedBytesForCurrentThread();
+                var t0 = Stopwatch.GetTimestamp();
+                EngineCore.Tick(1f / 60f);
+                samples.Add(Stopwatch.GetElapsedTime(t0).TotalMicroseconds);
+                allocated += GC.GetAllocatedBytesForCurrentThread() - a0;
+            }
+
             atEnd?.Invoke();
-            return sample;
+            return FrameSample.Of(samples, allocated, GC.CollectionCount(0) - gcBefore);
         }
         finally
         {

@@ -58,16 +58,16 @@ internal sealed class TableBench : IBench
             Console.WriteLine(F($"  session frames: mean {session.MeanUs / 1000:0.000} ms, p99 {session.P99Us / 1000:0.000} ms, {session.BytesPerFrame:0} B/frame, {session.Gen0Collections} gen0 GCs"));
             return (
                 F($"RSS {Mb(start.Rss)} -> {Mb(end.Rss)} MB; managed heap {Mb(start.Managed)} -> {Mb(end.Managed)} MB"),
-                F($"{sessionFrames} frames at 60 Hz of headless gameplay, player driving; VmRSS and live managed heap at start and end"));
+                F($"{sessionFrames} frames at 60 Hz of headless gameplay, the scripted driver playing jobs 1-10 in turn; VmRSS and live managed heap at start and end"));
         });
 
-        var frames = quick ? 1_000 : 6_000;
+        var frames = quick ? 1_000 : 20_000;
         rows.Add(Row("Headless gameplay frame", () =>
         {
             var headless = HeadlessPlay.Play(frames);
             return (
                 F($"mean {headless.MeanUs / 1000:0.000} ms, p99 {headless.P99Us / 1000:0.000} ms, {headless.BytesPerFrame:0} B/frame"),
-                F($"{frames} frames at 60 Hz after {HeadlessPlay.WarmupFrames} warm-up, player driving the truck; {headless.Gen0Collections} gen0 GCs"));
+                F($"{frames} frames at 60 Hz after {HeadlessPlay.WarmupFrames} warm-up, the scripted driver playing jobs 1-10 in turn; {headless.Gen0Collections} gen0 GCs"));
         }));
 
         var seconds = quick ? 1.5 : 4.0;
