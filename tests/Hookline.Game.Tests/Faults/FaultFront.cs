@@ -24,7 +24,7 @@ public sealed class FaultFront : IAsyncDisposable
 
     private readonly WebApplication _app;
     private readonly string _upstream;
-    private readonly ConcurrentDictionary<string, Func<LoopbackReply>> _faults = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, Func<string, LoopbackReply>> _faults = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<string> _faultHits = new();
     private readonly CancellationTokenSource _stop = new();
 
@@ -58,7 +58,7 @@ public sealed class FaultFront : IAsyncDisposable
     }
 
     /// <summary>From now on requests to <paramref name="path"/> (a prefix when it ends with '*') get the reply.</summary>
-    public void Break(string path, Func<LoopbackReply> reply) => _faults[path] = reply;
+    public void Break(string path, Func<string, LoopbackReply> reply) => _faults[path] = reply;
 
     public void Mend(string path) => _faults.TryRemove(path, out _);
 
@@ -75,7 +75,7 @@ public sealed class FaultFront : IAsyncDisposable
             if (key.EndsWith('*') ? path.StartsWith(key[..^1], StringComparison.Ordinal) : path == key)
             {
                 _faultHits.Enqueue(path);
-                await SendAsync(context, reply());
+                await SendAsync(context, reply(path));
                 return;
             }
         }

@@ -77,9 +77,9 @@ public abstract class FaultTestBase : HouseAdsTestBase
     }
 
     /// <summary>From now on requests to <paramref name="path"/> (a prefix when it ends with '*') get <paramref name="reply"/>.</summary>
-    protected void Break(string path, Func<LoopbackReply> reply) => Front.Break(path, reply);
+    protected void Break(string path, Func<string, LoopbackReply> reply) => Front.Break(path, reply);
 
-    protected void Break(string path, LoopbackReply reply) => Front.Break(path, () => reply);
+    protected void Break(string path, LoopbackReply reply) => Front.Break(path, _ => reply);
 
     /// <summary>Requests that got a bad reply, by path (a prefix when it ends with '*').</summary>
     protected int FaultHits(string path) => Front.FaultHits(path);
