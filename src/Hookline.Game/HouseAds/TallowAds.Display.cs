@@ -20,6 +20,9 @@ public sealed partial class TallowAds
 
     private readonly Dictionary<string, (long Length, DateTime Written, bool Playable)> _checkedVideos = new(StringComparer.Ordinal);
 
+    /// <summary>Largest creative picture decoded: four times the full-screen size the views are made for.</summary>
+    public const long MaxPicturePixels = 3840L * 2160;
+
     /// <summary>Cache paths whose file was found broken and deleted in this run.</summary>
     private readonly HashSet<string> _discarded = new(StringComparer.Ordinal);
 
@@ -430,7 +433,7 @@ public sealed partial class TallowAds
             return false;
         }
 
-        var decoded = Texture2D.Decode(bytes, $"{Path.GetFileName(path)} ({width}x{height})");
+        var decoded = Texture2D.Decode(bytes, $"{Path.GetFileName(path)} ({width}x{height})", MaxPicturePixels);
         if (!decoded.Success)
         {
             Discard(path, kind, "picture: " + decoded.Error);

@@ -142,7 +142,21 @@ public abstract class FaultTestBase : HouseAdsTestBase
     protected void StartGame() => SceneManager.LoadScene(ContentRegistry.FirstScene);
 
     /// <summary>Steps frames, giving the network time between them, until <paramref name="condition"/> holds.</summary>
-    protected void StepUntilSettled(Func<bool> condition, string what) => Host.StepUntilReplied(condition, what, wallSeconds: 20);
+    protected void StepUntilSettled(Func<bool> condition, string what)
+    {
+        // Replies arrive on the thread pool whatever the frames do; the frames only yield the core.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed.TotalSeconds > 20)
+            {
+                throw new TimeoutException($"Still waiting after 20 s (frame {Host.Frames}) for: {what}");
+            }
+
+            Step();
+            Thread.Yield();
+        }
+    }
 
     /// <summary>
     /// Steps until a request to <paramref name="path"/> got its bad reply and the game has taken in
@@ -169,14 +183,14 @@ public abstract class FaultTestBase : HouseAdsTestBase
     /// </summary>
     protected void AssertGameGoesOn()
     {
-        StepSeconds(3f);
+        StepSeconds(1f);
         if (ActiveSceneName != MainMenuScene.Name)
         {
             StepUntilSettled(() => ActiveSceneName == MainMenuScene.Name, "the main menu");
         }
 
         AssertNoUnhandledError();
-        StepSeconds(1f);
+        StepSeconds(0.5f);
         while (NativeAlerts.Current is not null)
         {
             NativeAlerts.PressOnCurrent(NativeAlerts.Current.Buttons[0].Label);
@@ -191,7 +205,7 @@ public abstract class FaultTestBase : HouseAdsTestBase
         Assert.True(play.IsInteractable());
         play.OnClick.Invoke();
         StepUntilSettled(() => ActiveSceneName == LevelSelectionScene.Name, "the level selection after Play");
-        StepSeconds(2f);
+        StepSeconds(1f);
         AssertNoUnhandledError();
         AssertNoBrokenHouseAdView();
         AssertProgressKept();

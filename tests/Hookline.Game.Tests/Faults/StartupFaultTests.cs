@@ -71,6 +71,11 @@ public class StartupFaultTests : FaultTestBase
 
         Assert.Equal(1, FaultHits(ProjectServerPaths.ProjectRecord));
         Assert.Equal(0, Log.Count("Project record fetched"));
+        if (kind.StartsWith("flood", StringComparison.Ordinal))
+        {
+            Assert.True(Log.Contains($"larger than the limit of {ServerRequest.MaxReplyBytes} bytes", LogLevel.Warning));
+        }
+
         Assert.Equal(CampaignType.UniversalCampaign, BRXSettings.Instance.GetReceiveUniversalAds());
         Assert.Equal(0, Forwarded(ProjectServerPaths.AdPlacements));
         AssertGameGoesOn();
