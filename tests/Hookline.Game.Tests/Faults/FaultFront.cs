@@ -60,8 +60,6 @@ public sealed class FaultFront : IAsyncDisposable
     /// <summary>From now on requests to <paramref name="path"/> (a prefix when it ends with '*') get the reply.</summary>
     public void Break(string path, Func<string, LoopbackReply> reply) => _faults[path] = reply;
 
-    public void Mend(string path) => _faults.TryRemove(path, out _);
-
     /// <summary>Requests that got a bad reply, by path.</summary>
     public int FaultHits(string path) => _faultHits.Count(p => p == path || (path.EndsWith('*') && p.StartsWith(path[..^1], StringComparison.Ordinal)));
 
