@@ -20,6 +20,15 @@ public sealed record LoopbackReply(int Status, byte[] Body, string ContentType =
     /// <summary>Announces twice the body's length, sends the body and drops the connection: a broken transfer.</summary>
     public bool CutShort { get; init; }
 
+    /// <summary>With <see cref="StreamBytes"/>: announces the whole length up front instead of sending chunks.</summary>
+    public bool AnnounceLength { get; init; }
+
+    /// <summary>Closes the connection without any reply, not even a status line.</summary>
+    public bool Drop { get; init; }
+
+    /// <summary>Sends the status, the headers and <see cref="Body"/>, then holds the connection open without ending the reply.</summary>
+    public bool Stall { get; init; }
+
     public static LoopbackReply Text(string text, int status = 200) => new(status, Encoding.UTF8.GetBytes(text));
 }
 
@@ -127,9 +136,19 @@ public sealed class LoopbackHttpServer : IDisposable
             }
 
             var response = context.Response;
+            if (reply.Drop)
+            {
+                response.Abort();
+                return;
+            }
+
             response.StatusCode = reply.Status;
             response.ContentType = reply.ContentType;
-            if (reply.Chunked || reply.StreamBytes > 0)
+            if (reply.AnnounceLength)
+            {
+                response.ContentLength64 = reply.Body.Length + reply.StreamBytes;
+            }
+            else if (reply.Chunked || reply.StreamBytes > 0 || reply.Stall)
             {
                 response.SendChunked = true;
             }
@@ -139,6 +158,11 @@ public sealed class LoopbackHttpServer : IDisposable
             }
 
             await response.OutputStream.WriteAsync(reply.Body, _stop.Token).ConfigureAwait(false);
+            if (reply.Stall)
+            {
+                await response.OutputStream.FlushAsync(_stop.Token).ConfigureAwait(false);
+                await Task.Delay(Timeout.Infinite, _stop.Token).ConfigureAwait(false);
+            }
             if (reply.CutShort)
             {
                 await response.OutputStream.FlushAsync(_stop.Token).ConfigureAwait(false);

@@ -215,6 +215,12 @@ public sealed class WebRequest : IDisposable
             return;
         }
 
+        if (outcome.Result == WebRequestResult.DataProcessingError)
+        {
+            // Whoever sent the request may log only when its logs are on; a refused flood is always worth a line.
+            Log.Warning($"The reply from {AddressForLog(Url)} was dropped: {outcome.Error}.");
+        }
+
         Result = outcome.Result;
         ResponseCode = outcome.Code;
         Error = outcome.Error;
@@ -307,6 +313,12 @@ public sealed class WebRequest : IDisposable
 
         return buffer.ToArray();
     }
+
+    /// <summary>Scheme, host and path only: no user name, password or query reaches the log.</summary>
+    private static string AddressForLog(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri)
+            ? uri.GetComponents(UriComponents.SchemeAndServer | UriComponents.Path, UriFormat.UriEscaped)
+            : "an unusable address";
 
     private static string DecodeText(byte[]? data)
     {

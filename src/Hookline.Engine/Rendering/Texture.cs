@@ -97,8 +97,15 @@ public sealed class Texture2D : Texture
     /// <summary>Marks the pixels changed so they are uploaded again.</summary>
     public void Apply() => Version++;
 
-    /// <summary>Decodes PNG or JPEG bytes. Bytes that are not a picture give an error, never an exception.</summary>
-    public static TextureDecodeResult Decode(byte[]? bytes, string name = "")
+    /// <summary>Largest picture decoded by default: 8192 × 8192 pixels (256 MB of RGBA).</summary>
+    public const long DefaultMaxDecodePixels = 8192L * 8192;
+
+    /// <summary>
+    /// Decodes PNG or JPEG bytes. Bytes that are not a picture give an error, never an exception;
+    /// so does a picture of more than <paramref name="maxPixels"/> pixels, refused from its header
+    /// before any memory is taken for it (a small file can name a huge size).
+    /// </summary>
+    public static TextureDecodeResult Decode(byte[]? bytes, string name = "", long maxPixels = DefaultMaxDecodePixels)
     {
         if (bytes is null || bytes.Length == 0)
         {
@@ -107,6 +114,14 @@ public sealed class Texture2D : Texture
 
         try
         {
+            using (var header = new MemoryStream(bytes, writable: false))
+            {
+                if (ImageInfo.FromStream(header) is { } info && (long)info.Width * info.Height > maxPixels)
+                {
+                    return new TextureDecodeResult(null, $"the image is {info.Width}x{info.Height} pixels, more than the limit of {maxPixels}");
+                }
+            }
+
             var img = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
             if (img.Width <= 0 || img.Height <= 0 || img.Data is null || img.Data.Length < img.Width * img.Height * 4)
             {

@@ -55,8 +55,9 @@ public static class VideoProbe
         };
         foreach (var arg in new[]
         {
-            "-v", "error", "-protocol_whitelist", "file", "-select_streams", "v:0",
-            "-show_entries", "stream=width,height,avg_frame_rate,r_frame_rate,duration:format=duration",
+            // Counting the packets reads the file to its end (no decoding), so a file cut short shows.
+            "-v", "error", "-protocol_whitelist", "file", "-select_streams", "v:0", "-count_packets",
+            "-show_entries", "stream=width,height,avg_frame_rate,r_frame_rate,duration,nb_frames,nb_read_packets:format=duration",
             "-of", "json", VideoTools.FileInput(full),
         })
         {
@@ -135,6 +136,14 @@ public static class VideoProbe
             if (width <= 0 || height <= 0)
             {
                 error = "the picture has no size";
+                return false;
+            }
+
+            // A container that names its frame count but holds fewer was cut short (a broken download).
+            var declared = Seconds(Str(stream, "nb_frames"));
+            if (Str(stream, "nb_read_packets") is { } readText && declared > 0 && Seconds(readText) < declared)
+            {
+                error = $"the file ends early: {readText} of {declared.ToString(CultureInfo.InvariantCulture)} frames";
                 return false;
             }
 

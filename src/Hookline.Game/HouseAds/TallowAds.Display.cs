@@ -20,6 +20,12 @@ public sealed partial class TallowAds
 
     private readonly Dictionary<string, (long Length, DateTime Written, bool Playable)> _checkedVideos = new(StringComparer.Ordinal);
 
+    /// <summary>Largest creative picture decoded: four times the full-screen size the views are made for.</summary>
+    public const long MaxPicturePixels = 3840L * 2160;
+
+    /// <summary>Cache paths whose file was found broken and deleted in this run.</summary>
+    private readonly HashSet<string> _discarded = new(StringComparer.Ordinal);
+
     /// <summary>The resource path of a kind's template in an orientation.</summary>
     public static string TemplatePath(Orientation orientation, string kindName) => TemplateRoot + orientation + kindName;
 
@@ -427,7 +433,7 @@ public sealed partial class TallowAds
             return false;
         }
 
-        var decoded = Texture2D.Decode(bytes, $"{Path.GetFileName(path)} ({width}x{height})");
+        var decoded = Texture2D.Decode(bytes, $"{Path.GetFileName(path)} ({width}x{height})", MaxPicturePixels);
         if (!decoded.Success)
         {
             Discard(path, kind, "picture: " + decoded.Error);
@@ -467,9 +473,52 @@ public sealed partial class TallowAds
 
     private void Discard(string path, AdTypes kind, string why)
     {
-        Log.Warning($"The cached creative {path} cannot be shown ({why}); it is deleted and fetched again.");
+        // Other kinds made ready by the same broken copy would find it missing once it is gone and
+        // stay ready without a file for the rest of the run: they go on as this kind does.
+        var sharing = AllKinds.Where(k => k != kind && ReadyFlag(k) && CurrentLinks(k).Any(l => TryCachePath(l, out var p) && p == path)).ToList();
         Storage.TryDelete(path);
         _checkedVideos.Remove(path);
-        Request(kind);
+        if (!_discarded.Add(path))
+        {
+            // The copy fetched anew is broken too: the server itself sends a bad file, and fetching
+            // it again would only repeat this (a waiting video show would do so without end).
+            Log.Warning($"The creative {path} cannot be shown ({why}) and was already fetched anew once; it is deleted and its ads stay off until the next start.");
+            foreach (var k in sharing.Append(kind))
+            {
+                ReadyFlag(k) = false;
+            }
+
+            return;
+        }
+
+        Log.Warning($"The cached creative {path} cannot be shown ({why}); it is deleted and fetched again.");
+        foreach (var k in sharing.Append(kind))
+        {
+            Request(k);
+        }
+    }
+
+    private static readonly AdTypes[] AllKinds =
+        [AdTypes.ICON, AdTypes.BANNER, AdTypes.INTERSTITIAL, AdTypes.INTERSTITIALVIDEO, AdTypes.VIDEO, AdTypes.NATIVE, AdTypes.NATIVEVIDEO];
+
+    /// <summary>The creative links the kind's current ad shows, as its last request chose them.</summary>
+    private IEnumerable<string?> CurrentLinks(AdTypes kind)
+    {
+        if (CurrentAd(kind) is not { } ad)
+        {
+            return [];
+        }
+
+        var image = Entry(ad.interstitialFileLink, ad.interstitialFileCounter);
+        var clip = Entry(ad.interstitialVideoLink, ad.interstitialVideoCounter);
+        return kind switch
+        {
+            AdTypes.ICON or AdTypes.BANNER => [ad.iconFileLink],
+            AdTypes.INTERSTITIAL or AdTypes.NATIVE => [image, ad.iconFileLink],
+            AdTypes.VIDEO => [Entry(ad.videoFileLink, ad.videoFileCounter)],
+            AdTypes.INTERSTITIALVIDEO => [clip, image, ad.iconFileLink],
+            AdTypes.NATIVEVIDEO => [clip, ad.iconFileLink],
+            _ => [],
+        };
     }
 }

@@ -13,6 +13,12 @@ public sealed partial class TallowAds
     /// <summary>A cached creative is used again while it is younger than this.</summary>
     public const double FreshHours = 168;
 
+    /// <summary>Largest icon or picture taken in: a full-screen picture is a few megabytes at most.</summary>
+    public const long MaxPictureBytes = 8L * 1024 * 1024;
+
+    /// <summary>Largest video taken in: a half-minute clip at a phone's bit rate fits well within it.</summary>
+    public const long MaxVideoBytes = 32L * 1024 * 1024;
+
     private int _noKind;
     private bool _noKindReady;
 
@@ -93,39 +99,39 @@ public sealed partial class TallowAds
             return;
         }
 
-        var links = new List<string?>(3);
+        var links = new List<(string? Link, long MaxBytes)>(3);
         switch (adType)
         {
             case AdTypes.ICON or AdTypes.BANNER:
-                links.Add(record.iconFileLink);
+                links.Add((record.iconFileLink, MaxPictureBytes));
                 break;
             case AdTypes.INTERSTITIAL or AdTypes.NATIVE:
                 record.interstitialFileCounter = NextIndex(record.interstitialFileCounter, record.interstitialFileLink);
-                links.Add(Entry(record.interstitialFileLink, record.interstitialFileCounter));
-                links.Add(record.iconFileLink);
+                links.Add((Entry(record.interstitialFileLink, record.interstitialFileCounter), MaxPictureBytes));
+                links.Add((record.iconFileLink, MaxPictureBytes));
                 break;
             case AdTypes.VIDEO:
                 record.videoFileCounter = NextIndex(record.videoFileCounter, record.videoFileLink);
-                links.Add(Entry(record.videoFileLink, record.videoFileCounter));
+                links.Add((Entry(record.videoFileLink, record.videoFileCounter), MaxVideoBytes));
                 break;
             case AdTypes.INTERSTITIALVIDEO:
                 record.interstitialVideoCounter = NextIndex(record.interstitialVideoCounter, record.interstitialVideoLink);
                 record.interstitialFileCounter = NextIndex(record.interstitialFileCounter, record.interstitialFileLink);
-                links.Add(Entry(record.interstitialVideoLink, record.interstitialVideoCounter));
-                links.Add(Entry(record.interstitialFileLink, record.interstitialFileCounter));
-                links.Add(record.iconFileLink);
+                links.Add((Entry(record.interstitialVideoLink, record.interstitialVideoCounter), MaxVideoBytes));
+                links.Add((Entry(record.interstitialFileLink, record.interstitialFileCounter), MaxPictureBytes));
+                links.Add((record.iconFileLink, MaxPictureBytes));
                 break;
             case AdTypes.NATIVEVIDEO:
                 record.interstitialVideoCounter = NextIndex(record.interstitialVideoCounter, record.interstitialVideoLink);
-                links.Add(Entry(record.interstitialVideoLink, record.interstitialVideoCounter));
-                links.Add(record.iconFileLink);
+                links.Add((Entry(record.interstitialVideoLink, record.interstitialVideoCounter), MaxVideoBytes));
+                links.Add((record.iconFileLink, MaxPictureBytes));
                 break;
             default:
                 return;
         }
 
         var total = links.Count;
-        foreach (var link in links)
+        foreach (var (link, maxBytes) in links)
         {
             if (!TryCachePath(link, out var path))
             {
@@ -139,7 +145,7 @@ public sealed partial class TallowAds
             }
             else
             {
-                StartCoroutine(AdDownloadHandler(DownloadAddress(link!), path, adType, total));
+                StartCoroutine(AdDownloadHandler(DownloadAddress(link!), path, adType, total, maxBytes));
             }
         }
     }
@@ -156,12 +162,12 @@ public sealed partial class TallowAds
     internal int DownloadsInFlight { get; private set; }
 
     /// <summary>Downloads one creative into the cache; the file appears whole or not at all.</summary>
-    internal IEnumerator AdDownloadHandler(string? downloadURL, string saveURL, AdTypes adType, int totalFiles)
+    internal IEnumerator AdDownloadHandler(string? downloadURL, string saveURL, AdTypes adType, int totalFiles, long maxBytes = MaxPictureBytes)
     {
         DownloadsInFlight++;
         try
         {
-            yield return DownloadCreative(downloadURL, saveURL, adType, totalFiles);
+            yield return DownloadCreative(downloadURL, saveURL, adType, totalFiles, maxBytes);
         }
         finally
         {
@@ -169,7 +175,7 @@ public sealed partial class TallowAds
         }
     }
 
-    private IEnumerator DownloadCreative(string? downloadURL, string saveURL, AdTypes adType, int totalFiles)
+    private IEnumerator DownloadCreative(string? downloadURL, string saveURL, AdTypes adType, int totalFiles, long maxBytes)
     {
         if (CurrentAd(adType) is { } record)
         {
@@ -192,6 +198,8 @@ public sealed partial class TallowAds
 
         using (var request = WebRequest.Get(downloadURL))
         {
+            request.MaxReplyBytes = maxBytes;
+            request.Timeout = BRXSettings.GetDownloadTimeout();
             yield return request.SendWebRequest();
             if (request.Result != WebRequestResult.Success)
             {

@@ -15,6 +15,8 @@ public sealed class BRXSettings
     public const string BrandLogoPath = "TallowInteractive/BrandLogo/";
     public const string DefaultServerURL = "http://127.0.0.1:5080";
     public const string DefaultConnectivityProbeURL = "/probe";
+    public const float DefaultRequestTimeout = 30f;
+    public const float DefaultDownloadTimeout = 120f;
 
     private static BRXSettings? _instance;
 
@@ -88,6 +90,15 @@ public sealed class BRXSettings
     /// <summary>Page fetched to learn whether the network is up; a path is taken on <see cref="ServerURL"/>.</summary>
     public string ConnectivityProbeURL = DefaultConnectivityProbeURL;
 
+    /// <summary>
+    /// Seconds a request to the project server, the probe page or the region lookup may take, from
+    /// sending to the last byte; a server that does not answer in time counts as unreachable.
+    /// </summary>
+    public float RequestTimeout = DefaultRequestTimeout;
+
+    /// <summary>Seconds the download of one house-ad creative file may take.</summary>
+    public float DownloadTimeout = DefaultDownloadTimeout;
+
     /// <summary>The settings record: the authored resource when there is one, otherwise the defaults.</summary>
     public static BRXSettings Instance => _instance ??= Load();
 
@@ -151,6 +162,15 @@ public sealed class BRXSettings
     public static string GetServerURL() => Instance.ServerURL;
 
     public static string GetConnectivityProbeURL() => Instance.ConnectivityProbeURL;
+
+    /// <summary>The request time-out; a value that is not a positive number of seconds gives the default.</summary>
+    public static TimeSpan GetRequestTimeout() => Seconds(Instance.RequestTimeout, DefaultRequestTimeout);
+
+    /// <summary>The creative download time-out; a value that is not a positive number of seconds gives the default.</summary>
+    public static TimeSpan GetDownloadTimeout() => Seconds(Instance.DownloadTimeout, DefaultDownloadTimeout);
+
+    private static TimeSpan Seconds(float value, float fallback) =>
+        TimeSpan.FromSeconds(float.IsFinite(value) && value > 0f ? value : fallback);
 
     internal CampaignType GetCampaignType() => CampaignType;
 

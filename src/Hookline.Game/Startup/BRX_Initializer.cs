@@ -29,9 +29,9 @@ public sealed class BRX_Initializer : Component
         var online = false;
         if (url is not null)
         {
-            using var request = ServerRequest.Get(url);
+            using var request = ServerRequest.Probe(url);
             yield return request.SendWebRequest();
-            online = request.Result == WebRequestResult.Success;
+            online = ServerRequest.Reached(request);
         }
 
         if (!online)

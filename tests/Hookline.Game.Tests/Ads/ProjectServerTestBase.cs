@@ -66,7 +66,7 @@ public abstract class ProjectServerTestBase : EngineTestBase, IAsyncLifetime
         }
         """;
 
-    public async Task InitializeAsync()
+    public virtual async Task InitializeAsync()
     {
         _serverDir = Path.Combine(Path.GetTempPath(), "hookline-server-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(_serverDir, "Creatives"));
@@ -75,7 +75,7 @@ public abstract class ProjectServerTestBase : EngineTestBase, IAsyncLifetime
         PointAt(Server.BaseUrl);
     }
 
-    public async Task DisposeAsync()
+    public virtual async Task DisposeAsync()
     {
         await Server.DisposeAsync();
         try
