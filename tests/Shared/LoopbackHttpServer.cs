@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -37,13 +38,18 @@ public sealed record LoopbackRequest(string Method, string Path, string ContentT
 
 /// <summary>
 /// A tiny HTTP server on 127.0.0.1 for transport faults the reference server does not produce:
-/// HTTP error statuses, garbage, slow or oversized replies. Counts what it receives.
+/// HTTP error statuses, garbage, slow or oversized replies. Counts what it receives. It binds
+/// port 0 itself and speaks HTTP/1.1 by hand (one request per connection), so no other test can
+/// take its port between choosing and binding, and a broken reply is exactly the bytes asked for.
 /// </summary>
 public sealed class LoopbackHttpServer : IDisposable
 {
-    private readonly HttpListener _listener = new();
+    private static readonly byte[] HeaderEnd = "\r\n\r\n"u8.ToArray();
+
+    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
     private readonly Func<LoopbackRequest, int, LoopbackReply> _handler;
     private readonly ConcurrentQueue<LoopbackRequest> _requests = new();
+    private readonly ConcurrentDictionary<TcpClient, byte> _open = new();
     private readonly CancellationTokenSource _stop = new();
     private readonly Task _loop;
     private int _hits;
@@ -52,23 +58,8 @@ public sealed class LoopbackHttpServer : IDisposable
     public LoopbackHttpServer(Func<LoopbackRequest, int, LoopbackReply> handler)
     {
         _handler = handler;
-        for (var attempt = 0; ; attempt++)
-        {
-            var port = FreePort();
-            _listener.Prefixes.Clear();
-            _listener.Prefixes.Add($"http://127.0.0.1:{port}/");
-            try
-            {
-                _listener.Start();
-                BaseUrl = $"http://127.0.0.1:{port}";
-                break;
-            }
-            catch (HttpListenerException) when (attempt < 5)
-            {
-                // The port was taken between probing and binding; try another.
-            }
-        }
-
+        _listener.Start();
+        BaseUrl = $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}";
         _loop = Task.Run(LoopAsync);
     }
 
@@ -78,7 +69,7 @@ public sealed class LoopbackHttpServer : IDisposable
     }
 
     /// <summary>For example http://127.0.0.1:41234, without a trailing slash.</summary>
-    public string BaseUrl { get; private set; } = string.Empty;
+    public string BaseUrl { get; }
 
     public int Hits => Volatile.Read(ref _hits);
 
@@ -101,32 +92,31 @@ public sealed class LoopbackHttpServer : IDisposable
     {
         while (!_stop.IsCancellationRequested)
         {
-            HttpListenerContext context;
+            TcpClient client;
             try
             {
-                context = await _listener.GetContextAsync().ConfigureAwait(false);
+                client = await _listener.AcceptTcpClientAsync(_stop.Token).ConfigureAwait(false);
             }
-            catch (Exception ex) when (ex is HttpListenerException or ObjectDisposedException or InvalidOperationException)
+            catch (Exception ex) when (ex is SocketException or ObjectDisposedException or OperationCanceledException or InvalidOperationException)
             {
                 return;
             }
 
-            _ = Task.Run(() => AnswerAsync(context));
+            _open[client] = 0;
+            _ = Task.Run(() => AnswerAsync(client));
         }
     }
 
-    private async Task AnswerAsync(HttpListenerContext context)
+    private async Task AnswerAsync(TcpClient client)
     {
         try
         {
-            string body;
-            using (var reader = new StreamReader(context.Request.InputStream, Encoding.UTF8))
+            var stream = client.GetStream();
+            if (await ReadRequestAsync(stream).ConfigureAwait(false) is not { } request)
             {
-                body = await reader.ReadToEndAsync().ConfigureAwait(false);
+                return;
             }
 
-            var request = new LoopbackRequest(
-                context.Request.HttpMethod, context.Request.Url?.AbsolutePath ?? "/", context.Request.ContentType ?? string.Empty, body);
             _requests.Enqueue(request);
             var number = Interlocked.Increment(ref _hits);
             var reply = _handler(request, number);
@@ -135,38 +125,40 @@ public sealed class LoopbackHttpServer : IDisposable
                 await Task.Delay(reply.Delay, _stop.Token).ConfigureAwait(false);
             }
 
-            var response = context.Response;
             if (reply.Drop)
             {
-                response.Abort();
                 return;
             }
 
-            response.StatusCode = reply.Status;
-            response.ContentType = reply.ContentType;
-            if (reply.AnnounceLength)
+            var chunked = !reply.AnnounceLength && (reply.Chunked || reply.StreamBytes > 0 || reply.Stall);
+            var head = new StringBuilder()
+                .Append(CultureInfo.InvariantCulture, $"HTTP/1.1 {reply.Status} {Reason(reply.Status)}\r\n")
+                .Append(CultureInfo.InvariantCulture, $"Content-Type: {reply.ContentType}\r\n")
+                .Append("Connection: close\r\n");
+            if (chunked)
             {
-                response.ContentLength64 = reply.Body.Length + reply.StreamBytes;
-            }
-            else if (reply.Chunked || reply.StreamBytes > 0 || reply.Stall)
-            {
-                response.SendChunked = true;
+                head.Append("Transfer-Encoding: chunked\r\n");
             }
             else
             {
-                response.ContentLength64 = reply.CutShort ? (reply.Body.Length * 2L) + 1 : reply.Body.Length;
+                var length = reply.AnnounceLength ? reply.Body.Length + reply.StreamBytes
+                    : reply.CutShort ? (reply.Body.Length * 2L) + 1
+                    : reply.Body.Length;
+                head.Append(CultureInfo.InvariantCulture, $"Content-Length: {length}\r\n");
             }
 
-            await response.OutputStream.WriteAsync(reply.Body, _stop.Token).ConfigureAwait(false);
+            head.Append("\r\n");
+            await stream.WriteAsync(Encoding.ASCII.GetBytes(head.ToString()), _stop.Token).ConfigureAwait(false);
+            await WritePieceAsync(stream, reply.Body, chunked).ConfigureAwait(false);
             if (reply.Stall)
             {
-                await response.OutputStream.FlushAsync(_stop.Token).ConfigureAwait(false);
+                await stream.FlushAsync(_stop.Token).ConfigureAwait(false);
                 await Task.Delay(Timeout.Infinite, _stop.Token).ConfigureAwait(false);
             }
+
             if (reply.CutShort)
             {
-                await response.OutputStream.FlushAsync(_stop.Token).ConfigureAwait(false);
-                response.Abort();
+                await stream.FlushAsync(_stop.Token).ConfigureAwait(false);
                 return;
             }
 
@@ -175,34 +167,187 @@ public sealed class LoopbackHttpServer : IDisposable
             for (var sent = 0L; sent < reply.StreamBytes; sent += filler.Length)
             {
                 var n = (int)Math.Min(filler.Length, reply.StreamBytes - sent);
-                await response.OutputStream.WriteAsync(filler.AsMemory(0, n), _stop.Token).ConfigureAwait(false);
+                await WritePieceAsync(stream, filler.AsMemory(0, n), chunked).ConfigureAwait(false);
             }
 
-            response.Close();
+            if (chunked)
+            {
+                await stream.WriteAsync("0\r\n\r\n"u8.ToArray(), _stop.Token).ConfigureAwait(false);
+            }
+
+            await stream.FlushAsync(_stop.Token).ConfigureAwait(false);
+            client.Client.Shutdown(SocketShutdown.Send);
         }
-        catch (Exception ex) when (ex is HttpListenerException or IOException or ObjectDisposedException or OperationCanceledException or InvalidOperationException)
+        catch (Exception ex) when (ex is SocketException or IOException or ObjectDisposedException or OperationCanceledException or InvalidOperationException)
         {
             // The client went away (for example it stopped reading an oversized reply).
-            try
-            {
-                context.Response.Abort();
-            }
-            catch (ObjectDisposedException)
-            {
-            }
+        }
+        finally
+        {
+            _open.TryRemove(client, out _);
+            client.Dispose();
         }
     }
+
+    private async Task WritePieceAsync(NetworkStream stream, ReadOnlyMemory<byte> piece, bool chunked)
+    {
+        if (piece.IsEmpty)
+        {
+            return;
+        }
+
+        if (chunked)
+        {
+            await stream.WriteAsync(Encoding.ASCII.GetBytes(piece.Length.ToString("x", CultureInfo.InvariantCulture) + "\r\n"), _stop.Token).ConfigureAwait(false);
+        }
+
+        await stream.WriteAsync(piece, _stop.Token).ConfigureAwait(false);
+        if (chunked)
+        {
+            await stream.WriteAsync("\r\n"u8.ToArray(), _stop.Token).ConfigureAwait(false);
+        }
+    }
+
+    /// <summary>Reads the request line, the headers and a body sent with a length or in chunks; null when the client gives up.</summary>
+    private async Task<LoopbackRequest?> ReadRequestAsync(NetworkStream stream)
+    {
+        var buffer = new List<byte>(4096);
+        var chunk = new byte[8192];
+        int headerEnd;
+        while ((headerEnd = IndexOf(buffer, HeaderEnd, 0)) < 0)
+        {
+            var n = await stream.ReadAsync(chunk, _stop.Token).ConfigureAwait(false);
+            if (n == 0 || buffer.Count > 1 << 20)
+            {
+                return null;
+            }
+
+            buffer.AddRange(chunk.AsSpan(0, n));
+        }
+
+        var lines = Encoding.ASCII.GetString([.. buffer.GetRange(0, headerEnd)]).Split("\r\n");
+        var first = lines[0].Split(' ');
+        var method = first[0];
+        var target = first.Length > 1 ? first[1] : "/";
+        var path = target.Split('?', 2)[0];
+        var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var line in lines.Skip(1))
+        {
+            var colon = line.IndexOf(':', StringComparison.Ordinal);
+            if (colon > 0)
+            {
+                headers[line[..colon].Trim()] = line[(colon + 1)..].Trim();
+            }
+        }
+
+        var rest = buffer.GetRange(headerEnd + HeaderEnd.Length, buffer.Count - headerEnd - HeaderEnd.Length);
+        async Task<bool> Fill(int count)
+        {
+            while (rest.Count < count)
+            {
+                var n = await stream.ReadAsync(chunk, _stop.Token).ConfigureAwait(false);
+                if (n == 0)
+                {
+                    return false;
+                }
+
+                rest.AddRange(chunk.AsSpan(0, n));
+            }
+
+            return true;
+        }
+
+        byte[] body;
+        if (headers.TryGetValue("Content-Length", out var lengthText) && int.TryParse(lengthText, NumberStyles.None, CultureInfo.InvariantCulture, out var length))
+        {
+            if (!await Fill(length).ConfigureAwait(false))
+            {
+                return null;
+            }
+
+            body = [.. rest.GetRange(0, length)];
+        }
+        else if (headers.TryGetValue("Transfer-Encoding", out var te) && te.Contains("chunked", StringComparison.OrdinalIgnoreCase))
+        {
+            var collected = new List<byte>();
+            var at = 0;
+            while (true)
+            {
+                int lineEnd;
+                while ((lineEnd = IndexOf(rest, "\r\n"u8.ToArray(), at)) < 0)
+                {
+                    if (!await Fill(rest.Count + 1).ConfigureAwait(false))
+                    {
+                        return null;
+                    }
+                }
+
+                var size = int.Parse(Encoding.ASCII.GetString([.. rest.GetRange(at, lineEnd - at)]).Split(';')[0], NumberStyles.HexNumber, CultureInfo.InvariantCulture);
+                at = lineEnd + 2;
+                if (size == 0)
+                {
+                    break;
+                }
+
+                if (!await Fill(at + size + 2).ConfigureAwait(false))
+                {
+                    return null;
+                }
+
+                collected.AddRange(rest.GetRange(at, size));
+                at += size + 2;
+            }
+
+            body = [.. collected];
+        }
+        else
+        {
+            body = [];
+        }
+
+        headers.TryGetValue("Content-Type", out var contentType);
+        return new LoopbackRequest(method, path, contentType ?? string.Empty, Encoding.UTF8.GetString(body));
+    }
+
+    private static int IndexOf(List<byte> haystack, byte[] needle, int from)
+    {
+        for (var i = from; i <= haystack.Count - needle.Length; i++)
+        {
+            var match = true;
+            for (var j = 0; j < needle.Length && match; j++)
+            {
+                match = haystack[i + j] == needle[j];
+            }
+
+            if (match)
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
+    private static string Reason(int status) => status switch
+    {
+        200 => "OK",
+        204 => "No Content",
+        400 => "Bad Request",
+        403 => "Forbidden",
+        404 => "Not Found",
+        500 => "Internal Server Error",
+        502 => "Bad Gateway",
+        503 => "Service Unavailable",
+        _ => "Status",
+    };
 
     public void Dispose()
     {
         _stop.Cancel();
-        try
+        _listener.Stop();
+        foreach (var client in _open.Keys)
         {
-            _listener.Stop();
-            _listener.Close();
-        }
-        catch (ObjectDisposedException)
-        {
+            client.Dispose();
         }
 
         try
