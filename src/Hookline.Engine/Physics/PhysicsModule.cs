@@ -570,11 +570,7 @@ public sealed class PhysicsModule : EngineModule, IBroadPhaseFilter
             }
             else if (moved)
             {
-                body.Position = t.Position + Vector3.Transform(rb.ComOffset, t.Rotation);
-                body.Orientation = t.Rotation;
-                body.SetActivationState(true);
-                rb.ResetInterpolation(t.Position, t.Rotation);
-                att.SyncedVersion = t.Version;
+                TakePoseFromTransform(rb);
             }
 
             rb.PreviousPosition = rb.CurrentPosition;
@@ -637,12 +633,28 @@ public sealed class PhysicsModule : EngineModule, IBroadPhaseFilter
             return;
         }
 
+        // A dynamic body whose object was moved by game code since the last sync was put there on
+        // purpose: take the new pose (as the next step would) instead of writing the old one back.
+        // Looked at before any write, since writing a parent also bumps its children's versions.
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            rb.MovedOutside = !rb.IsKinematic && rb.Interpolation != RigidbodyInterpolation.None
+                && rb.Transform.Version != rb.Attachment!.SyncedVersion;
+        }
+
         var f = Time.FixedStepFraction;
         for (var i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
             if (rb.Interpolation == RigidbodyInterpolation.None)
             {
+                continue;
+            }
+
+            if (rb.MovedOutside)
+            {
+                TakePoseFromTransform(rb);
                 continue;
             }
 
@@ -656,6 +668,17 @@ public sealed class PhysicsModule : EngineModule, IBroadPhaseFilter
             var rot = Quaternion.Slerp(rb.PreviousRotation, rb.CurrentRotation, f);
             WriteTransform(rb, pos, rot);
         }
+    }
+
+    private static void TakePoseFromTransform(Rigidbody rb)
+    {
+        var t = rb.Transform;
+        var att = rb.Attachment!;
+        att.Body.Position = t.Position + Vector3.Transform(rb.ComOffset, t.Rotation);
+        att.Body.Orientation = t.Rotation;
+        att.Body.SetActivationState(true);
+        rb.ResetInterpolation(t.Position, t.Rotation);
+        att.SyncedVersion = t.Version;
     }
 
     private static void WriteTransform(Rigidbody rb, Vector3 position, Quaternion rotation)

@@ -444,6 +444,9 @@ public sealed class Rigidbody : Component
     /// <summary>A pose write is owed even though the body is asleep.</summary>
     internal bool PendingWrite { get; set; }
 
+    /// <summary>Set for one frame when game code moved the object since the last sync.</summary>
+    internal bool MovedOutside { get; set; }
+
     internal Vector3 PreviousPosition { get; set; }
 
     internal Quaternion PreviousRotation { get; set; } = Quaternion.Identity;

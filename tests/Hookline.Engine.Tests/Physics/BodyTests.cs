@@ -104,6 +104,30 @@ public sealed class BodyTests : EngineTestBase
         }
     }
 
+    [Theory]
+    [InlineData(60f)]
+    [InlineData(144f)]
+    [InlineData(240f)]
+    public void An_interpolated_body_moved_by_its_transform_stays_where_it_was_put(float fps)
+    {
+        var rb = PhysicsTestScene.DynamicBox("Drifter", Vector3.Zero);
+        rb.UseGravity = false;
+        rb.Interpolation = RigidbodyInterpolation.Interpolate;
+        rb.Velocity = new Vector3(3f, 0f, 0f);
+        Host.FrameTime = 1f / fps;
+        Step(7);
+
+        var spot = new Vector3(0f, 0f, 40f);
+        rb.Transform.Position = spot;
+        for (var i = 0; i < 10; i++)
+        {
+            Step();
+            Assert.True(Vector3.Distance(spot, rb.Transform.Position) < 3f * (i + 1) / fps + 0.07f, $"frame {i}: at {rb.Transform.Position}");
+        }
+
+        Assert.True(rb.Transform.Position.X > 0f, "it keeps its velocity from the new spot");
+    }
+
     [Fact]
     public void Switched_off_objects_leave_the_world_and_return_where_they_are()
     {
