@@ -1,0 +1,44 @@
+using System.Globalization;
+
+namespace Hookline.Game.Tests.Monkey;
+
+/// <summary>Whether memory taken at checkpoints keeps rising through the second half of a run.</summary>
+internal static class MemoryTrend
+{
+    private const double MB = 1024 * 1024;
+
+    /// <summary>Each way the second half rises beyond its tolerance; empty when memory levels off.</summary>
+    public static List<string> Rising(IReadOnlyList<MemorySample> samples)
+    {
+        var problems = new List<string>();
+        if (samples.Count < 8)
+        {
+            problems.Add($"only {samples.Count} memory samples; a trend needs at least 8");
+            return problems;
+        }
+
+        var half = samples.Skip(samples.Count / 2).ToList();
+        Check(problems, "managed heap", half.Select(s => (double)s.ManagedBytes).ToList(), absolute: 3 * MB, relative: 0.05, unit: MB, "MB");
+        Check(problems, "resident set", half.Select(s => (double)s.RssBytes).ToList(), absolute: 24 * MB, relative: 0.08, unit: MB, "MB");
+        Check(problems, "components", half.Select(s => (double)s.Components).ToList(), absolute: 10, relative: 0.01, unit: 1, string.Empty);
+        foreach (var scene in half.SelectMany(s => s.ObjectsPerScene.Keys).Distinct(StringComparer.Ordinal))
+        {
+            Check(problems, "objects in " + scene, half.Select(s => (double)s.ObjectsPerScene.GetValueOrDefault(scene)).ToList(), absolute: 3, relative: 0.01, unit: 1, string.Empty);
+        }
+
+        return problems;
+    }
+
+    /// <summary>The end of the half (its last three, at their lowest) against its start (its first three, at their lowest).</summary>
+    private static void Check(List<string> problems, string what, List<double> values, double absolute, double relative, double unit, string unitName)
+    {
+        var start = values.Take(3).Min();
+        var end = values.TakeLast(3).Min();
+        var allowed = Math.Max(absolute, start * relative);
+        if (end - start > allowed)
+        {
+            problems.Add(string.Create(CultureInfo.InvariantCulture,
+                $"{what} rose from {start / unit:0.#}{unitName} to {end / unit:0.#}{unitName} in the second half (allowed {allowed / unit:0.#}{unitName}): {string.Join(", ", values.Select(v => (v / unit).ToString("0.#", CultureInfo.InvariantCulture)))}"));
+        }
+    }
+}
