@@ -20,12 +20,22 @@ public sealed class LongTheoryAttribute : TheoryAttribute
 /// </summary>
 public static partial class ExpectedErrors
 {
-    public static readonly (Regex Pattern, string Why)[] Lines =
+    /// <summary>Each line pattern, the scenes it is expected in (none: anywhere), and why it is no fault.</summary>
+    public static readonly (Regex Pattern, Regex? Scenes, string Why)[] Lines =
     [
-        (Unreachable(), "a server that cannot be reached is reported and the game goes on without it"),
+        (Unreachable(), null, "a server that cannot be reached is reported and the game goes on without it"),
+        (LevelBeyondStand(), LevelStands(), "the level test stands author three levels; a player further on in the game plays the last of them"),
     ];
 
-    public static bool IsExpected(string line) => Lines.Any(e => e.Pattern.IsMatch(line));
+    /// <summary>Whether <paramref name="line"/> is expected (in <paramref name="scene"/>, when known).</summary>
+    public static bool IsExpected(string line, string? scene = null) =>
+        Lines.Any(e => e.Pattern.IsMatch(line) && (e.Scenes is null || (scene is not null && e.Scenes.IsMatch(scene))));
+
+    [GeneratedRegex(@"^Level->\d+ has not been defined in the editor, playing Level->3 instead !$")]
+    private static partial Regex LevelBeyondStand();
+
+    [GeneratedRegex(@"^LevelTest")]
+    private static partial Regex LevelStands();
 
     [GeneratedRegex(@"(could not be reached|Connection refused|No such host|network is unreachable)", RegexOptions.IgnoreCase)]
     private static partial Regex Unreachable();

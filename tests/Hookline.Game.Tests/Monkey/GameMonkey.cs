@@ -23,6 +23,9 @@ internal sealed class GameMonkey
         KeyCode.E, KeyCode.X, KeyCode.Space, KeyCode.LeftShift, KeyCode.Escape, KeyCode.F1,
     ];
 
+    /// <summary>Frames the checkpoint scene runs before it is measured.</summary>
+    private const int CheckpointFrames = 240;
+
     private readonly Random _rng;
     private readonly HeadlessHost _host;
     private readonly Action _restart;
@@ -33,6 +36,7 @@ internal sealed class GameMonkey
     private readonly Dictionary<string, int> _framesPerScene = [];
     private readonly int[] _lines = new int[8];
     private readonly SortedDictionary<string, int> _timeScales = new(StringComparer.Ordinal);
+    private readonly Dictionary<EngineObject, long> _shownTextures = [];
     private int _sceneHandle = -1;
     private long _sceneSince;
     private string _sceneBy = string.Empty;
@@ -356,7 +360,18 @@ internal sealed class GameMonkey
             Input.HasFocus = true;
             SceneManager.LoadScene(CheckpointScene);
         });
-        Step(240);
+        Step(CheckpointFrames);
+
+        // Measured as after half a minute in the checkpoint scene: the window has let go of the
+        // copies of everything else by then, so what is left is what the scene draws plus what leaks.
+        foreach (var (t, seen) in _shownTextures.ToList())
+        {
+            if (t.IsDestroyed || _host.Frames - seen > CheckpointFrames)
+            {
+                _shownTextures.Remove(t);
+            }
+        }
+
         var minute = (_host.Frames - _firstFrame) / 3600.0;
         for (var i = 0; i < 3; i++)
         {
@@ -374,7 +389,8 @@ internal sealed class GameMonkey
             components += go.Components.Count;
         }
 
-        _samples.Add(new MemorySample(minute, SceneManager.ActiveScene.Name, heap, ProcessMemory.Rss(), objects, components));
+        var textures = _shownTextures.Keys.GroupBy(t => t.Name).ToDictionary(g => g.Key, g => g.Count());
+        _samples.Add(new MemorySample(minute, SceneManager.ActiveScene.Name, heap, ProcessMemory.Rss(), objects, components, _shownTextures.Count, textures));
     }
 
     private void Step(int frames)
@@ -401,6 +417,48 @@ internal sealed class GameMonkey
             if (_host.Frames % 300 == 0)
             {
                 CheckTransforms();
+            }
+
+            if (_host.Frames % 30 == 0)
+            {
+                NoteShownTextures();
+            }
+        }
+    }
+
+    /// <summary>
+    /// The window keeps a GPU copy of every texture and mesh it draws until the object is destroyed
+    /// or has not been drawn for half a minute; this keeps them too (references included, so the
+    /// heap measured is what the window would hold).
+    /// </summary>
+    private void NoteShownTextures()
+    {
+        foreach (var raw in EngineObject.FindObjectsOfType<RawImage>())
+        {
+            Keep(raw.Texture);
+        }
+
+        foreach (var image in EngineObject.FindObjectsOfType<Image>())
+        {
+            Keep(image.Sprite.IsAlive() ? image.Sprite.Texture : null);
+        }
+
+        foreach (var r in EngineObject.FindObjectsOfType<MeshRenderer>())
+        {
+            Keep(r.SharedMaterial?.MainTexture);
+            Keep(r.Mesh);
+        }
+
+        foreach (var c in EngineObject.FindObjectsOfType<Camera>())
+        {
+            Keep(c.TargetTexture);
+        }
+
+        void Keep(EngineObject? t)
+        {
+            if (t.IsAlive())
+            {
+                _shownTextures[t] = _host.Frames;
             }
         }
     }
@@ -445,7 +503,7 @@ internal sealed class GameMonkey
             return;
         }
 
-        if (!e.Text.StartsWith("Unhandled", StringComparison.Ordinal) && ExpectedErrors.IsExpected(e.Text))
+        if (!e.Text.StartsWith("Unhandled", StringComparison.Ordinal) && ExpectedErrors.IsExpected(e.Text, SceneManager.ActiveScene.Name))
         {
             return;
         }
@@ -498,10 +556,10 @@ internal sealed class GameMonkey
     }
 }
 
-internal sealed record MemorySample(double Minute, string Scene, long ManagedBytes, long RssBytes, SortedDictionary<string, int> ObjectsPerScene, int Components)
+internal sealed record MemorySample(double Minute, string Scene, long ManagedBytes, long RssBytes, SortedDictionary<string, int> ObjectsPerScene, int Components, int TexturesKept, Dictionary<string, int> TexturesByName)
 {
     public int Objects => ObjectsPerScene.Values.Sum();
 
     public override string ToString() =>
-        string.Create(CultureInfo.InvariantCulture, $"min {Minute,5:0.0} {Scene}: heap {ManagedBytes / 1048576.0,7:0.0} MB, rss {RssBytes / 1048576.0,7:0.0} MB, objects {string.Join(", ", ObjectsPerScene.Select(p => p.Key + "=" + p.Value))}, components {Components}");
+        string.Create(CultureInfo.InvariantCulture, $"min {Minute,5:0.0} {Scene}: heap {ManagedBytes / 1048576.0,7:0.0} MB, rss {RssBytes / 1048576.0,7:0.0} MB, objects {string.Join(", ", ObjectsPerScene.Select(p => p.Key + "=" + p.Value))}, components {Components}, textures kept {TexturesKept} (most: {string.Join(", ", TexturesByName.OrderByDescending(p => p.Value).Take(3).Select(p => p.Key + "=" + p.Value))})");
 }

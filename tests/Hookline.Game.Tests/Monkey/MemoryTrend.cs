@@ -20,6 +20,7 @@ internal static class MemoryTrend
         var half = samples.Skip(samples.Count / 2).ToList();
         Check(problems, "managed heap", half.Select(s => (double)s.ManagedBytes).ToList(), absolute: 3 * MB, relative: 0.05, unit: MB, "MB");
         Check(problems, "resident set", half.Select(s => (double)s.RssBytes).ToList(), absolute: 24 * MB, relative: 0.08, unit: MB, "MB");
+        Check(problems, "textures the window would keep", half.Select(s => (double)s.TexturesKept).ToList(), absolute: 2, relative: 0.01, unit: 1, string.Empty);
         Check(problems, "components", half.Select(s => (double)s.Components).ToList(), absolute: 10, relative: 0.01, unit: 1, string.Empty);
         foreach (var scene in half.SelectMany(s => s.ObjectsPerScene.Keys).Distinct(StringComparer.Ordinal))
         {
