@@ -37,6 +37,8 @@ internal sealed class GameMonkey
     private readonly int[] _lines = new int[8];
     private readonly SortedDictionary<string, int> _timeScales = new(StringComparer.Ordinal);
     private readonly Dictionary<EngineObject, long> _shownTextures = [];
+    private readonly Dictionary<int, (string Name, List<WeakReference<GameObject>> Roots)> _sceneRoots = [];
+    private readonly SortedDictionary<string, int> _staticHolds = new(StringComparer.Ordinal);
     private int _sceneHandle = -1;
     private long _sceneSince;
     private string _sceneBy = string.Empty;
@@ -390,7 +392,13 @@ internal sealed class GameMonkey
         }
 
         var textures = _shownTextures.Keys.GroupBy(t => t.Name).ToDictionary(g => g.Key, g => g.Count());
-        _samples.Add(new MemorySample(minute, SceneManager.ActiveScene.Name, heap, ProcessMemory.Rss(), objects, components, _shownTextures.Count, textures));
+        var retained = RetainedScenes();
+        foreach (var hold in StaticHolds.Find())
+        {
+            _staticHolds[hold] = _staticHolds.GetValueOrDefault(hold) + 1;
+        }
+
+        _samples.Add(new MemorySample(minute, SceneManager.ActiveScene.Name, heap, ProcessMemory.Rss(), objects, components, _shownTextures.Count, textures, retained));
     }
 
     private void Step(int frames)
@@ -422,6 +430,7 @@ internal sealed class GameMonkey
             if (_host.Frames % 30 == 0)
             {
                 NoteShownTextures();
+                NoteSceneRoots();
             }
         }
     }
@@ -461,6 +470,42 @@ internal sealed class GameMonkey
                 _shownTextures[t] = _host.Frames;
             }
         }
+    }
+
+    /// <summary>Remembers, without holding them, the root objects of every scene shown.</summary>
+    private void NoteSceneRoots()
+    {
+        var scene = SceneManager.ActiveScene;
+        if (_sceneRoots.ContainsKey(scene.Handle))
+        {
+            return;
+        }
+
+        _sceneRoots[scene.Handle] = (scene.Name, [.. scene.RootObjects.Select(r => new WeakReference<GameObject>(r))]);
+    }
+
+    /// <summary>Destroyed root objects of scenes left behind that something still reaches (after a full collection).</summary>
+    private SortedDictionary<string, int> RetainedScenes()
+    {
+        var retained = new SortedDictionary<string, int>(StringComparer.Ordinal);
+        foreach (var (handle, (name, roots)) in _sceneRoots.ToList())
+        {
+            if (handle == SceneManager.ActiveScene.Handle)
+            {
+                continue;
+            }
+
+            var alive = roots.Count(r => r.TryGetTarget(out var go) && go.IsDestroyed);
+            if (alive == 0)
+            {
+                _sceneRoots.Remove(handle);
+                continue;
+            }
+
+            retained[name] = retained.GetValueOrDefault(name) + alive;
+        }
+
+        return retained;
     }
 
     /// <summary>Physics or a tween gone wrong leaves positions that are not numbers.</summary>
@@ -537,6 +582,11 @@ internal sealed class GameMonkey
         sb.AppendLine(CultureInfo.InvariantCulture, $"seed {Seed}: {_step} steps, {_host.Frames - _firstFrame} frames, {Clicks} widget clicks, {Restarts} restarts, scenes seen: {string.Join(", ", _scenesSeen.Order(StringComparer.Ordinal))}");
         sb.AppendLine("log lines by level: " + string.Join(", ", _lines));
         sb.AppendLine("frames per scene: " + string.Join(", ", _framesPerScene.OrderByDescending(p => p.Value).Select(p => $"{p.Key}={p.Value}")));
+        foreach (var h in _staticHolds)
+        {
+            sb.AppendLine(CultureInfo.InvariantCulture, $"static hold x{h.Value}: {h.Key}");
+        }
+
         foreach (var t in _timeScales)
         {
             sb.AppendLine(CultureInfo.InvariantCulture, $"scene x{t.Value}: {t.Key}");
@@ -556,10 +606,10 @@ internal sealed class GameMonkey
     }
 }
 
-internal sealed record MemorySample(double Minute, string Scene, long ManagedBytes, long RssBytes, SortedDictionary<string, int> ObjectsPerScene, int Components, int TexturesKept, Dictionary<string, int> TexturesByName)
+internal sealed record MemorySample(double Minute, string Scene, long ManagedBytes, long RssBytes, SortedDictionary<string, int> ObjectsPerScene, int Components, int TexturesKept, Dictionary<string, int> TexturesByName, SortedDictionary<string, int> RetainedRoots)
 {
     public int Objects => ObjectsPerScene.Values.Sum();
 
     public override string ToString() =>
-        string.Create(CultureInfo.InvariantCulture, $"min {Minute,5:0.0} {Scene}: heap {ManagedBytes / 1048576.0,7:0.0} MB, rss {RssBytes / 1048576.0,7:0.0} MB, objects {string.Join(", ", ObjectsPerScene.Select(p => p.Key + "=" + p.Value))}, components {Components}, textures kept {TexturesKept} (most: {string.Join(", ", TexturesByName.OrderByDescending(p => p.Value).Take(3).Select(p => p.Key + "=" + p.Value))})");
+        string.Create(CultureInfo.InvariantCulture, $"min {Minute,5:0.0} {Scene}: heap {ManagedBytes / 1048576.0,7:0.0} MB, rss {RssBytes / 1048576.0,7:0.0} MB, objects {string.Join(", ", ObjectsPerScene.Select(p => p.Key + "=" + p.Value))}, components {Components}, textures kept {TexturesKept} (most: {string.Join(", ", TexturesByName.OrderByDescending(p => p.Value).Take(3).Select(p => p.Key + "=" + p.Value))}), roots of scenes left still reached: {string.Join(", ", RetainedRoots.Select(p => p.Key + "=" + p.Value))}");
 }

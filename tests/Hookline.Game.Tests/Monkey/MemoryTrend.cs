@@ -21,6 +21,7 @@ internal static class MemoryTrend
         Check(problems, "managed heap", half.Select(s => (double)s.ManagedBytes).ToList(), absolute: 3 * MB, relative: 0.05, unit: MB, "MB");
         Check(problems, "resident set", half.Select(s => (double)s.RssBytes).ToList(), absolute: 24 * MB, relative: 0.08, unit: MB, "MB");
         Check(problems, "textures the window would keep", half.Select(s => (double)s.TexturesKept).ToList(), absolute: 2, relative: 0.01, unit: 1, string.Empty);
+        Check(problems, "destroyed roots of scenes left that are still reached", half.Select(s => (double)s.RetainedRoots.Values.Sum()).ToList(), absolute: 0, relative: 0, unit: 1, string.Empty);
         Check(problems, "components", half.Select(s => (double)s.Components).ToList(), absolute: 10, relative: 0.01, unit: 1, string.Empty);
         foreach (var scene in half.SelectMany(s => s.ObjectsPerScene.Keys).Distinct(StringComparer.Ordinal))
         {
@@ -30,11 +31,14 @@ internal static class MemoryTrend
         return problems;
     }
 
-    /// <summary>The end of the half (its last three, at their lowest) against its start (its first three, at their lowest).</summary>
+    /// <summary>
+    /// The floor of the half's later samples against the floor of its earlier ones: what a scene
+    /// holds on to until the next visit makes single samples jump, a leak raises the floor.
+    /// </summary>
     private static void Check(List<string> problems, string what, List<double> values, double absolute, double relative, double unit, string unitName)
     {
-        var start = values.Take(3).Min();
-        var end = values.TakeLast(3).Min();
+        var start = values.Take(values.Count / 2).Min();
+        var end = values.Skip(values.Count / 2).Min();
         var allowed = Math.Max(absolute, start * relative);
         if (end - start > allowed)
         {
