@@ -42,6 +42,11 @@ internal sealed class GameMonkey
     private int _sceneHandle = -1;
     private long _sceneSince;
     private string _sceneBy = string.Empty;
+    private string _sceneFrom = string.Empty;
+    private readonly Queue<string> _history = new();
+    private int _slowChecks;
+    private bool _slowByJump;
+    private string _sceneName = string.Empty;
     private int _step;
     private long _firstFrame;
     private string _action = "start";
@@ -92,6 +97,12 @@ internal sealed class GameMonkey
                 }
 
                 NextAction();
+                _history.Enqueue(string.Create(CultureInfo.InvariantCulture, $"{_step}: {_action} [{SceneManager.ActiveScene.Name}, time scale {Time.TimeScale:0.###}]"));
+                if (_history.Count > 12)
+                {
+                    _history.Dequeue();
+                }
+
                 if (Application.QuitRequested)
                 {
                     // The player quit from the menu and starts the game again on the same saves.
@@ -180,6 +191,10 @@ internal sealed class GameMonkey
             var scenes = SceneManager.RegisteredScenes.Order(StringComparer.Ordinal).ToArray();
             var scene = scenes[_rng.Next(scenes.Length)];
             _action = "load scene " + scene;
+
+            // A jump between scenes skips the game's own way out (which sets the time scale back)
+            // and may land in a slowed scene just before a fade started earlier leaves it again.
+            _slowByJump = true;
             Guard(() => SceneManager.LoadScene(scene));
             Step(_rng.NextDouble() < 0.3 ? 0 : 1 + _rng.Next(30));
         }
@@ -412,11 +427,13 @@ internal sealed class GameMonkey
                 _sceneHandle = SceneManager.ActiveScene.Handle;
                 _sceneSince = _host.Frames;
                 _sceneBy = _action;
+                _sceneFrom = _sceneName;
+                _sceneName = scene;
             }
             else if (_host.Frames - _sceneSince == 180)
             {
                 var how = _sceneBy.StartsWith("load scene", StringComparison.Ordinal) ? "loaded directly" : "reached by play";
-                var key = string.Create(CultureInfo.InvariantCulture, $"{scene} {how}: time scale {Time.TimeScale:0.###}");
+                var key = string.Create(CultureInfo.InvariantCulture, $"{scene} {how} from {_sceneFrom}: time scale {Time.TimeScale:0.###}");
                 _timeScales[key] = _timeScales.GetValueOrDefault(key) + 1;
             }
 
@@ -425,6 +442,11 @@ internal sealed class GameMonkey
             if (_host.Frames % 300 == 0)
             {
                 CheckTransforms();
+            }
+
+            if (_host.Frames % 60 == 0)
+            {
+                CheckSlowMotion();
             }
 
             if (_host.Frames % 30 == 0)
@@ -469,6 +491,36 @@ internal sealed class GameMonkey
             {
                 _shownTextures[t] = _host.Frames;
             }
+        }
+    }
+
+    /// <summary>
+    /// Menus run at the pause time scale only while a panel that pauses them is open; a menu left
+    /// slowed down with nothing open plays its animations a hundred times too slowly.
+    /// </summary>
+    private void CheckSlowMotion()
+    {
+        var scene = SceneManager.ActiveScene.Name;
+        var menu = scene is "MainMenu" or "LevelSelection" or "PlayerSelection";
+        if (menu && Time.TimeScale >= 0.5f)
+        {
+            _slowByJump = false;
+        }
+
+        if (!menu || Time.TimeScale >= 0.5f || _slowByJump)
+        {
+            _slowChecks = 0;
+            return;
+        }
+
+        var explained = EngineObject.FindObjectsOfType<Hookline.Game.Framework.BRX_StoreManager>(includeInactive: true).Any(s => s.IsOpen)
+            || EngineObject.FindObjectsOfType<Hookline.Game.Framework.BRX_GameSettings>(includeInactive: true).Any(s => s.IsOpen)
+            || EngineObject.FindObjectsOfType<Hookline.Game.Ads.ZP_PrivacyConsent>(includeInactive: true).Any(c => c.ConsentDialogue.IsAlive() && c.ConsentDialogue.ActiveInHierarchy)
+            || Hookline.Game.Platform.NativeAlerts.Current is not null;
+        _slowChecks = explained ? 0 : _slowChecks + 1;
+        if (_slowChecks == 3)
+        {
+            Fault($"{scene} runs at time scale {Time.TimeScale} with no store, settings, consent or alert open (reached {_sceneBy}, from {_sceneFrom})");
         }
     }
 
@@ -560,7 +612,7 @@ internal sealed class GameMonkey
     {
         if (_faults.Count < 50)
         {
-            _faults.Add($"seed {Seed}, step {_step} (frame {_host.Frames}, scene {SceneManager.ActiveScene.Name}, {_action}): {what}");
+            _faults.Add($"seed {Seed}, step {_step} (frame {_host.Frames}, scene {SceneManager.ActiveScene.Name}, {_action}): {what}\n  after: {string.Join("\n         ", _history)}");
         }
     }
 
