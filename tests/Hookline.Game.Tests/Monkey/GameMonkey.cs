@@ -26,6 +26,8 @@ internal sealed class GameMonkey
     /// <summary>Frames the checkpoint scene runs before it is measured.</summary>
     private const int CheckpointFrames = 240;
 
+    private static readonly string[] SaveTrouble = ["Save file modification detected", "could not be read", "could not be moved aside", "SaveProgress called before"];
+
     private readonly Random _rng;
     private readonly HeadlessHost _host;
     private readonly Action _restart;
@@ -179,7 +181,17 @@ internal sealed class GameMonkey
             Guard(() => Screen.SetSize(w, h));
             Step(1 + _rng.Next(10));
         }
-        else if (roll < 0.98)
+        else if (roll < 0.978)
+        {
+            // The game is killed (a crash, the power goes) and started again on the same saves.
+            _action = "kill the game and start it again";
+            Restarts++;
+            Guard(_restart);
+            Log.Written -= OnLog;
+            Log.Written += OnLog;
+            _slowByJump = false;
+        }
+        else if (roll < 0.982)
         {
             var level = _rng.Next(QualitySettings.Names.Count);
             _action = $"quality level {level}";
@@ -591,6 +603,12 @@ internal sealed class GameMonkey
         _lines[(int)e.Level]++;
         if (e.Level != LogLevel.Error)
         {
+            if (e.Level == LogLevel.Warning && SaveTrouble.Any(t => e.Text.Contains(t, StringComparison.Ordinal)))
+            {
+                // Nobody touches the save file but the game: any of these means the game broke it.
+                Fault("warning about the save file: " + e.Text);
+            }
+
             if (e.Level == LogLevel.Warning)
             {
                 var key = e.Text.Length > 140 ? e.Text[..140] : e.Text;
