@@ -425,7 +425,7 @@ internal sealed class GameMonkey
             _staticHolds[hold] = _staticHolds.GetValueOrDefault(hold) + 1;
         }
 
-        _samples.Add(new MemorySample(minute, SceneManager.ActiveScene.Name, heap, ProcessMemory.Rss(), objects, components, _shownTextures.Count, textures, retained));
+        _samples.Add(new MemorySample(minute, SceneManager.ActiveScene.Name, heap, ProcessMemory.Rss(), objects, components, _shownTextures.Count, textures, retained, Restarts));
     }
 
     private void Step(int frames)
@@ -676,7 +676,7 @@ internal sealed class GameMonkey
     }
 }
 
-internal sealed record MemorySample(double Minute, string Scene, long ManagedBytes, long RssBytes, SortedDictionary<string, int> ObjectsPerScene, int Components, int TexturesKept, Dictionary<string, int> TexturesByName, SortedDictionary<string, int> RetainedRoots)
+internal sealed record MemorySample(double Minute, string Scene, long ManagedBytes, long RssBytes, SortedDictionary<string, int> ObjectsPerScene, int Components, int TexturesKept, Dictionary<string, int> TexturesByName, SortedDictionary<string, int> RetainedRoots, int Run)
 {
     public int Objects => ObjectsPerScene.Values.Sum();
 

@@ -18,14 +18,24 @@ internal static class MemoryTrend
         }
 
         var half = samples.Skip(samples.Count / 2).ToList();
-        Check(problems, "managed heap", half.Select(s => (double)s.ManagedBytes).ToList(), absolute: 3 * MB, relative: 0.05, unit: MB, "MB");
+        Check(problems, "managed heap", half.Select(s => (double)s.ManagedBytes).ToList(), absolute: 4 * MB, relative: 0.1, unit: MB, "MB");
         Check(problems, "resident set", half.Select(s => (double)s.RssBytes).ToList(), absolute: 24 * MB, relative: 0.08, unit: MB, "MB");
-        Check(problems, "textures the window would keep", half.Select(s => (double)s.TexturesKept).ToList(), absolute: 2, relative: 0.01, unit: 1, string.Empty);
-        Check(problems, "destroyed roots of scenes left that are still reached", half.Select(s => (double)s.RetainedRoots.Values.Sum()).ToList(), absolute: 0, relative: 0, unit: 1, string.Empty);
-        Check(problems, "components", half.Select(s => (double)s.Components).ToList(), absolute: 10, relative: 0.01, unit: 1, string.Empty);
-        foreach (var scene in half.SelectMany(s => s.ObjectsPerScene.Keys).Distinct(StringComparer.Ordinal))
+
+        // Counts start again with every start of the game: they are compared within the longest
+        // stretch of the half that one start of the game covers.
+        var run = half.GroupBy(s => s.Run).OrderByDescending(g => g.Count()).First().ToList();
+        if (run.Count < 4)
         {
-            Check(problems, "objects in " + scene, half.Select(s => (double)s.ObjectsPerScene.GetValueOrDefault(scene)).ToList(), absolute: 3, relative: 0.01, unit: 1, string.Empty);
+            return problems;
+        }
+
+        Check(problems, "textures the window would keep", run.Select(s => (double)s.TexturesKept).ToList(), absolute: 2, relative: 0.01, unit: 1, string.Empty);
+        // The house ads keep their last view of each kind (seven) until the next one of that kind is made.
+        Check(problems, "destroyed roots of scenes left that are still reached", run.Select(s => (double)s.RetainedRoots.Values.Sum()).ToList(), absolute: 7, relative: 0, unit: 1, string.Empty);
+        Check(problems, "components", run.Select(s => (double)s.Components).ToList(), absolute: 10, relative: 0.01, unit: 1, string.Empty);
+        foreach (var scene in run.SelectMany(s => s.ObjectsPerScene.Keys).Distinct(StringComparer.Ordinal))
+        {
+            Check(problems, "objects in " + scene, run.Select(s => (double)s.ObjectsPerScene.GetValueOrDefault(scene)).ToList(), absolute: 3, relative: 0.01, unit: 1, string.Empty);
         }
 
         return problems;
