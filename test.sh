@@ -1,8 +1,15 @@
 #!/usr/bin/env bash
 # Builds everything and runs every test. Window tests need a display: without one the whole run
 # goes under a virtual X server (xvfb-run), as on CI.
+# --long also runs the long runs (HOOKLINE_LONG=1): twenty minutes of headless random play per
+# seed and two minutes of random play in the window. Other arguments go to dotnet test.
 set -euo pipefail
 cd "$(dirname "$0")"
+
+if [[ "${1:-}" == "--long" ]]; then
+  export HOOKLINE_LONG=1
+  shift
+fi
 
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
 

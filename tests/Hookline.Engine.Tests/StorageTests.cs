@@ -90,6 +90,23 @@ public class StorageTests : EngineTestBase
     }
 
     [Fact]
+    public void A_long_session_keeps_only_the_newest_log_entries_in_memory_and_every_line_in_the_file()
+    {
+        var lines = Log.KeptLimit * 3;
+        for (var i = 0; i < lines; i++)
+        {
+            Log.Message("line " + i);
+        }
+
+        var kept = Log.Entries;
+        Assert.InRange(kept.Count, Log.KeptLimit * 9 / 10, Log.KeptLimit);
+        Assert.Equal("line " + (lines - 1), kept[^1].Text);
+        Assert.DoesNotContain(kept, e => e.Text == "line 0");
+        Log.Flush();
+        Assert.Equal(lines, File.ReadLines(Path.Combine(DataDir, Log.FileName)).Count(l => l.Contains(" line ", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void Atomic_write_leaves_the_old_file_when_the_new_one_cannot_be_written()
     {
         var path = Path.Combine(DataDir, "f.json");

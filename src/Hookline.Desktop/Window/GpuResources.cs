@@ -11,23 +11,21 @@ namespace Hookline.Desktop.Window;
 
 /// <summary>
 /// GPU copies of engine meshes and textures: made on first use, re-uploaded when their version
-/// changes, released when the engine object is destroyed (swept once a second) or at the end.
+/// changes, released when the engine object is destroyed or long undrawn (see <see cref="GpuCache{TKey, TValue}"/>) or at the end.
 /// </summary>
 internal sealed class GpuResources : IDisposable
 {
-    private readonly Dictionary<EngineMesh, GpuMesh> _meshes = [];
-    private readonly Dictionary<EngineTexture2D, (Raylib_cs.Texture2D Tex, int Version)> _textures = [];
-    private readonly Dictionary<EngineRenderTexture, (RenderTexture2D Target, int Version, int FrameVersion)> _targets = [];
+    private readonly GpuCache<EngineMesh, GpuMesh> _meshes = new(m => m.IsDestroyed && m.Primitive is null, gm => Raylib.UnloadMesh(gm.Mesh));
+    private readonly GpuCache<EngineTexture2D, (Raylib_cs.Texture2D Tex, int Version)> _textures = new(t => t.IsDestroyed, v => Raylib.UnloadTexture(v.Tex));
+    private readonly GpuCache<EngineRenderTexture, (RenderTexture2D Target, int Version, int FrameVersion)> _targets = new(t => t.IsDestroyed, v => Raylib.UnloadRenderTexture(v.Target));
     private byte[] _flipped = [];
-    private readonly List<object> _dead = [];
-    private int _sweepCounter;
 
     /// <summary>A primitive's GPU mesh plus the matrix that centres it in the unit cube.</summary>
     public readonly record struct GpuMesh(Raylib_cs.Mesh Mesh, Matrix4x4 Base, int Version);
 
     public GpuMesh GetMesh(EngineMesh mesh)
     {
-        if (_meshes.TryGetValue(mesh, out var gm) && gm.Version == mesh.Version)
+        if (_meshes.TryGet(mesh, out var gm) && gm.Version == mesh.Version)
         {
             return gm;
         }
@@ -46,7 +44,7 @@ internal sealed class GpuResources : IDisposable
             PrimitiveType.Plane => new GpuMesh(Raylib.GenMeshPlane(1f, 1f, 1, 1), Matrix4x4.Identity, mesh.Version),
             _ => new GpuMesh(Upload(mesh), Matrix4x4.Identity, mesh.Version),
         };
-        _meshes[mesh] = gm;
+        _meshes.Set(mesh, gm);
         return gm;
     }
 
@@ -68,12 +66,12 @@ internal sealed class GpuResources : IDisposable
 
     public RenderTexture2D GetTarget(EngineRenderTexture rt)
     {
-        if (_targets.TryGetValue(rt, out var entry) && entry.Version == rt.Version)
+        if (_targets.TryGet(rt, out var entry) && entry.Version == rt.Version)
         {
             if (entry.FrameVersion != rt.FrameVersion)
             {
                 UploadFrame(rt, entry.Target);
-                _targets[rt] = entry with { FrameVersion = rt.FrameVersion };
+                _targets.Set(rt, entry with { FrameVersion = rt.FrameVersion });
             }
 
             return entry.Target;
@@ -87,7 +85,7 @@ internal sealed class GpuResources : IDisposable
         var target = Raylib.LoadRenderTexture(rt.Width, rt.Height);
         Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
         UploadFrame(rt, target);
-        _targets[rt] = (target, rt.Version, rt.FrameVersion);
+        _targets.Set(rt, (target, rt.Version, rt.FrameVersion));
         return target;
     }
 
@@ -120,79 +118,18 @@ internal sealed class GpuResources : IDisposable
         }
     }
 
-    /// <summary>Releases what belongs to destroyed engine objects; cheap enough to call every frame.</summary>
+    /// <summary>Releases what belongs to destroyed or long undrawn engine objects; call once per frame.</summary>
     public void Sweep()
     {
-        if (++_sweepCounter < 60)
-        {
-            return;
-        }
-
-        _sweepCounter = 0;
-        _dead.Clear();
-        foreach (var (k, v) in _textures)
-        {
-            if (k.IsDestroyed)
-            {
-                Raylib.UnloadTexture(v.Tex);
-                _dead.Add(k);
-            }
-        }
-
-        foreach (var (k, v) in _targets)
-        {
-            if (k.IsDestroyed)
-            {
-                Raylib.UnloadRenderTexture(v.Target);
-                _dead.Add(k);
-            }
-        }
-
-        foreach (var (k, v) in _meshes)
-        {
-            if (k.IsDestroyed && k.Primitive is null)
-            {
-                Raylib.UnloadMesh(v.Mesh);
-                _dead.Add(k);
-            }
-        }
-
-        foreach (var d in _dead)
-        {
-            switch (d)
-            {
-                case EngineTexture2D t:
-                    _textures.Remove(t);
-                    break;
-                case EngineRenderTexture r:
-                    _targets.Remove(r);
-                    break;
-                case EngineMesh m:
-                    _meshes.Remove(m);
-                    break;
-            }
-        }
+        _textures.EndFrame();
+        _targets.EndFrame();
+        _meshes.EndFrame();
     }
 
     public int TextureCount => _textures.Count + _targets.Count;
 
     public void Dispose()
     {
-        foreach (var v in _textures.Values)
-        {
-            Raylib.UnloadTexture(v.Tex);
-        }
-
-        foreach (var v in _targets.Values)
-        {
-            Raylib.UnloadRenderTexture(v.Target);
-        }
-
-        foreach (var v in _meshes.Values)
-        {
-            Raylib.UnloadMesh(v.Mesh);
-        }
-
         _textures.Clear();
         _targets.Clear();
         _meshes.Clear();
@@ -200,7 +137,7 @@ internal sealed class GpuResources : IDisposable
 
     private unsafe Raylib_cs.Texture2D GetTexture2D(EngineTexture2D t)
     {
-        if (_textures.TryGetValue(t, out var entry))
+        if (_textures.TryGet(t, out var entry))
         {
             if (entry.Version == t.Version)
             {
@@ -214,10 +151,11 @@ internal sealed class GpuResources : IDisposable
                     Raylib.UpdateTexture(entry.Tex, p);
                 }
 
-                _textures[t] = (entry.Tex, t.Version);
+                _textures.Set(t, (entry.Tex, t.Version));
                 return entry.Tex;
             }
 
+            _textures.Remove(t, out _);
             Raylib.UnloadTexture(entry.Tex);
         }
 
@@ -236,7 +174,7 @@ internal sealed class GpuResources : IDisposable
         }
 
         Raylib.SetTextureFilter(tex, t.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
-        _textures[t] = (tex, t.Version);
+        _textures.Set(t, (tex, t.Version));
         return tex;
     }
 

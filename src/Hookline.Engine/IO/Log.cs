@@ -19,6 +19,9 @@ public static class Log
 {
     public const string FileName = "hookline.log";
 
+    /// <summary>The most entries kept in memory: a long session drops its oldest ones (the file keeps them all).</summary>
+    public const int KeptLimit = 10_000;
+
     private static readonly Lock Gate = new();
     private static readonly List<LogEntry> Kept = [];
     private static StreamWriter? _file;
@@ -107,6 +110,12 @@ public static class Log
             {
                 if (KeepEntries)
                 {
+                    if (Kept.Count >= KeptLimit)
+                    {
+                        // Dropped in slices, so a full list does not shift on every line.
+                        Kept.RemoveRange(0, KeptLimit / 10);
+                    }
+
                     Kept.Add(entry);
                 }
 

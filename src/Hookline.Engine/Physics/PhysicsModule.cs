@@ -821,6 +821,9 @@ public sealed class PhysicsModule : EngineModule, IBroadPhaseFilter
             }
         }
 
+        // A scratch list that kept its last query's colliders would keep their scene reachable.
+        _candidates.Clear();
+
         if (_pairs.Count == 0)
         {
             return;
@@ -1052,6 +1055,7 @@ public sealed class PhysicsModule : EngineModule, IBroadPhaseFilter
         }
 
         _querySkip = null;
+        _candidates.Clear();
         return results.Count;
     }
 

@@ -22,7 +22,14 @@ internal sealed class VideoDecoder : IDisposable
 {
     public const int QueueCapacity = 4;
 
+    /// <summary>Most buffers of one size kept for the next decoder.</summary>
+    public const int SharedSpareLimit = 2 * (QueueCapacity + 2);
+
     private static readonly ConcurrentDictionary<VideoDecoder, byte> Running = new();
+
+    // Players start a decoder for every video and every loop; handing the frame buffers on spares
+    // the large-object heap a steady stream of garbage that the process's memory follows.
+    private static readonly ConcurrentDictionary<int, ConcurrentBag<byte[]>> SharedSpare = new();
 
     private readonly string _file;
     private readonly int _width;
@@ -165,11 +172,20 @@ internal sealed class VideoDecoder : IDisposable
             VideoProbe.TryKill(process);
         }
 
-        _worker?.Join(TimeSpan.FromSeconds(2));
+        var stopped = _worker?.Join(TimeSpan.FromSeconds(2)) ?? true;
         _process?.Dispose();
         _process = null;
-        while (_frames.TryTake(out _))
+        while (_frames.TryTake(out var frame))
         {
+            if (stopped)
+            {
+                GiveBack(frame.Pixels);
+            }
+        }
+
+        while (_spare.TryTake(out var buffer))
+        {
+            GiveBack(buffer);
         }
 
         _frames.Dispose();
@@ -184,7 +200,7 @@ internal sealed class VideoDecoder : IDisposable
             var output = _process!.StandardOutput.BaseStream;
             while (!token.IsCancellationRequested)
             {
-                if (!_spare.TryTake(out var buffer))
+                if (!_spare.TryTake(out var buffer) && !SharedSpare.GetOrAdd(FrameBytes, _ => []).TryTake(out buffer))
                 {
                     buffer = new byte[FrameBytes];
                 }
@@ -261,11 +277,25 @@ internal sealed class VideoDecoder : IDisposable
     }
 
     /// <summary>No decoder outlives a reset of the engine.</summary>
+    /// <summary>Buffers handed on so far for <paramref name="frameBytes"/>-byte frames (for tests).</summary>
+    internal static int SharedSpareCount(int frameBytes) => SharedSpare.TryGetValue(frameBytes, out var bag) ? bag.Count : 0;
+
+    private static void GiveBack(byte[] buffer)
+    {
+        var bag = SharedSpare.GetOrAdd(buffer.Length, _ => []);
+        if (bag.Count < SharedSpareLimit)
+        {
+            bag.Add(buffer);
+        }
+    }
+
     private static void StopAll()
     {
         foreach (var decoder in Running.Keys.ToArray())
         {
             decoder.Dispose();
         }
+
+        SharedSpare.Clear();
     }
 }

@@ -82,6 +82,15 @@ public sealed class GameManager
 
     public static bool IsSFXControllerAvailable() => BRX_SFXController.Instance.IsAlive();
 
+    /// <summary>Forgets a level controller that is going away, so the session does not keep its scene reachable.</summary>
+    public void ForgetGC(BRX_GameController controller)
+    {
+        if (ReferenceEquals(GC, controller))
+        {
+            GC = null;
+        }
+    }
+
     public void InitializeGC()
     {
         var tagged = GameObject.FindWithTag(GameControllerTag);

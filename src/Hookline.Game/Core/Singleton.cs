@@ -23,6 +23,19 @@ public static class Singleton
         return true;
     }
 
+    /// <summary>
+    /// Forgets <paramref name="self"/> when it is the instance (call from OnDestroy): the instance
+    /// field would otherwise keep the whole scene it lived in reachable until the next one claims it.
+    /// </summary>
+    public static void Release<T>(ref T? instance, T self)
+        where T : Component
+    {
+        if (ReferenceEquals(instance, self))
+        {
+            instance = null;
+        }
+    }
+
     /// <summary>The stored instance while it is alive, otherwise none.</summary>
     public static T? Live<T>(T? instance)
         where T : Component => instance.IsAlive() ? instance : null;

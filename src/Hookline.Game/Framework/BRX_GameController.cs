@@ -117,6 +117,7 @@ public class BRX_GameController : Component
     protected override void OnDestroy()
     {
         GameManager.Instance.OnGameInitialized -= InitializeController;
+        GameManager.Instance.ForgetGC(this);
         if (_settingsSubscribed)
         {
             BRX_GameSettings.OnGameSettingsClosed -= CloseSettings;

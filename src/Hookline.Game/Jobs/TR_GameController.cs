@@ -128,6 +128,8 @@ public class TR_GameController : Component, IEnterExitCallbacks
 
     // Set-up -------------------------------------------------------------------------------------
 
+    protected override void OnDestroy() => Singleton.Release(ref _instance, this);
+
     protected override void Awake()
     {
         Time.VSyncCount = 0;

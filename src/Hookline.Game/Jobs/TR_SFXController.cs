@@ -32,6 +32,8 @@ public class TR_SFXController : Component
 
     public static TR_SFXController? Instance => Singleton.Live(_instance);
 
+    protected override void OnDestroy() => Singleton.Release(ref _instance, this);
+
     protected override void Awake()
     {
         if (_instance.IsAlive() && !ReferenceEquals(_instance, this))

@@ -76,6 +76,8 @@ public sealed class EnterExitManager : Component
 
     protected override void Awake() => Singleton.Claim(ref _instance, this);
 
+    protected override void OnDestroy() => Singleton.Release(ref _instance, this);
+
     /// <summary>In if on foot, out if inside (unless moving too fast).</summary>
     public void ToggleEnterExit(EnterExitVehicle? vehicle)
     {

@@ -65,6 +65,8 @@ public sealed class HudNavigation : Component
 
     protected override void Awake() => Singleton.Claim(ref _instance, this);
 
+    protected override void OnDestroy() => Singleton.Release(ref _instance, this);
+
     public void ChangeTrackedCamera(Transform? camera) => TrackedCamera = camera;
 
     internal static void Register(HudNavigationElement e)

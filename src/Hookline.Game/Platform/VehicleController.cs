@@ -1,5 +1,6 @@
 using System.Numerics;
 using Hookline.Engine;
+using Hookline.Game.Core;
 
 namespace Hookline.Game.Platform;
 
@@ -168,6 +169,8 @@ public sealed class VehicleController : Component
             }
         }
     }
+
+    protected override void OnDestroy() => Singleton.Release(ref _active, this);
 
     protected override void Awake()
     {

@@ -24,8 +24,10 @@ internal sealed class WindowRun : IDisposable
 
     public string DataDir { get; private init; } = string.Empty;
 
-    /// <summary>The game's process id (xdotool search --pid finds its window).</summary>
+    /// <summary>The game's process id (xdotool search --pid finds its window; /proc/PID/status its memory).</summary>
     public int ProcessId => _process.Id;
+
+    public bool HasExited => _process.HasExited;
 
     public static bool DisplayAvailable(ITestOutputHelper output)
     {

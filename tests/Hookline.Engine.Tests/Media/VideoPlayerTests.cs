@@ -170,6 +170,27 @@ public class VideoPlayerTests : EngineTestBase
         Assert.Equal(0, VideoDecoder.RunningCount);
     }
 
+    [VideoFact]
+    public void The_next_decoder_takes_over_the_frame_buffers_of_the_last_and_shows_its_own_pictures()
+    {
+        const int FrameBytes = 64 * 36 * 4;
+        var first = NewPlayer(Clip(3, "red"));
+        first.Play();
+        WaitFor(() => first.CurrentTime > 0.3, "the red clip playing");
+        EngineObject.Destroy(first.GameObject);
+        Step();
+        var handedOn = VideoDecoder.SharedSpareCount(FrameBytes);
+        Assert.InRange(handedOn, 1, VideoDecoder.SharedSpareLimit);
+
+        var second = NewPlayer(Clip(3, "blue"));
+        second.Play();
+        WaitFor(() => second.CurrentTime > 0.3, "the blue clip playing");
+        Assert.True(VideoDecoder.SharedSpareCount(FrameBytes) < handedOn, "the second decoder made new buffers instead");
+        var texture = second.Texture!;
+        var p = Pixel(texture.FramePixels!, texture.Width, texture.Width / 2, texture.Height / 2);
+        Assert.True(p.B > 200 && p.R < 60 && p.G < 60, $"the second player shows {p}");
+    }
+
     private static (int R, int G, int B) Pixel(byte[] rgba, int width, int x, int y)
     {
         var i = ((y * width) + x) * 4;

@@ -124,6 +124,28 @@ public sealed class GamePlaySceneTests : ContentTestBase
     }
 
     [Fact]
+    public void Leaving_the_town_lets_go_of_it()
+    {
+        Load();
+        StepSeconds(2f);
+        var town = TownRoots();
+        SceneManager.LoadScene(MainMenuScene.Name);
+        StepSeconds(1f);
+        for (var i = 0; i < 2; i++)
+        {
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true);
+            GC.WaitForPendingFinalizers();
+        }
+
+        var kept = town.Count(r => r.TryGetTarget(out _));
+        Assert.True(kept == 0, $"{kept} of the town's {town.Count} root objects are still reached: {string.Join("; ", Monkey.StaticHolds.Find())}");
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static List<WeakReference<GameObject>> TownRoots() =>
+        [.. SceneManager.ActiveScene.RootObjects.Select(r => new WeakReference<GameObject>(r))];
+
+    [Fact]
     public void The_scene_builds_without_errors_and_wires_the_player_truck_jobs_and_hud()
     {
         Load();
