@@ -1,0 +1,223 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Hookline.Content.Autopilot;
+
+/// <summary>Where the job of the level stands, as the player can tell from the screen.</summary>
+[JsonConverter(typeof(JsonStringEnumConverter<JobPhase>))]
+public enum JobPhase
+{
+    /// <summary>No offer yet (tutorial, the first seconds, another scene).</summary>
+    None = 0,
+
+    /// <summary>The phone shows the offer.</summary>
+    Offered = 1,
+
+    /// <summary>Accepted: drive to the broken car.</summary>
+    DrivingToCar = 2,
+
+    /// <summary>At the car: set the cones on the markers.</summary>
+    Cones = 3,
+
+    /// <summary>Open the hood, change the part, pump the tyres (on the spot or in the garage).</summary>
+    Repair = 4,
+
+    /// <summary>A tow-back car: hook it and tow it to the garage.</summary>
+    Towing = 5,
+
+    /// <summary>The car is in the garage: repair it there.</summary>
+    AtGarage = 6,
+
+    /// <summary>Drive the repaired car to its owner.</summary>
+    Delivering = 7,
+
+    Complete = 8,
+
+    Failed = 9,
+}
+
+/// <summary>What the player controls.</summary>
+[JsonConverter(typeof(JsonStringEnumConverter<PlayerMode>))]
+public enum PlayerMode
+{
+    Walking = 0,
+    Truck = 1,
+    DeliveryCar = 2,
+
+    /// <summary>Another vehicle, or no player in the scene.</summary>
+    Other = 3,
+}
+
+/// <summary>A point in the world (metres; x east, y up, z south).</summary>
+public readonly record struct DriverVec3(float X, float Y, float Z)
+{
+    public static DriverVec3 From(System.Numerics.Vector3 v) => new(v.X, v.Y, v.Z);
+
+    public System.Numerics.Vector3 ToVector3() => new(X, Y, Z);
+}
+
+/// <summary>A button the player can see: its object name, its caption, its rectangle in pixels from the top left.</summary>
+public sealed record UiButtonInfo(string Name, string Label, float X, float Y, float Width, float Height, bool Interactable)
+{
+    [JsonIgnore]
+    public float CentreX => X + (Width * 0.5f);
+
+    [JsonIgnore]
+    public float CentreY => Y + (Height * 0.5f);
+}
+
+/// <summary>A repairable part of the job's car: "Hood", "Engine" or "Tyre"; usable once the repair stage is on.</summary>
+public sealed record PartInfo(string Name, string Kind, DriverVec3 Position, bool Usable, bool Done, bool Open);
+
+/// <summary>
+/// One snapshot of what a player sees and knows of the game: the screen's buttons, the job's
+/// phase and targets, where the player and the vehicle are. Plain values only, so a telemetry
+/// stream can carry it from the game process to a driver outside it.
+/// </summary>
+public sealed class DriverObservation
+{
+    public string Scene { get; set; } = string.Empty;
+
+    public long Frame { get; set; }
+
+    /// <summary>Scaled game seconds since start.</summary>
+    public float GameTime { get; set; }
+
+    public float TimeScale { get; set; } = 1f;
+
+    public int ScreenWidth { get; set; }
+
+    public int ScreenHeight { get; set; }
+
+    /// <summary>Visible, pressable-looking buttons, front-most canvas first.</summary>
+    public List<UiButtonInfo> Buttons { get; set; } = [];
+
+    public JobPhase Phase { get; set; }
+
+    /// <summary>1-based job (level) number, 0 without a job.</summary>
+    public int JobNumber { get; set; }
+
+    /// <summary>"OnSpot", "TakeBack" or empty.</summary>
+    public string JobType { get; set; } = string.Empty;
+
+    public float TimeLeft { get; set; }
+
+    public int SavedLevel { get; set; }
+
+    public int Cash { get; set; }
+
+    public string Objective { get; set; } = string.Empty;
+
+    /// <summary>True while a message popup waits for its OK (the game is slowed behind it).</summary>
+    public bool PopupOpen { get; set; }
+
+    /// <summary>True while the get-in/get-out panel passes.</summary>
+    public bool Transitioning { get; set; }
+
+    /// <summary>True once the level-complete or level-failed screen is shown.</summary>
+    public bool ResultShown { get; set; }
+
+    public PlayerMode Mode { get; set; }
+
+    public DriverVec3 PlayerPosition { get; set; }
+
+    /// <summary>Degrees; 0 faces north (−Z), positive turns left (towards west).</summary>
+    public float PlayerYaw { get; set; }
+
+    /// <summary>Degrees; positive looks up.</summary>
+    public float PlayerPitch { get; set; }
+
+    /// <summary>The eye (look ray origin).</summary>
+    public DriverVec3 EyePosition { get; set; }
+
+    /// <summary>The vehicle the player drives, or the tow truck while walking.</summary>
+    public DriverVec3 VehiclePosition { get; set; }
+
+    /// <summary>Degrees, as <see cref="PlayerYaw"/>.</summary>
+    public float VehicleYaw { get; set; }
+
+    /// <summary>km/h, always positive.</summary>
+    public float VehicleSpeed { get; set; }
+
+    /// <summary>m/s along the vehicle's nose; negative while reversing.</summary>
+    public float VehicleForwardSpeed { get; set; }
+
+    /// <summary>The tow truck, wherever the player is.</summary>
+    public DriverVec3 TruckPosition { get; set; }
+
+    public float TruckYaw { get; set; }
+
+    public bool TruckActive { get; set; }
+
+    /// <summary>The walker sees a vehicle it can get into.</summary>
+    public bool VehicleInSight { get; set; }
+
+    public bool Hooked { get; set; }
+
+    /// <summary>Where the truck's hook ray starts (it points backwards).</summary>
+    public DriverVec3 HookPoint { get; set; }
+
+    /// <summary>The truck's hook ray touches the job's car (pressing hook would take it).</summary>
+    public bool HookInReach { get; set; }
+
+    public bool HasCar { get; set; }
+
+    public DriverVec3 CarPosition { get; set; }
+
+    public float CarYaw { get; set; }
+
+    /// <summary>The car's nose (where the hook takes it).</summary>
+    public DriverVec3 CarNose { get; set; }
+
+    public DriverVec3? NextCone { get; set; }
+
+    public List<PartInfo> Parts { get; set; } = [];
+
+    public DriverVec3? GarageDropOff { get; set; }
+
+    /// <summary>Where the garage door is (the way into the drop-off).</summary>
+    public DriverVec3? GarageDoor { get; set; }
+
+    public DriverVec3? Destination { get; set; }
+
+    /// <summary>The object under the crosshair within reach, or empty.</summary>
+    public string LookTarget { get; set; } = string.Empty;
+
+    public string HintText { get; set; } = string.Empty;
+
+    /// <summary>Where the look ray hits (anything), if within reach.</summary>
+    public DriverVec3? LookPoint { get; set; }
+
+    public UiButtonInfo? FindButton(string name)
+    {
+        foreach (var b in Buttons)
+        {
+            if (b.Name == name)
+            {
+                return b;
+            }
+        }
+
+        return null;
+    }
+
+    public string ToJson() => JsonSerializer.Serialize(this, AutopilotJson.Default.DriverObservation);
+
+    public static DriverObservation? FromJson(string line)
+    {
+        try
+        {
+            return JsonSerializer.Deserialize(line, AutopilotJson.Default.DriverObservation);
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+}
+
+/// <summary>Compiled JSON contracts of the driver's records (one line per record).</summary>
+[JsonSourceGenerationOptions(WriteIndented = false, DefaultIgnoreCondition = JsonIgnoreCondition.Never)]
+[JsonSerializable(typeof(DriverObservation))]
+[JsonSerializable(typeof(DriverIntent))]
+public sealed partial class AutopilotJson : JsonSerializerContext;

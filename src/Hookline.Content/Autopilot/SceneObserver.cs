@@ -1,0 +1,268 @@
+using System.Numerics;
+using Hookline.Content.Scenes;
+using Hookline.Engine;
+using Hookline.Engine.UI;
+using Hookline.Game.Core;
+using Hookline.Game.Jobs;
+using Hookline.Game.Platform;
+
+namespace Hookline.Content.Autopilot;
+
+/// <summary>Reads a <see cref="DriverObservation"/> from the live scene, in the game process.</summary>
+public static class SceneObserver
+{
+    /// <summary>The state of the active scene now; fields that do not apply keep their defaults.</summary>
+    public static DriverObservation Observe()
+    {
+        var o = new DriverObservation
+        {
+            Scene = SceneManager.ActiveScene.Name,
+            Frame = Time.FrameCount,
+            GameTime = (float)Time.GameTime,
+            TimeScale = Time.TimeScale,
+            ScreenWidth = Screen.Width,
+            ScreenHeight = Screen.Height,
+        };
+        ReadButtons(o.Buttons);
+
+        var save = SaveData.Instance;
+        if (save is not null)
+        {
+            o.SavedLevel = save.Level;
+            o.Cash = save.Cash;
+        }
+
+        var director = TR_GameController.Instance;
+        if (director is null)
+        {
+            return o;
+        }
+
+        ReadPlayer(o, director);
+        ReadJob(o, director);
+        return o;
+    }
+
+    private static void ReadButtons(List<UiButtonInfo> into)
+    {
+        foreach (var b in EngineObject.FindObjectsOfType<Button>())
+        {
+            if (!b.GameObject.ActiveInHierarchy || b.GetComponent<RectTransform>() is not { } rt)
+            {
+                continue;
+            }
+
+            CanvasGroup.Resolve(b.GameObject, out var alpha, out var groupInteractable, out var blocks);
+            if (alpha <= 0.01f)
+            {
+                continue;
+            }
+
+            var r = rt.GetScreenRect();
+            var label = b.GetComponentInChildren<Text>()?.Content ?? string.Empty;
+            into.Add(new UiButtonInfo(b.Name, label, r.X, r.Y, r.Width, r.Height, b.IsInteractable() && groupInteractable && blocks));
+        }
+    }
+
+    private static void ReadPlayer(DriverObservation o, TR_GameController director)
+    {
+        var companion = EnterExitManager.Instance;
+        var current = companion?.CurrentVehicle;
+        var motor = director.Player.IsAlive() ? director.Player.GetComponent<CharacterMotor>() : null;
+        var truck = director.PlayerVehicle;
+        if (truck.IsAlive())
+        {
+            o.TruckActive = truck.ActiveInHierarchy;
+            o.TruckPosition = DriverVec3.From(truck.Transform.Position);
+            o.TruckYaw = YawOf(truck.Transform.Forward);
+        }
+
+        o.VehicleInSight = companion?.VehicleInSight is not null;
+        if (current is null)
+        {
+            o.Mode = PlayerMode.Walking;
+            if (motor is not null)
+            {
+                o.PlayerPosition = DriverVec3.From(motor.Position);
+                o.PlayerYaw = motor.Yaw;
+                o.PlayerPitch = motor.Pitch;
+            }
+
+            o.VehiclePosition = o.TruckPosition;
+            o.VehicleYaw = o.TruckYaw;
+        }
+        else
+        {
+            var vehicle = current.Vehicle;
+            o.Mode = ReferenceEquals(current.GameObject, truck) ? PlayerMode.Truck
+                : ReferenceEquals(current.GameObject, director.DeliveryCar) ? PlayerMode.DeliveryCar
+                : PlayerMode.Other;
+            var t = current.Transform;
+            o.VehiclePosition = DriverVec3.From(t.Position);
+            o.VehicleYaw = YawOf(t.Forward);
+            o.PlayerPosition = o.VehiclePosition;
+            o.PlayerYaw = o.VehicleYaw;
+            if (vehicle is not null)
+            {
+                o.VehicleSpeed = vehicle.Speed;
+                o.VehicleForwardSpeed = vehicle.ForwardSpeed;
+            }
+        }
+
+        if (director.PlayerCamera.IsAlive())
+        {
+            o.EyePosition = DriverVec3.From(director.PlayerCamera.Transform.Position);
+            if (director.PlayerCamera.GetComponent<CameraRaycast>() is { } ray)
+            {
+                o.LookTarget = ray.DetectedObject.IsAlive() ? ray.DetectedObject.Name : string.Empty;
+                o.HintText = ray.HintVisible ? ray.HintText?.Content ?? string.Empty : string.Empty;
+            }
+        }
+
+        if (truck.IsAlive() && truck.GetComponent<TrailerDetector>() is { } hook)
+        {
+            o.Hooked = hook.Attached && hook.AttachedTrailer.IsAlive() && hook.AttachedTrailer.attached;
+            o.HookInReach = !hook.Attached && hook.AttachedTrailer.IsAlive();
+            if (hook.RayOrigin is not null)
+            {
+                o.HookPoint = DriverVec3.From(hook.RayOrigin.Position);
+            }
+        }
+    }
+
+    private static void ReadJob(DriverObservation o, TR_GameController director)
+    {
+        o.Objective = director.ObjectiveText.IsAlive() ? director.ObjectiveText.Content : string.Empty;
+        o.Transitioning = director.IsTransitioning;
+        o.PopupOpen = director.Instruction.IsAlive() && director.Instruction.Panel.IsAlive() && director.Instruction.Panel.Interactable && director.Instruction.Panel.Alpha > 0.01f;
+        if (director.Timer.IsAlive())
+        {
+            o.TimeLeft = (director.Timer.minutes * 60) + director.Timer.seconds;
+        }
+
+        var ui = GameManager.Instance.GameController?.Interface;
+        var complete = ui?.LevelComplete is { } c && c.IsAlive() && c.ActiveInHierarchy;
+        var failed = ui?.LevelFailed is { } f && f.IsAlive() && f.ActiveInHierarchy;
+        o.ResultShown = complete || failed;
+
+        var job = director.CurrentJob;
+        var hand = director.Hand;
+        var offerUp = hand is not null && hand.GameObject.IsAlive() && hand.GameObject.ActiveInHierarchy;
+        if (job is null || (!director.JobRunning && !offerUp && !o.ResultShown))
+        {
+            o.Phase = JobPhase.None;
+            return;
+        }
+
+        o.JobNumber = director.JobNum + 1;
+        o.JobType = job.jobType.ToString();
+        ReadTargets(o, director, job);
+
+        if (complete)
+        {
+            o.Phase = JobPhase.Complete;
+        }
+        else if (failed)
+        {
+            o.Phase = JobPhase.Failed;
+        }
+        else if (!director.JobRunning)
+        {
+            o.Phase = offerUp ? JobPhase.Offered : JobPhase.None;
+        }
+        else if (director.DeliveryCar is not null)
+        {
+            o.Phase = JobPhase.Delivering;
+        }
+        else if (o.NextCone is not null)
+        {
+            o.Phase = JobPhase.Cones;
+        }
+        else if (job.jobType == Job.JobType.TakeBack && o.GarageDropOff is null && o.HasCar && AtGarage(director, o.CarPosition.ToVector3()))
+        {
+            o.Phase = JobPhase.AtGarage;
+        }
+        else if (job.jobType == Job.JobType.TakeBack && (o.Hooked || o.GarageDropOff is not null))
+        {
+            o.Phase = JobPhase.Towing;
+        }
+        else if (o.Parts.Exists(p => p.Usable))
+        {
+            o.Phase = JobPhase.Repair;
+        }
+        else
+        {
+            o.Phase = JobPhase.DrivingToCar;
+        }
+    }
+
+    private static bool AtGarage(TR_GameController director, Vector3 car) =>
+        director.TrailerPos is not null && Vector3.Distance(director.TrailerPos.Position, car) < 3f;
+
+    private static void ReadTargets(DriverObservation o, TR_GameController director, Job job)
+    {
+        var car = job.Job_Data?.GetTrailer();
+        if (car.IsAlive() && car.ActiveInHierarchy)
+        {
+            o.HasCar = true;
+            o.CarPosition = DriverVec3.From(car.Transform.Position);
+            o.CarYaw = YawOf(car.Transform.Forward);
+            var nose = car.Transform.Position + (car.Transform.Forward * 2.16f);
+            foreach (var col in car.GetComponentsInChildren<Collider>())
+            {
+                if (col.GameObject.CompareTag(TrailerDetector.TrailerTag))
+                {
+                    var (min, max) = col.Bounds;
+                    nose = (min + max) * 0.5f;
+                    break;
+                }
+            }
+
+            o.CarNose = DriverVec3.From(nose);
+            foreach (var part in job.Interactables)
+            {
+                if (!part.IsAlive())
+                {
+                    continue;
+                }
+
+                var centre = part.Transform.Position;
+                if (part.Col.IsAlive())
+                {
+                    var (min, max) = part.Col.Bounds;
+                    centre = (min + max) * 0.5f;
+                }
+
+                var usable = part.Enabled && part.GameObject.ActiveInHierarchy && part.GameObject.CompareTag(CarInteract.InteractableTag);
+                o.Parts.Add(new PartInfo(part.Name, part.GetPartType().ToString(), DriverVec3.From(centre), usable, part.IsRepaired, part.Open));
+            }
+        }
+
+        foreach (var marker in EngineObject.FindObjectsOfType<Indicator>())
+        {
+            if (marker.GameObject.CompareTag(Indicator.IndicatorTag) && marker.Transform.IsChildOf(job.Transform))
+            {
+                o.NextCone = DriverVec3.From(marker.Transform.Position);
+                break;
+            }
+        }
+
+        if (director.GarageDetector.IsAlive() && director.GarageDetector.GameObject.ActiveInHierarchy)
+        {
+            o.GarageDropOff = DriverVec3.From(director.GarageDetector.Transform.Position with { Y = 0f });
+        }
+
+        if (EngineObject.FindObjectOfType<GarageDoor>() is { } door)
+        {
+            o.GarageDoor = DriverVec3.From(door.Transform.Position);
+        }
+
+        if (job.finalDestination.IsAlive() && job.finalDestination.GameObject.ActiveInHierarchy)
+        {
+            o.Destination = DriverVec3.From(job.finalDestination.Transform.Position);
+        }
+    }
+
+    /// <summary>Degrees from north, positive towards west, of a forward vector.</summary>
+    public static float YawOf(Vector3 forward) => MathF.Atan2(-forward.X, -forward.Z) * MathUtil.Rad2Deg;
+}
