@@ -163,7 +163,11 @@ public static class GamePlayScene
         var director = BuildDirector(truck, player, hud, garage, jobs, vehicleListener, pictures);
         hud.Instruction.VehicleListener = vehicleListener;
         var level = BuildLevelController(jobs, player, hud, pictures);
-        BuildTutorial();
+        var tutorial = BuildTutorial();
+        if (player.Root.GetComponent<CharacterMotorInput>() is { } walker)
+        {
+            walker.PointerWanted = () => tutorial.ActiveInHierarchy;
+        }
 
         var keys = systems.AddComponent<GamePlayKeys>();
         keys.Level = level;
@@ -716,7 +720,7 @@ public static class GamePlayScene
         ("TOWING", "Some cars need the workshop: back the truck up to the car's nose and press X (or the hook button). Drop it at the garage, fix it there and drive it to the customer."),
     ];
 
-    private static void BuildTutorial()
+    private static GameObject BuildTutorial()
     {
         var canvas = UIFactory.CreateCanvas("Tutorial", 40);
         var root = new GameObject("Tutorial Pages", canvas.Transform);
@@ -741,6 +745,7 @@ public static class GamePlayScene
         tutorial.ChangeFont = false;
         tutorial.ChangeFontSize = false;
         tutorial.ChangeFontStyle = false;
+        return root;
     }
 }
 

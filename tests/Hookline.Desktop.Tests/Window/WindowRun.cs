@@ -24,6 +24,10 @@ internal sealed class WindowRun : IDisposable
 
     public string DataDir { get; private init; } = string.Empty;
 
+    public int ProcessId => _process.Id;
+
+    public bool HasExited => _process.HasExited;
+
     public static bool DisplayAvailable(ITestOutputHelper output)
     {
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
