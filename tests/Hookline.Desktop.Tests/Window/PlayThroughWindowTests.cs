@@ -59,6 +59,7 @@ public class PlayThroughWindowTests(ITestOutputHelper output)
         var first = s.Wait(o => o.Scene == "SplashScreen", "the splash");
         Assert.Equal(portrait ? (720, 1280) : (1280, 720), (first.ScreenWidth, first.ScreenHeight));
         s.Shot("splash");
+        s.FitOnScreen();
 
         // The consent question (when the region lookup asks for it) and the notification
         // permission come up over the splash or the menu; the menu's panels slide in meanwhile.

@@ -51,6 +51,29 @@ internal sealed class PlayScript : IDisposable
         return script;
     }
 
+    /// <summary>
+    /// Shrinks the window (keeping its shape) when it is taller or wider than the X screen, as a
+    /// player would, so every part of it can be pointed at; the game follows the new size.
+    /// </summary>
+    public void FitOnScreen()
+    {
+        var screen = WindowRun.XDoTool("getdisplaygeometry").Split(' ');
+        var (sw, sh) = (int.Parse(screen[0], CultureInfo.InvariantCulture), int.Parse(screen[1], CultureInfo.InvariantCulture));
+        var o = Wait(o => o.ScreenWidth > 0, "the first frame");
+        var scale = Math.Min(1f, Math.Min((sw - 20f) / o.ScreenWidth, (sh - 20f) / o.ScreenHeight));
+        if (scale >= 1f)
+        {
+            return;
+        }
+
+        var w = (int)(o.ScreenWidth * scale) & ~1;
+        var h = (int)(o.ScreenHeight * scale) & ~1;
+        WindowRun.XDoTool("windowmove", "--sync", Window, "0", "0");
+        WindowRun.XDoTool("windowsize", "--sync", Window, w.ToString(CultureInfo.InvariantCulture), h.ToString(CultureInfo.InvariantCulture));
+        Wait(o => o.ScreenWidth == w && o.ScreenHeight == h, $"the window to be {w}x{h}");
+        Note($"window fitted to the {sw}x{sh} screen: {w}x{h}");
+    }
+
     public void Note(string text) => _output.WriteLine($"[{_clock.Elapsed.TotalSeconds,6:0.0} s] {text}");
 
     /// <summary>Gives the window the keyboard (a virtual display has no window manager to do it).</summary>
@@ -185,7 +208,8 @@ internal sealed class PlayScript : IDisposable
         {
             try
             {
-                var ids = WindowRun.XDoTool("search", "--onlyvisible", "--pid", pid, "--name", "^Hookline$");
+                // The pid alone: xdotool joins several criteria with "or".
+                var ids = WindowRun.XDoTool("search", "--onlyvisible", "--pid", pid);
                 if (ids.Split('\n', StringSplitOptions.RemoveEmptyEntries) is [var first, ..])
                 {
                     return first;
