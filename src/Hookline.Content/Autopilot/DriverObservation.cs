@@ -139,6 +139,9 @@ public sealed class DriverObservation
     /// <summary>km/h, always positive.</summary>
     public float VehicleSpeed { get; set; }
 
+    /// <summary>The driven vehicle's top speed, km/h (steering narrows towards it).</summary>
+    public float VehicleMaxSpeed { get; set; }
+
     /// <summary>m/s along the vehicle's nose; negative while reversing.</summary>
     public float VehicleForwardSpeed { get; set; }
 

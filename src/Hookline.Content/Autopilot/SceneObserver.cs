@@ -84,7 +84,7 @@ public static class SceneObserver
             if (motor is not null)
             {
                 o.PlayerPosition = DriverVec3.From(motor.Position);
-                o.PlayerYaw = motor.Yaw;
+                o.PlayerYaw = Wrap180(-motor.Yaw);
                 o.PlayerPitch = motor.Pitch;
             }
 
@@ -106,6 +106,7 @@ public static class SceneObserver
             {
                 o.VehicleSpeed = vehicle.Speed;
                 o.VehicleForwardSpeed = vehicle.ForwardSpeed;
+                o.VehicleMaxSpeed = vehicle.MaxSpeed;
             }
         }
 
@@ -115,7 +116,7 @@ public static class SceneObserver
             if (director.PlayerCamera.GetComponent<CameraRaycast>() is { } ray)
             {
                 o.LookTarget = ray.DetectedObject.IsAlive() ? ray.DetectedObject.Name : string.Empty;
-                o.HintText = ray.HintVisible ? ray.HintText?.Content ?? string.Empty : string.Empty;
+                o.HintText = ray.HintText?.Content ?? string.Empty;
             }
         }
 
@@ -261,6 +262,12 @@ public static class SceneObserver
         {
             o.Destination = DriverVec3.From(job.finalDestination.Transform.Position);
         }
+    }
+
+    public static float Wrap180(float degrees)
+    {
+        var d = degrees % 360f;
+        return d > 180f ? d - 360f : d <= -180f ? d + 360f : d;
     }
 
     /// <summary>Degrees from north, positive towards west, of a forward vector.</summary>
