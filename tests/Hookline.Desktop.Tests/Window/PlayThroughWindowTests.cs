@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
 using Hookline.Content.Autopilot;
 using Hookline.Desktop.Tests.Window.Play;
 using Hookline.Engine;
@@ -46,9 +48,12 @@ public class PlayThroughWindowTests(ITestOutputHelper output)
             output.WriteLine(s.Run.Output);
         }
 
+        // Cash: the job's pay, and the level's coin rewards, which are paid into the cash balance.
         var save = ReadSave(Path.Combine(s.Run.DataDir, BRX_SaveSystem.FileName));
+        var coinRewards = Regex.Matches(s.Run.Output, @"Reward # \d+-> (\d+) Coins").Sum(m => int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
+        output.WriteLine($"save: level {save.Level}, cash {save.Cash}, coins {save.Coins}, level coin rewards {coinRewards}");
         Assert.Equal(2, save.Level);
-        Assert.Equal(FirstJobReward, save.Cash);
+        Assert.Equal(FirstJobReward + coinRewards, save.Cash);
         Assert.False(save.Tutorial);
         Assert.DoesNotContain("Unhandled", s.Run.Output, StringComparison.Ordinal);
     }
