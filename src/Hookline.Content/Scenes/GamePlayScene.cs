@@ -324,7 +324,12 @@ public static class GamePlayScene
     private const float PlayerStartYaw = 30f;
 
     /// <summary>Where the phone is held in the camera's frame when raised: low right, a forearm away.</summary>
-    private static readonly Vector3 PhoneInView = new(0.13f, -0.035f, -0.3f);
+    private static readonly Vector3 LandscapePhoneInView = new(0.13f, -0.035f, -0.3f);
+
+    /// <summary>An upright window sees about 40° across: the phone comes in nearer the middle to stay in view.</summary>
+    private static readonly Vector3 PortraitPhoneInView = new(0.035f, -0.03f, -0.3f);
+
+    private static Vector3 PhoneInView => Screen.Orientation == ScreenOrientation.Portrait ? PortraitPhoneInView : LandscapePhoneInView;
 
     private static readonly Vector3 Wrist = new(0.26f, -0.36f, -0.22f);
 
