@@ -175,6 +175,7 @@ public class PlayThroughWindowTests(ITestOutputHelper output)
         long lastFrame = -1;
         var lastPhase = JobPhase.None;
         var lastNote = string.Empty;
+        var lastKind = string.Empty;
         DateTime? inTruck = null;
         try
         {
@@ -232,11 +233,15 @@ public class PlayThroughWindowTests(ITestOutputHelper output)
 
                 s.KeepFocus();
                 var intent = driver.Next(o);
-                if (intent.Note != lastNote)
+                // One line per kind of step, not per changing number in it.
+                var kind = Regex.Replace(intent.Note, @"[-0-9.,]+", "#");
+                if (kind != lastKind)
                 {
                     s.Note("driver: " + intent.Note);
-                    lastNote = intent.Note;
+                    lastKind = kind;
                 }
+
+                lastNote = intent.Note;
 
                 actuator.Apply(intent, o);
             }

@@ -18,10 +18,26 @@ internal sealed class TouchActuator(XDoToolSink sink) : IJobActuator
     public const string EnterExit = "Enter Exit Button";
     public const string Hook = "Hook Button";
 
-    /// <summary>Look degrees per pixel dragged on the look pad (about; the planner closes the loop).</summary>
-    public const float PadDegreesPerPixel = 0.15f;
+    /// <summary>
+    /// The look pad turns the view by the drag scaled with the frame time and the saved
+    /// sensitivity, so the degrees per pixel are learnt from what each drag did to the view.
+    /// </summary>
+    private const float StartDegreesPerPixel = 1.5f;
 
-    private const float MaxDragPerStep = 60f;
+    private const float MaxDragPerStep = 24f;
+
+    /// <summary>Degrees of turn the planner asks for above which walking stops for the look pad.</summary>
+    private const float WalkTurnLimit = 6f;
+
+    /// <summary>The view answers a drag some frames later: half of each wish keeps it from overshooting.</summary>
+    private const float LookGain = 0.5f;
+
+    private float _degreesPerPixel = StartDegreesPerPixel;
+    private float? _yawBeforeDrag;
+    private float _lastDrag;
+
+    /// <summary>A little more than a frame of the software-rendered window.</summary>
+    private const int FrameGap = 70;
 
     private string? _held;
     private float _px;
@@ -38,7 +54,7 @@ internal sealed class TouchActuator(XDoToolSink sink) : IJobActuator
         var tap = intent.PressButton ?? (intent.EnterExit ? EnterExit : intent.Hook ? Hook : intent.Interact ? Interact : null);
         if (tap is not null)
         {
-            if (o.FindButton(tap) is { } b)
+            if (Visible(o, tap) is { } b)
             {
                 ReleaseAll();
                 Presses++;
@@ -66,20 +82,24 @@ internal sealed class TouchActuator(XDoToolSink sink) : IJobActuator
             sink.MouseButton(false);
             sink.Flush();
             _held = null;
+            Thread.Sleep(FrameGap);
         }
     }
 
     private void Walk(DriverIntent intent, DriverObservation o)
     {
-        _lookX += intent.LookX;
-        _lookY += intent.LookY;
-        var wantsLook = MathF.Abs(_lookX) + MathF.Abs(_lookY) > 0.5f;
+        // Only this observation's wish: a backlog carried over would keep turning after the view got there.
+        _lookX = intent.LookX;
+        _lookY = intent.LookY;
+        // One finger: a real turn first (look pad), then walking (stick) while the heading is about
+        // right; small look corrections while walking wait until the turn grows.
         var wantsWalk = MathF.Abs(intent.WalkX) + MathF.Abs(intent.WalkY) > 0.05f;
-        if (wantsLook && (!wantsWalk || _turn % 2 == 0))
+        var wantsLook = wantsWalk ? MathF.Abs(_lookX) > WalkTurnLimit || MathF.Abs(_lookY) > WalkTurnLimit : MathF.Abs(_lookX) + MathF.Abs(_lookY) > 0.3f;
+        if (wantsLook)
         {
             Look(o);
         }
-        else if (wantsWalk && o.FindButton(MoveStick) is { } stick)
+        else if (wantsWalk && Visible(o, MoveStick) is { } stick)
         {
             // The stick's knob follows the pointer: deflection is the pointer's offset from its centre.
             var r = MathF.Min(stick.Width, stick.Height) * 0.5f;
@@ -96,15 +116,18 @@ internal sealed class TouchActuator(XDoToolSink sink) : IJobActuator
 
     private void Look(DriverObservation o)
     {
-        if (o.FindButton(LookPad) is not { } pad)
+        if (Visible(o, LookPad) is not { } pad)
         {
             return;
         }
 
-        var dx = Math.Clamp(_lookX / PadDegreesPerPixel, -MaxDragPerStep, MaxDragPerStep);
-        var dy = Math.Clamp(-_lookY / PadDegreesPerPixel, -MaxDragPerStep, MaxDragPerStep);
-        _lookX -= dx * PadDegreesPerPixel;
-        _lookY += dy * PadDegreesPerPixel;
+        Learn(o);
+        var dx = Math.Clamp(LookGain * _lookX / _degreesPerPixel, -MaxDragPerStep, MaxDragPerStep);
+        var dy = Math.Clamp(-LookGain * _lookY / _degreesPerPixel, -MaxDragPerStep, MaxDragPerStep);
+
+        // The pointer moves in whole pixels: a small wish still moves one.
+        dx = MathF.Abs(_lookX) > 0.3f && MathF.Abs(dx) < 1f ? MathF.Sign(dx) : MathF.Round(dx);
+        dy = MathF.Abs(_lookY) > 0.3f && MathF.Abs(dy) < 1f ? MathF.Sign(dy) : MathF.Round(dy);
 
         // Lift and put the finger back in the middle before it would leave the pad.
         var margin = MaxDragPerStep + 10f;
@@ -113,8 +136,33 @@ internal sealed class TouchActuator(XDoToolSink sink) : IJobActuator
             ReleaseAll();
         }
 
+        var fresh = _held != LookPad;
         Hold(LookPad, pad.CentreX, pad.CentreY);
         MoveHeld(_px + dx, _py + dy);
+
+        // A press itself does not turn; the next observation shows what this drag did.
+        _yawBeforeDrag = fresh && MathF.Abs(dx) < 1f ? null : o.PlayerYaw;
+        _lastDrag = dx;
+    }
+
+    private void Learn(DriverObservation o)
+    {
+        if (_yawBeforeDrag is not { } before || MathF.Abs(_lastDrag) < 4f)
+        {
+            _yawBeforeDrag = null;
+            return;
+        }
+
+        _yawBeforeDrag = null;
+        var turned = MathF.Abs(((o.PlayerYaw - before + 540f) % 360f) - 180f);
+        if (turned < 0.5f)
+        {
+            // The frame that read the drag is not observed yet.
+            return;
+        }
+
+        var measured = Math.Clamp(turned / MathF.Abs(_lastDrag), 0.05f, 20f);
+        _degreesPerPixel = (0.6f * _degreesPerPixel) + (0.4f * measured);
     }
 
     private void Drive(DriverIntent intent, DriverObservation o)
@@ -146,11 +194,15 @@ internal sealed class TouchActuator(XDoToolSink sink) : IJobActuator
         }
 
         var name = candidates[_turn % candidates.Count];
-        if (o.FindButton(name) is { } b)
+        if (Visible(o, name) is { } b)
         {
             Hold(name, b.CentreX, b.CentreY);
         }
     }
+
+    /// <summary>The control if its middle is inside the window (panels slide in from outside it).</summary>
+    private static UiButtonInfo? Visible(DriverObservation o, string name) =>
+        o.FindButton(name) is { } b && b.CentreX >= 0f && b.CentreY >= 0f && b.CentreX < o.ScreenWidth && b.CentreY < o.ScreenHeight ? b : null;
 
     /// <summary>Presses at (x, y) unless that control is held already.</summary>
     private void Hold(string name, float x, float y)
@@ -160,10 +212,13 @@ internal sealed class TouchActuator(XDoToolSink sink) : IJobActuator
             return;
         }
 
+        // Move, press and drag in separate frames: the window keeps only the last pointer state of a frame.
         ReleaseAll();
         sink.MoveTo(x, y);
+        Thread.Sleep(FrameGap);
         sink.MouseButton(true);
         sink.Flush();
+        Thread.Sleep(FrameGap);
         Presses++;
         _held = name;
         _px = x;

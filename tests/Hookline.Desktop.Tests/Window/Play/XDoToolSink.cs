@@ -76,7 +76,7 @@ internal sealed class XDoToolSink : IInputSink
     public void ClickAt(float x, float y)
     {
         Flush();
-        Run("mousemove", "--window", _window, Num(x), Num(y));
+        Run("mousemove", "--window", _window, "--", Num(x), Num(y));
         Thread.Sleep(120);
 
         // Held over several frames: the window reads the button once a frame.
@@ -87,7 +87,7 @@ internal sealed class XDoToolSink : IInputSink
     }
 
     /// <summary>Moves the pointer to (x, y) of the window without pressing.</summary>
-    public void MoveTo(float x, float y) => Run("mousemove", "--window", _window, Num(x), Num(y));
+    public void MoveTo(float x, float y) => Run("mousemove", "--window", _window, "--", Num(x), Num(y));
 
     public void EndFrame() => Flush();
 
