@@ -74,7 +74,19 @@ internal sealed class PlayScript : IDisposable
         Note($"window fitted to the {sw}x{sh} screen: {w}x{h}");
     }
 
-    public void Note(string text) => _output.WriteLine($"[{_clock.Elapsed.TotalSeconds,6:0.0} s] {text}");
+    /// <summary>A line of the script's story, also kept beside the game's log in the data folder (to follow a run live).</summary>
+    public void Note(string text)
+    {
+        var line = $"[{_clock.Elapsed.TotalSeconds,6:0.0} s] {text}";
+        _output.WriteLine(line);
+        try
+        {
+            File.AppendAllText(Path.Combine(Run.DataDir, "script.log"), line + "\n");
+        }
+        catch (IOException)
+        {
+        }
+    }
 
     /// <summary>Gives the window the keyboard (a virtual display has no window manager to do it).</summary>
     public void Focus() => WindowRun.XDoTool("windowfocus", "--sync", Window);

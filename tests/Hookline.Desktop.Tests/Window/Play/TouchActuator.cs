@@ -39,6 +39,10 @@ internal sealed class TouchActuator(XDoToolSink sink) : IJobActuator
     /// <summary>A little more than a frame of the software-rendered window.</summary>
     private const int FrameGap = 70;
 
+    /// <summary>How long a pedal or steering press lasts at least, in milliseconds.</summary>
+    private const int Dwell = 350;
+
+    private readonly System.Diagnostics.Stopwatch _heldFor = new();
     private string? _held;
     private float _px;
     private float _py;
@@ -182,7 +186,7 @@ internal sealed class TouchActuator(XDoToolSink sink) : IJobActuator
             candidates.Add("Brake");
         }
 
-        if (MathF.Abs(intent.Steer) > 0.1f)
+        if (MathF.Abs(intent.Steer) > 0.25f)
         {
             candidates.Add(intent.Steer > 0f ? "Right" : "Left");
         }
@@ -193,7 +197,15 @@ internal sealed class TouchActuator(XDoToolSink sink) : IJobActuator
             return;
         }
 
-        var name = candidates[_turn % candidates.Count];
+        // Each press is held a while before the finger moves on: the pedals and the wheel ramp up
+        // over a few frames, and moving the finger costs frames too.
+        if (_held is { } current && candidates.Contains(current) && _heldFor.ElapsedMilliseconds < Dwell)
+        {
+            return;
+        }
+
+        var next = _held is { } h && candidates.IndexOf(h) is var i and >= 0 ? (i + 1) % candidates.Count : 0;
+        var name = candidates[next];
         if (Visible(o, name) is { } b)
         {
             Hold(name, b.CentreX, b.CentreY);
@@ -221,6 +233,7 @@ internal sealed class TouchActuator(XDoToolSink sink) : IJobActuator
         Thread.Sleep(FrameGap);
         Presses++;
         _held = name;
+        _heldFor.Restart();
         _px = x;
         _py = y;
     }
