@@ -226,7 +226,8 @@ public class PlayThroughWindowTests(ITestOutputHelper output)
                     }
                 }
 
-                if (o.Phase == JobPhase.Repair && o.Mode == PlayerMode.Walking && shots.Add("repair"))
+                // The repair when a part of the car is under the crosshair.
+                if (o.Phase == JobPhase.Repair && o.Mode == PlayerMode.Walking && o.LookTarget.Length > 0 && shots.Add("repair"))
                 {
                     s.Shot("repair");
                 }

@@ -58,7 +58,9 @@ internal sealed class TouchActuator(XDoToolSink sink) : IJobActuator
         var tap = intent.PressButton ?? (intent.EnterExit ? EnterExit : intent.Hook ? Hook : intent.Interact ? Interact : null);
         if (tap is not null)
         {
-            if (Visible(o, tap) is { } b)
+            // The use button lights up only while the crosshair is on something usable: a tap
+            // on it before that would be lost, so the planner's look settles first.
+            if (Visible(o, tap) is { } b && (b.Interactable || tap != Interact))
             {
                 ReleaseAll();
                 Presses++;
@@ -199,7 +201,9 @@ internal sealed class TouchActuator(XDoToolSink sink) : IJobActuator
 
         // Each press is held a while before the finger moves on: the pedals and the wheel ramp up
         // over a few frames, and moving the finger costs frames too.
-        if (_held is { } current && candidates.Contains(current) && _heldFor.ElapsedMilliseconds < Dwell)
+        // A sharp turn keeps the finger on the wheel longer (the truck rolls on meanwhile), a
+        // straight road on the pedal.
+        if (_held is { } current && candidates.Contains(current) && _heldFor.ElapsedMilliseconds < DwellFor(current, intent.Steer, candidates.Count))
         {
             return;
         }
@@ -210,6 +214,18 @@ internal sealed class TouchActuator(XDoToolSink sink) : IJobActuator
         {
             Hold(name, b.CentreX, b.CentreY);
         }
+    }
+
+    private static int DwellFor(string control, float steer, int choices)
+    {
+        if (choices == 1)
+        {
+            return int.MaxValue;
+        }
+
+        var share = Math.Clamp(MathF.Abs(steer), 0f, 1f);
+        var wheel = control is "Left" or "Right";
+        return (int)(Dwell * (wheel ? 0.5f + (1.5f * share) : 2f - (1.5f * share)));
     }
 
     /// <summary>The control if its middle is inside the window (panels slide in from outside it).</summary>
@@ -224,13 +240,24 @@ internal sealed class TouchActuator(XDoToolSink sink) : IJobActuator
             return;
         }
 
-        // Move, press and drag in separate frames: the window keeps only the last pointer state of a frame.
+        // The window keeps only the last pointer state of a frame: a lift needs a frame of its own
+        // before the next press, and a stick or pad that is dragged next needs the press settled
+        // first (or the jump there reads as a drag). A pedal is pressed where the pointer lands.
         ReleaseAll();
+        var dragged = name is MoveStick or LookPad;
         sink.MoveTo(x, y);
-        Thread.Sleep(FrameGap);
+        if (dragged)
+        {
+            Thread.Sleep(FrameGap);
+        }
+
         sink.MouseButton(true);
         sink.Flush();
-        Thread.Sleep(FrameGap);
+        if (dragged)
+        {
+            Thread.Sleep(FrameGap);
+        }
+
         Presses++;
         _held = name;
         _heldFor.Restart();
