@@ -31,4 +31,25 @@ internal readonly record struct FrameSample(int Frames, double MeanUs, double P5
             allocated / (double)frames,
             GC.CollectionCount(0) - gcBefore);
     }
+
+    /// <summary>Figures of frames timed one by one elsewhere (microseconds each) with the bytes they allocated.</summary>
+    public static FrameSample Of(List<double> samplesUs, long allocatedBytes, int gen0Collections)
+    {
+        ArgumentNullException.ThrowIfNull(samplesUs);
+        var frames = samplesUs.Count;
+        if (frames == 0)
+        {
+            return new FrameSample(0, 0, 0, 0, 0, gen0Collections);
+        }
+
+        var sorted = samplesUs.ToArray();
+        Array.Sort(sorted);
+        return new FrameSample(
+            frames,
+            sorted.Average(),
+            sorted[frames / 2],
+            sorted[Math.Min(frames - 1, (int)(frames * 0.99))],
+            allocatedBytes / (double)frames,
+            gen0Collections);
+    }
 }

@@ -80,6 +80,9 @@ public sealed class DriverObservation
 
     public long Frame { get; set; }
 
+    /// <summary>Unscaled seconds since start (the driver's clock: pauses and slow motion do not stop it).</summary>
+    public float RealTime { get; set; }
+
     /// <summary>Scaled game seconds since start.</summary>
     public float GameTime { get; set; }
 

@@ -17,6 +17,14 @@ public sealed class InProcessAutopilot
 
     public KeyboardActuator Actuator { get; }
 
+    /// <summary>
+    /// Frames by which the planner's view lags the game (0: none). A driver outside the process sees
+    /// the game late; this lets it be tried in-process.
+    /// </summary>
+    public int ObservationDelayFrames { get; set; }
+
+    private readonly Queue<DriverObservation> _late = new();
+
     /// <summary>The last observation read.</summary>
     public DriverObservation? Last { get; private set; }
 
@@ -26,8 +34,10 @@ public sealed class InProcessAutopilot
     public void BeforeFrame()
     {
         var o = SceneObserver.Observe();
-        var intent = Driver.Next(o);
-        if (intent.PressButton is { } name && o.FindButton(name) is { } button)
+        _late.Enqueue(o);
+        var seen = _late.Count > ObservationDelayFrames ? _late.Dequeue() : _late.Peek();
+        var intent = Driver.Next(seen);
+        if (intent.PressButton is { } name && seen.FindButton(name) is { } button)
         {
             Actuator.Click(button);
         }

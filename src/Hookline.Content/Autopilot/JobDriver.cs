@@ -23,22 +23,43 @@ public sealed class JobDriver
     /// <summary>When false the driver accepts and then stands still (to let the timer run out).</summary>
     public bool PlayJobs { get; set; } = true;
 
+    /// <summary>
+    /// Share of the remaining look error turned each frame (0 … 1). Lower it when observations
+    /// arrive late (a driver outside the game process), so the view does not swing past the target.
+    /// </summary>
+    public float LookGain { get; set; } = 0.5f;
+
+    /// <summary>
+    /// Frames by which observations are expected to lag the game. The view turns the driver asked
+    /// for in that many last frames are counted as done already, so it does not ask for them twice.
+    /// </summary>
+    public int ExpectedDelayFrames { get; set; }
+
+    private readonly Queue<(float X, float Y)> _recentLooks = new();
+    private float _pendingLookX;
+    private float _pendingLookY;
+
+    /// <summary>How many times the driver found itself stuck and backed off.</summary>
+    public int Unsticks { get; private set; }
+
     /// <summary>What the driver is doing, for logs and failure messages.</summary>
     public string Status { get; private set; } = string.Empty;
 
     private const float WheelBase = 3.6f;
     private const float MaxSteerDegrees = 35f;
     private const float HighSpeedSteerDegrees = 10f;
-    private const float CornerSpeed = 4.5f;
-    private const float Decel = 2.6f;
+    private const float CornerSpeed = 3.6f;
+    private const float Decel = 2.0f;
     private const float ArriveRadius = 2.5f;
 
-    private long _frame;
-    private long _offerSeen = -1;
-    private long _lastPress = -1000;
-    private long _lastClick = -1000;
-    private long _lastEnterExit = -1000;
-    private long _lastHook = -1000;
+    // The driver's clock: unscaled seconds, so its waits do not depend on the frame rate.
+    private float _now;
+    private float _dt;
+    private float _offerSeen = -1f;
+    private float _lastPress = -1000f;
+    private float _lastClick = -1000f;
+    private float _lastEnterExit = -1000f;
+    private float _lastHook = -1000f;
 
     // The route being driven and what it leads to.
     private List<Vector3>? _route;
@@ -47,12 +68,13 @@ public sealed class JobDriver
     private string _routeKey = string.Empty;
 
     // Stuck while pushing: reverse a little, then try again.
-    private int _stuckFrames;
-    private int _unstickFrames;
+    private float _stuckTime;
+
+    // Positive: backing off for that long; negative: pulling forward.
+    private float _unstickTime;
     private float _unstickSteer;
 
     private HookStage _hookStage = HookStage.Staging;
-    private int _hookSettle;
     private int _hookTries;
     private (Vector3 Mid, Vector3 End)? _lineUp;
 
@@ -65,9 +87,11 @@ public sealed class JobDriver
     public DriverIntent Next(DriverObservation o)
     {
         ArgumentNullException.ThrowIfNull(o);
-        _frame = o.Frame;
+        _dt = _now > 0f ? Math.Clamp(o.RealTime - _now, 0f, 0.25f) : 0f;
+        _now = o.RealTime;
         var intent = Decide(o);
         Status = intent.Note;
+        RememberLook(intent);
         return intent;
     }
 
@@ -91,7 +115,7 @@ public sealed class JobDriver
             case JobPhase.None:
             case JobPhase.Complete:
             case JobPhase.Failed:
-                _offerSeen = -1;
+                _offerSeen = -1f;
                 return Hold(o, "waiting: " + o.Phase);
         }
 
@@ -116,13 +140,13 @@ public sealed class JobDriver
 
     private DriverIntent Offer(DriverObservation o)
     {
-        if (_offerSeen < 0)
+        if (_offerSeen < 0f)
         {
-            _offerSeen = _frame;
+            _offerSeen = _now;
         }
 
         // The phone takes a second to come up; a player reads it first.
-        if (!AcceptOffers || _frame - _offerSeen < 75)
+        if (!AcceptOffers || _now - _offerSeen < 1.25f)
         {
             return Hold(o, "reading the offer");
         }
@@ -133,12 +157,12 @@ public sealed class JobDriver
     private DriverIntent? PressIfReady(DriverObservation o, string name)
     {
         var b = o.FindButton(name);
-        if (b is null || !b.Interactable || _frame - _lastPress < 40)
+        if (b is null || !b.Interactable || _now - _lastPress < 0.67f)
         {
             return null;
         }
 
-        _lastPress = _frame;
+        _lastPress = _now;
         return new DriverIntent { PressButton = name, Handbrake = o.Mode != PlayerMode.Walking, Note = "press " + name };
     }
 
@@ -177,18 +201,26 @@ public sealed class JobDriver
         return (car + (f * 10f) + (left * 2.4f), f);
     }
 
-    /// <summary>For a car to hook: past it in the lane, then over into its line ahead of it, straight.</summary>
-    private static List<Vector3>? ArrivalTail(DriverObservation o)
-    {
-        if (o.JobType != "TakeBack")
-        {
-            return null;
-        }
+    /// <summary>How far from the car's side the truck passes it (the lane alone leaves too little room).</summary>
+    private const float PassOffset = 3.6f;
 
+    /// <summary>
+    /// The last stretch to the car, off the lane: wide past it, then (on the spot) into the stop ahead
+    /// of it, or (to hook it) over into its line ahead of it and straight on for a while.
+    /// </summary>
+    private static List<Vector3> ArrivalTail(DriverObservation o)
+    {
         var f = Forward(o.CarYaw);
         var left = -StreetRoute.RightOf(f);
+        var car = Flat(o.CarPosition.ToVector3());
         var nose = Flat(o.CarNose.ToVector3());
-        return [nose + (f * 3f) + (left * 2.5f), nose + (f * (StageAhead - 5f)), nose + (f * StageAhead)];
+        var (stop, _) = ArrivalPose(o);
+        if (o.JobType != "TakeBack")
+        {
+            return [car - (f * 13f) + (left * PassOffset), car + (f * 4f) + (left * PassOffset), stop];
+        }
+
+        return [car - (f * 13f) + (left * PassOffset), nose + (f * 2f) + (left * PassOffset), nose + (f * (StageAhead - 5f)), stop];
     }
 
     /// <summary>
@@ -232,11 +264,13 @@ public sealed class JobDriver
 
         var (aim, toCorner, cornerAngle, toEnd) = Pursue(pos, v);
         var steer = SteerTowards(pos, fwd, aim, MaxSteerAt(o));
-        var target = MathF.Min(cruise, MathF.Sqrt((CornerSpeed * CornerSpeed * (1f + MathF.Max(0f, 1f - (cornerAngle / 90f)))) + (2f * Decel * toCorner)));
+        // Slow for the bend before the look-ahead starts turning into it.
+        var beforeBend = MathF.Max(0f, toCorner - 4f);
+        var target = MathF.Min(cruise, MathF.Sqrt((CornerSpeed * CornerSpeed * (1f + MathF.Max(0f, 1f - (cornerAngle / 90f)))) + (2f * Decel * beforeBend)));
         target = MathF.Min(target, MathF.Sqrt(2f * Decel * 0.6f * MathF.Max(0f, toEnd - 1f)) + 0.6f);
         var intent = Pedals(v, target);
         intent.Steer = steer;
-        intent.Note = $"{what}: {toEnd:F0} m, {v * 3.6f:F0} km/h";
+        intent.Note = $"{what}: {toEnd:F0} m, {v * 3.6f:F0} km/h (want {target * 3.6f:F0}) seg {_routeSegment}/{_route.Count} aim {aim.X:F1},{aim.Z:F1} steer {steer:F2}";
         WatchStuck(intent, v);
         return intent;
     }
@@ -261,7 +295,7 @@ public sealed class JobDriver
             _routeSegment++;
         }
 
-        var look = 5f + (MathF.Abs(speed) * 0.6f);
+        var look = 4f + (MathF.Abs(speed) * 0.5f);
         var s0 = r[_routeSegment];
         var s1 = r[_routeSegment + 1];
         var seg = s1 - s0;
@@ -362,9 +396,9 @@ public sealed class JobDriver
         {
             intent.Throttle = Math.Clamp(0.35f + (err * 0.35f), 0f, 1f);
         }
-        else if (err < -1.2f && v > 1.2f)
+        else if (err < -0.5f && v > 1.2f)
         {
-            intent.Brake = Math.Clamp(-err * 0.35f, 0.25f, 1f);
+            intent.Brake = Math.Clamp(-err * 0.4f, 0.2f, 1f);
         }
         else if (err < -0.6f)
         {
@@ -402,31 +436,32 @@ public sealed class JobDriver
     {
         if ((intent.Throttle > 0.3f || intent.Brake > 0.3f) && MathF.Abs(v) < 0.3f)
         {
-            _stuckFrames++;
+            _stuckTime += _dt;
         }
         else
         {
-            _stuckFrames = Math.Max(0, _stuckFrames - 2);
+            _stuckTime = MathF.Max(0f, _stuckTime - (2f * _dt));
         }
 
-        if (_stuckFrames > 100)
+        if (_stuckTime > 1.7f)
         {
-            _stuckFrames = 0;
-            _unstickFrames = 80;
+            _stuckTime = 0f;
+            _unstickTime = 1.35f;
             _unstickSteer = intent.Steer >= 0f ? -1f : 1f;
+            Unsticks++;
             if (intent.Brake > 0.3f)
             {
                 // Stuck reversing: push forward instead.
-                _unstickFrames = -80;
+                _unstickTime = -1.35f;
             }
         }
     }
 
     private DriverIntent? Unstick(DriverObservation o)
     {
-        if (_unstickFrames > 0)
+        if (_unstickTime > 0f)
         {
-            _unstickFrames--;
+            _unstickTime = MathF.Max(0f, _unstickTime - _dt);
             var back = new DriverIntent { Steer = _unstickSteer, Note = "unstick: backing off" };
             if (o.VehicleForwardSpeed > 0.5f)
             {
@@ -437,7 +472,7 @@ public sealed class JobDriver
                 back.Brake = 0.8f;
             }
 
-            if (_unstickFrames == 0)
+            if (_unstickTime == 0f)
             {
                 _route = null;
             }
@@ -445,10 +480,10 @@ public sealed class JobDriver
             return back;
         }
 
-        if (_unstickFrames < 0)
+        if (_unstickTime < 0f)
         {
-            _unstickFrames++;
-            if (_unstickFrames == 0)
+            _unstickTime = MathF.Min(0f, _unstickTime + _dt);
+            if (_unstickTime == 0f)
             {
                 _route = null;
             }
@@ -469,7 +504,7 @@ public sealed class JobDriver
             return GetIntoTruck(o);
         }
 
-        if (_frame - _lastHook < 90)
+        if (_now - _lastHook < 1.5f)
         {
             return Stop(o, "hook: lifting");
         }
@@ -482,7 +517,7 @@ public sealed class JobDriver
                 return Stop(o, "hook: in reach, stopping");
             }
 
-            _lastHook = _frame;
+            _lastHook = _now;
             return new DriverIntent { Hook = true, Handbrake = true, Note = "hook: press X" };
         }
 
@@ -575,7 +610,6 @@ public sealed class JobDriver
             intent.Brake = 0.5f;
         }
 
-        _hookSettle++;
         WatchStuck(intent, v);
         return intent;
     }
@@ -663,18 +697,18 @@ public sealed class JobDriver
         }
 
         var v = o.VehicleForwardSpeed;
-        if (MathF.Abs(v) > 0.4f || _frame - _lastEnterExit < 60)
+        if (MathF.Abs(v) > 0.4f || _now - _lastEnterExit < 1f)
         {
             return Stop(o, what + ": stopping to get out");
         }
 
-        _lastEnterExit = _frame;
+        _lastEnterExit = _now;
         return new DriverIntent { EnterExit = true, Handbrake = true, Note = what + ": get out" };
     }
 
     private DriverIntent GetIntoTruck(DriverObservation o)
     {
-        if (o.Transitioning || _frame - _lastEnterExit < 60)
+        if (o.Transitioning || _now - _lastEnterExit < 1f)
         {
             return DriverIntent.Idle("getting in");
         }
@@ -692,7 +726,7 @@ public sealed class JobDriver
         var look = LookAt(o, truck + (tf * 1.2f) + new Vector3(0f, 1.1f, 0f));
         if (o.VehicleInSight && look.Aligned)
         {
-            _lastEnterExit = _frame;
+            _lastEnterExit = _now;
             return new DriverIntent { EnterExit = true, Note = "get in the truck" };
         }
 
@@ -769,9 +803,9 @@ public sealed class JobDriver
         }
 
         var look = LookAt(o, target);
-        if (onTarget && _frame - _lastClick > 20)
+        if (onTarget && _now - _lastClick > 0.34f)
         {
-            _lastClick = _frame;
+            _lastClick = _now;
             return new DriverIntent { Interact = true, LookX = look.X * 0.2f, LookY = look.Y * 0.2f, Note = what + ": click" };
         }
 
@@ -786,12 +820,12 @@ public sealed class JobDriver
         var to = via - me;
         var dist = to.Length();
         var yawWanted = YawOf(to);
-        var turn = Wrap180(yawWanted - o.PlayerYaw);
+        var turn = Wrap180(yawWanted - ExpectedYaw(o));
         var intent = new DriverIntent { Note = $"{note} via {via.X:F1},{via.Z:F1} turn {turn:F0}" };
 
         // Look right is positive in the intent; the observation's yaw grows to the left.
-        intent.LookX = Math.Clamp(-turn, -12f, 12f);
-        intent.LookY = Math.Clamp(-o.PlayerPitch * 0.2f, -5f, 5f);
+        intent.LookX = Math.Clamp(-turn * MathF.Min(1f, Math.Clamp(LookGain, 0.02f, 1f) * 2f), -12f, 12f);
+        intent.LookY = Math.Clamp(-ExpectedPitch(o) * 0.2f, -5f, 5f);
         if (MathF.Abs(turn) < 35f)
         {
             var near = Vector3.Distance(me, goal);
@@ -945,18 +979,39 @@ public sealed class JobDriver
         return t0 <= t1;
     }
 
-    private static (float X, float Y, bool Aligned) LookAt(DriverObservation o, Vector3 target)
+    private (float X, float Y, bool Aligned) LookAt(DriverObservation o, Vector3 target)
     {
         var eye = o.EyePosition.ToVector3();
         var to = target - eye;
         var flat = to with { Y = 0f };
         var yawWanted = YawOf(flat);
         var pitchWanted = MathF.Atan2(to.Y, flat.Length()) * (180f / MathF.PI);
-        var dy = Wrap180(yawWanted - o.PlayerYaw);
-        var dp = pitchWanted - o.PlayerPitch;
+        var dy = Wrap180(yawWanted - ExpectedYaw(o));
+        var dp = pitchWanted - ExpectedPitch(o);
         var aligned = MathF.Abs(dy) < 4f && MathF.Abs(dp) < 4f;
-        return (Math.Clamp(-dy * 0.5f, -10f, 10f), Math.Clamp(dp * 0.5f, -8f, 8f), aligned);
+        var gain = Math.Clamp(LookGain, 0.02f, 1f);
+        return (Math.Clamp(-dy * gain, -10f, 10f), Math.Clamp(dp * gain, -8f, 8f), aligned);
     }
+
+    /// <summary>Keeps the last <see cref="ExpectedDelayFrames"/> look turns, not yet seen in the observations.</summary>
+    private void RememberLook(DriverIntent intent)
+    {
+        var delay = Math.Max(0, ExpectedDelayFrames);
+        _recentLooks.Enqueue((intent.LookX, intent.LookY));
+        _pendingLookX += intent.LookX;
+        _pendingLookY += intent.LookY;
+        while (_recentLooks.Count > delay)
+        {
+            var (x, y) = _recentLooks.Dequeue();
+            _pendingLookX -= x;
+            _pendingLookY -= y;
+        }
+    }
+
+    /// <summary>The player's yaw once the turns still on their way have arrived (a right turn lowers the yaw).</summary>
+    private float ExpectedYaw(DriverObservation o) => Wrap180(o.PlayerYaw - _pendingLookX);
+
+    private float ExpectedPitch(DriverObservation o) => o.PlayerPitch + _pendingLookY;
 
     // Geometry ------------------------------------------------------------------------------------------
 

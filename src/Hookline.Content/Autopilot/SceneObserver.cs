@@ -19,6 +19,7 @@ public static class SceneObserver
             Scene = SceneManager.ActiveScene.Name,
             Frame = Time.FrameCount,
             GameTime = (float)Time.GameTime,
+            RealTime = (float)Time.RealTime,
             TimeScale = Time.TimeScale,
             ScreenWidth = Screen.Width,
             ScreenHeight = Screen.Height,
@@ -115,6 +116,12 @@ public static class SceneObserver
             o.EyePosition = DriverVec3.From(director.PlayerCamera.Transform.Position);
             if (director.PlayerCamera.GetComponent<CameraRaycast>() is { } ray)
             {
+                var eye = director.PlayerCamera.Transform;
+                if (current is null && Engine.Physics.Raycast(eye.Position, eye.Forward, out var hit, CameraRaycast.Reach, ray.LayerToDetect))
+                {
+                    o.LookPoint = DriverVec3.From(hit.Point);
+                }
+
                 o.LookTarget = ray.DetectedObject.IsAlive() ? ray.DetectedObject.Name : string.Empty;
                 o.HintText = ray.HintText?.Content ?? string.Empty;
             }
@@ -149,7 +156,7 @@ public static class SceneObserver
         var job = director.CurrentJob;
         var hand = director.Hand;
         var offerUp = hand is not null && hand.GameObject.IsAlive() && hand.GameObject.ActiveInHierarchy;
-        if (job is null || (!director.JobRunning && !offerUp && !o.ResultShown))
+        if (job is null)
         {
             o.Phase = JobPhase.None;
             return;
@@ -159,13 +166,16 @@ public static class SceneObserver
         o.JobType = job.jobType.ToString();
         ReadTargets(o, director, job);
 
-        if (complete)
-        {
-            o.Phase = JobPhase.Complete;
-        }
-        else if (failed)
+        // A job that was running and stopped has ended, whether or not its screen is up yet.
+        var lost = GameManager.Instance.CurrentGameState == GameState.GameLoose;
+        var accepted = job.Job_Data?.GetTrailer() is not null;
+        if (failed || (lost && accepted))
         {
             o.Phase = JobPhase.Failed;
+        }
+        else if (complete || (!director.JobRunning && accepted))
+        {
+            o.Phase = JobPhase.Complete;
         }
         else if (!director.JobRunning)
         {

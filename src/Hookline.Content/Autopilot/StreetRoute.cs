@@ -10,8 +10,11 @@ namespace Hookline.Content.Autopilot;
 /// </summary>
 public static class StreetRoute
 {
-    /// <summary>Distance from the centre line the route keeps to: clear of cars parked at the kerb.</summary>
-    public const float Lane = 1.7f;
+    /// <summary>
+    /// Distance from the centre line the route keeps to: on the right, but well clear of the cars
+    /// parked at the kerb (the town has no oncoming traffic to make room for).
+    /// </summary>
+    public const float Lane = 1.1f;
 
     private const float TurnCost = 20f;
     private const float Half = TownLayout.RoadHalf;
@@ -51,7 +54,7 @@ public static class StreetRoute
 
         var points = new List<Vector3>();
         var (startLine, startAlong, startOff, leave) = Join(from);
-        var (goalLine, goalAlong, goalOff, enter) = Join(to);
+        var (goalLine, goalAlong, goalOff, enter) = Join(to, arrive is { } want ? MathF.Abs(want.Z) > MathF.Abs(want.X) : null);
         if (startOff)
         {
             // Out of the yard (or garage) straight onto the street.
@@ -149,7 +152,7 @@ public static class StreetRoute
     private static Vector3 NodePoint((int I, int J) n) => new(TownLayout.Streets[n.I], 0f, TownLayout.Streets[n.J]);
 
     /// <summary>The street a point joins: on a street, that one; in the garage block, the west street; else the nearest.</summary>
-    private static (Line Line, float Along, bool Off, Vector3 Into) Join(Vector3 p)
+    private static (Line Line, float Along, bool Off, Vector3 Into) Join(Vector3 p, bool? alongZWanted = null)
     {
         var bestDx = float.MaxValue;
         var ix = 0;
@@ -175,6 +178,12 @@ public static class StreetRoute
         var lim = TownLayout.Streets[^1];
         var alongZ = Math.Clamp(p.Z, -lim, lim);
         var alongX = Math.Clamp(p.X, -lim, lim);
+        // At a crossing both streets pass: the one the arrival runs along.
+        if (alongZWanted is { } wantZ && bestDx <= Half && bestDz <= Half)
+        {
+            return wantZ ? (new Line(true, ix), alongZ, false, Vector3.Zero) : (new Line(false, iz), alongX, false, Vector3.Zero);
+        }
+
         if (bestDx <= Half || bestDz <= Half)
         {
             return bestDx <= bestDz ? (new Line(true, ix), alongZ, false, Vector3.Zero) : (new Line(false, iz), alongX, false, Vector3.Zero);

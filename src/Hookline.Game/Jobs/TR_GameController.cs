@@ -583,7 +583,18 @@ public class TR_GameController : Component, IEnterExitCallbacks
 
         if (car is not null && TrailerPos is not null)
         {
-            car.Transform.SetPositionAndRotation(TrailerPos.Position, TrailerPos.Rotation);
+            // Through the body: a moved transform alone loses to the body's interpolation when no
+            // physics step runs in the frame, and the car stays where it was let go.
+            if (car.GetComponent<Rigidbody>() is { } body)
+            {
+                body.Teleport(TrailerPos.Position, TrailerPos.Rotation);
+                body.Velocity = Vector3.Zero;
+                body.AngularVelocity = Vector3.Zero;
+            }
+            else
+            {
+                car.Transform.SetPositionAndRotation(TrailerPos.Position, TrailerPos.Rotation);
+            }
         }
 
         CurrentJob?.TurnOnInteractables();

@@ -16,8 +16,11 @@ public sealed class FrameRateCounter : Component
     public FrameRateDisplay Display = FrameRateDisplay.Normal;
     public float UpdateInterval = 0.5f;
 
+    private static readonly string[] Texts = new string[1000];
+
     private float _elapsed;
     private int _frames;
+    private int _shown = -1;
 
     public float FramesPerSecond { get; private set; }
 
@@ -38,9 +41,21 @@ public sealed class FrameRateCounter : Component
         }
 
         Label.Enabled = Display != FrameRateDisplay.Off;
-        if (Label.Enabled)
+        if (!Label.Enabled)
         {
-            Label.Content = $"{FramesPerSecond:0} FPS";
+            return;
         }
+
+        // The text changes twice a second at most: no string is built while it stays the same.
+        var fps = (int)MathF.Round(FramesPerSecond);
+        if (fps == _shown)
+        {
+            return;
+        }
+
+        _shown = fps;
+        Label.Content = fps >= 0 && fps < Texts.Length
+            ? Texts[fps] ??= fps.ToString(System.Globalization.CultureInfo.InvariantCulture) + " FPS"
+            : fps.ToString(System.Globalization.CultureInfo.InvariantCulture) + " FPS";
     }
 }

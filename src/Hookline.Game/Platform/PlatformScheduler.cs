@@ -26,13 +26,27 @@ internal sealed class PlatformScheduler : EngineModule
             return;
         }
 
+        // Most frames nothing is due: find that out without building anything.
         var now = Time.RealTime + 1e-9;
-        var due = _queue.Where(e => e.Due <= now).OrderBy(e => e.Due).ThenBy(e => e.Order).ToList();
-        if (due.Count == 0)
+        var anyDue = false;
+        for (var i = 0; i < _queue.Count; i++)
         {
-            return;
+            if (_queue[i].Due <= now)
+            {
+                anyDue = true;
+                break;
+            }
         }
 
+        if (anyDue)
+        {
+            RunDue(now);
+        }
+    }
+
+    private void RunDue(double now)
+    {
+        var due = _queue.Where(e => e.Due <= now).OrderBy(e => e.Due).ThenBy(e => e.Order).ToList();
         _queue.RemoveAll(e => e.Due <= now);
         foreach (var entry in due)
         {

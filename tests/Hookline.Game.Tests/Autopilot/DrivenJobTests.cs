@@ -1,9 +1,13 @@
+using System.Numerics;
 using System.Text;
+using System.Text.Json;
 using Hookline.Content.Autopilot;
 using Hookline.Content.Scenes;
+using Hookline.Content.Town;
 using Hookline.Engine;
 using Hookline.Engine.UI;
 using Hookline.Game.Core;
+using Hookline.Game.Framework;
 using Hookline.Game.Jobs;
 using Hookline.Game.Platform;
 using Xunit.Abstractions;
@@ -11,8 +15,9 @@ using Xunit.Abstractions;
 namespace Hookline.Game.Tests.Autopilot;
 
 /// <summary>
-/// Whole jobs played by the scripted driver in the real town with real physics: the keys and the
-/// mouse go through the engine's input and the game's device mapping, as a player's do.
+/// Whole jobs played by the scripted driver in the real town with real physics at 60 Hz: its keys
+/// and mouse go through the engine's input and the game's device mapping, as a player's do, and it
+/// knows only what the screen shows. The job offered is the one of the saved level.
 /// </summary>
 public sealed class DrivenJobTests : ContentTestBase
 {
@@ -21,60 +26,254 @@ public sealed class DrivenJobTests : ContentTestBase
 
     public DrivenJobTests(ITestOutputHelper output) => _out = output;
 
-    private InProcessAutopilot Start(int level, JobDriver? driver = null)
+    private static TR_GameController Director => TR_GameController.Instance ?? throw new InvalidOperationException("No job director.");
+
+    private static BRX_GameController Level => GameManager.Instance.GameController ?? throw new InvalidOperationException("No level controller.");
+
+    private InProcessAutopilot Start(int level, JobDriver? driver = null, bool tutorial = false)
     {
         Screen.SetSize(1920, 1080);
         GameManager.Instance.InitializeGame();
-        SaveData.Instance!.Tutorial = false;
+        SaveData.Instance!.Tutorial = tutorial;
         SaveData.Instance.Level = level;
+        BRX_SaveSystem.SaveProgress();
         PlatformInput.UseDevices();
         SceneManager.LoadScene(GamePlayScene.Name);
         Step(2);
+        Assert.IsType<DeviceVehicleInput>(PlatformInput.Vehicle);
         return new InProcessAutopilot(driver);
     }
 
-    /// <summary>Plays until <paramref name="done"/> or the frame budget is spent; traces the driver's notes once a second.</summary>
-    private void Play(InProcessAutopilot pilot, Func<bool> done, int maxFrames, string what)
+    /// <summary>What happened on the way, frame by frame as the driver saw it.</summary>
+    private sealed class Run
     {
-        var last = string.Empty;
+        public List<JobPhase> Phases { get; } = [];
+
+        public float OfferedAt { get; set; } = -1f;
+
+        public float TimeLeftAtEnd { get; set; }
+
+        public int? FixesWhenHoodOpened { get; set; }
+
+        public float? CarFromRepairSpot { get; set; }
+
+        public float? TruckFromCarAtCones { get; set; }
+
+        public float TruckSpeedAtCones { get; set; }
+    }
+
+    /// <summary>Lets the driver play until <paramref name="done"/> holds; traces its notes (printed on failure).</summary>
+    private Run Play(InProcessAutopilot pilot, Func<DriverObservation, bool> done, int maxFrames, string what)
+    {
+        var run = new Run();
+        var lastNote = string.Empty;
         for (var i = 0; i < maxFrames; i++)
         {
             pilot.BeforeFrame();
             Step();
+            var o = pilot.Last!;
+            Record(run, o);
             var note = pilot.Driver.Status;
             var head = note.Split(':')[0];
-            if (i % 60 == 0 || head != last)
+            if (i % 120 == 0 || head != lastNote)
             {
-                var o = pilot.Last!;
-                _trace.AppendLine($"{o.GameTime,7:F1}s {o.Phase,-12} {o.Mode,-11} v={o.VehiclePosition.X:F1},{o.VehiclePosition.Z:F1} p={o.PlayerPosition.X:F1},{o.PlayerPosition.Z:F1} {note}");
-                last = head;
+                _trace.AppendLine($"{o.GameTime,7:F1}s {o.Phase,-12} {o.Mode,-11} vehicle {o.VehiclePosition.X:F1},{o.VehiclePosition.Z:F1} player {o.PlayerPosition.X:F1},{o.PlayerPosition.Z:F1} {note}");
+                lastNote = head;
             }
 
-            if (done())
+            if (done(o))
             {
-                _out.WriteLine(_trace.ToString());
-                return;
+                return run;
             }
         }
 
         _out.WriteLine(_trace.ToString());
-        Assert.Fail($"{what}: not reached in {maxFrames} frames; driver: {pilot.Driver.Status}");
+        _out.WriteLine(pilot.Last?.ToJson() ?? string.Empty);
+        Assert.Fail($"{what}: not reached in {maxFrames} frames; phases {string.Join(" > ", run.Phases)}; driver: {pilot.Driver.Status}");
+        return run;
+    }
+
+    private static void Record(Run run, DriverObservation o)
+    {
+        if (run.Phases.Count == 0 || run.Phases[^1] != o.Phase)
+        {
+            run.Phases.Add(o.Phase);
+        }
+
+        if (o.Phase == JobPhase.Offered && run.OfferedAt < 0f)
+        {
+            run.OfferedAt = o.GameTime;
+        }
+
+        if (o.Phase is JobPhase.Cones && o.Mode == PlayerMode.Walking && run.TruckFromCarAtCones is null)
+        {
+            run.TruckFromCarAtCones = Vector3.Distance(o.TruckPosition.ToVector3(), o.CarPosition.ToVector3());
+            run.TruckSpeedAtCones = Director.PlayerVehicle!.GetComponent<VehicleController>()!.Speed;
+        }
+
+        var job = Director.CurrentJob;
+        if (job is not null && run.FixesWhenHoodOpened is null && o.Parts.Exists(p => p.Kind == "Hood" && p.Open) && !o.Parts.Exists(p => p.Done))
+        {
+            run.FixesWhenHoodOpened = job.Fixes;
+        }
+
+        if (o.Objective == TR_GameController.GarageFixObjective && o.Mode == PlayerMode.Walking && run.CarFromRepairSpot is null)
+        {
+            run.CarFromRepairSpot = Vector3.Distance(o.CarPosition.ToVector3() with { Y = 0f }, GarageBuilder.TrailerSpot with { Y = 0f });
+        }
+
+        run.TimeLeftAtEnd = o.TimeLeft;
+    }
+
+    private (int Level, int Cash) ReadSaveFile()
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(DataDir, BRX_SaveSystem.FileName)));
+        return (doc.RootElement.GetProperty(nameof(SaveData.Level)).GetInt32(), doc.RootElement.GetProperty(nameof(SaveData.Cash)).GetInt32());
     }
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(5)]
-    [InlineData(6)]
-    [InlineData(7)]
-    [InlineData(8)]
-    [InlineData(9)]
-    [InlineData(10)]
-    public void A_job_is_played_through(int level)
+    [InlineData(1, 60)]
+    [InlineData(2, 60)]
+    [InlineData(3, 60)]
+    [InlineData(4, 60)]
+    [InlineData(5, 60)]
+    [InlineData(6, 60)]
+    [InlineData(7, 60)]
+    [InlineData(8, 60)]
+    [InlineData(9, 60)]
+    [InlineData(10, 60)]
+    [InlineData(1, 144)]
+    [InlineData(2, 144)]
+    public void The_job_of_the_saved_level_is_driven_through_in_time_and_pays(int level, int fps)
     {
         var pilot = Start(level);
-        Play(pilot, () => SaveData.Instance!.Level == level + 1, 60 * 400, "job " + level);
+        Host.FrameTime = 1f / fps;
+        var cashBefore = SaveData.Instance!.Cash;
+        var run = Play(pilot, o => o.Phase == JobPhase.Complete, fps * 420, "job " + level);
+        var job = Director.CurrentJob!;
+        var data = job.Job_Data!;
+
+        // The offer came five seconds in, and it was this level's job.
+        Assert.InRange(run.OfferedAt, TR_GameController.OfferDelay - 0.1f, TR_GameController.OfferDelay + 0.5f);
+        Assert.Equal(level - 1, Director.JobNum);
+        Assert.True(run.TimeLeftAtEnd > 0, $"job {level} used its whole due time of {data.GetJobDueTime()} s");
+        if (Environment.GetEnvironmentVariable("HOOKLINE_TRACE") == "1")
+        {
+            _out.WriteLine(_trace.ToString());
+        }
+
+        _out.WriteLine($"job {level} ({job.jobType}, {fps} fps): done with {run.TimeLeftAtEnd:F0} s of {data.GetJobDueTime()} s left, {pilot.Driver.Unsticks} times stuck");
+
+        JobPhase[] expected = job.jobType == Job.JobType.OnSpot
+            ? [JobPhase.None, JobPhase.Offered, JobPhase.DrivingToCar, JobPhase.Cones, JobPhase.Repair, JobPhase.Complete]
+            : [JobPhase.None, JobPhase.Offered, JobPhase.DrivingToCar, JobPhase.Cones, JobPhase.Towing, JobPhase.AtGarage, JobPhase.Delivering, JobPhase.Complete];
+        Assert.Equal(expected, run.Phases);
+
+        // Parked by the car before the cones, and the hood never counted as a repair.
+        Assert.NotNull(run.TruckFromCarAtCones);
+        Assert.InRange(run.TruckFromCarAtCones.Value, 3f, job.jobType == Job.JobType.OnSpot ? 14f : 22f);
+        Assert.True(run.TruckSpeedAtCones < 3f, $"the truck was still moving at {run.TruckSpeedAtCones:F1} km/h");
+        if (job.Interactables.Any(p => p.GetPartType() == CarInteract.PartType.Engine))
+        {
+            Assert.Equal(job.Interactables.Count(p => p.GetPartType() != CarInteract.PartType.Hood), run.FixesWhenHoodOpened);
+        }
+
+        Assert.All(job.Interactables.Where(p => p.GetPartType() != CarInteract.PartType.Hood), p => Assert.True(p.IsRepaired, p.Name + " was not repaired"));
+        Assert.Equal(0, job.Fixes);
+        if (job.jobType == Job.JobType.TakeBack)
+        {
+            Assert.NotNull(run.CarFromRepairSpot);
+            Assert.True(run.CarFromRepairSpot < 0.5f, $"the towed car stood {run.CarFromRepairSpot:F1} m from the repair spot");
+        }
+
+        // Paid, a level up, saved, and the level-complete screen is shown.
+        var save = SaveData.Instance;
+        Assert.True(save.Cash >= cashBefore + data.GetJobReward(), $"cash {cashBefore} became {save.Cash}, the job pays {data.GetJobReward()}");
+        Assert.Equal(level + 1, save.Level);
+        Assert.Equal((level + 1, save.Cash), ReadSaveFile());
+        StepSeconds(2f);
+        Assert.True(Level.Interface.LevelComplete!.ActiveInHierarchy);
+        Assert.True(pilot.Driver.Unsticks <= 2, $"the driver got stuck {pilot.Driver.Unsticks} times");
+        Assert.DoesNotContain(LogEntries, e => e.Level >= LogLevel.Error);
+    }
+
+    [Fact]
+    public void A_first_run_pages_through_the_tutorial_with_its_buttons_and_then_plays_the_job()
+    {
+        var pilot = Start(1, tutorial: true);
+        var pressed = new List<string>();
+        var run = Play(pilot, o =>
+        {
+            if (pilot.LastIntent?.PressButton is { } name)
+            {
+                pressed.Add(name);
+            }
+
+            return o.Phase == JobPhase.Complete;
+        }, 60 * 420, "the first job after the tutorial");
+
+        Assert.Equal(5, pressed.Count(n => n == "Page Button"));
+        Assert.True(pressed.IndexOf("Page Button") < pressed.IndexOf("Accept Job"));
+        Assert.Contains(JobPhase.Offered, run.Phases);
+        Assert.Equal(2, SaveData.Instance!.Level);
+        Assert.False(SaveData.Instance.Tutorial);
+    }
+
+    /// <summary>A driver outside the game sees each frame late; told how late, it still gets the job done.</summary>
+    [Theory]
+    [InlineData(1, 4)]
+    [InlineData(2, 4)]
+    [InlineData(1, 10)]
+    [InlineData(2, 10)]
+    public void The_driver_copes_with_observations_that_arrive_late(int level, int delayFrames)
+    {
+        var pilot = Start(level, new JobDriver { ExpectedDelayFrames = delayFrames });
+        pilot.ObservationDelayFrames = delayFrames;
+        Play(pilot, o => o.Phase == JobPhase.Complete, 60 * 420, $"job {level} seen {delayFrames} frames late");
+        Assert.Equal(level + 1, SaveData.Instance!.Level);
+        Assert.True(pilot.Driver.Unsticks <= 2, $"the driver got stuck {pilot.Driver.Unsticks} times");
+    }
+
+    [Fact]
+    public void A_job_left_standing_runs_out_of_time_and_ends_on_the_failed_screen()
+    {
+        var pilot = Start(1, new JobDriver { PlayJobs = false });
+        var cashBefore = SaveData.Instance!.Cash;
+        var run = Play(pilot, o => o.Phase == JobPhase.Failed, 60 * 420, "the job to fail");
+
+        Assert.Equal([JobPhase.None, JobPhase.Offered, JobPhase.DrivingToCar, JobPhase.Failed], run.Phases);
+        Assert.Equal(GameState.GameLoose, GameManager.Instance.CurrentGameState);
+        Assert.Equal(Level.Reasons[0].Reason, Level.Interface.ReasonText!.Content);
+        StepSeconds(2f);
+        Assert.True(Level.Interface.LevelFailed!.ActiveInHierarchy);
+        Assert.True(Level.Interface.ReasonPanel!.ActiveInHierarchy);
+        Assert.False(Level.Interface.LevelComplete!.ActiveInHierarchy);
+        Assert.Equal(1, SaveData.Instance.Level);
+        Assert.Equal(cashBefore, SaveData.Instance.Cash);
+        Assert.Equal((1, cashBefore), ReadSaveFile());
+    }
+
+    [Fact]
+    public void An_observation_of_the_live_scene_survives_a_json_line()
+    {
+        var pilot = Start(2);
+        Play(pilot, o => o.Phase == JobPhase.Offered, 60 * 8, "the offer");
+        StepSeconds(1.2f);
+        var o = SceneObserver.Observe();
+        var line = o.ToJson();
+        Assert.DoesNotContain('\n', line);
+        var back = DriverObservation.FromJson(line)!;
+        Assert.Equal(line, back.ToJson());
+        Assert.Equal(GamePlayScene.Name, back.Scene);
+        Assert.Equal(JobPhase.Offered, back.Phase);
+        Assert.Equal("TakeBack", back.JobType);
+        var accept = back.FindButton("Accept Job");
+        Assert.NotNull(accept);
+        Assert.True(accept.Interactable);
+        Assert.Equal("ACCEPT", accept.Label);
+        Assert.InRange(accept.CentreX, 0f, back.ScreenWidth);
+        Assert.InRange(accept.CentreY, 0f, back.ScreenHeight);
+        Assert.Contains("\"Phase\":\"Offered\"", line, StringComparison.Ordinal);
+        Assert.Null(DriverObservation.FromJson("{not json"));
     }
 }

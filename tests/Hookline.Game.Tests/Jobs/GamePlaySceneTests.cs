@@ -256,6 +256,53 @@ public sealed class GamePlaySceneTests : ContentTestBase
         Assert.Empty(Errors());
     }
 
+    /// <summary>
+    /// At a high frame rate most frames run no physics step; the car must still be moved onto the
+    /// repair spot (a moved transform alone would be overwritten by the body's interpolation).
+    /// </summary>
+    [Theory]
+    [InlineData(60)]
+    [InlineData(144)]
+    [InlineData(240)]
+    public void The_towed_car_is_put_on_the_repair_spot_at_any_frame_rate(int fps)
+    {
+        Load(level: 2);
+        AcceptOffer();
+        var car = Current.Job_Data!.GetTrailer()!;
+        var trailer = car.GetComponent<TruckTrailer>()!;
+        StepSeconds(1.5f);
+        ArriveWithTruck();
+        PlaceCones();
+
+        var truck = Director.PlayerVehicle!;
+        var body = truck.GetComponent<Rigidbody>()!;
+        LookFrom(truck.Transform.Position + (truck.Transform.Right * -1.9f), truck.Transform.Position + new Vector3(0f, 1.2f, 0f));
+        Keys.EnterExitPressed = true;
+        Step();
+        Keys.EnterExitPressed = false;
+        StepUntil(() => EnterExitManager.Instance!.IsPlayerInVehicle, "the player to get in", 120);
+        StepSeconds(0.8f);
+        var nose = car.Transform.Position + (car.Transform.Forward * 2.16f);
+        body.Teleport(nose + (car.Transform.Forward * (TowTruckPlacement + 0.2f)) + new Vector3(0f, 0.1f, 0f), car.Transform.Rotation);
+        var hook = truck.GetComponent<TrailerDetector>()!;
+        StepUntil(() => hook.AttachedTrailer == trailer, "the hook ray to find the car", 60);
+        Keys.HookPressed = true;
+        Step();
+        Keys.HookPressed = false;
+        StepUntil(() => trailer.attached && !trailer.IsLifting, "the car on the hook", 120);
+        StepSeconds(1.5f);
+
+        Host.FrameTime = 1f / fps;
+        var facing = MathUtil.FromEuler(0f, TownLayout.Yaw(Heading.East), 0f);
+        MoveTow(body, car.GetComponent<Rigidbody>()!, new Vector3(GarageBuilder.DoorX - 9f, 0.1f, 0f), facing);
+        StepSeconds(1.3f);
+        MoveTow(body, car.GetComponent<Rigidbody>()!, GarageBuilder.DropOffCentre with { Y = 0.1f }, facing);
+        StepUntil(() => !EnterExitManager.Instance!.IsPlayerInVehicle && Director.ObjectiveText!.Content == TR_GameController.GarageFixObjective, "the garage repair to begin", fps * 6);
+        StepSeconds(1f);
+        Assert.True(Vector3.Distance(car.Transform.Position, GarageBuilder.TrailerSpot) < 0.5f, $"the car is at {car.Transform.Position}");
+        Assert.True(Vector3.Distance(car.GetComponent<Rigidbody>()!.Position, GarageBuilder.TrailerSpot) < 0.5f, "the car's body stayed behind");
+    }
+
     [Theory]
     [InlineData(GamePlayTourScene.Stage.Drive)]
     [InlineData(GamePlayTourScene.Stage.Cones)]
