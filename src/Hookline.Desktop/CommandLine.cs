@@ -37,6 +37,9 @@ internal sealed record DesktopOptions
     public bool Offline { get; init; }
 
     public bool Development { get; init; }
+
+    /// <summary>Where to write one JSON line per observed frame (scene, buttons, job state).</summary>
+    public string? Telemetry { get; init; }
 }
 
 internal static class CommandLine
@@ -56,6 +59,8 @@ internal static class CommandLine
           --server URL        use the project server at URL
           --offline           do not start or contact a project server
           --dev               development run (debug log lines)
+          --telemetry PATH    write what is on screen as one JSON line per frame to PATH
+                              (a file or a FIFO; at most 30 lines a second)
         Keys: F11 full screen, F12 screenshot into the data folder, F3 frame-rate counter.
         """;
 
@@ -147,6 +152,16 @@ internal static class CommandLine
                     }
 
                     options = options with { Quality = level };
+                    break;
+                case "--telemetry":
+                    var t = Value();
+                    if (string.IsNullOrWhiteSpace(t))
+                    {
+                        error = "--telemetry needs a file path";
+                        return false;
+                    }
+
+                    options = options with { Telemetry = t };
                     break;
                 case "--touch":
                     options = options with { Touch = true };

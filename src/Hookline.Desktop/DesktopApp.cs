@@ -1,6 +1,7 @@
 using Hookline.Content;
 using Hookline.Desktop.Window;
 using Hookline.Engine;
+using Hookline.Game.Startup;
 
 namespace Hookline.Desktop;
 
@@ -41,6 +42,7 @@ internal static class DesktopApp
         {
             Prepare(options);
             using var server = EmbeddedServer.Start(options.Server, options.Offline);
+            using var telemetry = options.Telemetry is { } path ? Telemetry.Start(Path.GetFullPath(path)) : null;
             int code;
             if (options.Headless)
             {
@@ -83,7 +85,16 @@ internal static class DesktopApp
         Input.TouchControls = options.Touch;
         Hookline.Game.Platform.PlatformInput.UseDevices();
         FrameStats.ShowCounter = options.ShowFps;
+        ContentRegistry.RegisterAll();
+
+        // The window and the framework (canvases, fader, dialogs, house ads) share one orientation:
+        // --portrait asks for it, otherwise the project's settings decide.
         if (options.Portrait)
+        {
+            BRXSettings.Instance.ProjectOrientation = Orientation.Portrait;
+        }
+
+        if (BRXSettings.Instance.ProjectOrientation == Orientation.Portrait)
         {
             Screen.Orientation = ScreenOrientation.Portrait;
         }
@@ -92,8 +103,6 @@ internal static class DesktopApp
         {
             QualitySettings.SetQualityLevel(quality);
         }
-
-        ContentRegistry.RegisterAll();
     }
 
     internal static string StartScene(DesktopOptions options) => options.Scene ?? DefaultScene;

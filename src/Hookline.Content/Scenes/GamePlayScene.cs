@@ -158,7 +158,11 @@ public static class GamePlayScene
         var director = BuildDirector(truck, player, hud, garage, jobs, vehicleListener, pictures);
         hud.Instruction.VehicleListener = vehicleListener;
         var level = BuildLevelController(jobs, player, hud, pictures);
-        BuildTutorial();
+        var tutorial = BuildTutorial();
+        if (player.Root.GetComponent<CharacterMotorInput>() is { } walker)
+        {
+            walker.PointerWanted = () => tutorial.ActiveInHierarchy;
+        }
 
         var keys = systems.AddComponent<GamePlayKeys>();
         keys.Level = level;
@@ -310,7 +314,12 @@ public static class GamePlayScene
     private const float PlayerStartYaw = 30f;
 
     /// <summary>Where the phone is held in the camera's frame when raised: low right, a forearm away.</summary>
-    private static readonly Vector3 PhoneInView = new(0.13f, -0.035f, -0.3f);
+    private static readonly Vector3 LandscapePhoneInView = new(0.13f, -0.035f, -0.3f);
+
+    /// <summary>An upright window sees about 40° across: the phone comes in nearer the middle to stay in view.</summary>
+    private static readonly Vector3 PortraitPhoneInView = new(0.035f, -0.03f, -0.3f);
+
+    private static Vector3 PhoneInView => Screen.Orientation == ScreenOrientation.Portrait ? PortraitPhoneInView : LandscapePhoneInView;
 
     private static readonly Vector3 Wrist = new(0.26f, -0.36f, -0.22f);
 
@@ -679,7 +688,7 @@ public static class GamePlayScene
         ("TOWING", "Some cars need the workshop: back the truck up to the car's nose and press X (or the hook button). Drop it at the garage, fix it there and drive it to the customer."),
     ];
 
-    private static void BuildTutorial()
+    private static GameObject BuildTutorial()
     {
         var canvas = UIFactory.CreateCanvas("Tutorial", 40);
         var root = new GameObject("Tutorial Pages", canvas.Transform);
@@ -704,6 +713,7 @@ public static class GamePlayScene
         tutorial.ChangeFont = false;
         tutorial.ChangeFontSize = false;
         tutorial.ChangeFontStyle = false;
+        return root;
     }
 }
 

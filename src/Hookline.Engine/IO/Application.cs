@@ -84,6 +84,7 @@ public static class Application
         ProductName = "Hookline";
         Version = DefaultVersion();
         IsDevelopment = false;
+        IsHeadless = true;
         QuitRequested = false;
         Quitting = null;
         UrlOpener = StartSystemOpener;

@@ -73,6 +73,18 @@ public sealed class CharacterMotorInput : Component
     /// <summary>Stops reading (touch panels inert, phone raised, driving).</summary>
     public bool InputEnabled = true;
 
+    /// <summary>
+    /// In a desktop window the mouse turns the view only while the cursor is captured: an
+    /// uncaptured pointer stops at the screen's edge. The capture is let go whenever the pointer
+    /// is wanted (input off, the game slowed behind a panel, or <see cref="PointerWanted"/>).
+    /// </summary>
+    public bool CaptureCursor = true;
+
+    /// <summary>True while something on screen waits for a click (pages over the scene).</summary>
+    public Func<bool>? PointerWanted;
+
+    private bool _captured;
+
     protected override void Awake() => Motor ??= GetComponent<CharacterMotor>();
 
     protected override void Update()
@@ -82,13 +94,15 @@ public sealed class CharacterMotorInput : Component
             return;
         }
 
+        var mode = ModeSource?.Invoke() ?? Mode;
+        Capture(CaptureCursor && InputEnabled && mode == CharacterInputMode.PC && !Application.IsHeadless
+            && Time.TimeScale >= 0.5f && !(PointerWanted?.Invoke() ?? false));
         if (!InputEnabled)
         {
             Motor.MoveInput = Vector2.Zero;
             return;
         }
 
-        var mode = ModeSource?.Invoke() ?? Mode;
         var sensitivity = float.IsFinite(Sensitivity) ? Math.Clamp(Sensitivity, 0.01f, 20f) : 1f;
         Vector2 move, look;
         if (mode == CharacterInputMode.Mobile)
@@ -105,5 +119,20 @@ public sealed class CharacterMotorInput : Component
 
         Motor.MoveInput = Vector2.Clamp(move, -Vector2.One, Vector2.One);
         Motor.Look(look * sensitivity);
+    }
+
+    protected override void OnDisable() => Capture(false);
+
+    protected override void OnDestroy() => Capture(false);
+
+    private void Capture(bool on)
+    {
+        if (on == _captured)
+        {
+            return;
+        }
+
+        _captured = on;
+        Cursor.LockState = on ? CursorLockMode.Locked : CursorLockMode.None;
     }
 }
