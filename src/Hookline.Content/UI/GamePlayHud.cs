@@ -200,6 +200,11 @@ public sealed class GamePlayHud
         // The job timer: four flip digits, each a masked window holding a top and a bottom card.
         var timer = UIFactory.CreateImage("Job Timer", t, TopCentre, new Vector2(330f, 104f), new Vector2(0f, -30f), Panel);
         timer.RectTransform.Pivot = new Vector2(0.5f, 1f);
+
+        // An upright screen has no room between the objective and the buttons at the top: there
+        // the timer hangs at the left under the info row, clear of the speed and the rear view.
+        var layout = t.GameObject.GetComponent<OrientationLayout>() ?? t.GameObject.AddComponent<OrientationLayout>();
+        layout.Add(timer.RectTransform, Placement.At(TopCentre, timer.RectTransform.SizeDelta, new Vector2(0f, -30f)), Placement.At(TopLeft, timer.RectTransform.SizeDelta, new Vector2(60f, -320f)));
         Timer = timer.GameObject.AddComponent<TR_Timer>();
         Timer.TimerType = TR_Timer.Type.Animated;
         Timer.NormalColor = Light;

@@ -29,9 +29,9 @@ public sealed class GamePlaySceneTests : ContentTestBase
 
     private static CameraRaycast Ray => Director.PlayerCamera!.GetComponent<CameraRaycast>()!;
 
-    private void Load(int level = 1, bool tutorial = false)
+    private void Load(int level = 1, bool tutorial = false, int width = 1920, int height = 1080)
     {
-        Screen.SetSize(1920, 1080);
+        Screen.SetSize(width, height);
         GameManager.Instance.InitializeGame();
         SaveData.Instance!.Tutorial = tutorial;
         SaveData.Instance.Level = level;
@@ -121,6 +121,24 @@ public sealed class GamePlaySceneTests : ContentTestBase
         Step();
         Input.SetMouseButton(0, false);
         Step();
+    }
+
+    [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(1080, 1920)]
+    [InlineData(596, 1060)]
+    public void The_job_timer_overlaps_nothing_else_at_the_top_of_the_screen(int width, int height)
+    {
+        Load(width: width, height: height);
+        AcceptOffer();
+        var rects = EngineObject.FindObjectsOfType<RectTransform>(includeInactive: true);
+        Rect Of(string name) => (rects.SingleOrDefault(r => r.GameObject.Name == name) ?? throw new InvalidOperationException("no " + name)).GetScreenRect();
+        var timer = Of("Job Timer");
+        Assert.True(timer.X >= 0 && timer.Y >= 0 && timer.XMax <= width && timer.YMax <= height, $"the timer {timer} is on the screen");
+        foreach (var other in new[] { "Objective Panel", "PauseButton", "MenuButton", "CashPanel", "Rear View Frame", "Level Objective", "Center Top" })
+        {
+            Assert.False(timer.Overlaps(Of(other)), $"the timer {timer} covers {other} {Of(other)}");
+        }
     }
 
     [Fact]
