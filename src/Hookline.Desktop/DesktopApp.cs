@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Hookline.Content;
 using Hookline.Desktop.Window;
 using Hookline.Engine;
@@ -38,6 +39,12 @@ internal static class DesktopApp
         // Lines go to the console and the log file; keeping every one in memory too would only grow.
         Log.KeepEntries = false;
         Log.Written += CountFaults;
+
+        // A session ending (logout, kill, Ctrl+C) closes the game as its own Quit does, on the main
+        // loop; without this the embedded server's host took the signal and the game ran on without it.
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
+        using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, QuitOnSignal);
         try
         {
             Prepare(options);
@@ -120,6 +127,13 @@ internal static class DesktopApp
 
         SceneManager.LoadScene(scene);
         return true;
+    }
+
+    private static void QuitOnSignal(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        Log.Message($"{context.Signal}: closing the game.");
+        Application.QuitSoon();
     }
 
     private static int RunHeadless(DesktopOptions options)

@@ -70,6 +70,74 @@ public sealed class GameProcessTests : IDisposable
     }
 
     [Theory]
+    [InlineData("TERM")]
+    [InlineData("INT")]
+    [InlineData("HUP")]
+    public void A_session_ending_signal_closes_the_game_cleanly_with_its_save(string signal)
+    {
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Hookline.dll"), "--headless", "--frames", "100000000", "--data-dir", _dataDir })
+        {
+            psi.ArgumentList.Add(a);
+        }
+
+        using var p = Process.Start(psi)!;
+        var output = new System.Text.StringBuilder();
+        var menu = new ManualResetEventSlim();
+        p.OutputDataReceived += (_, e) =>
+        {
+            lock (output)
+            {
+                output.AppendLine(e.Data);
+            }
+
+            if (e.Data?.Contains("Scene loaded: MainMenu", StringComparison.Ordinal) == true)
+            {
+                menu.Set();
+            }
+        };
+        p.ErrorDataReceived += (_, e) =>
+        {
+            lock (output)
+            {
+                output.AppendLine(e.Data);
+            }
+        };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        try
+        {
+            Assert.True(menu.Wait(TimeSpan.FromSeconds(60)), "the game reached the main menu");
+            using (var kill = Process.Start("kill", ["-" + signal, p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+            {
+                kill.WaitForExit();
+            }
+
+            Assert.True(p.WaitForExit(20_000), "the game closed after SIG" + signal);
+            p.WaitForExit();
+            Assert.Equal(0, p.ExitCode);
+            lock (output)
+            {
+                Assert.Contains($"SIG{signal}: closing the game.", output.ToString(), StringComparison.Ordinal);
+            }
+
+            Assert.Matches("^[0-9a-f]{64}$", JsonNode.Parse(File.ReadAllText(SavePath))!["hashOfSaveData"]!.GetValue<string>());
+        }
+        finally
+        {
+            if (!p.HasExited)
+            {
+                p.Kill(entireProcessTree: true);
+            }
+        }
+    }
+
+    [Theory]
     [InlineData("--frames", "many")]
     [InlineData("--bogus")]
     [InlineData("--scene", "NoSuchScene", "--headless", "--frames", "1")]

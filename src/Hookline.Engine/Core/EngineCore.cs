@@ -52,6 +52,7 @@ public static class EngineCore
     /// <summary>Runs one frame of <paramref name="realDelta"/> real seconds.</summary>
     public static void Tick(float realDelta)
     {
+        Application.QuitIfAsked();
         Time.BeginFrame(realDelta);
         for (var i = 0; i < Modules.Count; i++)
         {

@@ -22,6 +22,8 @@ public static class Application
 
     public static bool QuitRequested { get; private set; }
 
+    private static bool _quitSoon;
+
     public static event Action? Quitting;
 
     /// <summary>Replaced by tests to see which links would open; the default starts the desktop opener.</summary>
@@ -49,6 +51,22 @@ public static class Application
         {
             Log.Warning($"Could not open link {uri}: {ex.Message}");
             return false;
+        }
+    }
+
+    /// <summary>
+    /// Asks for a quit from any thread (a signal handler, say); the main loop quits at the start of
+    /// its next frame, so the quitting handlers run where the game's state lives.
+    /// </summary>
+    public static void QuitSoon() => Volatile.Write(ref _quitSoon, true);
+
+    /// <summary>Called by the main loop at the start of a frame.</summary>
+    internal static void QuitIfAsked()
+    {
+        if (Volatile.Read(ref _quitSoon))
+        {
+            Volatile.Write(ref _quitSoon, false);
+            Quit();
         }
     }
 
@@ -86,6 +104,7 @@ public static class Application
         IsDevelopment = false;
         IsHeadless = true;
         QuitRequested = false;
+        _quitSoon = false;
         Quitting = null;
         UrlOpener = StartSystemOpener;
     }
