@@ -23,21 +23,9 @@ internal sealed class GamePlayBench : IBench
     public string Description => "gameplay scene, the scripted driver playing jobs 1-10 (target mean < 2 ms, p99 < 5 ms)";
 
     /// <summary>The figures of the game's frames while the driver plays jobs <paramref name="firstJob"/> to <paramref name="lastJob"/>.</summary>
-    public static (FrameSample Frames, JobOutcome[] Jobs, double DriverUsPerFrame, (JobPhase Phase, int Frames, double BytesPerFrame)[] Phases) Sample(int firstJob = 1, int lastJob = 10)
-    {
-        EngineCore.Reset();
-        Log.WriteToConsole = false;
-        Log.WriteToFile = false;
-        var data = Path.Combine(Path.GetTempPath(), "hookline-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(data);
-        Storage.SetDataPath(data);
-        try
+    public static (FrameSample Frames, JobOutcome[] Jobs, double DriverUsPerFrame, (JobPhase Phase, int Frames, double BytesPerFrame)[] Phases) Sample(int firstJob = 1, int lastJob = 10) =>
+        HeadlessPlay.InFreshGame<(FrameSample, JobOutcome[], double, (JobPhase, int, double)[])>(() =>
         {
-            Screen.SetSize(1920, 1080);
-            ContentRegistry.RegisterAll();
-            GameManager.Instance.InitializeGame();
-            SaveData.Instance!.Tutorial = false;
-            PlatformInput.UseDevices();
             var host = new HeadlessHost();
             var samples = new List<double>(60 * 60 * 10);
             var outcomes = new List<JobOutcome>();
@@ -89,24 +77,10 @@ internal sealed class GamePlayBench : IBench
             var sample = FrameSample.Of(samples, allocated, GC.CollectionCount(0) - gcBefore);
             var driverUs = samples.Count == 0 ? 0 : driverTicks * 1_000_000.0 / Stopwatch.Frequency / samples.Count;
             return (sample, [.. outcomes], driverUs, byPhase.Select(kv => (kv.Key, kv.Value.Frames, kv.Value.Bytes / (double)Math.Max(1, kv.Value.Frames))).ToArray());
-        }
-        finally
-        {
-            EngineCore.Reset();
-            Storage.SetDataPath(null);
-            try
-            {
-                Directory.Delete(data, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
-        }
-    }
+        });
 
     public int Run(string[] args)
     {
-
         using var sampler = args.Contains("--alloc") ? new AllocationSampler() : null;
         sampler?.Start();
         var (r, jobs, driverUs, phases) = Sample();

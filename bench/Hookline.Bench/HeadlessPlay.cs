@@ -26,7 +26,62 @@ internal static class HeadlessPlay
     /// <paramref name="frames"/> frames, calls <paramref name="atEnd"/> while the scene still
     /// runs, and tears the engine down again. The driver's own thinking is not timed.
     /// </summary>
-    public static FrameSample Play(int frames, Action? atStart = null, Action? atEnd = null)
+    public static FrameSample Play(int frames, Action? atStart = null, Action? atEnd = null) => InFreshGame(() =>
+    {
+        var job = 0;
+        InProcessAutopilot? pilot = null;
+        var ended = 0;
+
+        // One frame of play: the next job once the last one has ended and its screen was seen.
+        void Advance()
+        {
+            if (pilot is null || ended > 120)
+            {
+                job = job % Jobs + 1;
+                SaveData.Instance!.Level = job;
+                SceneManager.LoadScene(GamePlayScene.Name);
+                EngineCore.Tick(1f / 60f);
+                pilot = new InProcessAutopilot();
+                ended = 0;
+            }
+
+            pilot.BeforeFrame();
+            if (pilot.Last?.Phase is JobPhase.Complete or JobPhase.Failed)
+            {
+                ended++;
+            }
+        }
+
+        for (var i = 0; i < WarmupFrames; i++)
+        {
+            Advance();
+            EngineCore.Tick(1f / 60f);
+        }
+
+        atStart?.Invoke();
+        var samples = new List<double>(frames);
+        var gcBefore = GC.CollectionCount(0);
+        long allocated = 0;
+        for (var i = 0; i < frames; i++)
+        {
+            Advance();
+            var a0 = GC.GetAllocatedBytesForCurrentThread();
+            var t0 = Stopwatch.GetTimestamp();
+            EngineCore.Tick(1f / 60f);
+            samples.Add(Stopwatch.GetElapsedTime(t0).TotalMicroseconds);
+            allocated += GC.GetAllocatedBytesForCurrentThread() - a0;
+        }
+
+        atEnd?.Invoke();
+        return FrameSample.Of(samples, allocated, GC.CollectionCount(0) - gcBefore);
+    });
+
+    /// <summary>
+    /// Runs <paramref name="play"/> in a fresh engine on a temporary data folder, all content
+    /// registered, the tutorial already seen and the keys read through the game's device mapping;
+    /// tears it all down afterwards.
+    /// </summary>
+    public static T InFreshGame<T>(Func<T> play)
     {
         EngineCore.Reset();
         Log.WriteToConsole = false;
@@ -41,52 +96,7 @@ internal static class HeadlessPlay
             GameManager.Instance.InitializeGame();
             SaveData.Instance!.Tutorial = false;
             PlatformInput.UseDevices();
-            var job = 0;
-            InProcessAutopilot? pilot = null;
-            var ended = 0;
-
-            // One frame of play: the next job once the last one has ended and its screen was seen.
-            void Advance()
-            {
-                if (pilot is null || ended > 120)
-                {
-                    job = job % Jobs + 1;
-                    SaveData.Instance!.Level = job;
-                    SceneManager.LoadScene(GamePlayScene.Name);
-                    EngineCore.Tick(1f / 60f);
-                    pilot = new InProcessAutopilot();
-                    ended = 0;
-                }
-
-                pilot.BeforeFrame();
-                if (pilot.Last?.Phase is JobPhase.Complete or JobPhase.Failed)
-                {
-                    ended++;
-                }
-            }
-
-            for (var i = 0; i < WarmupFrames; i++)
-            {
-                Advance();
-                EngineCore.Tick(1f / 60f);
-            }
-
-            atStart?.Invoke();
-            var samples = new List<double>(frames);
-            var gcBefore = GC.CollectionCount(0);
-            long allocated = 0;
-            for (var i = 0; i < frames; i++)
-            {
-                Advance();
-                var a0 = GC.GetAllocatedBytesForCurrentThread();
-                var t0 = Stopwatch.GetTimestamp();
-                EngineCore.Tick(1f / 60f);
-                samples.Add(Stopwatch.GetElapsedTime(t0).TotalMicroseconds);
-                allocated += GC.GetAllocatedBytesForCurrentThread() - a0;
-            }
-
-            atEnd?.Invoke();
-            return FrameSample.Of(samples, allocated, GC.CollectionCount(0) - gcBefore);
+            return play();
         }
         finally
         {
