@@ -67,6 +67,15 @@ public class CameraRaycast : Component
         CheckInteract(director);
     }
 
+    // The walker is switched off as the player gets in: a hint left up would float over the drive.
+    protected override void OnDisable()
+    {
+        if (UseHints)
+        {
+            ToggleHints(false, null);
+        }
+    }
+
     /// <summary>Acts on what the ray found: every part of it that can act does; then the ray looks afresh.</summary>
     public void Interact()
     {

@@ -238,6 +238,21 @@ public sealed class LookRayTests : InteractionTestBase
     }
 
     [Fact]
+    public void Getting_in_puts_the_look_rays_hint_away()
+    {
+        Build();
+        var truck = Target(TR_GameController.PlayerVehicleTag, 2f, x: 1f);
+        Aim(new Vector3(0f, 1.6f, 0f), truck.Transform.Position);
+        Assert.True(Ray.HintVisible);
+
+        // The walker (and its camera) is switched off as the player takes the wheel.
+        Ray.GameObject.SetActive(false);
+        StepSeconds(0.3f);
+        Assert.False(Ray.HintVisible);
+        Assert.Equal(-Ray.HintY, Ray.Hint!.AnchoredY, 2);
+    }
+
+    [Fact]
     public void The_pop_sounds_once_per_target_acquired_after_looking_at_nothing()
     {
         Build();
