@@ -39,6 +39,29 @@ public sealed class GamePlaySceneTests : ContentTestBase
         StepSeconds(0.5f);
     }
 
+    /// <summary>Into the truck by E, backed up to the car's nose, hooked by X; the truck's body.</summary>
+    private Rigidbody GetInAndHook(GameObject car, TruckTrailer trailer)
+    {
+        var truck = Director.PlayerVehicle!;
+        var body = truck.GetComponent<Rigidbody>()!;
+        LookFrom(truck.Transform.Position + (truck.Transform.Right * -1.9f), truck.Transform.Position + new Vector3(0f, 1.2f, 0f));
+        Keys.EnterExitPressed = true;
+        Step();
+        Keys.EnterExitPressed = false;
+        StepUntil(() => EnterExitManager.Instance!.IsPlayerInVehicle, "the player to get in", 120);
+        StepSeconds(0.8f);
+        var nose = car.Transform.Position + (car.Transform.Forward * 2.16f);
+        body.Teleport(nose + (car.Transform.Forward * (TowTruckPlacement + 0.2f)) + new Vector3(0f, 0.1f, 0f), car.Transform.Rotation);
+        var hook = truck.GetComponent<TrailerDetector>()!;
+        StepUntil(() => hook.AttachedTrailer == trailer, "the hook ray to find the car", 60);
+        Keys.HookPressed = true;
+        Step();
+        Keys.HookPressed = false;
+        StepUntil(() => trailer.attached && !trailer.IsLifting, "the car on the hook", 120);
+        StepSeconds(1.5f);
+        return body;
+    }
+
     private static List<LogEntry> Errors() => [.. LogEntries.Where(e => e.Level >= LogLevel.Error)];
 
     private void AcceptOffer()
@@ -254,22 +277,7 @@ public sealed class GamePlaySceneTests : ContentTestBase
 
         // Into the truck, backed up to the car's nose, and hook.
         var truck = Director.PlayerVehicle!;
-        var body = truck.GetComponent<Rigidbody>()!;
-        LookFrom(truck.Transform.Position + (truck.Transform.Right * -1.9f), truck.Transform.Position + new Vector3(0f, 1.2f, 0f));
-        Keys.EnterExitPressed = true;
-        Step();
-        Keys.EnterExitPressed = false;
-        StepUntil(() => EnterExitManager.Instance!.IsPlayerInVehicle, "the player to get in", 120);
-        StepSeconds(0.8f);
-        var nose = car.Transform.Position + (car.Transform.Forward * 2.16f);
-        body.Teleport(nose + (car.Transform.Forward * (TowTruckPlacement + 0.2f)) + new Vector3(0f, 0.1f, 0f), car.Transform.Rotation);
-        var hook = truck.GetComponent<TrailerDetector>()!;
-        StepUntil(() => hook.AttachedTrailer == trailer, "the hook ray to find the car", 60);
-        Keys.HookPressed = true;
-        Step();
-        Keys.HookPressed = false;
-        StepUntil(() => trailer.attached && !trailer.IsLifting, "the car on the hook", 120);
-        StepSeconds(1.5f);
+        var body = GetInAndHook(car, trailer);
         Assert.Equal(TR_GameController.TowObjective, Director.ObjectiveText!.Content);
 
         // To the garage: the truck and the car on its joint are put down together outside the door
@@ -314,23 +322,7 @@ public sealed class GamePlaySceneTests : ContentTestBase
         ArriveWithTruck();
         PlaceCones();
 
-        var truck = Director.PlayerVehicle!;
-        var body = truck.GetComponent<Rigidbody>()!;
-        LookFrom(truck.Transform.Position + (truck.Transform.Right * -1.9f), truck.Transform.Position + new Vector3(0f, 1.2f, 0f));
-        Keys.EnterExitPressed = true;
-        Step();
-        Keys.EnterExitPressed = false;
-        StepUntil(() => EnterExitManager.Instance!.IsPlayerInVehicle, "the player to get in", 120);
-        StepSeconds(0.8f);
-        var nose = car.Transform.Position + (car.Transform.Forward * 2.16f);
-        body.Teleport(nose + (car.Transform.Forward * (TowTruckPlacement + 0.2f)) + new Vector3(0f, 0.1f, 0f), car.Transform.Rotation);
-        var hook = truck.GetComponent<TrailerDetector>()!;
-        StepUntil(() => hook.AttachedTrailer == trailer, "the hook ray to find the car", 60);
-        Keys.HookPressed = true;
-        Step();
-        Keys.HookPressed = false;
-        StepUntil(() => trailer.attached && !trailer.IsLifting, "the car on the hook", 120);
-        StepSeconds(1.5f);
+        var body = GetInAndHook(car, trailer);
 
         Host.FrameTime = 1f / fps;
         var facing = MathUtil.FromEuler(0f, TownLayout.Yaw(Heading.East), 0f);
