@@ -585,8 +585,7 @@ public class TR_GameController : Component, IEnterExitCallbacks
 
         if (car is not null && TrailerPos is not null)
         {
-            // Through the body: a moved transform alone loses to the body's interpolation when no
-            // physics step runs in the frame, and the car stays where it was let go.
+            // Through the body, so the car also stands still on the spot instead of rolling on.
             if (car.GetComponent<Rigidbody>() is { } body)
             {
                 body.Teleport(TrailerPos.Position, TrailerPos.Rotation);
