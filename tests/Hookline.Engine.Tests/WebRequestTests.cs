@@ -1,5 +1,4 @@
 using System.Collections;
-using Hookline.Engine;
 using Hookline.Engine.Testing;
 using Hookline.Tests.Shared;
 
