@@ -46,14 +46,9 @@ public class GamePlayWindowTests(ITestOutputHelper output)
         return Path.Combine(Path.GetTempPath(), "hookline-screenshots");
     }
 
-    [Fact]
+    [WindowFact]
     public void The_town_is_lit_and_coloured_and_the_first_job_arrives_on_the_phone()
     {
-        if (!WindowRun.DisplayAvailable(output))
-        {
-            return;
-        }
-
         var dir = WindowRun.NewDataDir();
         WriteSave(dir, 1);
         var shot = Path.Combine(dir, "gameplay.png");
@@ -92,7 +87,7 @@ public class GamePlayWindowTests(ITestOutputHelper output)
     }
 
     /// <summary>The demo tour plays a job to one stage; F12 then keeps the picture in docs/screenshots/.</summary>
-    [Theory]
+    [WindowTheory]
     [InlineData(GamePlayTourScene.Stage.Drive, "gameplay-drive.png")]
     [InlineData(GamePlayTourScene.Stage.Cones, "gameplay-cones.png")]
     [InlineData(GamePlayTourScene.Stage.Repair, "gameplay-repair.png")]
@@ -100,11 +95,6 @@ public class GamePlayWindowTests(ITestOutputHelper output)
     [InlineData(GamePlayTourScene.Stage.Garage, "gameplay-garage.png")]
     public void Each_stage_of_a_job_is_drawn_and_kept_as_a_screenshot(GamePlayTourScene.Stage stage, string file)
     {
-        if (!WindowRun.DisplayAvailable(output))
-        {
-            return;
-        }
-
         var dir = WindowRun.NewDataDir();
         WriteSave(dir, 1);
         using var run = WindowRun.Start(dir, "--scene", GamePlayTourScene.NameOf(stage));

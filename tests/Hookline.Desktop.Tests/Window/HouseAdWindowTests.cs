@@ -35,20 +35,9 @@ public partial class HouseAdWindowTests(ITestOutputHelper output)
         return n;
     }
 
-    [Fact]
+    [WindowFact(Video = true)]
     public void The_level_complete_placement_plays_a_house_interstitial_video()
     {
-        if (!WindowRun.DisplayAvailable(output))
-        {
-            return;
-        }
-
-        if (!File.Exists("/usr/bin/ffmpeg") && !File.Exists("/usr/local/bin/ffmpeg"))
-        {
-            output.WriteLine("SKIPPED: ffmpeg is not installed, so house videos do not play.");
-            return;
-        }
-
         var dataDir = WindowRun.NewDataDir();
         using var run = WindowRun.Start(dataDir, "--scene", Scene);
         try
@@ -101,20 +90,9 @@ public partial class HouseAdWindowTests(ITestOutputHelper output)
         }
     }
 
-    [Fact]
+    [WindowFact(Video = true)]
     public void The_main_menu_of_a_default_start_shows_the_house_icon_and_video()
     {
-        if (!WindowRun.DisplayAvailable(output))
-        {
-            return;
-        }
-
-        if (!File.Exists("/usr/bin/ffmpeg") && !File.Exists("/usr/local/bin/ffmpeg"))
-        {
-            output.WriteLine("SKIPPED: ffmpeg is not installed, so house videos do not play.");
-            return;
-        }
-
         // A returning player: notifications already allowed, so no dialog dims the menu.
         var dataDir = WindowRun.NewDataDir();
         Directory.CreateDirectory(dataDir);
@@ -149,20 +127,9 @@ public partial class HouseAdWindowTests(ITestOutputHelper output)
         Assert.True(exit.R > 0.6f && exit.G < 0.45f, $"exit button {exit}");
     }
 
-    [Fact]
+    [WindowFact(Video = true)]
     public void The_icon_native_and_video_house_ads_show_their_games()
     {
-        if (!WindowRun.DisplayAvailable(output))
-        {
-            return;
-        }
-
-        if (!File.Exists("/usr/bin/ffmpeg") && !File.Exists("/usr/local/bin/ffmpeg"))
-        {
-            output.WriteLine("SKIPPED: ffmpeg is not installed, so house videos do not play.");
-            return;
-        }
-
         var dataDir = WindowRun.NewDataDir();
         var shot = Path.Combine(dataDir, "gallery.png");
         using var run = WindowRun.Start(dataDir, "--scene", "HouseAdGallery", "--frames", "420", "--screenshot", shot);

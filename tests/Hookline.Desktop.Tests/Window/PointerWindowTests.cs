@@ -16,14 +16,9 @@ public class PointerWindowTests(ITestOutputHelper output)
         WindowRun.XDoTool("mouseup", "1");
     }
 
-    [Fact]
+    [WindowFact]
     public void A_real_click_runs_the_button_action_once_and_a_locked_button_does_nothing()
     {
-        if (!WindowRun.DisplayAvailable(output))
-        {
-            return;
-        }
-
         using var run = WindowRun.Start(WindowRun.NewDataDir(), "--scene", "Showcase");
         try
         {

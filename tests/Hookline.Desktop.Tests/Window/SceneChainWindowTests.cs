@@ -84,14 +84,9 @@ public class SceneChainWindowTests(ITestOutputHelper output)
         Thread.Sleep(900);
     }
 
-    [Fact]
+    [WindowFact]
     public void The_splash_shows_the_brand_logo()
     {
-        if (!WindowRun.DisplayAvailable(output))
-        {
-            return;
-        }
-
         // A returning player: notifications already allowed, so no dialog covers the logo.
         var dir = WindowRun.NewDataDir();
         Directory.CreateDirectory(dir);
@@ -112,14 +107,9 @@ public class SceneChainWindowTests(ITestOutputHelper output)
         File.Copy(shot, target, overwrite: true);
     }
 
-    [Fact]
+    [WindowFact]
     public void A_player_clicks_from_the_splash_through_the_menus_into_gameplay()
     {
-        if (!WindowRun.DisplayAvailable(output))
-        {
-            return;
-        }
-
         var shots = ScreenshotFolder();
         using var run = WindowRun.Start(WindowRun.NewDataDir());
         try

@@ -97,14 +97,9 @@ public class WindowFaultTests(ITestOutputHelper output)
         return sum / n;
     }
 
-    [Fact]
+    [WindowFact]
     public void Without_an_audio_device_the_game_plays_to_the_main_menu_silently_and_says_so_once()
     {
-        if (!WindowRun.DisplayAvailable(output))
-        {
-            return;
-        }
-
         // No sound server and a sound library configured with no devices at all, whatever this machine has.
         var dir = ReturningPlayerDir();
         var noDevices = Path.Combine(dir, "no-devices.conf");
@@ -138,14 +133,9 @@ public class WindowFaultTests(ITestOutputHelper output)
 
     private static string SceneActivationLine(string scene) => "Scene loaded: " + scene;
 
-    [Fact]
+    [WindowFact]
     public void Resized_and_minimised_through_a_scene_load_and_its_fades_the_game_reaches_the_menu_drawn_at_the_new_size()
     {
-        if (!WindowRun.DisplayAvailable(output))
-        {
-            return;
-        }
-
         // The loading screen loads the splash behind its bar, fades over to it, and the splash fades to the menu.
         var clock = Stopwatch.StartNew();
         using var run = WindowRun.Start(ReturningPlayerDir(), "--scene", LoadingScene.Name);
@@ -202,14 +192,9 @@ public class WindowFaultTests(ITestOutputHelper output)
         return [.. cells];
     }
 
-    [Fact]
+    [WindowFact]
     public void Resized_and_minimised_during_a_job_the_timer_goes_on_and_the_town_is_drawn_at_the_new_size()
     {
-        if (!WindowRun.DisplayAvailable(output))
-        {
-            return;
-        }
-
         var clock = Stopwatch.StartNew();
         var dir = ReturningPlayerDir();
         var startedIn = Path.Combine(dir, "started-here");

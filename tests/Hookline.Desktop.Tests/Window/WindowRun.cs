@@ -8,8 +8,8 @@ namespace Hookline.Desktop.Tests.Window;
 /// <summary>
 /// Runs the real game executable in a window. These tests need an X display: run them under
 /// xvfb-run with a screen of at least 1280×720 (see tests/Hookline.Desktop.Tests/README.md).
-/// Without a display they pass at once, saying so; a test run can also leave them out with
-/// --filter "Category!=Window".
+/// Without a display [WindowFact] and [WindowTheory] report them as skipped with the reason; a test
+/// run can also leave them out with --filter "Category!=Window".
 /// </summary>
 internal sealed class WindowRun : IDisposable
 {
@@ -28,17 +28,6 @@ internal sealed class WindowRun : IDisposable
     public int ProcessId => _process.Id;
 
     public bool HasExited => _process.HasExited;
-
-    public static bool DisplayAvailable(ITestOutputHelper output)
-    {
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            return true;
-        }
-
-        output.WriteLine("SKIPPED: no X display (DISPLAY is not set). Run the window tests under xvfb-run -s \"-screen 0 1920x1080x24\".");
-        return false;
-    }
 
     public static string NewDataDir() => Path.Combine(Path.GetTempPath(), "hookline-window-" + Guid.NewGuid().ToString("N"));
 
