@@ -1,7 +1,9 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Text;
+using Hookline.Content.Autopilot;
+using Hookline.Desktop.Tests.Window.Play;
 using Hookline.Engine;
-using Xunit.Abstractions;
 
 namespace Hookline.Desktop.Tests.Window;
 
@@ -28,6 +30,87 @@ internal sealed class WindowRun : IDisposable
     public int ProcessId => _process.Id;
 
     public bool HasExited => _process.HasExited;
+
+    /// <summary>How long a watched run waits for the screen to show what a step needs.</summary>
+    public static readonly TimeSpan ScreenTimeout = TimeSpan.FromSeconds(60);
+
+    /// <summary>The game's telemetry, for runs started with <see cref="StartWatched(string, string[])"/>.</summary>
+    public TelemetryReader? Screen { get; private set; }
+
+    /// <summary>Starts the game (audio off) with its telemetry stream, so the test waits on what the screen shows.</summary>
+    public static WindowRun StartWatched(string dataDir, params string[] args) => StartWatched(dataDir, audio: false, environment: null, workingDirectory: null, args);
+
+    /// <summary>As <see cref="Start(string, bool, IReadOnlyDictionary{string, string}?, string?, string[])"/>, with the telemetry stream.</summary>
+    public static WindowRun StartWatched(string dataDir, bool audio, IReadOnlyDictionary<string, string>? environment, string? workingDirectory, params string[] args)
+    {
+        Directory.CreateDirectory(dataDir);
+        var path = Path.Combine(dataDir, "telemetry.jsonl");
+        var run = Start(dataDir, audio, environment, workingDirectory, [.. args, "--telemetry", path]);
+        run.Screen = new TelemetryReader(path);
+        return run;
+    }
+
+    /// <summary>The newest observation that satisfies <paramref name="condition"/>; fails saying what was awaited.</summary>
+    public DriverObservation WaitScreen(Func<DriverObservation, bool> condition, string what, TimeSpan? timeout = null)
+    {
+        var screen = Screen ?? throw new InvalidOperationException("this run was not started with its telemetry (StartWatched)");
+        return screen.WaitUntil(o => !HasExited && condition(o), timeout ?? ScreenTimeout, what, () => Output);
+    }
+
+    /// <summary>Waits for <paramref name="scene"/> uncovered and still: no fade, no sliding panel, no opening popup.</summary>
+    public DriverObservation WaitSettled(string scene, TimeSpan? timeout = null) =>
+        WaitScreen(o => o.Scene == scene && o.Settled, $"scene {scene}, settled", timeout);
+
+    /// <summary>Waits until the game has drawn <paramref name="frames"/> more frames than the newest observation.</summary>
+    public void WaitFrames(int frames)
+    {
+        var from = Screen?.Poll()?.Frame ?? 0;
+        WaitScreen(o => o.Frame >= from + frames, $"{frames} more frames after frame {from}");
+    }
+
+    /// <summary>
+    /// The button named <paramref name="name"/> once it is wholly on the settled screen (and, with
+    /// <paramref name="interactable"/>, can be pressed).
+    /// </summary>
+    public UiButtonInfo WaitButton(string name, bool interactable = true, TimeSpan? timeout = null)
+    {
+        bool Ready(DriverObservation o, UiButtonInfo b) =>
+            b.Name == name && (!interactable || b.Interactable) && b.Width > 0f
+            && b.X >= 0f && b.Y >= 0f && b.X + b.Width <= o.ScreenWidth && b.Y + b.Height <= o.ScreenHeight;
+
+        var o = WaitScreen(o => o.Settled && o.Buttons.Any(b => Ready(o, b)), $"button {name} on the settled screen", timeout);
+        return o.Buttons.First(b => Ready(o, b));
+    }
+
+    /// <summary>Clicks the centre of the button named <paramref name="name"/> with the X pointer, once it is on the settled screen.</summary>
+    public UiButtonInfo ClickButton(string window, string name, bool interactable = true)
+    {
+        var b = WaitButton(name, interactable);
+        ClickAt(window, (int)b.CentreX, (int)b.CentreY);
+        return b;
+    }
+
+    /// <summary>Moves the X pointer to (x, y) of the window and presses the left button there, each held over frames the game draws.</summary>
+    public void ClickAt(string window, int x, int y)
+    {
+        XDoTool("mousemove", "--window", window, Num(x), Num(y));
+        WaitFrames(2);
+        XDoTool("mousedown", "1");
+        WaitFrames(3);
+        XDoTool("mouseup", "1");
+        WaitFrames(1);
+    }
+
+    /// <summary>Presses <paramref name="key"/> in the window, held over frames the game draws (one read a frame).</summary>
+    public void PressKey(string window, string key)
+    {
+        XDoTool("windowfocus", "--sync", window);
+        XDoTool("keydown", key);
+        WaitFrames(3);
+        XDoTool("keyup", key);
+    }
+
+    private static string Num(int v) => v.ToString(CultureInfo.InvariantCulture);
 
     public static string NewDataDir() => Path.Combine(Path.GetTempPath(), "hookline-window-" + Guid.NewGuid().ToString("N"));
 
@@ -124,6 +207,18 @@ internal sealed class WindowRun : IDisposable
         return false;
     }
 
+    /// <summary>Waits until <paramref name="line"/> has been written at least <paramref name="count"/> times.</summary>
+    public bool WaitForCount(string line, int count, TimeSpan timeout)
+    {
+        var sw = Stopwatch.StartNew();
+        while (Count(line) < count && sw.Elapsed < timeout && !_process.HasExited)
+        {
+            Thread.Sleep(50);
+        }
+
+        return Count(line) >= count;
+    }
+
     public int WaitForExit(TimeSpan timeout)
     {
         if (!_process.WaitForExit(timeout))
@@ -145,6 +240,7 @@ internal sealed class WindowRun : IDisposable
         }
 
         _process.Dispose();
+        Screen?.Dispose();
         try
         {
             Directory.Delete(DataDir, recursive: true);
