@@ -100,7 +100,7 @@ public class GamePlayWindowTests(ITestOutputHelper output)
         using var run = WindowRun.Start(dir, "--scene", GamePlayTourScene.NameOf(stage));
         Assert.True(run.WaitFor(GamePlayTour.ReadyLine + stage, TimeSpan.FromSeconds(120)), run.Output);
         var window = WindowRun.XDoTool("search", "--sync", "--onlyvisible", "--name", "^Hookline$").Split('\n')[0];
-        var shot = F12(run, window);
+        var shot = run.TakeScreenshot(window);
         output.WriteLine(run.Output);
         Assert.DoesNotContain("[Error]", run.Output, StringComparison.Ordinal);
         var img = WindowRun.ReadPng(shot);
@@ -108,27 +108,5 @@ public class GamePlayWindowTests(ITestOutputHelper output)
         var target = Path.Combine(ScreenshotFolder(), file);
         Directory.CreateDirectory(Path.GetDirectoryName(target)!);
         File.Copy(shot, target, overwrite: true);
-    }
-
-    /// <summary>Presses F12 (held over a few frames) and returns the picture it saved in the data folder.</summary>
-    private static string F12(WindowRun run, string window)
-    {
-        var folder = Path.Combine(run.DataDir, "Screenshots");
-        WindowRun.XDoTool("windowfocus", "--sync", window);
-        WindowRun.XDoTool("keydown", "F12");
-        Thread.Sleep(250);
-        WindowRun.XDoTool("keyup", "F12");
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (DateTime.UtcNow < deadline)
-        {
-            Thread.Sleep(100);
-            if (Directory.Exists(folder) && Directory.GetFiles(folder, "*.png") is [var first, ..] && new FileInfo(first).Length > 0)
-            {
-                Thread.Sleep(200);
-                return first;
-            }
-        }
-
-        throw new TimeoutException("no F12 screenshot appeared");
     }
 }

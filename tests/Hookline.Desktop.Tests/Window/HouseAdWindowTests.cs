@@ -47,12 +47,7 @@ public partial class HouseAdWindowTests(ITestOutputHelper output)
             // Playback is under way, two seconds in and not near its end: take the picture then.
             Assert.True(WaitForPlayback(run, 1.5, TimeSpan.FromSeconds(30)), run.Output);
             var window = WindowRun.XDoTool("search", "--sync", "--onlyvisible", "--name", "^Hookline$").Split('\n')[0];
-            WindowRun.XDoTool("keydown", "--window", window, "F12");
-            Thread.Sleep(200);
-            WindowRun.XDoTool("keyup", "--window", window, "F12");
-            var shots = Path.Combine(dataDir, "Screenshots");
-            var shot = WaitForFile(shots, TimeSpan.FromSeconds(10));
-            Assert.NotNull(shot);
+            var shot = run.TakeScreenshot(window);
 
             // Later reports show the video moving on.
             var first = Reports(run.Output);
@@ -60,12 +55,12 @@ public partial class HouseAdWindowTests(ITestOutputHelper output)
             var later = Reports(run.Output);
             Assert.True(later[^1].Frames > first[^1].Frames, run.Output);
 
-            var img = WindowRun.ReadPng(shot!);
+            var img = WindowRun.ReadPng(shot);
             var keep = Environment.GetEnvironmentVariable("HOOKLINE_KEEP_SCREENSHOTS");
             if (!string.IsNullOrEmpty(keep))
             {
                 Directory.CreateDirectory(keep);
-                File.Copy(shot!, Path.Combine(keep, "house-interstitial-video.png"), overwrite: true);
+                File.Copy(shot, Path.Combine(keep, "house-interstitial-video.png"), overwrite: true);
             }
 
             Assert.Equal((1280, 720), (img.Width, img.Height));
@@ -186,23 +181,6 @@ public partial class HouseAdWindowTests(ITestOutputHelper output)
         }
 
         return false;
-    }
-
-    private static string? WaitForFile(string folder, TimeSpan timeout)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (clock.Elapsed < timeout)
-        {
-            if (Directory.Exists(folder) && Directory.GetFiles(folder, "*.png").FirstOrDefault() is { } file && new FileInfo(file).Length > 0)
-            {
-                Thread.Sleep(300);
-                return file;
-            }
-
-            Thread.Sleep(100);
-        }
-
-        return null;
     }
 
     [GeneratedRegex(@"video at (\d+\.\d) s of (\d+\.\d) s, (\d+) frames shown")]

@@ -14,26 +14,7 @@ public class SceneChainWindowTests(ITestOutputHelper output)
     /// <summary>Presses F12 (held over a few frames) and moves the picture it saved to <paramref name="target"/>.</summary>
     private static void Screenshot(WindowRun run, string window, string target)
     {
-        var folder = Path.Combine(run.DataDir, "Screenshots");
-        var before = Directory.Exists(folder) ? Directory.GetFiles(folder, "*.png").Length : 0;
-        run.PressKey(window, "F12");
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        string? shot = null;
-        while (DateTime.UtcNow < deadline && shot is null)
-        {
-            Thread.Sleep(100);
-            if (Directory.Exists(folder))
-            {
-                var files = Directory.GetFiles(folder, "*.png").Order(StringComparer.Ordinal).ToArray();
-                if (files.Length > before && new FileInfo(files[^1]).Length > 0)
-                {
-                    shot = files[^1];
-                }
-            }
-        }
-
-        Assert.True(shot is not null, "no F12 screenshot appeared for " + target);
-        Thread.Sleep(200);
+        var shot = run.TakeScreenshot(window);
         var img = WindowRun.ReadPng(shot);
         Assert.Equal((1280, 720), (img.Width, img.Height));
         Directory.CreateDirectory(Path.GetDirectoryName(target)!);

@@ -106,8 +106,44 @@ internal sealed class WindowRun : IDisposable
     {
         XDoTool("windowfocus", "--sync", window);
         XDoTool("keydown", key);
-        WaitFrames(3);
+        if (Screen is null)
+        {
+            // Without telemetry the frames cannot be seen: a quarter second is many of them.
+            Thread.Sleep(250);
+        }
+        else
+        {
+            WaitFrames(3);
+        }
+
         XDoTool("keyup", key);
+    }
+
+    /// <summary>Presses F12 and returns the new picture the game saved in its data folder, once it is whole.</summary>
+    public string TakeScreenshot(string window)
+    {
+        var folder = Path.Combine(DataDir, "Screenshots");
+        var before = Directory.Exists(folder) ? Directory.GetFiles(folder, "*.png").Length : 0;
+        PressKey(window, "F12");
+        var sw = Stopwatch.StartNew();
+        var lastLength = -1L;
+        while (sw.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            Thread.Sleep(100);
+            if (Directory.Exists(folder) && Directory.GetFiles(folder, "*.png").Order(StringComparer.Ordinal).ToArray() is { } files && files.Length > before)
+            {
+                // Whole once its length holds from one look to the next.
+                var length = new FileInfo(files[^1]).Length;
+                if (length > 0 && length == lastLength)
+                {
+                    return files[^1];
+                }
+
+                lastLength = length;
+            }
+        }
+
+        throw new TimeoutException("no F12 screenshot appeared:\n" + Output);
     }
 
     private static string Num(int v) => v.ToString(CultureInfo.InvariantCulture);
