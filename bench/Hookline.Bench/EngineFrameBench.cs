@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Hookline.Engine;
 
 namespace Hookline.Bench;
@@ -40,6 +39,8 @@ internal sealed class EngineFrameBench : IBench
 
     private sealed class Spinner : Component
     {
+        // Written, never read: the per-frame update is the work being measured.
+        [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0052", Justification = "the update is the measured work")]
         private float _angle;
 
         protected override void Update() => _angle += Time.DeltaTime * 90f;

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using Hookline.Content;
 using Hookline.Content.Scenes;
 using Hookline.Engine;
-using Hookline.Game.Core;
 using Hookline.Game.Startup;
 using SceneId = Hookline.Game.Core.Scenes;
 

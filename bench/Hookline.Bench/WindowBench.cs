@@ -4,7 +4,6 @@ using Hookline.Content.Scenes;
 using Hookline.Desktop;
 using Hookline.Desktop.Window;
 using Hookline.Engine;
-using Raylib_cs;
 
 namespace Hookline.Bench;
 

@@ -1,7 +1,6 @@
 using Hookline.Engine;
 using Hookline.Engine.Testing;
 using Hookline.Game.Startup;
-using Hookline.Tests.Shared;
 
 namespace Hookline.Desktop.Tests;
 

@@ -1,36 +1,14 @@
-using Hookline.Engine;
+using Hookline.Engine.Testing;
 
 namespace Hookline.Desktop.Tests;
 
-public sealed class HeadlessRunTests : IDisposable
+public sealed class HeadlessRunTests : EngineTestBase
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "hookline-headless-" + Guid.NewGuid().ToString("N"));
-
-    public HeadlessRunTests()
-    {
-        EngineCore.Reset();
-        Log.WriteToConsole = false;
-    }
-
-    public void Dispose()
-    {
-        EngineCore.Reset();
-        Storage.SetDataPath(null);
-        Log.WriteToConsole = true;
-        try
-        {
-            Directory.Delete(_dir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
-
     [Fact]
     public void Headless_runs_the_frames_without_loading_the_native_graphics_library()
     {
-        Assert.Equal(0, DesktopApp.Run(["--headless", "--frames", "5", "--data-dir", _dir, "--scene", "Showcase"]));
-        var log = File.ReadAllText(Path.Combine(_dir, "hookline.log"));
+        Assert.Equal(0, DesktopApp.Run(["--headless", "--frames", "5", "--data-dir", DataDir, "--scene", "Showcase"]));
+        var log = File.ReadAllText(Path.Combine(DataDir, "hookline.log"));
         Assert.Contains("Showcase ready", log, StringComparison.Ordinal);
         Assert.Contains("after 5 frames", log, StringComparison.Ordinal);
 
@@ -41,7 +19,7 @@ public sealed class HeadlessRunTests : IDisposable
     [Fact]
     public void An_unknown_scene_ends_the_run_with_a_clear_error()
     {
-        Assert.Equal(1, DesktopApp.Run(["--headless", "--frames", "5", "--data-dir", _dir, "--scene", "Nowhere"]));
-        Assert.Contains("There is no scene 'Nowhere'", File.ReadAllText(Path.Combine(_dir, "hookline.log")), StringComparison.Ordinal);
+        Assert.Equal(1, DesktopApp.Run(["--headless", "--frames", "5", "--data-dir", DataDir, "--scene", "Nowhere"]));
+        Assert.Contains("There is no scene 'Nowhere'", File.ReadAllText(Path.Combine(DataDir, "hookline.log")), StringComparison.Ordinal);
     }
 }

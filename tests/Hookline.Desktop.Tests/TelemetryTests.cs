@@ -1,39 +1,16 @@
 using System.Text.Json;
-using Hookline.Engine;
+using Hookline.Engine.Testing;
 
 namespace Hookline.Desktop.Tests;
 
 /// <summary>The --telemetry stream: one JSON line per observed frame, and never a fault of the game.</summary>
-public sealed class TelemetryTests : IDisposable
+public sealed class TelemetryTests : EngineTestBase
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "hookline-telemetry-" + Guid.NewGuid().ToString("N"));
-
-    public TelemetryTests()
-    {
-        EngineCore.Reset();
-        Log.WriteToConsole = false;
-        Directory.CreateDirectory(_dir);
-    }
-
-    public void Dispose()
-    {
-        EngineCore.Reset();
-        Storage.SetDataPath(null);
-        Log.WriteToConsole = true;
-        try
-        {
-            Directory.Delete(_dir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
-
     [Fact]
     public void A_run_writes_one_line_per_frame_naming_the_scene_and_its_buttons()
     {
-        var path = Path.Combine(_dir, "telemetry.jsonl");
-        Assert.Equal(0, DesktopApp.Run(["--headless", "--frames", "20", "--offline", "--data-dir", _dir, "--scene", "Showcase", "--telemetry", path]));
+        var path = Path.Combine(DataDir, "telemetry.jsonl");
+        Assert.Equal(0, DesktopApp.Run(["--headless", "--frames", "20", "--offline", "--data-dir", DataDir, "--scene", "Showcase", "--telemetry", path]));
 
         var lines = File.ReadAllLines(path);
         Assert.NotEmpty(lines);
@@ -57,11 +34,11 @@ public sealed class TelemetryTests : IDisposable
     public void A_stream_that_cannot_be_written_is_logged_once_and_the_game_runs_on()
     {
         // A folder where the file should be: opening it for writing fails.
-        var path = Path.Combine(_dir, "taken");
+        var path = Path.Combine(DataDir, "taken");
         Directory.CreateDirectory(path);
-        Assert.Equal(0, DesktopApp.Run(["--headless", "--frames", "30", "--offline", "--data-dir", _dir, "--scene", "Showcase", "--telemetry", path]));
+        Assert.Equal(0, DesktopApp.Run(["--headless", "--frames", "30", "--offline", "--data-dir", DataDir, "--scene", "Showcase", "--telemetry", path]));
 
-        var log = File.ReadAllText(Path.Combine(_dir, "hookline.log"));
+        var log = File.ReadAllText(Path.Combine(DataDir, "hookline.log"));
         Assert.Contains("after 30 frames", log, StringComparison.Ordinal);
         var stops = log.Split('\n').Count(l => l.Contains("Telemetry stopped", StringComparison.Ordinal));
         Assert.Equal(1, stops);

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using Hookline.Engine;
 using Hookline.Engine.Testing;
 
 namespace Hookline.Engine.Tests;

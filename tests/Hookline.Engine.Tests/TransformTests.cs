@@ -1,5 +1,4 @@
 using System.Numerics;
-using Hookline.Engine;
 using Hookline.Engine.Testing;
 
 namespace Hookline.Engine.Tests;

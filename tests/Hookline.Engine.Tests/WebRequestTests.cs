@@ -1,5 +1,4 @@
 using System.Collections;
-using Hookline.Engine;
 using Hookline.Engine.Testing;
 using Hookline.Tests.Shared;
 
@@ -61,7 +60,8 @@ public class WebRequestTests : EngineTestBase
         var op = request.SendWebRequest();
         var completedOn = -1;
         op.Completed += _ => completedOn = Environment.CurrentManagedThreadId;
-        Thread.Sleep(300);
+        Assert.True(SpinWait.SpinUntil(() => request.TransferEnded, TimeSpan.FromSeconds(10)), "the reply never arrived");
+
         // The reply is in, but nothing changes until a frame runs.
         Assert.False(request.IsDone);
         Assert.Equal(WebRequestResult.InProgress, request.Result);
@@ -173,7 +173,9 @@ public class WebRequestTests : EngineTestBase
         var pending = WebRequest.Get(slow.BaseUrl);
         var op = pending.SendWebRequest();
         EngineCore.Reset();
-        Thread.Sleep(100);
+
+        // The reset cancels the transfer; once it has ended, a frame still must not finish the dropped request.
+        Assert.True(SpinWait.SpinUntil(() => pending.TransferEnded, TimeSpan.FromSeconds(4)), "the reset left the transfer running");
         Step();
         Assert.False(op.IsDone);
         pending.Dispose();

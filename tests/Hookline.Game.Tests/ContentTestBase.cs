@@ -22,11 +22,7 @@ public abstract class ContentTestBase : EngineTestBase
     /// <summary>Ends this run of the game and starts a new one on the same data folder, as a player restarting it.</summary>
     protected void RestartGame()
     {
-        EngineCore.Reset();
-        Storage.SetDataPath(DataDir);
-        Log.WriteToConsole = false;
-        Application.IsDevelopment = true;
-        Application.UrlOpener = uri => OpenedUrls.Add(uri.AbsoluteUri);
+        RestartEngine();
         _activations.Clear();
         Register();
     }

@@ -16,7 +16,7 @@ public sealed class ProjectConfigurationTests : ServerTestBase
         bool testAds, bool showAds, bool showCrossPromo, bool enableLog, int campaignType, int campaignOverride)
     {
         var reply = await PostAsync(ProjectServerPaths.ProjectRecord,
-            ("ProjectId", projectId.ToString()), ("Signature", signature), ("Version", "1.0.0"), ("Platform", platform));
+            ("ProjectId", projectId.ToString(System.Globalization.CultureInfo.InvariantCulture)), ("Signature", signature), ("Version", "1.0.0"), ("Platform", platform));
 
         Assert.False(IsRefusal(reply), reply);
         using var document = JsonDocument.Parse(reply);

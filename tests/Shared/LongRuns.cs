@@ -7,10 +7,7 @@ public sealed class LongTheoryAttribute : TheoryAttribute
 {
     public LongTheoryAttribute()
     {
-        if (Environment.GetEnvironmentVariable("HOOKLINE_LONG") != "1")
-        {
-            Skip = "long run: set HOOKLINE_LONG=1 (./test.sh --long)";
-        }
+        Skip = TestEnvironment.LongRunsOff;
     }
 }
 

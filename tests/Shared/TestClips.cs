@@ -67,11 +67,5 @@ public static class TestClips
 /// <summary>A fact that needs ffmpeg and ffprobe; skipped with the reason when they are missing.</summary>
 public sealed class VideoFactAttribute : FactAttribute
 {
-    public VideoFactAttribute()
-    {
-        if (!TestClips.Available)
-        {
-            Skip = TestClips.MissingReason;
-        }
-    }
+    public VideoFactAttribute() => Skip = TestEnvironment.NoVideoTools;
 }

@@ -120,6 +120,12 @@ public sealed class DriverObservation
     /// <summary>True once the level-complete or level-failed screen is shown.</summary>
     public bool ResultShown { get; set; }
 
+    /// <summary>
+    /// True while nothing on screen is on its way: no fade, no tween (panels sliding in, popups
+    /// opening). What a watcher waits for before it reads positions or takes a picture.
+    /// </summary>
+    public bool Settled { get; set; }
+
     public PlayerMode Mode { get; set; }
 
     public DriverVec3 PlayerPosition { get; set; }

@@ -5,6 +5,7 @@ using Hookline.Engine.UI;
 using Hookline.Game.Core;
 using Hookline.Game.Jobs;
 using Hookline.Game.Platform;
+using Hookline.Game.Startup;
 
 namespace Hookline.Content.Autopilot;
 
@@ -23,6 +24,7 @@ public static class SceneObserver
             TimeScale = Time.TimeScale,
             ScreenWidth = Screen.Width,
             ScreenHeight = Screen.Height,
+            Settled = IsSettled(),
         };
         ReadButtons(o.Buttons);
 
@@ -43,6 +45,10 @@ public static class SceneObserver
         ReadJob(o, director);
         return o;
     }
+
+    /// <summary>Every scene change and dialog passes the fader or a tween; with neither running, the screen holds still.</summary>
+    private static bool IsSettled() =>
+        Tweens.ActiveCount == 0 && (FadeSystem.Instance?.Animator is not { } fader || fader.State == FaderAnimator.FaderState.Clear);
 
     private static void ReadButtons(List<UiButtonInfo> into)
     {

@@ -170,6 +170,9 @@ public sealed class WebRequest : IDisposable
         _text = null;
     }
 
+    /// <summary>True once the transfer has ended on its worker, taken in or not (what tests wait for).</summary>
+    internal bool TransferEnded => _transfer is { IsCompleted: true };
+
     /// <summary>Takes in the outcome once the transfer has ended; called on the main thread.</summary>
     internal bool TryComplete()
     {

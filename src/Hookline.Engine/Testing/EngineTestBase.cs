@@ -8,13 +8,9 @@ public abstract class EngineTestBase : IDisposable
 {
     protected EngineTestBase()
     {
-        EngineCore.Reset();
         DataDir = Path.Combine(Path.GetTempPath(), "hookline-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
-        Storage.SetDataPath(DataDir);
-        Log.WriteToConsole = false;
-        Application.IsDevelopment = true;
-        Application.UrlOpener = uri => OpenedUrls.Add(uri.AbsoluteUri);
+        StartEngine();
         Host = new HeadlessHost();
     }
 
@@ -25,6 +21,13 @@ public abstract class EngineTestBase : IDisposable
     protected List<string> OpenedUrls { get; } = [];
 
     protected static IReadOnlyList<LogEntry> LogEntries => Log.Entries;
+
+    /// <summary>
+    /// A new run on the same data folder, as a player starting the program again: every static
+    /// reset, then the test's own settings (data folder, quiet console, development build, URLs
+    /// recorded instead of opened). The host steps on.
+    /// </summary>
+    protected void RestartEngine() => StartEngine();
 
     protected void Step(int frames = 1) => Host.Step(frames);
 
@@ -37,6 +40,15 @@ public abstract class EngineTestBase : IDisposable
         {
             throw new TimeoutException($"Still waiting after {maxFrames} frames for: {what}");
         }
+    }
+
+    private void StartEngine()
+    {
+        EngineCore.Reset();
+        Storage.SetDataPath(DataDir);
+        Log.WriteToConsole = false;
+        Application.IsDevelopment = true;
+        Application.UrlOpener = uri => OpenedUrls.Add(uri.AbsoluteUri);
     }
 
     public void Dispose()

@@ -507,7 +507,14 @@ public class TR_GameController : Component, IEnterExitCallbacks
 
     public void PrintMessage<T>(string Message) => PrintMessage(Message, typeof(T));
 
+    // The companion's calls reach the design-named operations above; their parameters keep the written names.
     void IEnterExitCallbacks.PrintMessage(string message) => PrintMessage<EnterExitManager>(message);
+
+    void IEnterExitCallbacks.ToggleControls(bool onFoot) => ToggleControls(onFoot);
+
+    void IEnterExitCallbacks.SetTransitionText(string text) => SetTransitionText(text);
+
+    void IEnterExitCallbacks.ToggleEnterExitButton(bool toggle) => ToggleEnterExitButton(toggle);
 
     // The tow-back at the garage ---------------------------------------------------------------------
 

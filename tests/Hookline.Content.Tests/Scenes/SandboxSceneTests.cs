@@ -3,7 +3,6 @@ using Hookline.Content.Scenes;
 using Hookline.Engine;
 using Hookline.Engine.Testing;
 using Hookline.Game.Platform;
-using Xunit;
 
 namespace Hookline.Content.Tests.Scenes;
 

@@ -6,14 +6,9 @@ namespace Hookline.Desktop.Tests.Window;
 [Trait("Category", "Window")]
 public class AdsWindowTests(ITestOutputHelper output)
 {
-    [Fact]
+    [WindowFact]
     public void The_default_start_shows_the_test_banner_over_the_main_menu()
     {
-        if (!WindowRun.DisplayAvailable(output))
-        {
-            return;
-        }
-
         // A returning player: notifications already allowed, so no dialog dims the menu.
         var dir = WindowRun.NewDataDir();
         Directory.CreateDirectory(dir);

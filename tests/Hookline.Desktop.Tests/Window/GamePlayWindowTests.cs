@@ -46,14 +46,9 @@ public class GamePlayWindowTests(ITestOutputHelper output)
         return Path.Combine(Path.GetTempPath(), "hookline-screenshots");
     }
 
-    [Fact]
+    [WindowFact]
     public void The_town_is_lit_and_coloured_and_the_first_job_arrives_on_the_phone()
     {
-        if (!WindowRun.DisplayAvailable(output))
-        {
-            return;
-        }
-
         var dir = WindowRun.NewDataDir();
         WriteSave(dir, 1);
         var shot = Path.Combine(dir, "gameplay.png");
@@ -92,7 +87,7 @@ public class GamePlayWindowTests(ITestOutputHelper output)
     }
 
     /// <summary>The demo tour plays a job to one stage; F12 then keeps the picture in docs/screenshots/.</summary>
-    [Theory]
+    [WindowTheory]
     [InlineData(GamePlayTourScene.Stage.Drive, "gameplay-drive.png")]
     [InlineData(GamePlayTourScene.Stage.Cones, "gameplay-cones.png")]
     [InlineData(GamePlayTourScene.Stage.Repair, "gameplay-repair.png")]
@@ -100,17 +95,12 @@ public class GamePlayWindowTests(ITestOutputHelper output)
     [InlineData(GamePlayTourScene.Stage.Garage, "gameplay-garage.png")]
     public void Each_stage_of_a_job_is_drawn_and_kept_as_a_screenshot(GamePlayTourScene.Stage stage, string file)
     {
-        if (!WindowRun.DisplayAvailable(output))
-        {
-            return;
-        }
-
         var dir = WindowRun.NewDataDir();
         WriteSave(dir, 1);
         using var run = WindowRun.Start(dir, "--scene", GamePlayTourScene.NameOf(stage));
         Assert.True(run.WaitFor(GamePlayTour.ReadyLine + stage, TimeSpan.FromSeconds(120)), run.Output);
         var window = WindowRun.XDoTool("search", "--sync", "--onlyvisible", "--name", "^Hookline$").Split('\n')[0];
-        var shot = F12(run, window);
+        var shot = run.TakeScreenshot(window);
         output.WriteLine(run.Output);
         Assert.DoesNotContain("[Error]", run.Output, StringComparison.Ordinal);
         var img = WindowRun.ReadPng(shot);
@@ -118,27 +108,5 @@ public class GamePlayWindowTests(ITestOutputHelper output)
         var target = Path.Combine(ScreenshotFolder(), file);
         Directory.CreateDirectory(Path.GetDirectoryName(target)!);
         File.Copy(shot, target, overwrite: true);
-    }
-
-    /// <summary>Presses F12 (held over a few frames) and returns the picture it saved in the data folder.</summary>
-    private static string F12(WindowRun run, string window)
-    {
-        var folder = Path.Combine(run.DataDir, "Screenshots");
-        WindowRun.XDoTool("windowfocus", "--sync", window);
-        WindowRun.XDoTool("keydown", "F12");
-        Thread.Sleep(250);
-        WindowRun.XDoTool("keyup", "F12");
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (DateTime.UtcNow < deadline)
-        {
-            Thread.Sleep(100);
-            if (Directory.Exists(folder) && Directory.GetFiles(folder, "*.png") is [var first, ..] && new FileInfo(first).Length > 0)
-            {
-                Thread.Sleep(200);
-                return first;
-            }
-        }
-
-        throw new TimeoutException("no F12 screenshot appeared");
     }
 }

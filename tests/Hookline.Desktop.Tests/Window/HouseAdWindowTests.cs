@@ -35,20 +35,9 @@ public partial class HouseAdWindowTests(ITestOutputHelper output)
         return n;
     }
 
-    [Fact]
+    [WindowFact(Video = true)]
     public void The_level_complete_placement_plays_a_house_interstitial_video()
     {
-        if (!WindowRun.DisplayAvailable(output))
-        {
-            return;
-        }
-
-        if (!File.Exists("/usr/bin/ffmpeg") && !File.Exists("/usr/local/bin/ffmpeg"))
-        {
-            output.WriteLine("SKIPPED: ffmpeg is not installed, so house videos do not play.");
-            return;
-        }
-
         var dataDir = WindowRun.NewDataDir();
         using var run = WindowRun.Start(dataDir, "--scene", Scene);
         try
@@ -58,12 +47,7 @@ public partial class HouseAdWindowTests(ITestOutputHelper output)
             // Playback is under way, two seconds in and not near its end: take the picture then.
             Assert.True(WaitForPlayback(run, 1.5, TimeSpan.FromSeconds(30)), run.Output);
             var window = WindowRun.XDoTool("search", "--sync", "--onlyvisible", "--name", "^Hookline$").Split('\n')[0];
-            WindowRun.XDoTool("keydown", "--window", window, "F12");
-            Thread.Sleep(200);
-            WindowRun.XDoTool("keyup", "--window", window, "F12");
-            var shots = Path.Combine(dataDir, "Screenshots");
-            var shot = WaitForFile(shots, TimeSpan.FromSeconds(10));
-            Assert.NotNull(shot);
+            var shot = run.TakeScreenshot(window);
 
             // Later reports show the video moving on.
             var first = Reports(run.Output);
@@ -71,12 +55,12 @@ public partial class HouseAdWindowTests(ITestOutputHelper output)
             var later = Reports(run.Output);
             Assert.True(later[^1].Frames > first[^1].Frames, run.Output);
 
-            var img = WindowRun.ReadPng(shot!);
+            var img = WindowRun.ReadPng(shot);
             var keep = Environment.GetEnvironmentVariable("HOOKLINE_KEEP_SCREENSHOTS");
             if (!string.IsNullOrEmpty(keep))
             {
                 Directory.CreateDirectory(keep);
-                File.Copy(shot!, Path.Combine(keep, "house-interstitial-video.png"), overwrite: true);
+                File.Copy(shot, Path.Combine(keep, "house-interstitial-video.png"), overwrite: true);
             }
 
             Assert.Equal((1280, 720), (img.Width, img.Height));
@@ -101,20 +85,9 @@ public partial class HouseAdWindowTests(ITestOutputHelper output)
         }
     }
 
-    [Fact]
+    [WindowFact(Video = true)]
     public void The_main_menu_of_a_default_start_shows_the_house_icon_and_video()
     {
-        if (!WindowRun.DisplayAvailable(output))
-        {
-            return;
-        }
-
-        if (!File.Exists("/usr/bin/ffmpeg") && !File.Exists("/usr/local/bin/ffmpeg"))
-        {
-            output.WriteLine("SKIPPED: ffmpeg is not installed, so house videos do not play.");
-            return;
-        }
-
         // A returning player: notifications already allowed, so no dialog dims the menu.
         var dataDir = WindowRun.NewDataDir();
         Directory.CreateDirectory(dataDir);
@@ -149,20 +122,9 @@ public partial class HouseAdWindowTests(ITestOutputHelper output)
         Assert.True(exit.R > 0.6f && exit.G < 0.45f, $"exit button {exit}");
     }
 
-    [Fact]
+    [WindowFact(Video = true)]
     public void The_icon_native_and_video_house_ads_show_their_games()
     {
-        if (!WindowRun.DisplayAvailable(output))
-        {
-            return;
-        }
-
-        if (!File.Exists("/usr/bin/ffmpeg") && !File.Exists("/usr/local/bin/ffmpeg"))
-        {
-            output.WriteLine("SKIPPED: ffmpeg is not installed, so house videos do not play.");
-            return;
-        }
-
         var dataDir = WindowRun.NewDataDir();
         var shot = Path.Combine(dataDir, "gallery.png");
         using var run = WindowRun.Start(dataDir, "--scene", "HouseAdGallery", "--frames", "420", "--screenshot", shot);
@@ -219,23 +181,6 @@ public partial class HouseAdWindowTests(ITestOutputHelper output)
         }
 
         return false;
-    }
-
-    private static string? WaitForFile(string folder, TimeSpan timeout)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (clock.Elapsed < timeout)
-        {
-            if (Directory.Exists(folder) && Directory.GetFiles(folder, "*.png").FirstOrDefault() is { } file && new FileInfo(file).Length > 0)
-            {
-                Thread.Sleep(300);
-                return file;
-            }
-
-            Thread.Sleep(100);
-        }
-
-        return null;
     }
 
     [GeneratedRegex(@"video at (\d+\.\d) s of (\d+\.\d) s, (\d+) frames shown")]

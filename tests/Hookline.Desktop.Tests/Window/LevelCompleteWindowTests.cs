@@ -35,14 +35,9 @@ public class LevelCompleteWindowTests(ITestOutputHelper output)
         return n;
     }
 
-    [Fact]
+    [WindowFact]
     public void The_level_complete_panel_shows_its_title_and_the_rewards_of_the_level()
     {
-        if (!WindowRun.DisplayAvailable(output))
-        {
-            return;
-        }
-
         var dataDir = WindowRun.NewDataDir();
         var shot = Path.Combine(dataDir, "complete.png");
         using var run = WindowRun.Start(dataDir, "--scene", "LevelTestComplete", "--frames", Frames.ToString(CultureInfo.InvariantCulture), "--screenshot", shot);

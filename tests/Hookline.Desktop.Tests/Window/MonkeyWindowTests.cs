@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using Hookline.Tests.Shared;
 using Xunit.Abstractions;
 
 namespace Hookline.Desktop.Tests.Window;
@@ -22,12 +21,12 @@ public class MonkeyWindowTests(ITestOutputHelper output)
 
     private static string Num(int v) => v.ToString(CultureInfo.InvariantCulture);
 
-    [Theory]
+    [WindowTheory]
     [InlineData(5, 20)]
     public void Random_play_in_the_window_ends_cleanly(int seed, int seconds) => Play(seed, seconds, checkMemory: false);
 
     /// <summary>Two minutes; the resident set of the second minute must not keep rising.</summary>
-    [LongTheory]
+    [WindowTheory(LongRun = true)]
     [Trait("Category", "Long")]
     [InlineData(21, 120)]
     [InlineData(22, 120)]
@@ -35,11 +34,6 @@ public class MonkeyWindowTests(ITestOutputHelper output)
 
     private void Play(int seed, int seconds, bool checkMemory)
     {
-        if (!WindowRun.DisplayAvailable(output))
-        {
-            return;
-        }
-
         var rng = new Random(seed);
         var dataDir = WindowRun.NewDataDir();
         var runs = new List<WindowRun>();

@@ -27,15 +27,10 @@ public class PlayThroughWindowTests(ITestOutputHelper output)
         { "e2e-portrait", ["--portrait", "--touch"] },
     };
 
-    [Theory]
+    [WindowTheory]
     [MemberData(nameof(Setups))]
     public void A_new_player_plays_the_first_job_from_the_splash_to_the_saved_reward(string prefix, string[] args)
     {
-        if (!WindowRun.DisplayAvailable(output))
-        {
-            return;
-        }
-
         var touch = args.Contains("--touch");
         using var s = PlayScript.Start(output, prefix, args);
         try

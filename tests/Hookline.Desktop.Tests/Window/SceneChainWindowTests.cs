@@ -1,4 +1,3 @@
-using System.Globalization;
 using Xunit.Abstractions;
 
 namespace Hookline.Desktop.Tests.Window;
@@ -6,51 +5,16 @@ namespace Hookline.Desktop.Tests.Window;
 /// <summary>
 /// A player's way through the real window with X events: splash, main menu, level selection,
 /// player selection, loading and gameplay, with a screenshot of each scene
-/// (F12) saved to docs/screenshots/. Positions are the buttons' centres in the 1280×720 window
-/// (canvas units of the 1920×1080 layout times two thirds).
+/// (F12) saved to docs/screenshots/. Buttons are found by name in the game's telemetry, and each
+/// step waits for the screen to settle (no fade, no sliding panel) before it clicks or takes a picture.
 /// </summary>
 [Trait("Category", "Window")]
 public class SceneChainWindowTests(ITestOutputHelper output)
 {
-    private static readonly TimeSpan SceneTimeout = TimeSpan.FromSeconds(30);
-
-    private static string Num(int v) => v.ToString(CultureInfo.InvariantCulture);
-
-    private static void ClickAt(string window, int x, int y)
-    {
-        WindowRun.XDoTool("mousemove", "--window", window, Num(x), Num(y));
-        Thread.Sleep(150);
-        WindowRun.XDoTool("mousedown", "1");
-        Thread.Sleep(200);
-        WindowRun.XDoTool("mouseup", "1");
-    }
-
     /// <summary>Presses F12 (held over a few frames) and moves the picture it saved to <paramref name="target"/>.</summary>
     private static void Screenshot(WindowRun run, string window, string target)
     {
-        var folder = Path.Combine(run.DataDir, "Screenshots");
-        var before = Directory.Exists(folder) ? Directory.GetFiles(folder, "*.png").Length : 0;
-        WindowRun.XDoTool("windowfocus", "--sync", window);
-        WindowRun.XDoTool("keydown", "F12");
-        Thread.Sleep(200);
-        WindowRun.XDoTool("keyup", "F12");
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        string? shot = null;
-        while (DateTime.UtcNow < deadline && shot is null)
-        {
-            Thread.Sleep(100);
-            if (Directory.Exists(folder))
-            {
-                var files = Directory.GetFiles(folder, "*.png").Order(StringComparer.Ordinal).ToArray();
-                if (files.Length > before && new FileInfo(files[^1]).Length > 0)
-                {
-                    shot = files[^1];
-                }
-            }
-        }
-
-        Assert.True(shot is not null, "no F12 screenshot appeared for " + target);
-        Thread.Sleep(200);
+        var shot = run.TakeScreenshot(window);
         var img = WindowRun.ReadPng(shot);
         Assert.Equal((1280, 720), (img.Width, img.Height));
         Directory.CreateDirectory(Path.GetDirectoryName(target)!);
@@ -70,28 +34,9 @@ public class SceneChainWindowTests(ITestOutputHelper output)
         return Path.Combine(Path.GetTempPath(), "hookline-screenshots");
     }
 
-    private static void WaitScene(WindowRun run, string scene, int count = 1)
-    {
-        var deadline = DateTime.UtcNow + SceneTimeout;
-        while (run.Count("Scene loaded: " + scene) < count && DateTime.UtcNow < deadline)
-        {
-            Thread.Sleep(50);
-        }
-
-        Assert.True(run.Count("Scene loaded: " + scene) >= count, $"scene {scene} did not load:\n{run.Output}");
-
-        // The fader uncovers the new scene; clicks before that land on the cover.
-        Thread.Sleep(900);
-    }
-
-    [Fact]
+    [WindowFact]
     public void The_splash_shows_the_brand_logo()
     {
-        if (!WindowRun.DisplayAvailable(output))
-        {
-            return;
-        }
-
         // A returning player: notifications already allowed, so no dialog covers the logo.
         var dir = WindowRun.NewDataDir();
         Directory.CreateDirectory(dir);
@@ -112,44 +57,38 @@ public class SceneChainWindowTests(ITestOutputHelper output)
         File.Copy(shot, target, overwrite: true);
     }
 
-    [Fact]
+    [WindowFact]
     public void A_player_clicks_from_the_splash_through_the_menus_into_gameplay()
     {
-        if (!WindowRun.DisplayAvailable(output))
-        {
-            return;
-        }
-
         var shots = ScreenshotFolder();
-        using var run = WindowRun.Start(WindowRun.NewDataDir());
+        using var run = WindowRun.StartWatched(WindowRun.NewDataDir());
         try
         {
-            WaitScene(run, "SplashScreen");
+            run.WaitScreen(o => o.Scene == "SplashScreen", "the splash");
             var window = WindowRun.XDoTool("search", "--sync", "--onlyvisible", "--name", "^Hookline$").Split('\n')[0];
 
             // The first start asks for notification permission over the menu: "Allow".
-            WaitScene(run, "MainMenu");
-            Thread.Sleep(300);
-            ClickAt(window, 533, 460);
+            run.WaitSettled("MainMenu");
+            run.ClickButton(window, "Button Allow");
             Assert.True(run.WaitFor("Notification permission", TimeSpan.FromSeconds(10)), run.Output);
 
-            // The panels slide in two seconds after the menu starts.
-            Thread.Sleep(2200);
+            // The panels slide in a moment after the menu starts: settled with Play on screen, they are in.
+            run.WaitButton("Play");
             Screenshot(run, window, Path.Combine(shots, "2-main-menu.png"));
-            ClickAt(window, 500, 590);
+            run.ClickButton(window, "Play");
 
-            WaitScene(run, "LevelSelection");
+            run.WaitSettled("LevelSelection");
             Screenshot(run, window, Path.Combine(shots, "3-level-selection.png"));
-            ClickAt(window, 1167, 600);
+            run.ClickButton(window, "Next");
 
-            WaitScene(run, "PlayerSelection");
+            run.WaitSettled("PlayerSelection");
             Screenshot(run, window, Path.Combine(shots, "4-player-selection.png"));
-            ClickAt(window, 1167, 600);
+            run.ClickButton(window, "Play");
 
-            WaitScene(run, "LoadingScreen");
+            run.WaitSettled("LoadingScreen");
             Screenshot(run, window, Path.Combine(shots, "5-loading.png"));
 
-            WaitScene(run, "GamePlay");
+            run.WaitSettled("GamePlay");
             Screenshot(run, window, Path.Combine(shots, "6-gameplay.png"));
 
             // The way back from the town (tutorial pages, pause, menu) is walked headless by the scene-chain tests.

@@ -32,14 +32,9 @@ public class ShowcaseWindowTests(ITestOutputHelper output)
         return tex;
     }
 
-    [Fact]
+    [WindowFact]
     public void The_showcase_renders_lit_shapes_fills_hidden_groups_and_masks()
     {
-        if (!WindowRun.DisplayAvailable(output))
-        {
-            return;
-        }
-
         var img = Shoot(WindowRun.NewDataDir());
 
             // The centre cube: its face towards the sun is clearly brighter than the face away from it.
@@ -77,14 +72,9 @@ public class ShowcaseWindowTests(ITestOutputHelper output)
             Assert.True(colours.Count > 20, $"preview has {colours.Count} colours");
     }
 
-    [Fact]
+    [WindowFact]
     public void Quality_levels_change_the_3D_picture_but_not_the_interface()
     {
-        if (!WindowRun.DisplayAvailable(output))
-        {
-            return;
-        }
-
             var low = Shoot(WindowRun.NewDataDir(), "--quality", "0");
             var high = Shoot(WindowRun.NewDataDir(), "--quality", "2");
             var sceneDiff = 0;
@@ -103,14 +93,9 @@ public class ShowcaseWindowTests(ITestOutputHelper output)
             Assert.Equal(high.GetPixel(146, 100), low.GetPixel(146, 100));
     }
 
-    [Fact]
+    [WindowFact]
     public void A_screenshot_into_a_folder_that_does_not_exist_yet_is_saved()
     {
-        if (!WindowRun.DisplayAvailable(output))
-        {
-            return;
-        }
-
         var dir = WindowRun.NewDataDir();
         var shot = Path.Combine(dir, "deep", "er", "shot.png");
         using var run = WindowRun.Start(dir, "--scene", "Showcase", "--frames", "3", "--screenshot", shot);

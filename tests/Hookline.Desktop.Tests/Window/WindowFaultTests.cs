@@ -57,28 +57,7 @@ public class WindowFaultTests(ITestOutputHelper output)
     }
 
     /// <summary>Presses F12 and returns the new picture in the data folder.</summary>
-    private static Texture2D F12(WindowRun run, string window)
-    {
-        var folder = Path.Combine(run.DataDir, "Screenshots");
-        var before = Directory.Exists(folder) ? Directory.GetFiles(folder, "*.png").Length : 0;
-        WindowRun.XDoTool("windowfocus", "--sync", window);
-        WindowRun.XDoTool("keydown", "F12");
-        Thread.Sleep(250);
-        WindowRun.XDoTool("keyup", "F12");
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (DateTime.UtcNow < deadline)
-        {
-            Thread.Sleep(100);
-            if (Directory.Exists(folder) && Directory.GetFiles(folder, "*.png").Order(StringComparer.Ordinal).ToArray() is { } files
-                && files.Length > before && new FileInfo(files[^1]).Length > 0)
-            {
-                Thread.Sleep(200);
-                return WindowRun.ReadPng(files[^1]);
-            }
-        }
-
-        throw new TimeoutException("no F12 screenshot appeared:\n" + run.Output);
-    }
+    private static Texture2D F12(WindowRun run, string window) => WindowRun.ReadPng(run.TakeScreenshot(window));
 
     private static float MeanLuma(Texture2D img)
     {
@@ -97,14 +76,9 @@ public class WindowFaultTests(ITestOutputHelper output)
         return sum / n;
     }
 
-    [Fact]
+    [WindowFact]
     public void Without_an_audio_device_the_game_plays_to_the_main_menu_silently_and_says_so_once()
     {
-        if (!WindowRun.DisplayAvailable(output))
-        {
-            return;
-        }
-
         // No sound server and a sound library configured with no devices at all, whatever this machine has.
         var dir = ReturningPlayerDir();
         var noDevices = Path.Combine(dir, "no-devices.conf");
@@ -117,11 +91,12 @@ public class WindowFaultTests(ITestOutputHelper output)
             ["AUDIODEV"] = "none",
         };
         var clock = Stopwatch.StartNew();
-        using var run = WindowRun.Start(dir, audio: true, environment, workingDirectory: null);
+        using var run = WindowRun.StartWatched(dir, audio: true, environment, workingDirectory: null);
         try
         {
+            // The menu in place, its panels slid in: the sound device has had every chance to be tried again.
             WaitFor(run, SceneActivationLine(MainMenuScene.Name));
-            Thread.Sleep(1500);
+            run.WaitButton("Play");
             CloseAndExpectACleanExit(run, XWindow.Of(run));
             Assert.Equal(1, run.Count(AudioOutput.NoDeviceLine));
             Assert.Contains(AudioOutput.NoDeviceLine + "no playback device could be opened; the game runs silently.", run.Output, StringComparison.Ordinal);
@@ -138,17 +113,12 @@ public class WindowFaultTests(ITestOutputHelper output)
 
     private static string SceneActivationLine(string scene) => "Scene loaded: " + scene;
 
-    [Fact]
+    [WindowFact]
     public void Resized_and_minimised_through_a_scene_load_and_its_fades_the_game_reaches_the_menu_drawn_at_the_new_size()
     {
-        if (!WindowRun.DisplayAvailable(output))
-        {
-            return;
-        }
-
         // The loading screen loads the splash behind its bar, fades over to it, and the splash fades to the menu.
         var clock = Stopwatch.StartNew();
-        using var run = WindowRun.Start(ReturningPlayerDir(), "--scene", LoadingScene.Name);
+        using var run = WindowRun.StartWatched(ReturningPlayerDir(), "--scene", LoadingScene.Name);
         try
         {
             WaitFor(run, SceneActivationLine(LoadingScene.Name));
@@ -166,7 +136,7 @@ public class WindowFaultTests(ITestOutputHelper output)
             // And once more over the menu's fade-in.
             XWindow.Shake(window, 1100, 700);
             XWindow.Resize(window, 1024, 576);
-            Thread.Sleep(1500);
+            run.WaitScreen(o => o.Scene == MainMenuScene.Name && o.ScreenWidth == 1024 && o.ScreenHeight == 576 && o.Settled, "the settled menu at 1024x576");
             var shot = F12(run, window);
             Assert.Equal((1024, 576), (shot.Width, shot.Height));
 
@@ -202,19 +172,14 @@ public class WindowFaultTests(ITestOutputHelper output)
         return [.. cells];
     }
 
-    [Fact]
+    [WindowFact]
     public void Resized_and_minimised_during_a_job_the_timer_goes_on_and_the_town_is_drawn_at_the_new_size()
     {
-        if (!WindowRun.DisplayAvailable(output))
-        {
-            return;
-        }
-
         var clock = Stopwatch.StartNew();
         var dir = ReturningPlayerDir();
         var startedIn = Path.Combine(dir, "started-here");
         Directory.CreateDirectory(startedIn);
-        using var run = WindowRun.Start(dir, audio: false, environment: null, startedIn, "--scene", GamePlayTourScene.NameOf(GamePlayTourScene.Stage.Drive));
+        using var run = WindowRun.StartWatched(dir, audio: false, environment: null, startedIn, "--scene", GamePlayTourScene.NameOf(GamePlayTourScene.Stage.Drive));
         try
         {
             Assert.True(run.WaitFor(GamePlayTour.ReadyLine + GamePlayTourScene.Stage.Drive, TimeSpan.FromSeconds(120)), run.Output);
@@ -226,9 +191,10 @@ public class WindowFaultTests(ITestOutputHelper output)
 
             // Not the 16:9 of the layout: the canvas has to fit another shape.
             XWindow.Resize(window, 1000, 700);
-            Thread.Sleep(1000);
+            var before = run.WaitScreen(o => o.ScreenWidth == 1000 && o.ScreenHeight == 700, "the town drawn at 1000x700");
+            run.WaitFrames(2);
             var first = F12(run, window);
-            Thread.Sleep(2200);
+            var after = run.WaitScreen(o => o.TimeLeft <= before.TimeLeft - 2.5f, $"the job's countdown to pass {before.TimeLeft - 2.5f:0.0} s");
             var later = F12(run, window);
             Assert.Equal((1000, 700), (first.Width, first.Height));
             Assert.Equal((1000, 700), (later.Width, later.Height));
@@ -242,6 +208,7 @@ public class WindowFaultTests(ITestOutputHelper output)
             var b = TimerDigits(later);
             var changed = a.Zip(b).Count(p => MathF.Abs(p.First - p.Second) > 0.25f);
             Assert.True(changed > a.Length / 100, $"the timer's digits did not change ({changed} of {a.Length} cells)");
+            Assert.True(after.TimeLeft > 0f, $"the job ran out of time ({after.TimeLeft:0.0} s left)");
             Assert.DoesNotContain("Job Failed", run.Output, StringComparison.Ordinal);
             AssertFocusCameBack(run);
             CloseAndExpectACleanExit(run, window);

@@ -1,15 +1,17 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Text;
+using Hookline.Content.Autopilot;
+using Hookline.Desktop.Tests.Window.Play;
 using Hookline.Engine;
-using Xunit.Abstractions;
 
 namespace Hookline.Desktop.Tests.Window;
 
 /// <summary>
 /// Runs the real game executable in a window. These tests need an X display: run them under
 /// xvfb-run with a screen of at least 1280×720 (see tests/Hookline.Desktop.Tests/README.md).
-/// Without a display they pass at once, saying so; a test run can also leave them out with
-/// --filter "Category!=Window".
+/// Without a display [WindowFact] and [WindowTheory] report them as skipped with the reason; a test
+/// run can also leave them out with --filter "Category!=Window".
 /// </summary>
 internal sealed class WindowRun : IDisposable
 {
@@ -29,16 +31,122 @@ internal sealed class WindowRun : IDisposable
 
     public bool HasExited => _process.HasExited;
 
-    public static bool DisplayAvailable(ITestOutputHelper output)
+    /// <summary>How long a watched run waits for the screen to show what a step needs.</summary>
+    public static readonly TimeSpan ScreenTimeout = TimeSpan.FromSeconds(60);
+
+    /// <summary>The game's telemetry, for runs started with <see cref="StartWatched(string, string[])"/>.</summary>
+    public TelemetryReader? Screen { get; private set; }
+
+    /// <summary>Starts the game (audio off) with its telemetry stream, so the test waits on what the screen shows.</summary>
+    public static WindowRun StartWatched(string dataDir, params string[] args) => StartWatched(dataDir, audio: false, environment: null, workingDirectory: null, args);
+
+    /// <summary>As <see cref="Start(string, bool, IReadOnlyDictionary{string, string}?, string?, string[])"/>, with the telemetry stream.</summary>
+    public static WindowRun StartWatched(string dataDir, bool audio, IReadOnlyDictionary<string, string>? environment, string? workingDirectory, params string[] args)
     {
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        Directory.CreateDirectory(dataDir);
+        var path = Path.Combine(dataDir, "telemetry.jsonl");
+        var run = Start(dataDir, audio, environment, workingDirectory, [.. args, "--telemetry", path]);
+        run.Screen = new TelemetryReader(path);
+        return run;
+    }
+
+    /// <summary>The newest observation that satisfies <paramref name="condition"/>; fails saying what was awaited.</summary>
+    public DriverObservation WaitScreen(Func<DriverObservation, bool> condition, string what, TimeSpan? timeout = null)
+    {
+        var screen = Screen ?? throw new InvalidOperationException("this run was not started with its telemetry (StartWatched)");
+        return screen.WaitUntil(o => !HasExited && condition(o), timeout ?? ScreenTimeout, what, () => Output);
+    }
+
+    /// <summary>Waits for <paramref name="scene"/> uncovered and still: no fade, no sliding panel, no opening popup.</summary>
+    public DriverObservation WaitSettled(string scene, TimeSpan? timeout = null) =>
+        WaitScreen(o => o.Scene == scene && o.Settled, $"scene {scene}, settled", timeout);
+
+    /// <summary>Waits until the game has drawn <paramref name="frames"/> more frames than the newest observation.</summary>
+    public void WaitFrames(int frames)
+    {
+        var from = Screen?.Poll()?.Frame ?? 0;
+        WaitScreen(o => o.Frame >= from + frames, $"{frames} more frames after frame {from}");
+    }
+
+    /// <summary>
+    /// The button named <paramref name="name"/> once it is wholly on the settled screen (and, with
+    /// <paramref name="interactable"/>, can be pressed).
+    /// </summary>
+    public UiButtonInfo WaitButton(string name, bool interactable = true, TimeSpan? timeout = null)
+    {
+        bool Ready(DriverObservation o, UiButtonInfo b) =>
+            b.Name == name && (!interactable || b.Interactable) && b.Width > 0f
+            && b.X >= 0f && b.Y >= 0f && b.X + b.Width <= o.ScreenWidth && b.Y + b.Height <= o.ScreenHeight;
+
+        var o = WaitScreen(o => o.Settled && o.Buttons.Any(b => Ready(o, b)), $"button {name} on the settled screen", timeout);
+        return o.Buttons.First(b => Ready(o, b));
+    }
+
+    /// <summary>Clicks the centre of the button named <paramref name="name"/> with the X pointer, once it is on the settled screen.</summary>
+    public UiButtonInfo ClickButton(string window, string name, bool interactable = true)
+    {
+        var b = WaitButton(name, interactable);
+        ClickAt(window, (int)b.CentreX, (int)b.CentreY);
+        return b;
+    }
+
+    /// <summary>Moves the X pointer to (x, y) of the window and presses the left button there, each held over frames the game draws.</summary>
+    public void ClickAt(string window, int x, int y)
+    {
+        XDoTool("mousemove", "--window", window, Num(x), Num(y));
+        WaitFrames(2);
+        XDoTool("mousedown", "1");
+        WaitFrames(3);
+        XDoTool("mouseup", "1");
+        WaitFrames(1);
+    }
+
+    /// <summary>Presses <paramref name="key"/> in the window, held over frames the game draws (one read a frame).</summary>
+    public void PressKey(string window, string key)
+    {
+        XDoTool("windowfocus", "--sync", window);
+        XDoTool("keydown", key);
+        if (Screen is null)
         {
-            return true;
+            // Without telemetry the frames cannot be seen: a quarter second is many of them.
+            Thread.Sleep(250);
+        }
+        else
+        {
+            WaitFrames(3);
         }
 
-        output.WriteLine("SKIPPED: no X display (DISPLAY is not set). Run the window tests under xvfb-run -s \"-screen 0 1920x1080x24\".");
-        return false;
+        XDoTool("keyup", key);
     }
+
+    /// <summary>Presses F12 and returns the new picture the game saved in its data folder, once it is whole.</summary>
+    public string TakeScreenshot(string window)
+    {
+        var folder = Path.Combine(DataDir, "Screenshots");
+        var before = Directory.Exists(folder) ? Directory.GetFiles(folder, "*.png").Length : 0;
+        PressKey(window, "F12");
+        var sw = Stopwatch.StartNew();
+        var lastLength = -1L;
+        while (sw.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            Thread.Sleep(100);
+            if (Directory.Exists(folder) && Directory.GetFiles(folder, "*.png").Order(StringComparer.Ordinal).ToArray() is { } files && files.Length > before)
+            {
+                // Whole once its length holds from one look to the next.
+                var length = new FileInfo(files[^1]).Length;
+                if (length > 0 && length == lastLength)
+                {
+                    return files[^1];
+                }
+
+                lastLength = length;
+            }
+        }
+
+        throw new TimeoutException("no F12 screenshot appeared:\n" + Output);
+    }
+
+    private static string Num(int v) => v.ToString(CultureInfo.InvariantCulture);
 
     public static string NewDataDir() => Path.Combine(Path.GetTempPath(), "hookline-window-" + Guid.NewGuid().ToString("N"));
 
@@ -135,6 +243,18 @@ internal sealed class WindowRun : IDisposable
         return false;
     }
 
+    /// <summary>Waits until <paramref name="line"/> has been written at least <paramref name="count"/> times.</summary>
+    public bool WaitForCount(string line, int count, TimeSpan timeout)
+    {
+        var sw = Stopwatch.StartNew();
+        while (Count(line) < count && sw.Elapsed < timeout && !_process.HasExited)
+        {
+            Thread.Sleep(50);
+        }
+
+        return Count(line) >= count;
+    }
+
     public int WaitForExit(TimeSpan timeout)
     {
         if (!_process.WaitForExit(timeout))
@@ -156,6 +276,7 @@ internal sealed class WindowRun : IDisposable
         }
 
         _process.Dispose();
+        Screen?.Dispose();
         try
         {
             Directory.Delete(DataDir, recursive: true);

@@ -1,4 +1,3 @@
-using Hookline.Engine;
 using Hookline.Engine.Testing;
 
 namespace Hookline.Engine.Tests.Faults;

@@ -77,7 +77,7 @@ public sealed class DrivenJobTests : ContentTestBase
             var head = note.Split(':')[0];
             if (i % 120 == 0 || head != lastNote)
             {
-                _trace.AppendLine($"{o.GameTime,7:F1}s {o.Phase,-12} {o.Mode,-11} vehicle {o.VehiclePosition.X:F1},{o.VehiclePosition.Z:F1} player {o.PlayerPosition.X:F1},{o.PlayerPosition.Z:F1} {note}");
+                _trace.AppendLine(System.Globalization.CultureInfo.InvariantCulture, $"{o.GameTime,7:F1}s {o.Phase,-12} {o.Mode,-11} vehicle {o.VehiclePosition.X:F1},{o.VehiclePosition.Z:F1} player {o.PlayerPosition.X:F1},{o.PlayerPosition.Z:F1} {note}");
                 lastNote = head;
             }
 

@@ -14,9 +14,7 @@ public class SaveFileTests : EngineTestBase
     /// <summary>A new process: fresh statics, the same data folder.</summary>
     private void Restart()
     {
-        EngineCore.Reset();
-        Storage.SetDataPath(DataDir);
-        Log.WriteToConsole = false;
+        RestartEngine();
         GameManager.Instance.InitializeGame();
     }
 

@@ -12,9 +12,9 @@ public sealed class RecordingGameController : BRX_GameController
 {
     public List<string> Calls { get; } = [];
 
-    public override void CheckLevelStatus(int reasonIndex) => Calls.Add($"Check({reasonIndex})");
+    public override void CheckLevelStatus(int ReasonIndex) => Calls.Add($"Check({ReasonIndex})");
 
-    public override void SwitchPlayer(int index, bool active) => Calls.Add($"Switch({index},{active})");
+    public override void SwitchPlayer(int PlayerIndex, bool DisableCurrentPlayer) => Calls.Add($"Switch({PlayerIndex},{DisableCurrentPlayer})");
 }
 
 public class HandshakeTests : EngineTestBase

@@ -5,7 +5,6 @@ using Hookline.Engine;
 using Hookline.Game.Core;
 using Hookline.Game.Framework;
 using Hookline.Game.Platform;
-using Xunit.Abstractions;
 
 namespace Hookline.Game.Tests.Faults;
 
@@ -14,7 +13,7 @@ namespace Hookline.Game.Tests.Faults;
 /// write that fails part-way. Every case ends with the game running and nothing saved lost.
 /// </summary>
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
-public class SaveFaultTests(ITestOutputHelper output) : ContentTestBase
+public class SaveFaultTests : ContentTestBase
 {
     private const string ResetWarning = "Save file modification detected, Resetting your progress !";
     private const string Unreadable = "could not be read";
@@ -147,18 +146,13 @@ public class SaveFaultTests(ITestOutputHelper output) : ContentTestBase
         Assert.True(FilePassesItsHashCheck());
     }
 
-    [Fact]
+    [FolderLockFact]
     public void In_a_folder_that_refuses_writes_the_progress_is_read_saves_fail_with_a_clear_line_and_the_file_survives()
     {
         var before = SaveProgressOfAPlayer();
         using (var locked = FolderLock.TryLock(DataDir, out var why))
         {
-            if (locked is null)
-            {
-                output.WriteLine("SKIPPED: " + why);
-                return;
-            }
-
+            Assert.True(locked is not null, why);
             RestartAndLoad();
             AssertProgressKept();
             Assert.False(Log.Contains(ResetWarning));
@@ -184,19 +178,14 @@ public class SaveFaultTests(ITestOutputHelper output) : ContentTestBase
         Assert.Equal(500, SaveData.Instance!.Coins);
     }
 
-    [Fact]
+    [FolderLockFact]
     public void A_damaged_file_in_a_folder_that_refuses_writes_is_left_where_it_is()
     {
         var damaged = Damage(SaveProgressOfAPlayer(), "cut in half");
         File.WriteAllBytes(SavePath, damaged);
         using (var locked = FolderLock.TryLock(DataDir, out var why))
         {
-            if (locked is null)
-            {
-                output.WriteLine("SKIPPED: " + why);
-                return;
-            }
-
+            Assert.True(locked is not null, why);
             RestartAndLoad();
             Assert.True(Log.Contains("could not be moved aside", LogLevel.Warning));
             Assert.True(Log.Contains(NotSaved, LogLevel.Error));
@@ -338,26 +327,27 @@ public class SaveFaultTests(ITestOutputHelper output) : ContentTestBase
         Assert.Equal([true, false, false], SaveData.Instance!.PlayersData.Select(p => p.isUnlocked));
     }
 
-    [Theory]
-    [InlineData("read-only file")]
-    [InlineData("folder that refuses writes")]
-    public void The_game_plays_from_the_splash_to_the_menu_keeping_the_progress_of_a_file_it_cannot_write(string where)
+    [Fact]
+    public void The_game_plays_from_the_splash_to_the_menu_keeping_the_progress_of_a_read_only_file() =>
+        PlayToTheMenuOnAFileItCannotWrite(lockTheFolder: false);
+
+    [FolderLockFact]
+    public void The_game_plays_from_the_splash_to_the_menu_keeping_the_progress_in_a_folder_that_refuses_writes() =>
+        PlayToTheMenuOnAFileItCannotWrite(lockTheFolder: true);
+
+    private void PlayToTheMenuOnAFileItCannotWrite(bool lockTheFolder)
     {
         var before = SaveProgressOfAPlayer();
         RestartGame();
         FolderLock? locked = null;
-        if (where == "read-only file")
+        if (!lockTheFolder)
         {
             File.SetUnixFileMode(SavePath, UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
         }
         else
         {
             locked = FolderLock.TryLock(DataDir, out var why);
-            if (locked is null)
-            {
-                output.WriteLine("SKIPPED: " + why);
-                return;
-            }
+            Assert.True(locked is not null, why);
         }
 
         using (locked)

@@ -40,7 +40,7 @@ public class LevelRewardTests : LevelTestBase
         LoadLevel2(timer, minutes, seconds);
         StepSeconds(1.5f);
         Session.ObjectiveComplete();
-        Assert.Equal(expected.ToString(), UI.RewardsText[0]!.Content);
+        Assert.Equal(expected.ToString(System.Globalization.CultureInfo.InvariantCulture), UI.RewardsText[0]!.Content);
         Assert.Equal(expected, Save.Cash);
         Assert.True(Log.Contains($"Reward # 0-> {expected} Coins"));
     }

@@ -1,7 +1,6 @@
 using Hookline.Content.Scenes;
 using Hookline.Engine;
 using Hookline.Engine.Testing;
-using Hookline.Engine.UI;
 using Hookline.Game.Core;
 using Hookline.Game.Framework;
 using Hookline.Game.Startup;

@@ -3,7 +3,6 @@ using Hookline.Content.Audio;
 using Hookline.Content.UI;
 using Hookline.Engine;
 using Hookline.Engine.Testing;
-using Hookline.Engine.UI;
 using Hookline.Game.Core;
 using Hookline.Game.Framework;
 using Hookline.Game.Startup;

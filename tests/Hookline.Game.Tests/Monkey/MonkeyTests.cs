@@ -134,10 +134,7 @@ public sealed class MonkeyTests(ITestOutputHelper output) : EngineTestBase, IAsy
     /// <summary>A new run of the game on the same data folder, as a player starting it again.</summary>
     private void Restart()
     {
-        EngineCore.Reset();
-        Storage.SetDataPath(DataDir);
-        Log.WriteToConsole = false;
-        Application.UrlOpener = uri => OpenedUrls.Add(uri.AbsoluteUri);
+        RestartEngine();
         Boot();
     }
 }

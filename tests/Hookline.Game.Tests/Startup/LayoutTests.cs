@@ -2,7 +2,6 @@ using Hookline.Content.Scenes;
 using Hookline.Engine;
 using Hookline.Engine.UI;
 using Hookline.Game.Core;
-using Hookline.Game.Framework;
 
 namespace Hookline.Game.Tests.Startup;
 

@@ -125,7 +125,8 @@ public class NotificationManagerTests : ContentTestBase
     public void On_a_desktop_session_a_due_reminder_goes_to_notify_send_as_separate_arguments()
     {
         var script = Path.Combine(DataDir, "fake-notify-send");
-        File.WriteAllText(script, $"#!/bin/sh\nfor a in \"$@\"; do echo \"[$a]\"; done > \"{DataDir}/notified\"\n");
+        // Written aside and renamed when whole: once "notified" exists, the program has run to its end.
+        File.WriteAllText(script, $"#!/bin/sh\nfor a in \"$@\"; do echo \"[$a]\"; done > \"{DataDir}/notified.part\" && mv \"{DataDir}/notified.part\" \"{DataDir}/notified\"\n");
         if (!OperatingSystem.IsWindows())
         {
             File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
@@ -145,7 +146,6 @@ public class NotificationManagerTests : ContentTestBase
             Thread.Sleep(5);
         }
 
-        Thread.Sleep(100);
         var lines = File.ReadAllLines(notified);
         Assert.Equal(["[--app-name]", "[Hookline]", "[--]", "[Hookline]", "[--urgency=critical; $(touch pwned)]"], lines);
         Assert.False(File.Exists(Path.Combine(DataDir, "pwned")));
