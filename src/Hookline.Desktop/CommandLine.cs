@@ -58,7 +58,8 @@ internal static class CommandLine
           --no-audio          do not open the audio device
           --server URL        use the project server at URL
           --offline           do not start or contact a project server
-          --dev               development run (debug log lines)
+          --dev               development run: the test stage (progress reset, frame
+                              counter) and debug log lines
           --telemetry PATH    write what is on screen as one JSON line per frame to PATH
                               (a file or a FIFO; at most 30 lines a second)
         Keys: F11 full screen, F12 screenshot into the data folder, F3 frame-rate counter.

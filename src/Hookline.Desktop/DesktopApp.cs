@@ -106,6 +106,11 @@ internal static class DesktopApp
             Screen.Orientation = ScreenOrientation.Portrait;
         }
 
+        if (options.Development)
+        {
+            BRXSettings.SetProjectStage(Stage.TESTING);
+        }
+
         if (options.Quality is { } quality)
         {
             QualitySettings.SetQualityLevel(quality);

@@ -1,4 +1,5 @@
 using Hookline.Engine;
+using Hookline.Game.Startup;
 
 namespace Hookline.Desktop.Tests;
 
@@ -36,6 +37,17 @@ public sealed class HeadlessRunTests : IDisposable
 
         var maps = File.ReadAllText("/proc/self/maps");
         Assert.DoesNotContain("libraylib", maps, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(false, Stage.PRODUCTION)]
+    [InlineData(true, Stage.TESTING)]
+    public void A_default_start_is_the_release_stage_and_dev_selects_the_test_stage(bool dev, Stage stage)
+    {
+        string[] args = dev ? ["--headless", "--dev", "--data-dir", _dir] : ["--headless", "--data-dir", _dir];
+        Assert.True(CommandLine.TryParse(args, out var options, out var error), error);
+        DesktopApp.Prepare(options);
+        Assert.Equal(stage, BRXSettings.GetProjectStage());
     }
 
     [Fact]

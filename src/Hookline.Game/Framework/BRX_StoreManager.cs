@@ -180,7 +180,8 @@ public class BRX_StoreManager : Component
 
     private static void ShowDismissPrompt(string title, string message) => NativeAlerts.ShowDismiss(title, message, "Ok");
 
-    private void UpdateCoins()
+    /// <summary>Shows the saved coin balance on the store's label.</summary>
+    public void UpdateCoins()
     {
         if (Coins.IsAlive() && SaveData.Instance is { } save)
         {

@@ -81,8 +81,9 @@ public sealed class BRXSettings
     public int TotalPlayers = 3;
     public List<AdPlacements> AdPlacement = [];
 
+    // Release unless the record or a development run asks for the test stage and its aids (progress reset, frame counter).
     [JsonInclude]
-    private Stage ProjectStage = Stage.TESTING;
+    private Stage ProjectStage = Stage.PRODUCTION;
 
     /// <summary>Scheme and host of the project server, for example "https://projects.example.com".</summary>
     public string ServerURL = DefaultServerURL;
@@ -124,6 +125,9 @@ public sealed class BRXSettings
     // Plain getters ---------------------------------------------------------------------------
 
     public static Stage GetProjectStage() => Instance.ProjectStage;
+
+    /// <summary>A development run (--dev) plays the test stage whatever the record says.</summary>
+    public static void SetProjectStage(Stage stage) => Instance.ProjectStage = stage;
 
     public static string GetSignature() => Instance.UserSignature;
 
