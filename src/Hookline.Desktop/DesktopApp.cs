@@ -106,6 +106,16 @@ internal static class DesktopApp
             Screen.Orientation = ScreenOrientation.Portrait;
         }
 
+        if (options.ProbeUrl is not null)
+        {
+            BRXSettings.Instance.ConnectivityProbeURL = options.ProbeUrl;
+        }
+
+        if (options.RegionUrl is not null)
+        {
+            Hookline.Game.Ads.ZPSettings.Instance.RegionLookupURL = options.RegionUrl;
+        }
+
         if (options.Development)
         {
             BRXSettings.SetProjectStage(Stage.TESTING);

@@ -51,6 +51,19 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     [Fact]
+    public void The_probe_and_region_options_replace_the_settings_and_without_them_the_settings_stay()
+    {
+        Assert.True(CommandLine.TryParse(["--headless", "--data-dir", _dir], out var plain, out var error), error);
+        DesktopApp.Prepare(plain);
+        Assert.Equal((BRXSettings.DefaultConnectivityProbeURL, Hookline.Game.Ads.ZPSettings.DefaultRegionLookupURL), (BRXSettings.GetConnectivityProbeURL(), Hookline.Game.Ads.ZPSettings.GetRegionLookupURL()));
+
+        EngineCore.Reset();
+        Assert.True(CommandLine.TryParse(["--headless", "--data-dir", _dir, "--probe-url", "http://127.0.0.1:9/p", "--region-url", "https://region.example/r"], out var given, out error), error);
+        DesktopApp.Prepare(given);
+        Assert.Equal(("http://127.0.0.1:9/p", "https://region.example/r"), (BRXSettings.GetConnectivityProbeURL(), Hookline.Game.Ads.ZPSettings.GetRegionLookupURL()));
+    }
+
+    [Fact]
     public void An_unknown_scene_ends_the_run_with_a_clear_error()
     {
         Assert.Equal(1, DesktopApp.Run(["--headless", "--frames", "5", "--data-dir", _dir, "--scene", "Nowhere"]));
