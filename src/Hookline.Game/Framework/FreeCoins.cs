@@ -28,7 +28,8 @@ public static class FreeCoins
     /// <summary>Raised with the amount once the coins of a watched video are saved (labels follow it).</summary>
     public static event Action<int>? Credited;
 
-    public static bool IsAvailable => AdsManager.IsRewardedVideoAvailable();
+    /// <summary>Asked every frame by the buttons, so it only looks: it never starts the facade or logs.</summary>
+    public static bool IsAvailable => Zephra.Instance is { IsInitialized: true } facade && facade.IsRewardedVideoAvailable();
 
     /// <summary>Plays a rewarded video; false (and nothing shown) while none is ready.</summary>
     public static bool Watch()
