@@ -292,13 +292,7 @@ public sealed class GamePlaySceneTests : ContentTestBase
 
         // To the garage: the truck and the car on its joint are put down together outside the door
         // (which opens for the truck), then inside on the drop-off.
-        var facing = MathUtil.FromEuler(0f, TownLayout.Yaw(Heading.East), 0f);
-        MoveTow(body, car.GetComponent<Rigidbody>()!, new Vector3(GarageBuilder.DoorX - 9f, 0.1f, 0f), facing);
-        StepSeconds(1.3f);
-        MoveTow(body, car.GetComponent<Rigidbody>()!, GarageBuilder.DropOffCentre with { Y = 0.1f }, facing);
-        StepUntil(() => !EnterExitManager.Instance!.IsPlayerInVehicle && Director.ObjectiveText!.Content == TR_GameController.GarageFixObjective, "the garage repair to begin", 60 * 6);
-        StepSeconds(1f);
-        Assert.True(Vector3.Distance(car.Transform.Position, GarageBuilder.TrailerSpot) < 0.5f, $"the car is at {car.Transform.Position}");
+        TowIntoTheGarage(body, car, 60);
         Assert.False(truck.ActiveSelf);
 
         RepairAll(car);
@@ -329,10 +323,9 @@ public sealed class GamePlaySceneTests : ContentTestBase
         var parked = car.Transform.Position;
 
         // The truck alone: in through the door onto the drop-off, and it waits there.
-        var facing = MathUtil.FromEuler(0f, TownLayout.Yaw(Heading.East), 0f);
-        body.Teleport(new Vector3(GarageBuilder.DoorX - 9f, 0.1f, 0f), facing);
+        body.Teleport(new Vector3(GarageBuilder.DoorX - 9f, 0.1f, 0f), IntoTheGarage);
         StepSeconds(1.3f);
-        body.Teleport(GarageBuilder.DropOffCentre with { Y = 0.1f }, facing);
+        body.Teleport(GarageBuilder.DropOffCentre with { Y = 0.1f }, IntoTheGarage);
         body.Velocity = Vector3.Zero;
         StepSeconds(3f);
         Assert.False(Director.GarageDetector!.Fired);
@@ -343,12 +336,7 @@ public sealed class GamePlaySceneTests : ContentTestBase
 
         // Back with the car on the hook, the same drop-off completes the step.
         Hook(car, trailer, body);
-        MoveTow(body, car.GetComponent<Rigidbody>()!, new Vector3(GarageBuilder.DoorX - 9f, 0.1f, 0f), facing);
-        StepSeconds(1.3f);
-        MoveTow(body, car.GetComponent<Rigidbody>()!, GarageBuilder.DropOffCentre with { Y = 0.1f }, facing);
-        StepUntil(() => !EnterExitManager.Instance.IsPlayerInVehicle && Director.ObjectiveText.Content == TR_GameController.GarageFixObjective, "the garage repair to begin", 60 * 6);
-        StepSeconds(1f);
-        Assert.True(Vector3.Distance(car.Transform.Position, GarageBuilder.TrailerSpot) < 0.5f, $"the car is at {car.Transform.Position}");
+        TowIntoTheGarage(body, car, 60);
         Assert.Empty(Errors());
     }
 
@@ -373,13 +361,7 @@ public sealed class GamePlaySceneTests : ContentTestBase
         var body = GetInAndHook(car, trailer);
 
         Host.FrameTime = 1f / fps;
-        var facing = MathUtil.FromEuler(0f, TownLayout.Yaw(Heading.East), 0f);
-        MoveTow(body, car.GetComponent<Rigidbody>()!, new Vector3(GarageBuilder.DoorX - 9f, 0.1f, 0f), facing);
-        StepSeconds(1.3f);
-        MoveTow(body, car.GetComponent<Rigidbody>()!, GarageBuilder.DropOffCentre with { Y = 0.1f }, facing);
-        StepUntil(() => !EnterExitManager.Instance!.IsPlayerInVehicle && Director.ObjectiveText!.Content == TR_GameController.GarageFixObjective, "the garage repair to begin", fps * 6);
-        StepSeconds(1f);
-        Assert.True(Vector3.Distance(car.Transform.Position, GarageBuilder.TrailerSpot) < 0.5f, $"the car is at {car.Transform.Position}");
+        TowIntoTheGarage(body, car, fps);
         Assert.True(Vector3.Distance(car.GetComponent<Rigidbody>()!.Position, GarageBuilder.TrailerSpot) < 0.5f, "the car's body stayed behind");
     }
 
@@ -411,6 +393,19 @@ public sealed class GamePlaySceneTests : ContentTestBase
         {
             Assert.Equal(TR_GameController.GarageFixObjective, Director.ObjectiveText!.Content);
         }
+    }
+
+    private static readonly Quaternion IntoTheGarage = MathUtil.FromEuler(0f, TownLayout.Yaw(Heading.East), 0f);
+
+    /// <summary>The truck with the car on its joint put down outside the door (which opens for it), then on the drop-off; the repair begins with the car on its spot.</summary>
+    private void TowIntoTheGarage(Rigidbody truck, GameObject car, int fps)
+    {
+        MoveTow(truck, car.GetComponent<Rigidbody>()!, new Vector3(GarageBuilder.DoorX - 9f, 0.1f, 0f), IntoTheGarage);
+        StepSeconds(1.3f);
+        MoveTow(truck, car.GetComponent<Rigidbody>()!, GarageBuilder.DropOffCentre with { Y = 0.1f }, IntoTheGarage);
+        StepUntil(() => !EnterExitManager.Instance!.IsPlayerInVehicle && Director.ObjectiveText!.Content == TR_GameController.GarageFixObjective, "the garage repair to begin", fps * 6);
+        StepSeconds(1f);
+        Assert.True(Vector3.Distance(car.Transform.Position, GarageBuilder.TrailerSpot) < 0.5f, $"the car is at {car.Transform.Position}");
     }
 
     /// <summary>Gap between the truck's pivot and the car's nose when backed up to it.</summary>
