@@ -1,5 +1,4 @@
 using System.Numerics;
-using Hookline.Content.Art;
 using Hookline.Content.UI;
 using Hookline.Engine;
 using Hookline.Engine.UI;
@@ -37,7 +36,7 @@ public static class LevelSelectionScene
         var rows = (Buttons + Columns - 1) / Columns;
         var width = (Columns * ButtonSize) + ((Columns - 1) * Gap);
         var height = (rows * ButtonSize) + ((rows - 1) * Gap);
-        var lockPicture = Icons.Lock();
+        var lockPicture = Art.Icons.Lock();
         var panel = MenuStyle.Rect("LevelsPanel", root, MenuStyle.Center, new Vector2(width, height), new Vector2(0f, 20f));
         for (var i = 0; i < Buttons; i++)
         {
