@@ -94,18 +94,6 @@ internal static class DesktopApp
         FrameStats.ShowCounter = options.ShowFps;
         ContentRegistry.RegisterAll();
 
-        // The window and the framework (canvases, fader, dialogs, house ads) share one orientation:
-        // --portrait asks for it, otherwise the project's settings decide.
-        if (options.Portrait)
-        {
-            BRXSettings.Instance.ProjectOrientation = Orientation.Portrait;
-        }
-
-        if (BRXSettings.Instance.ProjectOrientation == Orientation.Portrait)
-        {
-            Screen.Orientation = ScreenOrientation.Portrait;
-        }
-
         if (options.ProbeUrl is not null)
         {
             BRXSettings.Instance.ConnectivityProbeURL = options.ProbeUrl;
@@ -119,6 +107,18 @@ internal static class DesktopApp
         if (options.Development)
         {
             BRXSettings.SetProjectStage(Stage.TESTING);
+        }
+
+        // The window and the framework (canvases, fader, dialogs, house ads) share one orientation:
+        // --portrait asks for it, otherwise the project's settings decide.
+        if (options.Portrait)
+        {
+            BRXSettings.Instance.ProjectOrientation = Orientation.Portrait;
+        }
+
+        if (BRXSettings.Instance.ProjectOrientation == Orientation.Portrait)
+        {
+            Screen.Orientation = ScreenOrientation.Portrait;
         }
 
         if (options.Quality is { } quality)

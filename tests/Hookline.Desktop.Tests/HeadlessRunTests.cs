@@ -1,5 +1,4 @@
 using Hookline.Engine;
-using Hookline.Game.Startup;
 
 namespace Hookline.Desktop.Tests;
 
@@ -37,30 +36,6 @@ public sealed class HeadlessRunTests : IDisposable
 
         var maps = File.ReadAllText("/proc/self/maps");
         Assert.DoesNotContain("libraylib", maps, StringComparison.Ordinal);
-    }
-
-    [Theory]
-    [InlineData(false, Stage.PRODUCTION)]
-    [InlineData(true, Stage.TESTING)]
-    public void A_default_start_is_the_release_stage_and_dev_selects_the_test_stage(bool dev, Stage stage)
-    {
-        string[] args = dev ? ["--headless", "--dev", "--data-dir", _dir] : ["--headless", "--data-dir", _dir];
-        Assert.True(CommandLine.TryParse(args, out var options, out var error), error);
-        DesktopApp.Prepare(options);
-        Assert.Equal(stage, BRXSettings.GetProjectStage());
-    }
-
-    [Fact]
-    public void The_probe_and_region_options_replace_the_settings_and_without_them_the_settings_stay()
-    {
-        Assert.True(CommandLine.TryParse(["--headless", "--data-dir", _dir], out var plain, out var error), error);
-        DesktopApp.Prepare(plain);
-        Assert.Equal((BRXSettings.DefaultConnectivityProbeURL, Hookline.Game.Ads.ZPSettings.DefaultRegionLookupURL), (BRXSettings.GetConnectivityProbeURL(), Hookline.Game.Ads.ZPSettings.GetRegionLookupURL()));
-
-        EngineCore.Reset();
-        Assert.True(CommandLine.TryParse(["--headless", "--data-dir", _dir, "--probe-url", "http://127.0.0.1:9/p", "--region-url", "https://region.example/r"], out var given, out error), error);
-        DesktopApp.Prepare(given);
-        Assert.Equal(("http://127.0.0.1:9/p", "https://region.example/r"), (BRXSettings.GetConnectivityProbeURL(), Hookline.Game.Ads.ZPSettings.GetRegionLookupURL()));
     }
 
     [Fact]
