@@ -34,6 +34,12 @@ internal sealed record DesktopOptions
 
     public string? Server { get; init; }
 
+    /// <summary>The connectivity probe page; without it the project server itself is asked.</summary>
+    public string? ProbeUrl { get; init; }
+
+    /// <summary>The region-lookup service; without it the project server's "/region" is asked.</summary>
+    public string? RegionUrl { get; init; }
+
     public bool Offline { get; init; }
 
     public bool Development { get; init; }
@@ -57,8 +63,12 @@ internal static class CommandLine
           --quality N         graphics quality level 0 (low) to 2 (high)
           --no-audio          do not open the audio device
           --server URL        use the project server at URL
+          --probe-url URL     connectivity probe page (must answer with success); without it
+                              any HTTP answer of the project server counts as connected
+          --region-url URL    region-lookup service answering whether the device is in the EEA
           --offline           do not start or contact a project server
-          --dev               development run (debug log lines)
+          --dev               development run: the test stage (progress reset, frame
+                              counter) and debug log lines
           --telemetry PATH    write what is on screen as one JSON line per frame to PATH
                               (a file or a FIFO; at most 30 lines a second)
         Keys: F11 full screen, F12 screenshot into the data folder, F3 frame-rate counter.
@@ -143,6 +153,16 @@ internal static class CommandLine
 
                     options = options with { Server = u };
                     break;
+                case "--probe-url" or "--region-url":
+                    var page = Value();
+                    if (page is null || !IsWebAddress(page))
+                    {
+                        error = $"{a} needs an http or https address";
+                        return false;
+                    }
+
+                    options = a == "--probe-url" ? options with { ProbeUrl = page } : options with { RegionUrl = page };
+                    break;
                 case "--quality":
                     var q = Value();
                     if (q is null || !int.TryParse(q, NumberStyles.None, CultureInfo.InvariantCulture, out var level) || level > 2)
@@ -190,6 +210,12 @@ internal static class CommandLine
             }
         }
 
+        if (options.Offline && (options.ProbeUrl is not null || options.RegionUrl is not null))
+        {
+            error = "--probe-url and --region-url need a network; they cannot be used with --offline";
+            return false;
+        }
+
         if (options.Server is not null && options.Offline)
         {
             error = "--server and --offline exclude each other";
@@ -204,4 +230,10 @@ internal static class CommandLine
 
         return true;
     }
+
+    private static bool IsWebAddress(string text) =>
+        Uri.TryCreate(text, UriKind.Absolute, out var uri)
+        && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+        && uri.Host.Length > 0
+        && uri.UserInfo.Length == 0;
 }

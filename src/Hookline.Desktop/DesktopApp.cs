@@ -94,6 +94,21 @@ internal static class DesktopApp
         FrameStats.ShowCounter = options.ShowFps;
         ContentRegistry.RegisterAll();
 
+        if (options.ProbeUrl is not null)
+        {
+            BRXSettings.Instance.ConnectivityProbeURL = options.ProbeUrl;
+        }
+
+        if (options.RegionUrl is not null)
+        {
+            Hookline.Game.Ads.ZPSettings.Instance.RegionLookupURL = options.RegionUrl;
+        }
+
+        if (options.Development)
+        {
+            BRXSettings.SetProjectStage(Stage.TESTING);
+        }
+
         // The window and the framework (canvases, fader, dialogs, house ads) share one orientation:
         // --portrait asks for it, otherwise the project's settings decide.
         if (options.Portrait)

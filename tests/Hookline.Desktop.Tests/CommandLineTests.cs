@@ -27,12 +27,29 @@ public class CommandLineTests
     [InlineData("--scene", "--headless")]
     [InlineData("--quality", "3")]
     [InlineData("--server", "ftp://example.invalid")]
+    [InlineData("--probe-url")]
+    [InlineData("--probe-url", "ftp://example.invalid/probe")]
+    [InlineData("--region-url", "/region")]
+    [InlineData("--offline", "--region-url", "http://127.0.0.1:9/region")]
     [InlineData("--bogus")]
     [InlineData("--headless", "--screenshot", "a.png")]
     public void Wrong_arguments_are_refused_with_a_reason(params string[] args)
     {
         Assert.False(CommandLine.TryParse(args, out _, out var error));
         Assert.False(string.IsNullOrWhiteSpace(error));
+    }
+
+    [Fact]
+    public void The_probe_and_the_region_lookup_have_their_own_addresses()
+    {
+        Assert.True(CommandLine.TryParse(
+            ["--server", "http://127.0.0.1:8080", "--probe-url", "https://probe.example/generate_204", "--region-url", "http://127.0.0.1:9000/lookup"],
+            out var o,
+            out var error), error);
+        Assert.Equal(("https://probe.example/generate_204", "http://127.0.0.1:9000/lookup"), (o.ProbeUrl, o.RegionUrl));
+
+        Assert.True(CommandLine.TryParse(["--server", "http://127.0.0.1:8080"], out var plain, out error), error);
+        Assert.Equal((null, null), (plain.ProbeUrl, plain.RegionUrl));
     }
 
     [Fact]

@@ -16,6 +16,9 @@ public abstract class ContentTestBase : EngineTestBase
 
     protected ContentTestBase()
     {
+        // A player who answered the consent question before: without a reachable region lookup the
+        // game would ask it over whatever scene a test is about.
+        Preferences.SetInt(Hookline.Game.Ads.ZP_PrivacyConsent.ConsentKey, Hookline.Game.Ads.ZP_PrivacyConsent.ConsentGivenValue);
         Register();
     }
 

@@ -3,7 +3,7 @@ using Hookline.Engine;
 
 namespace Hookline.Content.Art;
 
-/// <summary>Small icons drawn in code: a clock for running out of time, a cracked wheel for a wreck, a coin.</summary>
+/// <summary>Small icons drawn in code: a clock for running out of time, a cracked wheel for a wreck, a coin, a padlock.</summary>
 public static class Icons
 {
     private const int Size = 64;
@@ -53,6 +53,20 @@ public static class Icons
         }
 
         return d > 0.75f ? new Color(0.85f, 0.6f, 0.1f) : new Color(1f, 0.8f, 0.2f);
+    });
+
+    /// <summary>A padlock: a shackle over a body with a keyhole.</summary>
+    public static Sprite Lock() => Draw("Lock", (p, r) =>
+    {
+        var metal = new Color(0.96f, 0.97f, 0.99f);
+        if (MathF.Abs(p.X) < 0.62f && p.Y > -0.85f && p.Y < 0.1f)
+        {
+            var keyhole = (new Vector2(p.X, p.Y + 0.3f).Length() < 0.13f) || (MathF.Abs(p.X) < 0.06f && p.Y > -0.65f && p.Y < -0.3f);
+            return keyhole ? new Color(0.1f, 0.1f, 0.12f) : new Color(0.98f, 0.75f, 0.15f);
+        }
+
+        var arc = new Vector2(p.X, p.Y - 0.1f).Length();
+        return p.Y >= 0.1f && arc > 0.28f && arc < 0.45f ? metal : Color.Clear;
     });
 
     private static Sprite Draw(string name, Func<Vector2, float, Color> shade)

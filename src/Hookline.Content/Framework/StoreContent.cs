@@ -11,6 +11,7 @@ namespace Hookline.Content.Framework;
 public static class StoreContent
 {
     public const int SortingOrder = 800;
+    public const string FreeCoinsName = "FreeCoins";
 
     public static readonly (string Name, string Identifier, string Description, int Price, Color Colour)[] Items =
     [
@@ -28,16 +29,21 @@ public static class StoreContent
         var store = canvas.GameObject.AddComponent<BRX_StoreManager>();
 
         var panel = MenuStyle.Backdrop(canvas.Transform, MenuStyle.Shade, "StorePanel");
-        var box = MenuStyle.Box("Box", panel.Transform, MenuStyle.Center, new Vector2(1000f, 860f), Vector2.Zero, MenuStyle.Panel);
+        var box = MenuStyle.Box("Box", panel.Transform, MenuStyle.Center, new Vector2(1000f, 1000f), Vector2.Zero, MenuStyle.Panel);
         MenuStyle.Label("Title", box.Transform, "Store", 64f, MenuStyle.Top, new Vector2(600f, 100f), new Vector2(0f, -30f), MenuStyle.Accent, style: FontStyle.Bold);
         MenuStyle.Label("Coins Caption", box.Transform, "Coins:", 36f, MenuStyle.TopRight, new Vector2(160f, 60f), new Vector2(-170f, -50f), MenuStyle.TextDim, TextAnchor.MiddleRight);
         store.Coins = MenuStyle.Label("Coins", box.Transform, "0", 40f, MenuStyle.TopRight, new Vector2(140f, 60f), new Vector2(-30f, -50f), MenuStyle.Accent, TextAnchor.MiddleLeft, FontStyle.Bold);
+
+        // The one way to earn coins, under the title.
+        var free = MenuStyle.Button(FreeCoinsName, box.Transform, FreeCoins.NotReadyLabel, MenuStyle.Top, new Vector2(640f, 80f), new Vector2(0f, -150f), MenuStyle.Success);
+        free.GameObject.GetComponentInChildren<Text>()!.FontSize = 34f;
+        free.GameObject.AddComponent<FreeCoinsButton>();
 
         for (var i = 0; i < Items.Length; i++)
         {
             var (name, id, description, price, colour) = Items[i];
             var x = i % 2 == 0 ? -235f : 235f;
-            var y = i < 2 ? 140f : -140f;
+            var y = i < 2 ? 80f : -180f;
             var button = MenuStyle.Button("Item " + (i + 1), box.Transform, string.Empty, MenuStyle.Center, new Vector2(440f, 240f), new Vector2(x, y), MenuStyle.PanelLight);
             var icon = MenuStyle.Box("Icon", button.Transform, MenuStyle.Left, new Vector2(120f, 120f), new Vector2(30f, 0f), colour);
             icon.RaycastTarget = false;

@@ -15,6 +15,7 @@ public static class LevelSelectionScene
     public const int Columns = 5;
     public const float ButtonSize = 160f;
     public const float Gap = 30f;
+    public const float LockSize = 40f;
 
     public static void Register() => SceneManager.Register(Name, Build);
 
@@ -35,6 +36,7 @@ public static class LevelSelectionScene
         var rows = (Buttons + Columns - 1) / Columns;
         var width = (Columns * ButtonSize) + ((Columns - 1) * Gap);
         var height = (rows * ButtonSize) + ((rows - 1) * Gap);
+        var lockPicture = Art.Icons.Lock();
         var panel = MenuStyle.Rect("LevelsPanel", root, MenuStyle.Center, new Vector2(width, height), new Vector2(0f, 20f));
         for (var i = 0; i < Buttons; i++)
         {
@@ -46,6 +48,11 @@ public static class LevelSelectionScene
             {
                 label.FontSize = 64f;
             }
+
+            // The lock sits in the corner, clear of the number.
+            var mark = MenuStyle.Box(selection.LockMarkName, button.Transform, MenuStyle.TopRight, new Vector2(LockSize, LockSize), new Vector2(-6f, -6f), Color.White, MenuStyle.TopRight);
+            mark.Sprite = lockPicture;
+            mark.RaycastTarget = false;
         }
 
         selection.LevelsPanel = panel.GameObject;

@@ -36,7 +36,8 @@ public static class LoadingScene
 #pragma warning disable CA5394 // Which tip shows needs no cryptographic randomness.
         var tip = Tips[Random.Shared.Next(Tips.Length)];
 #pragma warning restore CA5394
-        MenuStyle.Label("Tip", root, "Tip: " + tip, 34f, MenuStyle.Bottom, new Vector2(1000f, 80f), new Vector2(0f, 60f), MenuStyle.TextDim);
+        // The menus' banner is still up while this screen shows: the tip sits above its strip.
+        MenuStyle.Label("Tip", root, "Tip: " + tip, 34f, MenuStyle.Bottom, new Vector2(1000f, 80f), new Vector2(0f, MenuStyle.BannerClearance + 10f), MenuStyle.TextDim);
 
         var bar = MenuStyle.Rect("LoadingBar", root, MenuStyle.Center, new Vector2(900f, 50f), new Vector2(0f, -190f));
         loading.LoadingBar = bar.GameObject;

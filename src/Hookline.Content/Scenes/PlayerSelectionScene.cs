@@ -16,6 +16,7 @@ namespace Hookline.Content.Scenes;
 public static class PlayerSelectionScene
 {
     public const string Name = nameof(SceneId.PlayerSelection);
+    public const string FreeCoinsName = "FreeCoins";
 
     public static void Register() => SceneManager.Register(Name, Build);
 
@@ -84,6 +85,14 @@ public static class PlayerSelectionScene
 
         // Hidden as authored: with player locks off nothing ever shows it.
         locked.GameObject.SetActive(false);
+
+        // Under the showroom (landscape) or the stats (portrait), clear of the play button and the banner.
+        var free = MenuStyle.Button(FreeCoinsName, root, FreeCoins.NotReadyLabel, MenuStyle.Center, new Vector2(640f, 80f), Vector2.Zero, MenuStyle.Success);
+        free.GameObject.GetComponentInChildren<Text>()!.FontSize = 34f;
+        free.GameObject.AddComponent<FreeCoinsButton>();
+        layout.Add(free.RectTransform, Placement.At(MenuStyle.Center, new Vector2(640f, 80f), new Vector2(-440f, -260f)), Placement.At(MenuStyle.Center, new Vector2(640f, 80f), new Vector2(0f, -560f)));
+        ui.FreeCoinsButton = free.GameObject;
+        free.GameObject.SetActive(false);
 
         MenuStyle.Button("Back", root, "Back", MenuStyle.TopLeft, new Vector2(220f, 100f), new Vector2(30f, -30f), MenuStyle.Secondary, selection.BackButton);
         ui.PlayLevel = MenuStyle.Button("Play", root, "Play", MenuStyle.BottomRight, new Vector2(280f, 120f), new Vector2(-30f, MenuStyle.BannerClearance), MenuStyle.Success, selection.NextButton);

@@ -22,7 +22,8 @@ public sealed class GoogleServiceResponse
 
 /// <summary>
 /// Settles the user's consent before the ad network starts: a region lookup, consent recorded at
-/// once outside the EEA, a dialog for undecided users inside it; then mediation starts.
+/// once outside the EEA, a dialog for undecided users inside it or where the region is unknown;
+/// then mediation starts.
 /// </summary>
 public sealed class ZP_PrivacyConsent : Component
 {
@@ -36,6 +37,9 @@ public sealed class ZP_PrivacyConsent : Component
     public GameObject? ConsentDialogue;
     public ConsentDialogue? _consent;
     public EEARegionStatus Region = EEARegionStatus.Unknown;
+
+    // An offline run sends nothing anywhere: the question waits for a run that can look the region up.
+    private bool _offline;
 
     /// <summary>Entry point, called once by the facade's Initialize.</summary>
     public void InitializePrivacy()
@@ -51,6 +55,7 @@ public sealed class ZP_PrivacyConsent : Component
     public IEnumerator DetectRegionViaGoogleService()
     {
         var url = ServerAddress.Resolve(ZPSettings.GetRegionLookupURL());
+        _offline = url is null && ServerAddress.Offline;
         if (url is null)
         {
             SharedUtils.ShowMessage_ZP("Region Status : Validate EEA region status via Google service error: no usable address");
@@ -107,7 +112,7 @@ public sealed class ZP_PrivacyConsent : Component
         }
 
         isConsentRequired();
-        if (Preferences.GetInt(ConsentKey) == NotAnsweredValue)
+        if (Preferences.GetInt(ConsentKey) == NotAnsweredValue && !_offline)
         {
             ShowConsent();
         }
@@ -117,10 +122,13 @@ public sealed class ZP_PrivacyConsent : Component
         }
     }
 
-    /// <summary>True inside the EEA; elsewhere (or when unknown) consent is recorded as given.</summary>
+    /// <summary>
+    /// False, with consent recorded as given, only for a device known to be outside the EEA. Inside
+    /// it, or where the region could not be told, the user is asked: consent is never presumed.
+    /// </summary>
     public bool isConsentRequired()
     {
-        if (Region == EEARegionStatus.InEEA)
+        if (Region != EEARegionStatus.NotInEEA)
         {
             return true;
         }

@@ -35,6 +35,9 @@ public class BRX_LevelSelection : Component
     public Scenes CurrentScene = Scenes.LevelSelection;
     public List<Button> LevelButtons = [];
 
+    /// <summary>Name of the lock picture a level button may carry; shown while its level is locked.</summary>
+    public string LockMarkName = "Lock";
+
     protected override void Awake()
     {
         GameManager.Instance.OnGameInitialized += InitializeController;
@@ -157,13 +160,16 @@ public class BRX_LevelSelection : Component
         for (var i = 0; i < LevelButtons.Count; i++)
         {
             var button = LevelButtons[i];
-            if ((lockLevels && i >= saved) || i >= playable)
+            var locked = (lockLevels && i >= saved) || i >= playable;
+            if (button.Transform.Find(LockMarkName) is { } mark)
             {
+                mark.GameObject.SetActive(locked);
+            }
+
+            if (locked)
+            {
+                // The number stays beside the lock: a row of blank squares tells the player nothing.
                 button.Interactable = false;
-                if (button.GameObject.GetComponentInChildren<Text>(includeInactive: true) is { } label)
-                {
-                    label.Enabled = false;
-                }
             }
             else
             {

@@ -187,13 +187,28 @@ public class BRX_MainMenu : Component
 
     public void Youtube() => Application.OpenURL(BRXSettings.GetYoutubeURL());
 
-    /// <summary>Back to a fresh save: the file is deleted and written again with the defaults.</summary>
-    public void ResetGame()
+    public const string ResetTitle = "Reset progress?";
+    public const string ResetMessage = "This deletes your levels, cash, coins and trucks. It cannot be undone.";
+    public const string ResetConfirm = "Reset";
+    public const string ResetCancel = "Cancel";
+
+    /// <summary>Asks first: one press must not wipe a player's progress.</summary>
+    public void ResetGame() =>
+        NativeAlerts.Show(ResetTitle, ResetMessage, new AlertButton(ResetConfirm, ResetProgress), new AlertButton(ResetCancel));
+
+    /// <summary>Back to a fresh save: the file is deleted and written again with the defaults; the balances shown follow.</summary>
+    private void ResetProgress()
     {
         SaveData.Instance = null;
         BRX_SaveSystem.DeleteProgress();
         SaveData.Instance = new SaveData();
         BRX_SaveSystem.LoadProgress();
+        if (MainMenuUI.CashText.IsAlive() && SaveData.Instance is { } save)
+        {
+            MainMenuUI.CashText.Content = save.GetCash();
+        }
+
+        BRX_StoreManager.Instance?.UpdateCoins();
     }
 
     /// <summary>Plays the button sound and runs the operation named <paramref name="name"/> a moment later; other names are ignored.</summary>

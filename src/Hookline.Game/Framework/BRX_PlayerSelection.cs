@@ -38,6 +38,9 @@ public sealed class Selection_UI
     public Button? PlayLevel;
     public Button? NextPlayer;
     public Button? PreviousPlayer;
+
+    /// <summary>Offered while the shown coin-priced player costs more than the coins held.</summary>
+    public GameObject? FreeCoinsButton;
 }
 
 /// <summary>
@@ -61,9 +64,18 @@ public class BRX_PlayerSelection : Component
 
     protected override void Awake()
     {
+        FreeCoins.Credited += OnCoinsCredited;
         GameManager.Instance.OnGameInitialized += InitializeController;
         GameManager.Instance.InitializeGame();
         AdsManager.ShowAds(PlacementNames.PlayerSelection);
+    }
+
+    protected override void OnDestroy() => FreeCoins.Credited -= OnCoinsCredited;
+
+    private void OnCoinsCredited(int amount)
+    {
+        UpdateCoinsAmount();
+        GetPlayerInfo();
     }
 
     protected override void Start()
@@ -218,6 +230,7 @@ public class BRX_PlayerSelection : Component
         }
 
         ui.PurchaseButton_Virtual?.GameObject.SetActive(false);
+        var shortOfCoins = false;
         if (BRXSettings.GetLockPlayers())
         {
             if (IsPlayerUnlocked())
@@ -244,9 +257,14 @@ public class BRX_PlayerSelection : Component
                     {
                         ui.PurchaseAmount_Virtual.Content = player.VirtualItemPrice.ToString(CultureInfo.InvariantCulture);
                     }
+
+                    shortOfCoins = SaveData.Instance!.Coins < player.VirtualItemPrice;
                 }
             }
         }
+
+        // Coins are earned only by watching videos: offer that where they are missing.
+        ui.FreeCoinsButton?.SetActive(shortOfCoins);
 
         SetSelectionButtonsState();
     }

@@ -26,7 +26,8 @@ public sealed class VirtualItem
 
 /// <summary>
 /// The in-game store of items bought with coins: one panel for the whole process, opened from any
-/// scene. A purchase asks for confirmation, deducts the price, saves and confirms.
+/// scene. A purchase asks for confirmation, deducts the price, saves and confirms; coins are earned
+/// with its free-coins button (<see cref="FreeCoins"/>).
 /// </summary>
 public class BRX_StoreManager : Component
 {
@@ -53,8 +54,13 @@ public class BRX_StoreManager : Component
         if (Singleton.Claim(ref _instance, this))
         {
             EngineObject.DontDestroyOnLoad(GameObject);
+            FreeCoins.Credited += OnCoinsCredited;
         }
     }
+
+    protected override void OnDestroy() => FreeCoins.Credited -= OnCoinsCredited;
+
+    private void OnCoinsCredited(int amount) => UpdateCoins();
 
     /// <summary>Fills the item buttons and hides the panel; run once the game is initialised.</summary>
     public void Initialize()
@@ -180,7 +186,8 @@ public class BRX_StoreManager : Component
 
     private static void ShowDismissPrompt(string title, string message) => NativeAlerts.ShowDismiss(title, message, "Ok");
 
-    private void UpdateCoins()
+    /// <summary>Shows the saved coin balance on the store's label.</summary>
+    public void UpdateCoins()
     {
         if (Coins.IsAlive() && SaveData.Instance is { } save)
         {

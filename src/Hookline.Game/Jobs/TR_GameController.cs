@@ -126,6 +126,9 @@ public class TR_GameController : Component, IEnterExitCallbacks
 
     public void SetTrailer(TruckTrailer? trailer) => CurrentTrailer = trailer;
 
+    /// <summary>The job's car hangs on the truck's joint now.</summary>
+    public bool HasCarInTow() => CurrentTrailer.IsAlive() && CurrentTrailer.IsInTow;
+
     // Set-up -------------------------------------------------------------------------------------
 
     protected override void OnDestroy() => Singleton.Release(ref _instance, this);
@@ -252,6 +255,8 @@ public class TR_GameController : Component, IEnterExitCallbacks
         if (GarageDetector.IsAlive())
         {
             GarageDetector.OnDetection += VehicleBroughtBack;
+            // The truck alone is no tow: the garage waits for it to come back with the car on the hook.
+            GarageDetector.Accepts = HasCarInTow;
             SetActive(GarageZone, false);
         }
 

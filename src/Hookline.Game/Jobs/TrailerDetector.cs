@@ -39,6 +39,9 @@ public class TrailerDetector : Component
     private Rigidbody? _body;
     private TruckTrailer? _lifting;
 
+    // Whether the towing shift is on the marker now: a release during the crane move has nothing to undo.
+    private bool _comShifted;
+
     public bool CanDetach
     {
         get => canDetach;
@@ -110,7 +113,7 @@ public class TrailerDetector : Component
             CanDetect = true;
             trailer.DetachTrailer();
             AttachedTrailer = null;
-            ShiftCom(-TowingComShift);
+            ShiftCom(false);
             return;
         }
 
@@ -132,7 +135,7 @@ public class TrailerDetector : Component
         CanDetect = false;
         SetButton(true);
         trailer.AttachTrailer();
-        ShiftCom(TowingComShift);
+        ShiftCom(true);
     }
 
     private void Detect()
@@ -157,12 +160,16 @@ public class TrailerDetector : Component
         SetButton(false);
     }
 
-    private void ShiftCom(float forward)
+    private void ShiftCom(bool towing)
     {
-        if (COM is not null)
+        if (COM is null || _comShifted == towing)
         {
-            COM.LocalPosition += new Vector3(0f, 0f, -forward);
+            return;
         }
+
+        _comShifted = towing;
+        var forward = towing ? TowingComShift : -TowingComShift;
+        COM.LocalPosition += new Vector3(0f, 0f, -forward);
     }
 
     private void SetButton(bool on)

@@ -28,6 +28,14 @@ public class TriggerDetector : Component
 
     public Collider? Col;
 
+    /// <summary>
+    /// A further condition for firing (the garage wants the car in tow). A tagged collider that enters
+    /// while it is false waits inside: the detector fires the step the condition turns true.
+    /// </summary>
+    public Func<bool>? Accepts;
+
+    private Collider? _waiting;
+
     /// <summary>True once the detector has fired (its notification may still be waiting for its delay).</summary>
     public bool Fired => !CanDetect;
 
@@ -57,6 +65,58 @@ public class TriggerDetector : Component
             return;
         }
 
+        if (!Accepted())
+        {
+            _waiting = other;
+            return;
+        }
+
+        Fire();
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (ReferenceEquals(other, _waiting))
+        {
+            _waiting = null;
+        }
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (_waiting is null)
+        {
+            return;
+        }
+
+        if (!CanDetect || !_waiting.IsAlive() || !_waiting.GameObject.ActiveInHierarchy)
+        {
+            _waiting = null;
+            return;
+        }
+
+        if (Accepted())
+        {
+            _waiting = null;
+            Fire();
+        }
+    }
+
+    private bool Accepted()
+    {
+        try
+        {
+            return Accepts?.Invoke() ?? true;
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, $"TriggerDetector {Name} condition");
+            return false;
+        }
+    }
+
+    private void Fire()
+    {
         CanDetect = false;
         if (ObjectToTurnOff.IsAlive())
         {

@@ -43,6 +43,9 @@ public class TruckTrailer : Component, ITowedVehicle
     private Tween? _liftTurn;
     private bool _aligned;
 
+    /// <summary>On a towing vehicle's joint (not merely being lifted, not let go).</summary>
+    public bool IsInTow => carController.IsAlive() && Joint is not null && Joint.ConnectedBody is not null;
+
     /// <summary>The car is on its way up onto the truck (kinematic, tweening).</summary>
     public bool IsLifting => _liftTurn is { IsActive: true, IsComplete: false };
 

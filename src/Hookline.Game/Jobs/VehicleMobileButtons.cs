@@ -34,6 +34,7 @@ public class VehicleMobileButtons : Component
     public float brakeInput;
     public float leftInput;
     public float rightInput;
+    public float handbrakeInput;
 
     /// <summary>The director writes it directly: false leaves the vehicle with the last fed inputs.</summary>
     public bool CanControl = true;
@@ -106,11 +107,14 @@ public class VehicleMobileButtons : Component
         brakeInput = Read(brakeButton);
         leftInput = Read(leftButton);
         rightInput = Read(rightButton);
+        handbrakeInput = Read(handbrakeButton);
         if (VehicleController.ActivePlayerVehicle.IsAlive())
         {
             inputs.throttleInput = throttleInput;
             inputs.brakeInput = brakeInput;
             inputs.steerInput = rightInput - leftInput;
+            // The "HB" button holds the rear wheels as Space does on the keyboard.
+            inputs.handbrakeInput = handbrakeInput;
         }
     }
 

@@ -16,6 +16,7 @@ public sealed class BRXSettings
     public const string DefaultServerURL = "http://127.0.0.1:5080";
     public const string DefaultConnectivityProbeURL = "/probe";
     public const float DefaultRequestTimeout = 30f;
+    public const int DefaultRewardedVideoCoins = 50;
     public const float DefaultDownloadTimeout = 120f;
 
     private static BRXSettings? _instance;
@@ -79,10 +80,14 @@ public sealed class BRXSettings
     public int PlayableLevels = 10;
     public bool LockPlayers = true;
     public int TotalPlayers = 3;
+
+    /// <summary>Coins credited for each rewarded video watched to its end.</summary>
+    public int RewardedVideoCoins = DefaultRewardedVideoCoins;
     public List<AdPlacements> AdPlacement = [];
 
+    // Release unless the record or a development run asks for the test stage and its aids (progress reset, frame counter).
     [JsonInclude]
-    private Stage ProjectStage = Stage.TESTING;
+    private Stage ProjectStage = Stage.PRODUCTION;
 
     /// <summary>Scheme and host of the project server, for example "https://projects.example.com".</summary>
     public string ServerURL = DefaultServerURL;
@@ -125,6 +130,9 @@ public sealed class BRXSettings
 
     public static Stage GetProjectStage() => Instance.ProjectStage;
 
+    /// <summary>A development run (--dev) plays the test stage whatever the record says.</summary>
+    public static void SetProjectStage(Stage stage) => Instance.ProjectStage = stage;
+
     public static string GetSignature() => Instance.UserSignature;
 
     public static int GetProjectID() => Instance.ProjectID;
@@ -144,6 +152,9 @@ public sealed class BRXSettings
     public static float GetDefaultTimeScale() => Instance.DefaultTimeScale;
 
     public static float GetPauseTimeScale() => Instance.PauseTimeScale;
+
+    /// <summary>Never negative: a video must not cost coins.</summary>
+    public static int GetRewardedVideoCoins() => Math.Max(0, Instance.RewardedVideoCoins);
 
     public static int GetPlayableLevels() => Instance.PlayableLevels;
 

@@ -25,13 +25,17 @@ public sealed class BRX_Initializer : Component
     private IEnumerator CheckInternetConnection(float waitTime)
     {
         yield return new WaitForSecondsRealtime(waitTime);
-        var url = ServerAddress.Resolve(BRXSettings.GetConnectivityProbeURL());
+        var configured = BRXSettings.GetConnectivityProbeURL();
+        var url = ServerAddress.Resolve(configured);
         var online = false;
         if (url is not null)
         {
             using var request = ServerRequest.Probe(url);
             yield return request.SendWebRequest();
-            online = ServerRequest.Reached(request);
+
+            // A probe page of its own must answer with success. A path on the project server is
+            // only asked to answer: a server of the protocol need not serve any page there.
+            online = ServerAddress.IsOnProjectServer(configured) ? ServerRequest.Answered(request) : ServerRequest.Reached(request);
         }
 
         if (!online)

@@ -60,6 +60,9 @@ public static class ServerAddress
         return result!.AbsoluteUri;
     }
 
+    /// <summary>Whether <paramref name="configured"/> names a path on the project server rather than an address of its own.</summary>
+    public static bool IsOnProjectServer(string? configured) => !IsWebAddress((configured ?? string.Empty).Trim(), out _);
+
     private static bool IsWebAddress(string text, out Uri? uri) =>
         Uri.TryCreate(text, UriKind.Absolute, out uri)
         && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)

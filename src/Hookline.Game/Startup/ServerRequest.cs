@@ -26,6 +26,13 @@ public static class ServerRequest
         probe.Result == WebRequestResult.Success
         || (probe.Result == WebRequestResult.DataProcessingError && probe.ResponseCode is >= 200 and < 300);
 
+    /// <summary>
+    /// Whether a probe got any HTTP answer at all, whatever its status: a server that answers is
+    /// reachable. A connection error or time-out has no status and still fails.
+    /// </summary>
+    public static bool Answered(WebRequest probe) =>
+        probe.Result != WebRequestResult.ConnectionError && probe.ResponseCode is >= 100 and < 600;
+
     private static WebRequest Limited(WebRequest request, long maxBytes)
     {
         request.MaxReplyBytes = maxBytes;

@@ -26,22 +26,55 @@ public class PrivacyConsentTests : ProjectServerTestBase
 
     private int MediationRequests => RequestsTo(ProjectServerPaths.MediationData).Count;
 
-    [Theory]
-    [InlineData(RegionAnswer.NotInEEA, EEARegionStatus.NotInEEA)]
-    [InlineData(RegionAnswer.EmptyReply, EEARegionStatus.Unknown)]
-    [InlineData(RegionAnswer.Fail, EEARegionStatus.Unknown)]
-    public void Outside_the_EEA_or_when_unknown_consent_is_recorded_and_mediation_starts_at_once(RegionAnswer answer, EEARegionStatus region)
+    [Fact]
+    public void Outside_the_EEA_consent_is_recorded_and_mediation_starts_at_once()
     {
-        Server.Region = answer;
+        Server.Region = RegionAnswer.NotInEEA;
         var privacy = StartConsent();
-        Assert.Equal(region, privacy.Region);
+        Assert.Equal(EEARegionStatus.NotInEEA, privacy.Region);
         Assert.Equal(1, Preferences.GetInt(Key));
         Assert.False(DialogShown(privacy));
         Assert.Equal(1f, Time.TimeScale);
         WaitUntil(() => Zephra.Instance!.IsInitialized, "mediation");
         Assert.True(Sdk.Consent);
         Assert.True(Zephra.Instance!.ConsentGiven);
-        Assert.True(Log.Contains(SharedUtils.PrefixZP + "Region Status : " + (answer == RegionAnswer.Fail ? "Validate EEA region status via Google service error: HTTP/1.1 503" : region.ToString())));
+        Assert.True(Log.Contains(SharedUtils.PrefixZP + "Region Status : NotInEEA"));
+    }
+
+    [Theory]
+    [InlineData(RegionAnswer.EmptyReply, "Unknown")]
+    [InlineData(RegionAnswer.Fail, "Validate EEA region status via Google service error: HTTP/1.1 503")]
+    public void When_the_region_is_unknown_the_user_is_asked_and_nothing_is_presumed(RegionAnswer answer, string logged)
+    {
+        Server.Region = answer;
+        var privacy = StartConsent();
+        Assert.Equal(EEARegionStatus.Unknown, privacy.Region);
+        Assert.Equal(2, Preferences.GetInt(Key));
+        Assert.True(DialogShown(privacy));
+        Assert.Equal(ZP_PrivacyConsent.DialogTimeScale, Time.TimeScale);
+        StepSeconds(2f);
+        Assert.Equal(0, MediationRequests);
+        Assert.True(Log.Contains(SharedUtils.PrefixZP + "Region Status : " + logged));
+
+        // Closed without an answer: mediation starts without consent.
+        privacy._consent!.CloseConsentDialogue();
+        Assert.Equal(2, Preferences.GetInt(Key));
+        WaitUntil(() => Zephra.Instance!.IsInitialized, "mediation");
+        Assert.False(Sdk.Consent);
+        Assert.False(Zephra.Instance!.ConsentGiven);
+    }
+
+    [Fact]
+    public void An_offline_run_neither_asks_nor_presumes_consent()
+    {
+        ServerAddress.Offline = true;
+        Server.Region = RegionAnswer.InEEA;
+        var privacy = StartConsent();
+        Assert.Equal(EEARegionStatus.Unknown, privacy.Region);
+        Assert.Equal(2, Preferences.GetInt(Key));
+        Assert.False(DialogShown(privacy));
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.False(Zephra.Instance!.ConsentGiven);
     }
 
     [Fact]
@@ -61,14 +94,14 @@ public class PrivacyConsentTests : ProjectServerTestBase
     [Theory]
     [InlineData("closed")]
     [InlineData("garbage")]
-    public void A_lookup_that_cannot_be_reached_or_read_counts_as_unknown(string fault)
+    public void A_lookup_that_cannot_be_reached_or_read_counts_as_unknown_and_asks(string fault)
     {
         using var garbage = new LoopbackHttpServer(LoopbackReply.Text("<html>not json</html>"));
         ZPSettings.Instance.RegionLookupURL = (fault == "closed" ? LoopbackHttpServer.ClosedPortUrl() : garbage.BaseUrl) + "/region";
         var privacy = StartConsent();
         Assert.Equal(EEARegionStatus.Unknown, privacy.Region);
-        Assert.Equal(1, Preferences.GetInt(Key));
-        Assert.False(DialogShown(privacy));
+        Assert.Equal(2, Preferences.GetInt(Key));
+        Assert.True(DialogShown(privacy));
     }
 
     [Fact]

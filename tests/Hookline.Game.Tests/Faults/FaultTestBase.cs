@@ -196,6 +196,13 @@ public abstract class FaultTestBase : HouseAdsTestBase
             Step(2);
         }
 
+        // Without a region lookup the consent question is asked; a player answers it.
+        if (Zephra.Instance?.Privacy is { _consent: { } consent, ConsentDialogue.ActiveSelf: true })
+        {
+            consent.AcceptConsentStatus();
+            Step(2);
+        }
+
         var play = PlayButton();
         StepUntil(() => play.RectTransform.GetScreenRect().Y < Screen.Height, "the menu's lower panel", 60 * 4);
         StepSeconds(0.6f);

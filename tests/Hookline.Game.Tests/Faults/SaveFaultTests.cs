@@ -283,7 +283,7 @@ public class SaveFaultTests : ContentTestBase
         Assert.Contains("No space left on device", line.Text, StringComparison.Ordinal);
         Assert.Equal(before, File.ReadAllBytes(SavePath));
         Assert.True(FilePassesItsHashCheck());
-        Assert.Equal([BRX_SaveSystem.FileName, Log.FileName], Directory.GetFiles(DataDir).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Equal([BRX_SaveSystem.FileName, Log.FileName, Preferences.FileName], Directory.GetFiles(DataDir).Select(Path.GetFileName).Order(StringComparer.Ordinal));
         Step(30);
         AssertNoCrash();
 

@@ -37,14 +37,15 @@ public class StartupFaultTests : FaultTestBase
 
     [Theory]
     [MemberData(nameof(AllReplies))]
-    public void A_bad_probe_reply_counts_as_offline_unless_the_page_answered_with_success(string kind)
+    public void A_probe_of_the_project_server_counts_as_online_whenever_the_server_answered(string kind)
     {
         Break(ProjectServerPaths.Probe, BadReplies.For(kind));
         StartAndReachMenu();
         StepUntilSettled(() => Log.Count(ProbeFailed) + Log.Count(Online) > 0, "the probe's outcome");
 
-        // Only the status of the page counts: a success with any body, even a flood cut off unread, is online.
-        var answered = BadReplies.Garbage.Contains(kind) || kind.StartsWith("flood", StringComparison.Ordinal);
+        // Any status counts, with any body, even a flood cut off unread or an error page; only no
+        // answer at all (dropped, broken off, timed out) is offline.
+        var answered = BadReplies.Garbage.Contains(kind) || kind.StartsWith("flood", StringComparison.Ordinal) || kind is "404" or "500" or "503";
         if (answered)
         {
             StepUntilSettled(() => Forwarded(ProjectServerPaths.ProjectRecord) == 1, "the project record after the probe");
@@ -114,7 +115,7 @@ public class StartupFaultTests : FaultTestBase
     [Theory]
     [MemberData(nameof(AllReplies))]
     [InlineData("down")]
-    public void A_failed_region_lookup_counts_as_outside_the_region_and_mediation_goes_on(string kind)
+    public void A_failed_region_lookup_asks_the_consent_question_and_mediation_follows_the_answer(string kind)
     {
         if (kind == "down")
         {
@@ -127,12 +128,20 @@ public class StartupFaultTests : FaultTestBase
 
         StartAndReachMenu();
         StepUntilSettled(() => Log.Contains("Region Status : "), "the region's outcome");
-        StepUntilSettled(() => Sdk.AppKey == GoogleKey, "mediation with the server's key");
-
         var privacy = Zephra.Instance!.GetComponent<ZP_PrivacyConsent>()!;
+        StepUntilSettled(() => privacy.ConsentDialogue.IsAlive(), "the consent decision");
+
+        // Not known to be outside the EEA: nothing is presumed, the user is asked.
         Assert.Equal(EEARegionStatus.Unknown, privacy.Region);
+        Assert.Equal(ZP_PrivacyConsent.NotAnsweredValue, Preferences.GetInt(ZP_PrivacyConsent.ConsentKey));
+        Assert.True(privacy.ConsentDialogue!.ActiveSelf);
+        Assert.Equal(ZP_PrivacyConsent.DialogTimeScale, Time.TimeScale);
+        Assert.NotEqual(GoogleKey, Sdk.AppKey);
+
+        privacy._consent!.AcceptConsentStatus();
+        StepUntilSettled(() => Sdk.AppKey == GoogleKey, "mediation with the server's key");
         Assert.Equal(ZP_PrivacyConsent.ConsentGivenValue, Preferences.GetInt(ZP_PrivacyConsent.ConsentKey));
-        Assert.False(privacy.ConsentDialogue.IsAlive() && privacy.ConsentDialogue!.ActiveSelf);
+        Assert.True(Sdk.Consent);
         Assert.Equal(1f, Time.TimeScale);
         AssertGameGoesOn();
     }

@@ -20,7 +20,8 @@ public class LevelSelectionTests : ContentTestBase
             var panel = new GameObject("Panel", canvas.Transform).AddComponent<RectTransform>().Stretch();
             for (var i = 0; i < buttons; i++)
             {
-                UIFactory.CreateButton("b" + i, panel.Transform, "?", new Vector2(0f, 1f), new Vector2(80f, 80f), new Vector2(20f + ((i % 6) * 100f), -20f - ((i / 6) * 100f)));
+                var button = UIFactory.CreateButton("b" + i, panel.Transform, "?", new Vector2(0f, 1f), new Vector2(80f, 80f), new Vector2(20f + ((i % 6) * 100f), -20f - ((i / 6) * 100f)));
+                UIFactory.CreateImage("Lock", button.Transform, new Vector2(1f, 1f), new Vector2(20f, 20f), Vector2.Zero, Color.White);
             }
 
             var highlight = new GameObject("Highlight", canvas.Transform).AddComponent<RectTransform>();
@@ -34,15 +35,27 @@ public class LevelSelectionTests : ContentTestBase
         return EngineObject.FindObjectOfType<BRX_LevelSelection>()!;
     }
 
+    /// <summary>Per button: o open, L locked with its number and the lock shown; anything else is a fault.</summary>
     private static string States(BRX_LevelSelection s) =>
-        string.Concat(s.LevelButtons.Select(b => b.Interactable ? (b.GameObject.GetComponentInChildren<Text>(true)!.Enabled ? 'o' : '?') : (b.GameObject.GetComponentInChildren<Text>(true)!.Enabled ? '!' : 'x')));
+        string.Concat(s.LevelButtons.Select((b, i) =>
+        {
+            var label = b.GameObject.GetComponentInChildren<Text>(true)!;
+            var number = label.Enabled && label.Content == (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var locked = b.Transform.Find("Lock")!.GameObject.ActiveSelf;
+            return (b.Interactable, number, locked) switch
+            {
+                (true, true, false) => 'o',
+                (false, true, true) => 'L',
+                _ => '?',
+            };
+        }));
 
     private static int HighlightedLevel(BRX_LevelSelection s) => int.Parse(s.HighlightState!.Transform.Parent!.GameObject.Name, System.Globalization.CultureInfo.InvariantCulture);
 
     [Theory]
-    [InlineData(3, true, "oooxxxxxxxxx", 3)]
-    [InlineData(15, true, "ooooooooooxx", 10)]
-    [InlineData(3, false, "ooooooooooxx", 1)]
+    [InlineData(3, true, "oooLLLLLLLLL", 3)]
+    [InlineData(15, true, "ooooooooooLL", 10)]
+    [InlineData(3, false, "ooooooooooLL", 1)]
     public void Lock_states_and_the_start_selection_follow_the_saved_level(int saved, bool lockLevels, string states, int selected)
     {
         var s = Build(saved, lockLevels: lockLevels);
@@ -101,5 +114,35 @@ public class LevelSelectionTests : ContentTestBase
         var s = Build(10, configure: sel => sel.EnableDynamicLabels = false);
         Assert.All(s.LevelButtons, b => Assert.False(b.GameObject.GetComponentInChildren<Text>(true)!.Enabled));
         Assert.Equal("?", s.LevelButtons[0].GameObject.GetComponentInChildren<Text>(true)!.Content);
+    }
+
+    [Fact]
+    public void The_scene_draws_locked_levels_with_their_number_and_a_lock_clear_of_it()
+    {
+        Screen.SetSize(1920, 1080);
+        SaveData.Instance = new SaveData { Level = 3 };
+        SceneManager.LoadScene(Hookline.Content.Scenes.LevelSelectionScene.Name);
+        Step(2);
+        var s = EngineObject.FindObjectOfType<BRX_LevelSelection>()!;
+        Assert.Equal("oooLLLLLLL", States(s));
+        foreach (var button in s.LevelButtons)
+        {
+            var label = button.GameObject.GetComponentInChildren<Text>(true)!;
+            var mark = button.Transform.Find(s.LockMarkName)!.GameObject.GetComponent<Image>()!;
+            Assert.NotNull(mark.Sprite);
+            var box = button.RectTransform.GetScreenRect();
+            var lockRect = mark.RectTransform.GetScreenRect();
+            Assert.True(box.Contains(new Vector2(lockRect.X, lockRect.Y)) && box.Contains(new Vector2(lockRect.XMax - 1f, lockRect.YMax - 1f)), $"lock {lockRect} outside button {box}");
+
+            // The number's ink, centred in its label.
+            var scale = label.RectTransform.ScaleFactor;
+            var labelRect = label.RectTransform.GetScreenRect();
+            var ink = new Rect(
+                labelRect.X + ((labelRect.Width - (label.PreferredWidth * scale)) / 2f),
+                labelRect.Y + ((labelRect.Height - (label.FontSize * scale)) / 2f),
+                label.PreferredWidth * scale,
+                label.FontSize * scale);
+            Assert.False(ink.Overlaps(lockRect), $"level {button.Name}: lock {lockRect} covers the number {ink}");
+        }
     }
 }

@@ -58,13 +58,35 @@ public class MainMenuTests : ContentTestBase
     }
 
     [Fact]
-    public void The_reset_button_exists_only_in_test_builds()
+    public void The_reset_button_exists_only_in_the_test_stage_and_a_default_start_is_the_release_stage()
     {
+        Assert.Equal(Stage.PRODUCTION, BRXSettings.GetProjectStage());
+        Assert.False(Shown(Open().MainMenuUI.Reset));
+
+        RestartGame();
+        Resources.Register(BRXSettings.ResourcePath, () => Json.FromJson<BRXSettings>("""{ "ProjectStage": 0 }"""));
         Assert.True(Shown(Open().MainMenuUI.Reset));
 
         RestartGame();
-        Resources.Register(BRXSettings.ResourcePath, () => Json.FromJson<BRXSettings>("""{ "ProjectStage": 1 }"""));
-        Assert.False(Shown(Open().MainMenuUI.Reset));
+        BRXSettings.SetProjectStage(Stage.TESTING);
+        Assert.True(Shown(Open().MainMenuUI.Reset));
+    }
+
+    [Fact]
+    public void Reset_asks_first_and_cancel_keeps_the_progress()
+    {
+        var menu = Open(cash: 9000);
+        var save = SaveData.Instance!;
+        save.Level = 7;
+        BRX_SaveSystem.SaveProgress();
+
+        menu.ResetGame();
+        Assert.Equal(BRX_MainMenu.ResetTitle, NativeAlerts.Current?.Title);
+        Assert.Same(save, SaveData.Instance);
+        Assert.True(NativeAlerts.PressOnCurrent(BRX_MainMenu.ResetCancel));
+        Assert.Same(save, SaveData.Instance);
+        Assert.Equal((7, 9000), (SaveData.Instance!.Level, SaveData.Instance.Cash));
+        Assert.Equal("9K", menu.MainMenuUI.CashText!.Content);
     }
 
     [Fact]
@@ -166,14 +188,17 @@ public class MainMenuTests : ContentTestBase
     [Fact]
     public void Reset_leaves_a_save_file_with_the_defaults_and_a_valid_hash()
     {
-        var menu = Open();
+        var menu = Open(cash: 9000);
+        Assert.Equal("9K", menu.MainMenuUI.CashText!.Content);
         var save = SaveData.Instance!;
         (save.Level, save.Coins, save.Cash, save.Tutorial) = (7, 300, 9000, false);
         save.EnsurePlayerEntries(3);
         BRX_SaveSystem.SaveProgress();
 
         menu.ResetGame();
+        Assert.True(NativeAlerts.PressOnCurrent(BRX_MainMenu.ResetConfirm));
         Assert.NotSame(save, SaveData.Instance);
+        Assert.Equal("0", menu.MainMenuUI.CashText.Content);
         var file = JsonNode.Parse(File.ReadAllText(Path.Combine(DataDir, BRX_SaveSystem.FileName)))!;
         Assert.Equal((1, 0, 0, true, 0), (file["Level"]!.GetValue<int>(), file["Coins"]!.GetValue<int>(), file["Cash"]!.GetValue<int>(), file["Tutorial"]!.GetValue<bool>(), file["PlayersData"]!.AsArray().Count));
 

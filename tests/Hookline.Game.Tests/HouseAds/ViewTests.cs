@@ -163,6 +163,22 @@ public partial class ViewTests : HouseAdsTestBase
     }
 
     [VideoFact]
+    public void A_video_shorter_than_the_close_delay_shows_the_close_control_when_it_ends()
+    {
+        var view = ShowInterstitialVideo(1.2);
+        WaitUntil(() => view.adStarted, "playback");
+        Assert.False(view.Components.CloseBtn!.GameObject.ActiveSelf);
+        WaitUntil(() => view.ReplayButton!.ActiveSelf, "the end card");
+        Assert.True(view.CloseTimer < TallowAdsInterstitialVideo.CloseAfter, $"the close delay ran out first ({view.CloseTimer} s)");
+        Assert.True(view.Components.CloseBtn.GameObject.ActiveInHierarchy);
+        Assert.True(view.Components.CloseBtn.Interactable);
+
+        UiPointer.Click(Host, view.Components.CloseBtn);
+        Step();
+        Assert.False(view.IsAlive());
+    }
+
+    [VideoFact]
     public void Closing_the_video_releases_its_surface_and_takes_the_view_down()
     {
         var view = ShowInterstitialVideo(6.6);

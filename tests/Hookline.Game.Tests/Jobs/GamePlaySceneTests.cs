@@ -40,7 +40,10 @@ public sealed class GamePlaySceneTests : ContentTestBase
     }
 
     /// <summary>Into the truck by E, backed up to the car's nose, hooked by X; the truck's body.</summary>
-    private Rigidbody GetInAndHook(GameObject car, TruckTrailer trailer)
+    private Rigidbody GetInAndHook(GameObject car, TruckTrailer trailer) => Hook(car, trailer, GetIn());
+
+    /// <summary>Into the truck by E; the truck's body.</summary>
+    private Rigidbody GetIn()
     {
         var truck = Director.PlayerVehicle!;
         var body = truck.GetComponent<Rigidbody>()!;
@@ -50,6 +53,13 @@ public sealed class GamePlaySceneTests : ContentTestBase
         Keys.EnterExitPressed = false;
         StepUntil(() => EnterExitManager.Instance!.IsPlayerInVehicle, "the player to get in", 120);
         StepSeconds(0.8f);
+        return body;
+    }
+
+    /// <summary>The driven truck backed up to the car's nose and hooked by X.</summary>
+    private Rigidbody Hook(GameObject car, TruckTrailer trailer, Rigidbody body)
+    {
+        var truck = Director.PlayerVehicle!;
         var nose = car.Transform.Position + (car.Transform.Forward * 2.16f);
         body.Teleport(nose + (car.Transform.Forward * (TowTruckPlacement + 0.2f)) + new Vector3(0f, 0.1f, 0f), car.Transform.Rotation);
         var hook = truck.GetComponent<TrailerDetector>()!;
@@ -282,13 +292,7 @@ public sealed class GamePlaySceneTests : ContentTestBase
 
         // To the garage: the truck and the car on its joint are put down together outside the door
         // (which opens for the truck), then inside on the drop-off.
-        var facing = MathUtil.FromEuler(0f, TownLayout.Yaw(Heading.East), 0f);
-        MoveTow(body, car.GetComponent<Rigidbody>()!, new Vector3(GarageBuilder.DoorX - 9f, 0.1f, 0f), facing);
-        StepSeconds(1.3f);
-        MoveTow(body, car.GetComponent<Rigidbody>()!, GarageBuilder.DropOffCentre with { Y = 0.1f }, facing);
-        StepUntil(() => !EnterExitManager.Instance!.IsPlayerInVehicle && Director.ObjectiveText!.Content == TR_GameController.GarageFixObjective, "the garage repair to begin", 60 * 6);
-        StepSeconds(1f);
-        Assert.True(Vector3.Distance(car.Transform.Position, GarageBuilder.TrailerSpot) < 0.5f, $"the car is at {car.Transform.Position}");
+        TowIntoTheGarage(body, car, 60);
         Assert.False(truck.ActiveSelf);
 
         RepairAll(car);
@@ -301,6 +305,38 @@ public sealed class GamePlaySceneTests : ContentTestBase
         delivery.Teleport(destination.Transform.Position + new Vector3(0f, 0.3f, 0f), destination.Transform.Rotation);
         StepUntil(() => SaveData.Instance!.Level == 3, "the delivery to complete the job", 60 * 3);
         Assert.Equal(3, SaveData.Instance!.Level);
+        Assert.Empty(Errors());
+    }
+
+    [Fact]
+    public void The_garage_does_nothing_for_the_truck_alone_and_takes_it_with_the_car_in_tow()
+    {
+        Load(level: 2);
+        AcceptOffer();
+        var car = Current.Job_Data!.GetTrailer()!;
+        var trailer = car.GetComponent<TruckTrailer>()!;
+        StepSeconds(1.5f);
+        ArriveWithTruck();
+        PlaceCones();
+        var truck = Director.PlayerVehicle!;
+        var body = GetIn();
+        var parked = car.Transform.Position;
+
+        // The truck alone: in through the door onto the drop-off, and it waits there.
+        body.Teleport(new Vector3(GarageBuilder.DoorX - 9f, 0.1f, 0f), IntoTheGarage);
+        StepSeconds(1.3f);
+        body.Teleport(GarageBuilder.DropOffCentre with { Y = 0.1f }, IntoTheGarage);
+        body.Velocity = Vector3.Zero;
+        StepSeconds(3f);
+        Assert.False(Director.GarageDetector!.Fired);
+        Assert.Equal(TR_GameController.TowObjective, Director.ObjectiveText!.Content);
+        Assert.True(EnterExitManager.Instance!.IsPlayerInVehicle);
+        Assert.True(truck.ActiveSelf);
+        Assert.True(Vector3.Distance(car.Transform.Position, parked) < 0.5f, $"the car moved to {car.Transform.Position}");
+
+        // Back with the car on the hook, the same drop-off completes the step.
+        Hook(car, trailer, body);
+        TowIntoTheGarage(body, car, 60);
         Assert.Empty(Errors());
     }
 
@@ -325,13 +361,7 @@ public sealed class GamePlaySceneTests : ContentTestBase
         var body = GetInAndHook(car, trailer);
 
         Host.FrameTime = 1f / fps;
-        var facing = MathUtil.FromEuler(0f, TownLayout.Yaw(Heading.East), 0f);
-        MoveTow(body, car.GetComponent<Rigidbody>()!, new Vector3(GarageBuilder.DoorX - 9f, 0.1f, 0f), facing);
-        StepSeconds(1.3f);
-        MoveTow(body, car.GetComponent<Rigidbody>()!, GarageBuilder.DropOffCentre with { Y = 0.1f }, facing);
-        StepUntil(() => !EnterExitManager.Instance!.IsPlayerInVehicle && Director.ObjectiveText!.Content == TR_GameController.GarageFixObjective, "the garage repair to begin", fps * 6);
-        StepSeconds(1f);
-        Assert.True(Vector3.Distance(car.Transform.Position, GarageBuilder.TrailerSpot) < 0.5f, $"the car is at {car.Transform.Position}");
+        TowIntoTheGarage(body, car, fps);
         Assert.True(Vector3.Distance(car.GetComponent<Rigidbody>()!.Position, GarageBuilder.TrailerSpot) < 0.5f, "the car's body stayed behind");
     }
 
@@ -363,6 +393,19 @@ public sealed class GamePlaySceneTests : ContentTestBase
         {
             Assert.Equal(TR_GameController.GarageFixObjective, Director.ObjectiveText!.Content);
         }
+    }
+
+    private static readonly Quaternion IntoTheGarage = MathUtil.FromEuler(0f, TownLayout.Yaw(Heading.East), 0f);
+
+    /// <summary>The truck with the car on its joint put down outside the door (which opens for it), then on the drop-off; the repair begins with the car on its spot.</summary>
+    private void TowIntoTheGarage(Rigidbody truck, GameObject car, int fps)
+    {
+        MoveTow(truck, car.GetComponent<Rigidbody>()!, new Vector3(GarageBuilder.DoorX - 9f, 0.1f, 0f), IntoTheGarage);
+        StepSeconds(1.3f);
+        MoveTow(truck, car.GetComponent<Rigidbody>()!, GarageBuilder.DropOffCentre with { Y = 0.1f }, IntoTheGarage);
+        StepUntil(() => !EnterExitManager.Instance!.IsPlayerInVehicle && Director.ObjectiveText!.Content == TR_GameController.GarageFixObjective, "the garage repair to begin", fps * 6);
+        StepSeconds(1f);
+        Assert.True(Vector3.Distance(car.Transform.Position, GarageBuilder.TrailerSpot) < 0.5f, $"the car is at {car.Transform.Position}");
     }
 
     /// <summary>Gap between the truck's pivot and the car's nose when backed up to it.</summary>

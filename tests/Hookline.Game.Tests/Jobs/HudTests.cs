@@ -232,6 +232,7 @@ public class DrivingButtonTests : EngineTestBase
             _buttons.brakeButton = Press("Brake", _buttons.BottomRight.Transform, new Vector2(100f, 0f));
             _buttons.leftButton = Press("Left", _buttons.BottomLeft.Transform, new Vector2(-100f, 0f));
             _buttons.rightButton = Press("Right", _buttons.BottomLeft.Transform, new Vector2(100f, 0f));
+            _buttons.handbrakeButton = Press("Handbrake", _buttons.BottomRight.Transform, new Vector2(0f, 130f));
         }
 
         var truck = new GameObject("Truck");
@@ -259,6 +260,19 @@ public class DrivingButtonTests : EngineTestBase
         Assert.Equal(-0.75f, _buttons.inputs.steerInput, 3);
         Assert.Equal(-0.75f, _truck.SteerInput, 3);
         Assert.Equal(0f, _buttons.inputs.handbrakeInput);
+    }
+
+    [Fact]
+    public void The_handbrake_button_holds_the_vehicle_as_the_keyboard_handbrake_does()
+    {
+        UiPointer.MoveTo(Host, UiPointer.CenterOf(_buttons.handbrakeButton!));
+        UiPointer.Press(Host);
+        StepSeconds(0.5f);
+        Assert.Equal(1f, _buttons.inputs.handbrakeInput);
+        Assert.Equal(1f, _truck.HandbrakeInput);
+        UiPointer.Release(Host);
+        StepSeconds(0.5f);
+        Assert.Equal(0f, _truck.HandbrakeInput);
     }
 
     [Fact]

@@ -253,6 +253,35 @@ public sealed class TowingTests : EngineTestBase
     }
 
     [Fact]
+    public void A_quick_double_press_while_the_crane_rises_leaves_the_centre_of_mass_where_it_was()
+    {
+        Build();
+        _car.TurnOnDetector();
+        var comBefore = _truck.Com.LocalPosition;
+        Hook();
+        StepSeconds(1.2f);
+        _truck.Hook.AttachDetachTrailer();
+        StepSeconds(1f);
+        Assert.Equal(comBefore.Z, _truck.Com.LocalPosition.Z, 3);
+
+        StepUntil(() => _truck.Hook.AttachedTrailer == _car, "the ray to find the car again", 10);
+        _truck.Hook.AttachDetachTrailer();
+        Step(3);
+        _truck.Hook.AttachDetachTrailer();
+        StepSeconds(1.5f);
+        Assert.False(_truck.Hook.Attached);
+        Assert.False(_car.attached);
+        Assert.Equal(comBefore.Z, _truck.Com.LocalPosition.Z, 3);
+
+        // Hooking properly afterwards shifts it once and releasing puts it back.
+        Hook();
+        Assert.Equal(comBefore.Z - TrailerDetector.TowingComShift, _truck.Com.LocalPosition.Z, 3);
+        StepSeconds(1.2f);
+        _truck.Hook.AttachDetachTrailer();
+        Assert.Equal(comBefore.Z, _truck.Com.LocalPosition.Z, 3);
+    }
+
+    [Fact]
     public void Pressing_again_before_the_first_connection_keeps_the_car_on_the_hook()
     {
         Build();

@@ -1,6 +1,8 @@
 using Hookline.Content.Audio;
 using Hookline.Content.Scenes;
 using Hookline.Engine;
+using Hookline.Engine.UI;
+using Hookline.Game.Platform;
 using Hookline.Game.Core;
 using Hookline.Game.Framework;
 using Hookline.Game.Startup;
@@ -20,6 +22,30 @@ public class LoadingScreenTests : ContentTestBase
         loading.LoadingType = type;
         Step();
         return loading;
+    }
+
+    [Theory]
+    [InlineData(1920, 1080, SdkBannerSize.Smart)]
+    [InlineData(1920, 1080, SdkBannerSize.Banner)]
+    [InlineData(1080, 1920, SdkBannerSize.Smart)]
+    [InlineData(2560, 1080, SdkBannerSize.Smart)]
+    public void The_tip_line_stays_clear_of_a_bottom_banner_and_of_the_bar(int width, int height, SdkBannerSize size)
+    {
+        Screen.SetSize(width, height);
+        var loading = Load(Scenes.MainMenu);
+        var views = new TestAdViews();
+        views.ShowBanner(size, SdkBannerPosition.Bottom);
+        Step();
+        var strip = views.Banner!.Transform.Find("Strip")!.GameObject.GetComponent<RectTransform>()!.GetScreenRect();
+        var tip = GameObject.Find("Tip")!.GetComponent<RectTransform>()!.GetScreenRect();
+        Assert.StartsWith("Tip: ", GameObject.Find("Tip")!.GetComponent<Text>()!.Content);
+        Assert.False(tip.Overlaps(strip), $"the tip {tip} sits under the banner {strip}");
+        Assert.True(tip.YMax <= height, $"the tip {tip} runs off the screen");
+        foreach (var other in new[] { loading.LoadingBar!, loading.LoadingIcon! })
+        {
+            var rect = other.GetComponent<RectTransform>()!.GetScreenRect();
+            Assert.False(tip.Overlaps(rect), $"the tip {tip} covers {other.Name} {rect}");
+        }
     }
 
     [Fact]

@@ -9,7 +9,7 @@ namespace Hookline.Game.HouseAds;
 
 /// <summary>
 /// A full-screen house video: a loader until the video is prepared, then playback with the
-/// seconds left; the close control appears 5 seconds into playback. At the end the game's picture
+/// seconds left; the close control appears 5 seconds into playback, or when a shorter video ends. At the end the game's picture
 /// stays as an end card with a replay control.
 /// </summary>
 public sealed class TallowAdsInterstitialVideo : Component
@@ -97,6 +97,9 @@ public sealed class TallowAdsInterstitialVideo : Component
         ViewCommon.Show(Components.AdBG, _tallowAds.IsAlive() ? _tallowAds.interstitialAdImage : null);
         ViewCommon.Show(Components.AdImage, _tallowAds.IsAlive() ? _tallowAds.interstitialAdImage : null);
         ViewCommon.SetActive(ReplayButton, true);
+
+        // A video shorter than the close delay must not leave the player stuck behind the end card.
+        ShowClose();
     }
 
     public void ReplayVideo()
@@ -137,6 +140,15 @@ public sealed class TallowAdsInterstitialVideo : Component
         }
     }
 
+    private void ShowClose()
+    {
+        if (Components.CloseBtn.IsAlive())
+        {
+            Components.CloseBtn.GameObject.SetActive(true);
+            Components.CloseBtn.Interactable = true;
+        }
+    }
+
     private void StartVideoTimer()
     {
         // A replay restarts the count rather than running a second one beside it.
@@ -151,10 +163,9 @@ public sealed class TallowAdsInterstitialVideo : Component
         {
             yield return new WaitForSecondsRealtime(1f);
             CloseTimer += 1f;
-            if (CloseTimer >= CloseAfter && Components.CloseBtn.IsAlive())
+            if (CloseTimer >= CloseAfter)
             {
-                Components.CloseBtn.GameObject.SetActive(true);
-                Components.CloseBtn.Interactable = true;
+                ShowClose();
             }
 
             if (videoTimer > 0)
