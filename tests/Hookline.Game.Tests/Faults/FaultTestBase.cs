@@ -3,6 +3,7 @@ using Hookline.Content;
 using Hookline.Content.Scenes;
 using Hookline.Engine;
 using Hookline.Engine.UI;
+using Hookline.Game.Ads;
 using Hookline.Game.Core;
 using Hookline.Game.HouseAds;
 using Hookline.Game.Platform;
