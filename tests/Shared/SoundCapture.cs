@@ -284,6 +284,7 @@ public sealed class Recording : IDisposable
     private readonly Lock _gate = new();
     private short[] _samples = new short[SoundCapture.Rate * 30];
     private long _count;
+    private bool _disposed;
 
     internal Recording(Process parec)
     {
@@ -359,6 +360,12 @@ public sealed class Recording : IDisposable
 
     public void Dispose()
     {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
         if (!_parec.HasExited)
         {
             _parec.Kill();

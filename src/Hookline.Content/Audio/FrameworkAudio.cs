@@ -57,6 +57,12 @@ public static class FrameworkAudio
         return mixer;
     }
 
+    /// <summary>
+    /// The ears of a scene without a camera of its own (the menus are screens only): sound is
+    /// heard only while some listener is active, and the persistent controller plays in every scene.
+    /// </summary>
+    public static AudioListener SceneListener() => new GameObject("Audio Listener").AddComponent<AudioListener>();
+
     /// <summary>Creates the controller's object with its sources, mixer and clips (fields set before it wakes).</summary>
     public static BRX_SFXController CreateSFXController(string name = "SFXController")
     {

@@ -10,6 +10,7 @@ internal sealed class AudioOutput : IDisposable
     private readonly Dictionary<long, Playing> _playing = [];
     private readonly HashSet<long> _seen = [];
     private readonly List<long> _ended = [];
+    private Scene? _warnedScene;
 
     public const string NoDeviceLine = "No audio device: ";
 
@@ -50,6 +51,7 @@ internal sealed class AudioOutput : IDisposable
     {
         _seen.Clear();
         var sources = AudioSource.All;
+        WarnWhenUnheard(sources);
         for (var i = 0; i < sources.Count; i++)
         {
             var voices = sources[i].Voices;
@@ -116,6 +118,31 @@ internal sealed class AudioOutput : IDisposable
             Raylib.StopSound(p.Sound);
             Raylib.UnloadSoundAlias(p.Sound);
             _playing.Remove(id);
+        }
+    }
+
+    /// <summary>A scene whose sounds play with no listener to hear them is silent: say so, once per scene.</summary>
+    private void WarnWhenUnheard(IReadOnlyList<AudioSource> sources)
+    {
+        if (AudioListener.AnyActive)
+        {
+            return;
+        }
+
+        var scene = SceneManager.ActiveScene;
+        if (ReferenceEquals(scene, _warnedScene))
+        {
+            return;
+        }
+
+        for (var i = 0; i < sources.Count; i++)
+        {
+            if (sources[i].Voices.Count > 0 && !sources[i].Mute)
+            {
+                _warnedScene = scene;
+                Log.Warning($"Scene {scene.Name} has no active audio listener: its sounds are not heard.");
+                return;
+            }
         }
     }
 

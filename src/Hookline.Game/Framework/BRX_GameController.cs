@@ -97,9 +97,12 @@ public class BRX_GameController : Component
 
     protected override void Start()
     {
-        if (GameManager.IsSFXControllerAvailable())
+        // The level plays the gameplay loop. The loading screen has usually cross-faded into it
+        // already (and cleared the menu flag, so asking for the menu music here would switch back);
+        // a start without it (straight into the level, a restart) fades the loop in from here.
+        if (GameManager.IsSFXControllerAvailable() && !BRX_SFXController.Instance!.IsMusicLoop(SoundType.GamePlayMusic))
         {
-            BRX_SFXController.Instance!.PlayMusicLoop(SoundType.MenusMusic);
+            BRX_SFXController.Instance!.CrossFadeMusicLoop(SoundType.GamePlayMusic);
         }
 
         if (FrameRateCounter.IsAlive())
