@@ -71,6 +71,9 @@ public static class FrameworkAudio
         var mixer = CreateMixer();
         var music = new GameObject("Music", go.Transform).AddComponent<AudioSource>();
         music.Loop = true;
+
+        // A level started without the menus' cross-fade plays at the level's volume from the start.
+        music.Volume = GamePlayVolume;
         music.OutputAudioMixerGroup = mixer.FindGroup("Music");
         var effects = new GameObject("Effects", go.Transform).AddComponent<AudioSource>();
         effects.OutputAudioMixerGroup = mixer.FindGroup("SFX");

@@ -99,10 +99,17 @@ public class BRX_GameController : Component
     {
         // The level plays the gameplay loop. The loading screen has usually cross-faded into it
         // already (and cleared the menu flag, so asking for the menu music here would switch back);
-        // a start without it (straight into the level, a restart) fades the loop in from here.
-        if (GameManager.IsSFXControllerAvailable() && !BRX_SFXController.Instance!.IsMusicLoop(SoundType.GamePlayMusic))
+        // a start without it fades from other music or, with none (a restart), starts the loop.
+        if (GameManager.IsSFXControllerAvailable() && BRX_SFXController.Instance is { } sfx && !sfx.IsMusicLoop(SoundType.GamePlayMusic))
         {
-            BRX_SFXController.Instance!.CrossFadeMusicLoop(SoundType.GamePlayMusic);
+            if (sfx.BGAudioSource.IsAlive() && sfx.BGAudioSource.IsPlaying)
+            {
+                sfx.CrossFadeMusicLoop(SoundType.GamePlayMusic);
+            }
+            else
+            {
+                sfx.PlayMusicLoop(SoundType.GamePlayMusic);
+            }
         }
 
         if (FrameRateCounter.IsAlive())

@@ -189,6 +189,9 @@ public class MainMenuTests : ContentTestBase
     {
         BRXSettings.Instance.EnableLogs = true;
         var menu = Open();
+
+        // Every scene brings the panel when the process started elsewhere: take it away.
+        EngineObject.DestroyImmediate(BRX_GameSettings.Instance!.GameObject);
         menu.OpenSettingsScreen();
         Assert.True(Log.Contains("Brixel: BRX_GameSettings is not present in the scene or it is disabled: OpenSettings()"));
 
