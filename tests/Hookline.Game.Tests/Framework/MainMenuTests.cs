@@ -200,5 +200,10 @@ public class MainMenuTests : ContentTestBase
         menu.OpenSettingsScreen();
         Assert.True(settings.IsOpen);
         Assert.Equal(1f, Time.TimeScale);
+
+        // Closing changes nothing behind the menu either.
+        settings.CloseSettings();
+        Assert.False(settings.IsOpen);
+        Assert.Equal(1f, Time.TimeScale);
     }
 }
