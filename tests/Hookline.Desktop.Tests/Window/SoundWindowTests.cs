@@ -1,5 +1,7 @@
 using Hookline.Content.Audio;
 using Hookline.Desktop.Tests.Window.Play;
+using Hookline.Engine;
+using Hookline.Game.Core;
 using Hookline.Tests.Shared;
 using Xunit.Abstractions;
 
@@ -64,6 +66,42 @@ public class SoundWindowTests(ITestOutputHelper output)
             var (gameMenu, gameMatch) = Report("gameplay", game);
             Assert.True(SoundAnalysis.LoudestWindowRms(game) > Audible, "the gameplay scene is silent");
             Assert.True(gameMatch > 0.4f && gameMatch > gameMenu + 0.15f, $"the gameplay scene does not play its own loop (gameplay {gameMatch:0.00}, menu {gameMenu:0.00})");
+        }
+        finally
+        {
+            output.WriteLine(s.Run.Output);
+        }
+    }
+
+    [SoundCaptureFact]
+    public void A_level_started_directly_with_the_music_off_in_the_save_plays_no_music()
+    {
+        using var capture = SoundCapture.Start();
+        using var recording = capture.Record();
+        using var s = PlayScript.Start(output, "sound-direct", capture.ClientEnvironment, dir =>
+        {
+            ReturningPlayer(dir);
+            var save = new SaveData { MusicVolume = 0f, Tutorial = false };
+            save.hashOfSaveData = BRX_SaveSystem.HashGenerator(Json.ToJson(save.SaveObjectCreator(), pretty: true));
+            File.WriteAllText(Path.Combine(dir, BRX_SaveSystem.FileName), Json.ToJson(save, pretty: true));
+        }, "--offline", "--scene", "GamePlay");
+        try
+        {
+            s.WaitScene("GamePlay");
+            var game = recording.Take(recording.Position, 2.5);
+            var (menuMatch, gameMatch) = Report("gameplay started directly, music off", game);
+            Assert.True(gameMatch < 0.3f && menuMatch < 0.3f, $"music is heard with the music off (gameplay loop {gameMatch:0.00}, menu loop {menuMatch:0.00})");
+
+            // The effects stay on: pausing (Escape) makes the button sound, and it is heard.
+            var from = recording.Position;
+            s.Focus();
+            WindowRun.XDoTool("keydown", "Escape");
+            Thread.Sleep(150);
+            WindowRun.XDoTool("keyup", "Escape");
+            s.Wait(o => o.FindButton("PauseSettings") is { Interactable: true }, "the pause screen");
+            var press = recording.Take(from, 1.0);
+            Report("pause pressed", press);
+            Assert.True(SoundAnalysis.LoudestWindowRms(press) > Audible, "the button sound is not heard");
         }
         finally
         {
