@@ -495,10 +495,36 @@ public static class SoundAnalysis
         return (float)(power / ((double)samples.Length * samples.Length));
     }
 
+    /// <summary>Power spectrum (bins 0 … n/2 − 1) of a Hann-windowed block whose length is a power of two.</summary>
+    public static double[] PowerSpectrum(ReadOnlySpan<float> block)
+    {
+        var n = block.Length;
+        if (n < 2 || (n & (n - 1)) != 0)
+        {
+            throw new ArgumentException("the block's length must be a power of two", nameof(block));
+        }
+
+        var re = new double[n];
+        var im = new double[n];
+        for (var i = 0; i < n; i++)
+        {
+            re[i] = block[i] * (0.5 - (0.5 * Math.Cos(2 * Math.PI * i / (n - 1))));
+        }
+
+        Fft(re, im, inverse: false);
+        var power = new double[n / 2];
+        for (var i = 0; i < power.Length; i++)
+        {
+            power[i] = (re[i] * re[i]) + (im[i] * im[i]) + 1e-12;
+        }
+
+        return power;
+    }
+
     /// <summary>
-    /// The strongest frequency between <paramref name="minHz"/> and <paramref name="maxHz"/>: a
-    /// Hann-windowed FFT over the longest power-of-two stretch (up to 2^16 samples), refined
-    /// between bins. 0 for silence.
+    /// The strongest frequency between <paramref name="minHz"/> and <paramref name="maxHz"/>: the
+    /// power spectrum of the longest power-of-two stretch from the start (up to 2^16 samples),
+    /// refined between bins by a parabola through the peak and its neighbours. 0 for silence.
     /// </summary>
     public static float DominantFrequency(ReadOnlySpan<float> samples, float minHz = 30f, float maxHz = 5000f, int rate = SoundCapture.Rate)
     {
@@ -513,31 +539,19 @@ public static class SoundAnalysis
             return 0f;
         }
 
-        var re = new double[n];
-        var im = new double[n];
-        for (var i = 0; i < n; i++)
-        {
-            re[i] = samples[i] * (0.5 - (0.5 * Math.Cos(2 * Math.PI * i / (n - 1))));
-        }
-
-        Fft(re, im, inverse: false);
+        var p = PowerSpectrum(samples[..n]);
         var lo = Math.Max(1, (int)(minHz * n / rate));
-        var hi = Math.Min((n / 2) - 2, (int)(maxHz * n / rate));
+        var hi = Math.Min(p.Length - 2, (int)(maxHz * n / rate));
         var best = lo;
-        var bestMag = -1.0;
-        for (var b = lo; b <= hi; b++)
+        for (var b = lo + 1; b <= hi; b++)
         {
-            var m = (re[b] * re[b]) + (im[b] * im[b]);
-            if (m > bestMag)
+            if (p[b] > p[best])
             {
-                bestMag = m;
                 best = b;
             }
         }
 
-        // Parabolic refinement on the log magnitudes around the peak bin.
-        double Mag(int b) => Math.Log(Math.Sqrt((re[b] * re[b]) + (im[b] * im[b])) + 1e-12);
-        var (a, c, d) = (Mag(best - 1), Mag(best), Mag(best + 1));
+        double a = Math.Log(p[best - 1]), c = Math.Log(p[best]), d = Math.Log(p[best + 1]);
         var denom = a - (2 * c) + d;
         var shift = Math.Abs(denom) < 1e-12 ? 0 : Math.Clamp(0.5 * (a - d) / denom, -0.5, 0.5);
         return (float)((best + shift) * rate / n);
