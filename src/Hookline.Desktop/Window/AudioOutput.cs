@@ -10,7 +10,7 @@ internal sealed class AudioOutput : IDisposable
     private readonly Dictionary<long, Playing> _playing = [];
     private readonly HashSet<long> _seen = [];
     private readonly List<long> _ended = [];
-    private Scene? _warnedScene;
+    private bool _warned;
 
     public const string NoDeviceLine = "No audio device: ";
 
@@ -121,16 +121,16 @@ internal sealed class AudioOutput : IDisposable
         }
     }
 
-    /// <summary>A scene whose sounds play with no listener to hear them is silent: say so, once per scene.</summary>
+    /// <summary>Sounds playing with no listener to hear them are silent: say so, once until a listener is back.</summary>
     private void WarnWhenUnheard(IReadOnlyList<AudioSource> sources)
     {
         if (AudioListener.AnyActive)
         {
+            _warned = false;
             return;
         }
 
-        var scene = SceneManager.ActiveScene;
-        if (ReferenceEquals(scene, _warnedScene))
+        if (_warned)
         {
             return;
         }
@@ -139,8 +139,8 @@ internal sealed class AudioOutput : IDisposable
         {
             if (sources[i].Voices.Count > 0 && !sources[i].Mute)
             {
-                _warnedScene = scene;
-                Log.Warning($"Scene {scene.Name} has no active audio listener: its sounds are not heard.");
+                _warned = true;
+                Log.Warning($"Scene {SceneManager.ActiveScene.Name} has no active audio listener: its sounds are not heard.");
                 return;
             }
         }
