@@ -48,6 +48,10 @@ public sealed class SoundCapture : IDisposable
             : $"{string.Join(", ", absent)} not installed (apt-get install pulseaudio pulseaudio-utils): sound cannot be captured here.";
     });
 
+    /// <summary>Daemons of this process still running: they go when it ends, even without a Dispose.</summary>
+    private static readonly List<Process> Live = [];
+    private static bool _exitHooked;
+
     private readonly Process _daemon;
     private readonly string _dir;
     private readonly List<Recording> _recordings = [];
@@ -124,6 +128,7 @@ public sealed class SoundCapture : IDisposable
         psi.Environment["PULSE_STATE_PATH"] = Path.Combine(dir, "state");
         psi.Environment.Remove("PULSE_SERVER");
         var daemon = Process.Start(psi) ?? throw new InvalidOperationException("pulseaudio did not start");
+        Track(daemon);
         var log = new StreamWriter(Path.Combine(dir, "daemon.log")) { AutoFlush = true };
         daemon.ErrorDataReceived += (_, e) => Write(log, e.Data);
         daemon.OutputDataReceived += (_, e) => Write(log, e.Data);
@@ -208,18 +213,36 @@ public sealed class SoundCapture : IDisposable
 
     public void Dispose()
     {
-        foreach (var r in _recordings)
+        try
         {
-            r.Dispose();
+            foreach (var r in _recordings)
+            {
+                r.Dispose();
+            }
+        }
+        finally
+        {
+            // The daemon never exits on its own: it goes whatever happened to the recorders.
+            try
+            {
+                if (!_daemon.HasExited)
+                {
+                    _daemon.Kill(entireProcessTree: true);
+                    _daemon.WaitForExit(5000);
+                }
+            }
+            catch (InvalidOperationException)
+            {
+            }
+
+            lock (Live)
+            {
+                Live.Remove(_daemon);
+            }
+
+            _daemon.Dispose();
         }
 
-        if (!_daemon.HasExited)
-        {
-            _daemon.Kill(entireProcessTree: true);
-            _daemon.WaitForExit(5000);
-        }
-
-        _daemon.Dispose();
         try
         {
             Directory.Delete(_dir, recursive: true);
@@ -229,6 +252,39 @@ public sealed class SoundCapture : IDisposable
         }
         catch (UnauthorizedAccessException)
         {
+        }
+    }
+
+    private static void Track(Process daemon)
+    {
+        lock (Live)
+        {
+            if (!_exitHooked)
+            {
+                _exitHooked = true;
+                AppDomain.CurrentDomain.ProcessExit += (_, _) => KillLive();
+            }
+
+            Live.Add(daemon);
+        }
+    }
+
+    private static void KillLive()
+    {
+        lock (Live)
+        {
+            foreach (var p in Live)
+            {
+                try
+                {
+                    p.Kill();
+                }
+                catch (InvalidOperationException)
+                {
+                }
+            }
+
+            Live.Clear();
         }
     }
 
