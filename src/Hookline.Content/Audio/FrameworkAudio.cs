@@ -57,6 +57,12 @@ public static class FrameworkAudio
         return mixer;
     }
 
+    /// <summary>
+    /// The ears of a scene without a camera of its own (the menus are screens only): sound is
+    /// heard only while some listener is active, and the persistent controller plays in every scene.
+    /// </summary>
+    public static AudioListener SceneListener() => new GameObject("Audio Listener").AddComponent<AudioListener>();
+
     /// <summary>Creates the controller's object with its sources, mixer and clips (fields set before it wakes).</summary>
     public static BRX_SFXController CreateSFXController(string name = "SFXController")
     {
@@ -65,6 +71,9 @@ public static class FrameworkAudio
         var mixer = CreateMixer();
         var music = new GameObject("Music", go.Transform).AddComponent<AudioSource>();
         music.Loop = true;
+
+        // A level started without the menus' cross-fade plays at the level's volume from the start.
+        music.Volume = GamePlayVolume;
         music.OutputAudioMixerGroup = mixer.FindGroup("Music");
         var effects = new GameObject("Effects", go.Transform).AddComponent<AudioSource>();
         effects.OutputAudioMixerGroup = mixer.FindGroup("SFX");

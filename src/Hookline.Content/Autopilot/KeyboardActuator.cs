@@ -1,4 +1,6 @@
 using Hookline.Engine;
+using Hookline.Game.Core;
+using Hookline.Game.Platform;
 
 namespace Hookline.Content.Autopilot;
 
@@ -10,8 +12,10 @@ namespace Hookline.Content.Autopilot;
 /// </summary>
 public sealed class KeyboardActuator
 {
-    /// <summary>Look degrees per pixel of mouse movement (engine axis scale × walker's degrees per unit).</summary>
-    public const float DefaultDegreesPerPixel = Input.MouseAxisScale * 0.15f;
+    /// <summary>Look degrees per pixel of mouse movement at the default control sensitivity.</summary>
+    public const float DefaultDegreesPerPixel = LookSensitivity.MouseDegreesPerPixel;
+
+    private float? _degreesPerPixel;
 
     private readonly IInputSink _sink;
     private float _throttleAcc;
@@ -25,7 +29,15 @@ public sealed class KeyboardActuator
 
     public KeyboardActuator(IInputSink sink) => _sink = sink;
 
-    public float DegreesPerPixel { get; set; } = DefaultDegreesPerPixel;
+    /// <summary>
+    /// Look degrees per pixel: unless set, what the walker turns for a pixel at the control
+    /// sensitivity of the save (the game's default when this process has none loaded).
+    /// </summary>
+    public float DegreesPerPixel
+    {
+        get => _degreesPerPixel ?? LookSensitivity.DegreesPerPixel(SaveData.Instance?.Sensitivity ?? LookSensitivity.Reference);
+        set => _degreesPerPixel = value;
+    }
 
     public IInputSink Sink => _sink;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hookline.Content.Startup;
 using Hookline.Content.Art;
 using Hookline.Content.Audio;
 using Hookline.Content.Players;
@@ -186,12 +187,7 @@ public static class GamePlayScene
     /// <summary>The process-wide pieces the first scene normally brings, for a start straight into gameplay.</summary>
     internal static void Persistent()
     {
-        if (BRX_SFXController.Instance is null)
-        {
-            FrameworkAudio.CreateSFXController();
-        }
-
-        SettingsPanelBuilder.Ensure();
+        ProcessKit.Ensure();
         if (TR_UIAnimator.Instance is null)
         {
             new GameObject("UIAnimator").AddComponent<TR_UIAnimator>();

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Hookline.Content.Audio;
+using Hookline.Content.Startup;
 using Hookline.Content.Players;
 using Hookline.Content.UI;
 using Hookline.Engine;
@@ -22,6 +24,8 @@ public static class GamePlayStandInScene
 
     private static void Build()
     {
+        ProcessKit.Ensure();
+        FrameworkAudio.SceneListener();
         var canvas = MenuStyle.Screen("GamePlay (stand-in)", new Color(0.18f, 0.3f, 0.2f));
         var root = canvas.Transform;
         var gm = GameManager.Instance;

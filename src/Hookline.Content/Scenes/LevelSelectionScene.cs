@@ -1,4 +1,6 @@
 using System.Numerics;
+using Hookline.Content.Audio;
+using Hookline.Content.Startup;
 using Hookline.Content.UI;
 using Hookline.Engine;
 using Hookline.Engine.UI;
@@ -21,6 +23,8 @@ public static class LevelSelectionScene
 
     private static void Build()
     {
+        ProcessKit.Ensure();
+        FrameworkAudio.SceneListener();
         var canvas = MenuStyle.Screen("LevelSelection", MenuStyle.BackdropColor);
         var root = canvas.Transform;
         var selection = new GameObject("LevelSelection").AddComponent<BRX_LevelSelection>();

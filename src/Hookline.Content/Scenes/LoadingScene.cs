@@ -1,4 +1,6 @@
 using System.Numerics;
+using Hookline.Content.Audio;
+using Hookline.Content.Startup;
 using Hookline.Content.Players;
 using Hookline.Content.UI;
 using Hookline.Engine;
@@ -25,6 +27,8 @@ public static class LoadingScene
 
     private static void Build()
     {
+        ProcessKit.Ensure();
+        FrameworkAudio.SceneListener();
         var canvas = MenuStyle.Screen("Loading", MenuStyle.BackdropColor);
         var root = canvas.Transform;
         var loading = new GameObject("LoadingScreen").AddComponent<BRX_LoadingScreen>();

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Hookline.Content.Audio;
+using Hookline.Content.Startup;
 using Hookline.Content.Players;
 using Hookline.Content.UI;
 using Hookline.Engine;
@@ -22,6 +24,8 @@ public static class MainMenuScene
 
     private static void Build()
     {
+        ProcessKit.Ensure();
+        FrameworkAudio.SceneListener();
         var canvas = MenuStyle.Screen("MainMenu", MenuStyle.BackdropColor);
         var root = canvas.Transform;
         var menu = new GameObject("MainMenu").AddComponent<BRX_MainMenu>();

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Hookline.Content.Audio;
+using Hookline.Content.Startup;
 using Hookline.Content.Players;
 using Hookline.Content.UI;
 using Hookline.Engine;
@@ -22,6 +24,8 @@ public static class PlayerSelectionScene
 
     private static void Build()
     {
+        ProcessKit.Ensure();
+        FrameworkAudio.SceneListener();
         var canvas = MenuStyle.Screen("PlayerSelection", MenuStyle.BackdropColor);
         var root = canvas.Transform;
         var layout = canvas.GameObject.AddComponent<OrientationLayout>();

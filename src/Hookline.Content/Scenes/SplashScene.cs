@@ -23,6 +23,7 @@ public static class SplashScene
     private static void Build()
     {
         FrameworkAudio.CreateSFXController();
+        FrameworkAudio.SceneListener();
         SettingsPanelBuilder.Ensure();
         StoreContent.Create();
         NotificationContent.Create();

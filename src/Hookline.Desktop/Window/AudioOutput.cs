@@ -10,6 +10,7 @@ internal sealed class AudioOutput : IDisposable
     private readonly Dictionary<long, Playing> _playing = [];
     private readonly HashSet<long> _seen = [];
     private readonly List<long> _ended = [];
+    private bool _warned;
 
     public const string NoDeviceLine = "No audio device: ";
 
@@ -50,6 +51,7 @@ internal sealed class AudioOutput : IDisposable
     {
         _seen.Clear();
         var sources = AudioSource.All;
+        WarnWhenUnheard(sources);
         for (var i = 0; i < sources.Count; i++)
         {
             var voices = sources[i].Voices;
@@ -116,6 +118,31 @@ internal sealed class AudioOutput : IDisposable
             Raylib.StopSound(p.Sound);
             Raylib.UnloadSoundAlias(p.Sound);
             _playing.Remove(id);
+        }
+    }
+
+    /// <summary>Sounds playing with no listener to hear them are silent: say so, once until a listener is back.</summary>
+    private void WarnWhenUnheard(IReadOnlyList<AudioSource> sources)
+    {
+        if (AudioListener.AnyActive)
+        {
+            _warned = false;
+            return;
+        }
+
+        if (_warned)
+        {
+            return;
+        }
+
+        for (var i = 0; i < sources.Count; i++)
+        {
+            if (sources[i].Voices.Count > 0 && !sources[i].Mute)
+            {
+                _warned = true;
+                Log.Warning($"Scene {SceneManager.ActiveScene.Name} has no active audio listener: its sounds are not heard.");
+                return;
+            }
         }
     }
 

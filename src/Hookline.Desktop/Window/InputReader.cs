@@ -8,8 +8,15 @@ internal sealed class InputReader
 {
     private static readonly KeyCode[] Keys = Enum.GetValues<KeyCode>().Where(k => k != KeyCode.None).ToArray();
     private static readonly Hookline.Engine.GamepadButton[] PadButtons = Enum.GetValues<Hookline.Engine.GamepadButton>().Where(b => b != Hookline.Engine.GamepadButton.None).ToArray();
+    /// <summary>
+    /// Frames whose mouse movement is not the player's: the first ones (measured from the corner
+    /// of the window) and those after the cursor is captured or let go (the device moves it).
+    /// </summary>
+    private const int SettleFrames = 2;
+
     private CursorLockMode _appliedLock;
     private bool _appliedVisible = true;
+    private int _settle = SettleFrames;
 
     public void Poll()
     {
@@ -23,6 +30,12 @@ internal sealed class InputReader
         Input.SetMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
         Input.SetMousePosition(Raylib.GetMousePosition());
         var delta = Raylib.GetMouseDelta();
+        if (_settle > 0)
+        {
+            _settle--;
+            delta = default;
+        }
+
         Input.SetMouseDelta(delta);
         var wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0f)
@@ -64,6 +77,7 @@ internal sealed class InputReader
             }
 
             _appliedLock = Cursor.LockState;
+            _settle = SettleFrames;
         }
 
         if (Cursor.LockState == CursorLockMode.None && Cursor.Visible != _appliedVisible)

@@ -77,6 +77,8 @@ public class BRX_GameController : Component
     private bool _initialized;
     private bool _levelDecided;
     private bool _settingsSubscribed;
+    private GameState _stateBeforeSettings;
+    private bool _musicBeforeSettings;
 
     /// <summary>Whether the level has been won or lost (the result routine has started).</summary>
     public bool LevelDecided => _levelDecided;
@@ -97,9 +99,19 @@ public class BRX_GameController : Component
 
     protected override void Start()
     {
-        if (GameManager.IsSFXControllerAvailable())
+        // The level plays the gameplay loop. The loading screen has usually cross-faded into it
+        // already (and cleared the menu flag, so asking for the menu music here would switch back);
+        // a start without it fades from other music or, with none (a restart), starts the loop.
+        if (GameManager.IsSFXControllerAvailable() && BRX_SFXController.Instance is { } sfx && !sfx.IsMusicLoop(SoundType.GamePlayMusic))
         {
-            BRX_SFXController.Instance!.PlayMusicLoop(SoundType.MenusMusic);
+            if (sfx.BGAudioSource.IsAlive() && sfx.BGAudioSource.IsPlaying)
+            {
+                sfx.CrossFadeMusicLoop(SoundType.GamePlayMusic);
+            }
+            else
+            {
+                sfx.PlayMusicLoop(SoundType.GamePlayMusic);
+            }
         }
 
         if (FrameRateCounter.IsAlive())
@@ -859,6 +871,13 @@ public class BRX_GameController : Component
             return;
         }
 
+        // Closing the panel goes back to what held before: over the pause screen the level stays paused.
+        if (!settings.IsOpen)
+        {
+            _stateBeforeSettings = GameManager.Instance.CurrentGameState;
+            _musicBeforeSettings = GameManager.IsSFXControllerAvailable() && BRX_SFXController.Instance!.BGAudioSource is { } music && music.IsAlive() && music.IsPlaying;
+        }
+
         if (GameManager.IsSFXControllerAvailable())
         {
             BRX_SFXController.Instance!.PauseMusicLoop();
@@ -883,12 +902,12 @@ public class BRX_GameController : Component
             return;
         }
 
-        if (GameManager.IsSFXControllerAvailable())
+        if (_musicBeforeSettings && GameManager.IsSFXControllerAvailable())
         {
             BRX_SFXController.Instance!.ResumMusicLoop();
         }
 
-        GameManager.Instance.CurrentGameState = GameState.GameResumed;
+        GameManager.Instance.CurrentGameState = _stateBeforeSettings == GameState.GamePaused ? GameState.GamePaused : GameState.GameResumed;
     }
 
     private static void ButtonPressedSFX() => PlaySound(SoundType.ButtonPressed);

@@ -33,6 +33,9 @@ public class BRX_GameSettings : Component
     /// <summary>Entry i is the engine's quality level i.</summary>
     public Dropdown? GraphicsDropdown;
 
+    private bool _open;
+    private float _timeScaleAtOpen = 1f;
+
     public static BRX_GameSettings? Instance => Singleton.Live(_instance);
 
     /// <summary>Whether the panel is on screen.</summary>
@@ -56,6 +59,13 @@ public class BRX_GameSettings : Component
 
     public void OpenSettings(bool StopTime)
     {
+        // Closing puts back the time scale of the screen below (a paused level stays paused).
+        if (!_open)
+        {
+            _open = true;
+            _timeScaleAtOpen = Time.TimeScale;
+        }
+
         if (SettingsPanel.IsAlive())
         {
             SettingsPanel.SetActive(true);
@@ -69,7 +79,8 @@ public class BRX_GameSettings : Component
 
     public void CloseSettings()
     {
-        Time.TimeScale = BRXSettings.GetDefaultTimeScale();
+        Time.TimeScale = _open ? _timeScaleAtOpen : BRXSettings.GetDefaultTimeScale();
+        _open = false;
         OnGameSettingsClosed?.Invoke();
         ButtonPressed();
         if (SettingsPanel.IsAlive())

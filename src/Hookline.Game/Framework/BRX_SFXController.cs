@@ -51,6 +51,9 @@ public class BRX_SFXController : Component
     /// <summary>The menu music has been started and not stopped since; further requests leave it playing.</summary>
     public bool Initialized;
 
+    /// <summary>The clip the newest cross-fade brings in, until its fade-in ends.</summary>
+    private AudioClip? _fadingTo;
+
     public static BRX_SFXController? Instance => Singleton.Live(_instance);
 
     protected override void Awake()
@@ -125,6 +128,24 @@ public class BRX_SFXController : Component
         }
     }
 
+    /// <summary>Whether the music is the loop of <paramref name="audioType"/>: playing it now, or cross-fading into it.</summary>
+    public bool IsMusicLoop(SoundType audioType)
+    {
+        var clip = audioType switch
+        {
+            SoundType.GamePlayMusic => GamePlayMusic,
+            SoundType.MenusMusic => MenusMusic,
+            _ => null,
+        };
+        if (clip is null)
+        {
+            return false;
+        }
+
+        var music = BGAudioSource;
+        return ReferenceEquals(_fadingTo, clip) || (music.IsAlive() && ReferenceEquals(music.Clip, clip) && music.IsPlaying);
+    }
+
     /// <summary>Fades the music out, switches to the clip of <paramref name="audioType"/> and fades it in, on real time.</summary>
     public void CrossFadeMusicLoop(SoundType audioType)
     {
@@ -140,6 +161,7 @@ public class BRX_SFXController : Component
                 break;
         }
 
+        _fadingTo = clip;
         StartCoroutine(FadeSwitchAudio(SoundFadeDuration, FadeType.Out, clip));
     }
 
@@ -202,6 +224,11 @@ public class BRX_SFXController : Component
             yield return null;
         }
         while (i <= 1f);
+
+        if (fadeType == FadeType.In && ReferenceEquals(_fadingTo, clip))
+        {
+            _fadingTo = null;
+        }
 
         if (fadeType == FadeType.Out && music.IsAlive())
         {

@@ -888,6 +888,9 @@ public class TR_GameController : Component, IEnterExitCallbacks
         if (Player.IsAlive() && Player.GetComponent<CharacterMotorInput>() is { } walker)
         {
             walker.ModeSource = () => Controls == Control.Mobile ? CharacterInputMode.Mobile : CharacterInputMode.PC;
+
+            // The settings slider writes the save record at once: looking follows it live.
+            walker.SensitivitySource = () => SaveData.Instance?.Sensitivity ?? LookSensitivity.Reference;
         }
     }
 

@@ -45,8 +45,9 @@ public sealed class VirtualLookPad : Component, IAxis2Source
 
 /// <summary>
 /// Feeds the character motor each frame: in Mobile mode from the joystick and look pad (look scaled
-/// by the frame time), in PC mode from the keyboard axes and mouse; looking is scaled by
-/// <see cref="Sensitivity"/> (the saved control sensitivity).
+/// by the frame time), in PC mode from the keyboard axes and the mouse or right stick; looking is
+/// scaled by the control sensitivity (<see cref="LookSensitivity"/>), read every frame so a
+/// settings slider is felt while it moves.
 /// </summary>
 public sealed class CharacterMotorInput : Component
 {
@@ -61,13 +62,16 @@ public sealed class CharacterMotorInput : Component
 
     public IAxis2Source? LookPad;
 
-    /// <summary>Multiplies every look movement.</summary>
-    public float Sensitivity = 1f;
+    /// <summary>The control sensitivity setting (see <see cref="LookSensitivity"/>) when there is no <see cref="SensitivitySource"/>.</summary>
+    public float Sensitivity = LookSensitivity.Reference;
 
-    /// <summary>Degrees per mouse unit at sensitivity 1.</summary>
-    public float MouseDegreesPerUnit = 0.15f;
+    /// <summary>When set, read every frame instead of <see cref="Sensitivity"/> (the saved setting).</summary>
+    public Func<float>? SensitivitySource;
 
-    /// <summary>Degrees per second for a full-speed look-pad drag at sensitivity 1.</summary>
+    /// <summary>Degrees per mouse unit at the reference sensitivity.</summary>
+    public float MouseDegreesPerUnit = LookSensitivity.MouseDegreesPerUnit;
+
+    /// <summary>Degrees per second for a full-speed look-pad drag at the reference sensitivity.</summary>
     public float PadDegreesPerSecond = 150f;
 
     /// <summary>Stops reading (touch panels inert, phone raised, driving).</summary>
@@ -103,7 +107,7 @@ public sealed class CharacterMotorInput : Component
             return;
         }
 
-        var sensitivity = float.IsFinite(Sensitivity) ? Math.Clamp(Sensitivity, 0.01f, 20f) : 1f;
+        var sensitivity = LookSensitivity.Gain(SensitivitySource?.Invoke() ?? Sensitivity);
         Vector2 move, look;
         if (mode == CharacterInputMode.Mobile)
         {

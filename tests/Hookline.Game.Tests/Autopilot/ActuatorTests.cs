@@ -144,7 +144,7 @@ public sealed class ActuatorTests : EngineTestBase
         Assert.All(deltas, d => Assert.Equal(Vector2.Zero, d));
         Assert.Equal(new Vector2(960f, 540f), Input.MousePosition);
 
-        actuator.Apply(new DriverIntent { LookX = 0.15f });
+        actuator.Apply(new DriverIntent { LookX = 10f * KeyboardActuator.DefaultDegreesPerPixel });
         Step();
         Assert.Equal(new Vector2(10f, 0f), Input.MouseDelta);
     }

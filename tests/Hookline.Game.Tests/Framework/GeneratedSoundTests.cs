@@ -1,7 +1,7 @@
-using System.Numerics;
 using Hookline.Content.Audio;
 using Hookline.Engine;
 using Hookline.Engine.Testing;
+using Hookline.Tests.Shared;
 
 namespace Hookline.Game.Tests.Framework;
 
@@ -119,101 +119,19 @@ public class GeneratedSoundTests : EngineTestBase
         Assert.True(Log.Contains("There is no generated sound 'Honk'", LogLevel.Warning));
     }
 
-    private static float Rms(ReadOnlySpan<float> s)
-    {
-        double sum = 0;
-        foreach (var v in s)
-        {
-            sum += v * v;
-        }
-
-        return (float)Math.Sqrt(sum / s.Length);
-    }
+    private static float Rms(ReadOnlySpan<float> s) => SoundAnalysis.Rms(s);
 
     private static int HighestPowerOfTwo(int n) => 1 << (31 - int.LeadingZeroCount(n));
-
-    /// <summary>Power spectrum of a Hann-windowed block (length a power of two).</summary>
-    private static double[] Power(ReadOnlySpan<float> block)
-    {
-        var n = block.Length;
-        var data = new Complex[n];
-        for (var i = 0; i < n; i++)
-        {
-            var w = 0.5 - (0.5 * Math.Cos(2 * Math.PI * i / (n - 1)));
-            data[i] = block[i] * w;
-        }
-
-        Fft(data);
-        var power = new double[n / 2];
-        for (var i = 0; i < power.Length; i++)
-        {
-            power[i] = (data[i].Magnitude * data[i].Magnitude) + 1e-12;
-        }
-
-        return power;
-    }
 
     /// <summary>Geometric over arithmetic mean of the power spectrum: near 0 for tones, near 1 for white noise.</summary>
     private static float Flatness(ReadOnlySpan<float> block)
     {
-        var p = Power(block);
+        var p = SoundAnalysis.PowerSpectrum(block);
         var logSum = p.Skip(1).Sum(Math.Log);
         var count = p.Length - 1;
         return (float)(Math.Exp(logSum / count) / (p.Skip(1).Sum() / count));
     }
 
-    private static float DominantFrequency(ReadOnlySpan<float> block, int rate)
-    {
-        var p = Power(block);
-        var k = 1;
-        for (var i = 2; i < p.Length - 1; i++)
-        {
-            if (p[i] > p[k])
-            {
-                k = i;
-            }
-        }
-
-        // A parabola through the peak and its neighbours finds it between bins.
-        double a = Math.Log(p[k - 1]), b = Math.Log(p[k]), c = Math.Log(p[k + 1]);
-        var offset = 0.5 * (a - c) / (a - (2 * b) + c);
-        return (float)((k + offset) * rate / block.Length);
-    }
-
-    private static void Fft(Complex[] x)
-    {
-        var n = x.Length;
-        for (int i = 1, j = 0; i < n; i++)
-        {
-            var bit = n >> 1;
-            for (; (j & bit) != 0; bit >>= 1)
-            {
-                j ^= bit;
-            }
-
-            j ^= bit;
-            if (i < j)
-            {
-                (x[i], x[j]) = (x[j], x[i]);
-            }
-        }
-
-        for (var len = 2; len <= n; len <<= 1)
-        {
-            var angle = -2 * Math.PI / len;
-            var step = new Complex(Math.Cos(angle), Math.Sin(angle));
-            for (var i = 0; i < n; i += len)
-            {
-                var w = Complex.One;
-                for (var k = 0; k < len / 2; k++)
-                {
-                    var u = x[i + k];
-                    var v = x[i + k + (len / 2)] * w;
-                    x[i + k] = u + v;
-                    x[i + k + (len / 2)] = u - v;
-                    w *= step;
-                }
-            }
-        }
-    }
+    private static float DominantFrequency(ReadOnlySpan<float> block, int rate) =>
+        SoundAnalysis.DominantFrequency(block, minHz: 0f, maxHz: rate / 2f, rate: rate);
 }

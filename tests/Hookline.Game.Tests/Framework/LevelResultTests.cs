@@ -219,6 +219,36 @@ public class LevelResultTests : LevelTestBase
         Assert.True(Sounds.BGAudioSource.IsPlaying);
     }
 
+    [Theory]
+    [InlineData("Close")]
+    [InlineData("Confirm")]
+    [InlineData("Discard")]
+    public void Settings_opened_from_the_pause_screen_close_back_onto_the_paused_level(string closeButton)
+    {
+        LoadWithoutBrief();
+        Step();
+        UiPointer.Click(Host, GameObject.Find("PauseButton")!.GetComponent<Hookline.Engine.UI.Button>()!);
+        UiPointer.Click(Host, GameObject.Find("PauseSettings")!.GetComponent<Hookline.Engine.UI.Button>()!);
+        var settings = BRX_GameSettings.Instance!;
+        Assert.True(settings.IsOpen);
+        var clock = UI.TimerText!.Content;
+
+        var button = settings.SettingsPanel!.GetComponentsInChildren<Hookline.Engine.UI.Button>().Single(b => b.Name == closeButton);
+        UiPointer.Click(Host, button);
+        Assert.False(settings.IsOpen);
+        StepSeconds(0.5f);
+        Assert.True(Shown(UI.PauseScreen));
+        Assert.Equal(GameState.GamePaused, Session.CurrentGameState);
+        Assert.Equal(BRXSettings.GetPauseTimeScale(), Time.TimeScale);
+        Assert.False(Sounds.BGAudioSource!.IsPlaying);
+        Assert.Equal(clock, UI.TimerText.Content);
+
+        // Resuming from the pause screen brings both back.
+        UiPointer.Click(Host, GameObject.Find("ResumeButton")!.GetComponent<Hookline.Engine.UI.Button>()!);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.True(Sounds.BGAudioSource.IsPlaying);
+    }
+
     [Fact]
     public void Settings_opened_in_a_level_stop_time_and_closing_them_resumes_the_level()
     {

@@ -214,6 +214,9 @@ public class MainMenuTests : ContentTestBase
     {
         BRXSettings.Instance.EnableLogs = true;
         var menu = Open();
+
+        // Every scene brings the panel when the process started elsewhere: take it away.
+        EngineObject.DestroyImmediate(BRX_GameSettings.Instance!.GameObject);
         menu.OpenSettingsScreen();
         Assert.True(Log.Contains("Brixel: BRX_GameSettings is not present in the scene or it is disabled: OpenSettings()"));
 
@@ -221,6 +224,11 @@ public class MainMenuTests : ContentTestBase
         Step();
         menu.OpenSettingsScreen();
         Assert.True(settings.IsOpen);
+        Assert.Equal(1f, Time.TimeScale);
+
+        // Closing changes nothing behind the menu either.
+        settings.CloseSettings();
+        Assert.False(settings.IsOpen);
         Assert.Equal(1f, Time.TimeScale);
     }
 }

@@ -99,9 +99,9 @@ public sealed class WalkerTests : PlatformTestBase
         Walk.Move = Vector2.Zero;
         Step(60);
 
-        var expected = mode == CharacterInputMode.PC
-            ? 60 * 10f * input.MouseDegreesPerUnit * sensitivity
-            : 1f * input.PadDegreesPerSecond * sensitivity;
+        var expected = (mode == CharacterInputMode.PC
+            ? 60 * 10f * input.MouseDegreesPerUnit
+            : 1f * input.PadDegreesPerSecond) * sensitivity / LookSensitivity.Reference;
         Assert.InRange(motor.Yaw, (expected % 360f) - 1f, (expected % 360f) + 1f);
         Assert.Equal(mode == CharacterInputMode.Mobile ? new Vector2(0f, 1f) : Vector2.Zero, motor.MoveInput);
     }

@@ -38,12 +38,21 @@ internal sealed class PlayScript : IDisposable
     public TimeSpan Elapsed => _clock.Elapsed;
 
     /// <summary>Starts the game with a fresh data folder and its telemetry stream, and waits for its window.</summary>
-    public static PlayScript Start(ITestOutputHelper output, string prefix, params string[] args)
+    public static PlayScript Start(ITestOutputHelper output, string prefix, params string[] args) =>
+        Start(output, prefix, sound: null, prepare: null, args);
+
+    /// <summary>
+    /// The same, with the sound device left to the game and <paramref name="sound"/> added to its
+    /// environment (none: no sound), and <paramref name="prepare"/> writing into the fresh data
+    /// folder before the start.
+    /// </summary>
+    public static PlayScript Start(ITestOutputHelper output, string prefix, IReadOnlyDictionary<string, string>? sound, Action<string>? prepare, params string[] args)
     {
         var dir = WindowRun.NewDataDir();
         Directory.CreateDirectory(dir);
+        prepare?.Invoke(dir);
         var telemetry = Path.Combine(dir, "telemetry.jsonl");
-        var run = WindowRun.Start(dir, [.. args, "--telemetry", telemetry]);
+        var run = WindowRun.Start(dir, audio: sound is not null, sound, workingDirectory: null, [.. args, "--telemetry", telemetry]);
         var script = new PlayScript(output, prefix, run, new TelemetryReader(telemetry));
         script.Sink = new XDoToolSink(script.FindWindow());
         script.Focus();
