@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hookline.Content.Driving;
 using Hookline.Content.Scenes;
 using Hookline.Engine;
 using Hookline.Engine.UI;
@@ -25,6 +26,7 @@ public static class SceneObserver
             ScreenHeight = Screen.Height,
         };
         ReadButtons(o.Buttons);
+        ReadDriving(o);
 
         var save = SaveData.Instance;
         if (save is not null)
@@ -42,6 +44,21 @@ public static class SceneObserver
         ReadPlayer(o, director);
         ReadJob(o, director);
         return o;
+    }
+
+    private static void ReadDriving(DriverObservation o)
+    {
+        HudWidget.AddVisible(o.HudWidgets);
+        if (TR_GameController.Instance is null)
+        {
+            return;
+        }
+
+        o.CameraMode = DrivingCamera.CurrentName;
+        if (VehicleController.ActivePlayerVehicle?.GetComponent<EngineModel>() is { } engine)
+        {
+            o.EngineRpm = engine.Rpm;
+        }
     }
 
     private static void ReadButtons(List<UiButtonInfo> into)

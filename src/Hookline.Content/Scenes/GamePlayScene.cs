@@ -1,6 +1,7 @@
 using System.Numerics;
 using Hookline.Content.Art;
 using Hookline.Content.Audio;
+using Hookline.Content.Driving;
 using Hookline.Content.Players;
 using Hookline.Content.Town;
 using Hookline.Content.UI;
@@ -143,6 +144,8 @@ public static class GamePlayScene
         chase.FarClipPlane = 400f;
         var vehicleListener = vehicleCamera.AddComponent<AudioListener>();
         vehicleCamera.AddComponent<VehicleChaseCamera>();
+        vehicleCamera.AddComponent<DrivingCamera>();
+        truck.Root.AddComponent<EngineModel>().Vehicle = truck.Controller;
 
         var systems = new GameObject("Systems");
         var companion = systems.AddComponent<EnterExitManager>();
@@ -153,6 +156,7 @@ public static class GamePlayScene
         var speed = systems.AddComponent<SpeedReadout>();
         speed.Label = hud.SpeedText;
         GameplaySounds.CreateController();
+        DrivingHud.Build(hud);
 
         var jobs = BuildJobs(p);
         var director = BuildDirector(truck, player, hud, garage, jobs, vehicleListener, pictures);
