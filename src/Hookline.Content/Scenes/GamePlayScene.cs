@@ -156,7 +156,7 @@ public static class GamePlayScene
         var speed = systems.AddComponent<SpeedReadout>();
         speed.Label = hud.SpeedText;
         GameplaySounds.CreateController();
-        DrivingHud.Build(hud);
+        DrivingHud.Build(hud, navigation, p);
 
         var jobs = BuildJobs(p);
         var director = BuildDirector(truck, player, hud, garage, jobs, vehicleListener, pictures);

@@ -71,6 +71,9 @@ public sealed class BRXSettings
     public List<object> VideoAds = [];
 
     public bool EnableGameStore;
+
+    /// <summary>The minimap keeps north up instead of turning with the view.</summary>
+    public bool MinimapNorthUp;
     public bool FadeTransition = true;
     public float FadeSpeed = 1.5f;
     public float DefaultTimeScale = 1f;
@@ -136,6 +139,8 @@ public sealed class BRXSettings
     public static Platforms GetPlatform() => Instance.Platform;
 
     public static bool IsGameStoreEnabled() => Instance.EnableGameStore;
+
+    public static bool GetMinimapNorthUp() => Instance.MinimapNorthUp;
 
     public static bool EnableFadeTransition() => Instance.FadeTransition;
 
