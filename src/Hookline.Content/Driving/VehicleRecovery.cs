@@ -21,6 +21,9 @@ public sealed class VehicleRecovery : Component
     private float _t;
     private float _hintLeft;
     private VehicleController? _vehicle;
+    private VehicleController? _watched;
+    private Vector3 _lastPosition;
+    private Vector3 _travel;
 
     static VehicleRecovery() => StaticState.Register(() => _instance = null);
 
@@ -59,7 +62,7 @@ public sealed class VehicleRecovery : Component
             return false;
         }
 
-        if (v.Speed > WalkingPace)
+        if (TravelSpeed > WalkingPace)
         {
             ShowHint(true);
             return false;
@@ -71,8 +74,33 @@ public sealed class VehicleRecovery : Component
         return true;
     }
 
+    /// <summary>
+    /// km/h the driven vehicle actually travels, averaged over about half a second: a truck on its
+    /// roof shaking against a car on the hook goes nowhere however fast its body trembles.
+    /// </summary>
+    public float TravelSpeed => _travel.Length() * 3.6f;
+
+    private void Watch()
+    {
+        var v = VehicleController.ActivePlayerVehicle;
+        var dt = Time.DeltaTime;
+        if (v is null || !ReferenceEquals(v, _watched) || dt <= 0f)
+        {
+            _watched = v;
+            _travel = v?.Rigidbody?.Velocity ?? Vector3.Zero;
+            _lastPosition = v?.Transform.Position ?? Vector3.Zero;
+            return;
+        }
+
+        var p = v.Transform.Position;
+        var step = (p - _lastPosition) / dt;
+        _lastPosition = p;
+        _travel += (step - _travel) * (1f - MathF.Exp(-dt / 0.5f));
+    }
+
     protected override void Update()
     {
+        Watch();
         if (Input.GetKeyDown(KeyCode.R))
         {
             Request();
@@ -97,6 +125,7 @@ public sealed class VehicleRecovery : Component
         if (before < FadeIn + (Hold * 0.5f) && _t >= FadeIn + (Hold * 0.5f) && _vehicle.IsAlive())
         {
             PutOnLane(_vehicle, Lane);
+            _watched = null;
             Recoveries++;
         }
 
