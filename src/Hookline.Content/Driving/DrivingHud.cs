@@ -41,10 +41,21 @@ public sealed class DrivingHud
         d.BuildMinimap(root, layout, navigation);
         d.BuildSpeedometer(root, layout);
         d.BuildRecovery(root, navigation.GameObject);
+        d.BuildHorn(hud);
         return d;
     }
 
     public VehicleRecovery Recovery { get; private set; } = null!;
+
+    public HoldButton Horn { get; private set; } = null!;
+
+    /// <summary>The horn among the touch pedals' row, above the handbrake.</summary>
+    private void BuildHorn(GamePlayHud hud)
+    {
+        var pedals = hud.Driving.BottomRight;
+        Horn = UIFactory.CreateHoldButton("Horn", pedals!.Transform, "HORN", GamePlayHud.Centre, new Vector2(150f, 90f), new Vector2(170f, 150f), new Color(0.15f, 0.17f, 0.2f, 0.8f));
+        VehicleAudio.TouchHorn = Horn;
+    }
 
     private void BuildRecovery(Transform root, GameObject systems)
     {

@@ -146,6 +146,8 @@ public static class GamePlayScene
         vehicleCamera.AddComponent<VehicleChaseCamera>();
         vehicleCamera.AddComponent<DrivingCamera>();
         truck.Root.AddComponent<EngineModel>().Vehicle = truck.Controller;
+        truck.Root.AddComponent<VehicleAudio>();
+        player.Root.AddComponent<FootstepAudio>().Motor = player.Motor;
 
         var systems = new GameObject("Systems");
         var companion = systems.AddComponent<EnterExitManager>();

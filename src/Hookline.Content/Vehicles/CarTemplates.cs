@@ -1,5 +1,6 @@
 using System.Numerics;
 using Hookline.Content.Art;
+using Hookline.Content.Audio;
 using Hookline.Content.Driving;
 using Hookline.Engine;
 using Hookline.Game.Jobs;
@@ -174,6 +175,7 @@ public static class CarTemplates
         root.AddComponent<AudioSource>().Loop = true;
         root.AddComponent<EngineModel>().Vehicle = controller;
         root.AddComponent<CabEye>();
+        root.AddComponent<VehicleAudio>().EngineClip = VehicleSounds.CarEngine;
         return root;
     }
 

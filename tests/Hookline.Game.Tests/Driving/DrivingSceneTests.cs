@@ -6,6 +6,7 @@ using Hookline.Content.Scenes;
 using Hookline.Content.Town;
 using Hookline.Engine;
 using Hookline.Game.Core;
+using Hookline.Game.Framework;
 using Hookline.Game.Jobs;
 using Hookline.Game.Platform;
 using Hookline.Game.Startup;
@@ -245,5 +246,51 @@ public sealed class DrivingSceneTests : ContentTestBase
         StepSeconds(2.5f);
         Assert.False(recovery.Hint.ActiveInHierarchy);
         Assert.Equal(0, recovery.Recoveries);
+    }
+}
+
+/// <summary>What the truck's sound sources play as it is driven (that it is heard is the capture test's part).</summary>
+public sealed class VehicleAudioTests : ContentTestBase
+{
+    private static VehicleController Truck => TR_GameController.Instance!.PlayerVehicle!.GetComponent<VehicleController>()!;
+
+    [Fact]
+    public void The_engine_follows_the_throttle_the_beeper_sounds_in_reverse_and_H_sounds_the_horn()
+    {
+        Screen.SetSize(1920, 1080);
+        GameManager.Instance.InitializeGame();
+        SceneManager.LoadScene(GamePlayTourScene.NameOf(GamePlayTourScene.Stage.Drive));
+        StepUntil(() => Log.Contains(GamePlayTour.ReadyLine + GamePlayTourScene.Stage.Drive), "the drive stage", 60 * 40);
+        var audio = Truck.GetComponent<VehicleAudio>()!;
+        var engine = Truck.GetComponent<EngineModel>()!;
+        var source = Truck.GetComponent<AudioSource>()!;
+        Assert.True(audio.EngineSounding, "the engine runs while driving");
+        Assert.Same(BRX_SFXController.Instance!.SoundMixer!.FindGroup("SFX"), source.OutputAudioMixerGroup);
+        var idlePitch = source.Pitch;
+
+        // A long clear run up the west ring street.
+        Truck.Rigidbody!.Teleport(new Vector3(TownLayout.Streets[0] + 1.4f, 0.1f, 70f), Quaternion.Identity);
+        StepSeconds(0.5f);
+        var drive = (ManualVehicleInput)PlatformInput.Vehicle;
+        drive.Throttle = 1f;
+        var top = 0f;
+        StepUntil(() => (top = MathF.Max(top, Truck.Speed)) > 40f, "40 km/h", 60 * 15);
+        Assert.True(engine.Rpm > EngineModel.IdleRpm * 2f, $"{engine.Rpm:0} rpm at 40 km/h");
+        Assert.True(source.Pitch > idlePitch * 1.6f, $"pitch {source.Pitch:0.00} against {idlePitch:0.00} at idle");
+        Assert.False(audio.BeeperSounding);
+
+        drive.Throttle = 0f;
+        drive.Brake = 1f;
+        StepUntil(() => Truck.ForwardSpeed < -1f, "reversing", 60 * 15);
+        Assert.True(audio.BeeperSounding, "the reverse beeper");
+        drive.Brake = 0f;
+
+        Input.SetKey(KeyCode.H, true);
+        Step(2);
+        Assert.True(audio.HornSounding, "the horn while H is held");
+        Input.SetKey(KeyCode.H, false);
+        Step(2);
+        Assert.False(audio.HornSounding);
+        Assert.DoesNotContain(LogEntries, e => e.Level >= LogLevel.Error);
     }
 }
