@@ -31,8 +31,11 @@ public sealed class DrivingCamera : Component
 
     public CameraMode Mode { get; private set; } = CameraMode.Chase;
 
-    /// <summary>The driver's eye in the vehicle's frame (the truck's cab unless a vehicle says otherwise).</summary>
-    public Vector3 CabEye = new(-0.45f, 2.35f, -2.1f);
+    /// <summary>
+    /// The driver's eye in the vehicle's frame (the truck's unless a vehicle says otherwise): on
+    /// the driver's side, at the windscreen, so the glass does not fill the view.
+    /// </summary>
+    public Vector3 CabEye = new(-0.45f, 2.2f, -2.7f);
 
     public float TopDownHeight = 42f;
 
@@ -145,5 +148,5 @@ public sealed class DrivingCamera : Component
 /// <summary>Where the driver's eye sits in a vehicle other than the truck.</summary>
 public sealed class CabEye : Component
 {
-    public Vector3 Eye = new(-0.35f, 1.25f, -0.2f);
+    public Vector3 Eye = new(-0.3f, 1.3f, -0.85f);
 }

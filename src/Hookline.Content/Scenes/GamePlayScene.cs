@@ -147,6 +147,7 @@ public static class GamePlayScene
         vehicleCamera.AddComponent<DrivingCamera>();
         truck.Root.AddComponent<EngineModel>().Vehicle = truck.Controller;
         truck.Root.AddComponent<VehicleAudio>();
+        BeaconLights.Fit(truck.Root, p.Beacon, p.BeaconOff);
         player.Root.AddComponent<FootstepAudio>().Motor = player.Motor;
 
         var systems = new GameObject("Systems");

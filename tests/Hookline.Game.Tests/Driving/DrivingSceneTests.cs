@@ -71,6 +71,27 @@ public sealed class DrivingSceneTests : ContentTestBase
     }
 
     [Fact]
+    public void The_beacons_flash_in_turn_while_the_job_runs_and_go_dark_after()
+    {
+        Tour(GamePlayTourScene.Stage.Drive);
+        var beacons = Truck.GetComponent<BeaconLights>()!;
+        var lit = new HashSet<string>();
+        for (var k = 0; k < 60; k++)
+        {
+            Step();
+            Assert.False(ReferenceEquals(beacons.Left!.Material, beacons.On) && ReferenceEquals(beacons.Right!.Material, beacons.On), "one side at a time");
+            lit.Add(ReferenceEquals(beacons.Left!.Material, beacons.On) ? "left" : ReferenceEquals(beacons.Right!.Material, beacons.On) ? "right" : "none");
+        }
+
+        Assert.Contains("left", lit);
+        Assert.Contains("right", lit);
+        Director.JobRunning = false;
+        Step(2);
+        Assert.Same(beacons.Off, beacons.Left!.Material);
+        Assert.Same(beacons.Off, beacons.Right!.Material);
+    }
+
+    [Fact]
     public void A_wrong_turn_replans_the_route_from_where_the_truck_went()
     {
         Tour(GamePlayTourScene.Stage.Drive);
