@@ -81,7 +81,7 @@ public sealed class VehicleAudio : Component
         _engine.Clip = EngineClip ?? VehicleSounds.Engine;
         _engine.Loop = true;
         _engine.OutputAudioMixerGroup = group;
-        _beeper = Source("Reverse Beeper", VehicleSounds.Beeper, 0.45f, group);
+        _beeper = Source("Reverse Beeper", VehicleSounds.Beeper, 0.7f, group);
         _horn = Source("Horn", VehicleSounds.Horn, 0.8f, group);
         _squeal = Source("Tyre Squeal", VehicleSounds.Squeal, 0.35f, group);
         _crane = Source("Crane Motor", VehicleSounds.Crane, 0.4f, group);
@@ -128,7 +128,8 @@ public sealed class VehicleAudio : Component
             _engine.Volume = EngineVolume * (0.55f + (0.3f * load) + (0.15f * Math.Clamp((rpm - EngineModel.IdleRpm) / 3000f, 0f, 1f)));
         }
 
-        Loop(_beeper, driven && Speedometer.InReverse(v) && (v.Speed > 0.5f || v.BrakeInput > 0.1f));
+        // Backing up, or rolling back faster than a settling truck creeps.
+        Loop(_beeper, driven && ((v.IsReversing && (v.BrakeInput > 0.1f || v.ForwardSpeed < -0.3f)) || v.ForwardSpeed < -1f));
         Loop(_horn, driven && HornHeld);
         Loop(_squeal, driven && Sliding(v));
         var lifting = Hook.IsAlive() && Hook.AttachedTrailer is { } t && t.IsAlive() && t.IsLifting;

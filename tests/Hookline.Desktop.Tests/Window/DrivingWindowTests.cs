@@ -204,7 +204,7 @@ public class DrivingWindowTests(ITestOutputHelper output)
     public void The_truck_is_heard_with_the_music_off_its_engine_rising_with_speed_and_the_horn_and_beeper_when_used()
     {
         using var capture = SoundCapture.Start();
-        using var recording = capture.Record();
+        var recording = capture.Record();
         var dir = WindowRun.NewDataDir();
         WriteSave(dir, 0f);
         using var s = StartDrive(dir, audio: true, environment: capture.ClientEnvironment);
@@ -218,7 +218,13 @@ public class DrivingWindowTests(ITestOutputHelper output)
         output.WriteLine($"idle: rms {idleRms:0.0000}, {idlePitch:0.0} Hz");
         Assert.True(idleRms > 0.003f, $"the idling engine is heard (rms {idleRms:0.0000})\n{Context()}");
 
-        // Full throttle to 40 km/h.
+        // Left at the crossing ahead (the job's car is straight on), then full throttle to 40 km/h.
+        Hold(s, "w", true);
+        s.Telemetry.WaitUntil(o => o.VehiclePosition.Z < -17f, Wait, "the crossing", Context);
+        Hold(s, "w", false);
+        Hold(s, "a", true);
+        s.Telemetry.WaitUntil(o => o.VehicleYaw > 70f, Wait, "turning west", Context);
+        Hold(s, "a", false);
         Hold(s, "w", true);
         s.Telemetry.WaitUntil(o => o.VehicleSpeed >= 39f, Wait, "40 km/h", Context);
         var at40 = recording.Position + (SoundCapture.Rate / 5);
@@ -235,10 +241,12 @@ public class DrivingWindowTests(ITestOutputHelper output)
         Thread.Sleep(300);
         var reversing = recording.Take(recording.Position, 1.2);
         Hold(s, "s", false);
+        // A pure tone stands far above the engine's noise just beside it, and above its own pitch at idle.
         var beep = SoundAnalysis.Goertzel(reversing, VehicleSounds.BeeperHz);
+        var beside = SoundAnalysis.Goertzel(reversing, VehicleSounds.BeeperHz * 0.85);
         var beepBefore = SoundAnalysis.Goertzel(idle, VehicleSounds.BeeperHz);
-        output.WriteLine($"beeper: {beep:0.000000} against {beepBefore:0.000000}");
-        Assert.True(beep > (beepBefore * 20f) + 1e-5f, $"the reverse beeper is heard ({beep} against {beepBefore} at idle)");
+        output.WriteLine($"beeper: {beep:0.000000}, beside it {beside:0.000000}, at idle {beepBefore:0.000000}");
+        Assert.True(beep > beside * 8f && beep > beepBefore * 3f, $"the reverse beeper is heard ({beep}; beside it {beside}, at idle {beepBefore})");
 
         // The horn while H is held.
         Thread.Sleep(600);
@@ -247,9 +255,10 @@ public class DrivingWindowTests(ITestOutputHelper output)
         var horn = recording.Take(recording.Position, 0.6);
         Hold(s, "h", false);
         var hornPower = SoundAnalysis.Goertzel(horn, VehicleSounds.HornHighHz);
+        var hornBeside = SoundAnalysis.Goertzel(horn, VehicleSounds.HornHighHz * 0.9);
         var hornBefore = SoundAnalysis.Goertzel(idle, VehicleSounds.HornHighHz);
-        output.WriteLine($"horn: {hornPower:0.000000} against {hornBefore:0.000000}");
-        Assert.True(hornPower > (hornBefore * 20f) + 1e-5f, $"the horn is heard ({hornPower} against {hornBefore} at idle)");
+        output.WriteLine($"horn: {hornPower:0.000000}, beside it {hornBeside:0.000000}, at idle {hornBefore:0.000000}");
+        Assert.True(hornPower > hornBeside * 8f && hornPower > hornBefore * 3f, $"the horn is heard ({hornPower}; beside it {hornBeside}, at idle {hornBefore})");
         Assert.DoesNotContain("[Error]", s.Run.Output, StringComparison.Ordinal);
     }
 }
