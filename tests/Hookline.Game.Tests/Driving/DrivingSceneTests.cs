@@ -112,6 +112,23 @@ public sealed class DrivingSceneTests : ContentTestBase
         Assert.Equal(settled, Route.Plans);
     }
 
+    [Fact]
+    public void A_new_target_gets_a_new_route_and_reaching_it_ends_the_route()
+    {
+        Tour(GamePlayTourScene.Stage.Drive);
+        var plans = Route.Plans;
+        var home = Director.HomeMM!;
+        home.Enabled = true;
+        Step(2);
+        Assert.Same(home, Route.Target);
+        Assert.True(Route.Plans > plans);
+        Assert.True(Vector3.Distance(Route.Points[^1], home.Transform.Position with { Y = 0f }) < 0.1f, "the route leads to the garage");
+
+        Park(home.Transform.Position + new Vector3(-3f, 0f, 2f), TownLayout.Yaw(Heading.East));
+        Assert.False(Route.HasRoute, "no route once there");
+        Assert.DoesNotContain("Route", SceneObserver.Observe().HudWidgets);
+    }
+
     public static TheoryData<bool, float, float, float> Poses() => new()
     {
         // north up, truck x, z, yaw
