@@ -32,10 +32,19 @@ public sealed class VehicleAudio : Component
     public EngineModel? Engine;
     public AudioClip? EngineClip;
 
-    static VehicleAudio() => StaticState.Register(() => TouchHorn = null);
+    private static WeakReference<HoldButton>? _touchHorn;
 
-    /// <summary>The touch controls' horn button, shared by whatever vehicle the player drives.</summary>
-    public static HoldButton? TouchHorn { get; set; }
+    static VehicleAudio() => StaticState.Register(() => _touchHorn = null);
+
+    /// <summary>
+    /// The touch controls' horn button, shared by whatever vehicle the player drives; held weakly,
+    /// so a scene that is left is not kept alive by it.
+    /// </summary>
+    public static HoldButton? TouchHorn
+    {
+        get => _touchHorn is not null && _touchHorn.TryGetTarget(out var h) && h.IsAlive() ? h : null;
+        set => _touchHorn = value is null ? null : new WeakReference<HoldButton>(value);
+    }
 
     /// <summary>The truck's hook, for the crane motor and the clank; none on a car.</summary>
     public TrailerDetector? Hook;

@@ -1,14 +1,16 @@
 using System.Numerics;
 using Hookline.Engine;
 using Hookline.Game.Core;
+using Hookline.Game.Jobs;
 using Hookline.Game.Platform;
 
 namespace Hookline.Content.Navigation;
 
 /// <summary>
-/// The way along the streets from the vehicle the player drives to the job's current target (the
-/// newest place the HUD navigation shows: the broken car, the garage or the customer). It is
-/// planned again when the target changes or moves, and when the vehicle leaves it.
+/// The way along the streets from the vehicle the player drives (or the player on foot) to the
+/// job's current target (the newest place the HUD navigation shows: the broken car, the garage or
+/// the customer). It is planned again when the target changes or moves, and when the player
+/// leaves it.
 /// </summary>
 public sealed class RouteGuide : Component
 {
@@ -17,6 +19,7 @@ public sealed class RouteGuide : Component
     private HudNavigationElement? _target;
     private Vector3 _targetAt;
     private int _progress;
+    private bool _plannedDriving;
 
     static RouteGuide() => StaticState.Register(() => _instance = null);
 
@@ -67,16 +70,14 @@ public sealed class RouteGuide : Component
 
     protected override void LateUpdate()
     {
-        var vehicle = VehicleController.ActivePlayerVehicle;
-        var target = vehicle is null ? null : CurrentTarget();
-        if (vehicle is null || target is null)
+        var target = CurrentTarget();
+        if (target is null || !Where(out var at))
         {
             HasRoute = false;
             _target = null;
             return;
         }
 
-        var at = vehicle.Transform.Position with { Y = 0f };
         var goal = target.Transform.Position with { Y = 0f };
         if (Vector3.Distance(at, goal) < Arrived)
         {
@@ -84,7 +85,9 @@ public sealed class RouteGuide : Component
             return;
         }
 
-        if (!HasRoute || !ReferenceEquals(target, _target) || Vector3.DistanceSquared(goal, _targetAt) > 9f)
+        // Getting in or out starts the way afresh from where the player now is.
+        var driving = VehicleController.ActivePlayerVehicle is not null;
+        if (!HasRoute || !ReferenceEquals(target, _target) || Vector3.DistanceSquared(goal, _targetAt) > 9f || driving != _plannedDriving)
         {
             Replan(at, target, goal);
             return;
@@ -100,10 +103,30 @@ public sealed class RouteGuide : Component
         _progress = segment;
     }
 
+    /// <summary>Where the player is: the vehicle driven, else the walker.</summary>
+    private static bool Where(out Vector3 at)
+    {
+        if (VehicleController.ActivePlayerVehicle is { } vehicle)
+        {
+            at = vehicle.Transform.Position with { Y = 0f };
+            return true;
+        }
+
+        if (TR_GameController.Instance?.Player is { } player && player.IsAlive())
+        {
+            at = (player.GetComponent<CharacterMotor>()?.Position ?? player.Transform.Position) with { Y = 0f };
+            return true;
+        }
+
+        at = default;
+        return false;
+    }
+
     private void Replan(Vector3 from, HudNavigationElement target, Vector3 goal)
     {
         _target = target;
         _targetAt = goal;
+        _plannedDriving = VehicleController.ActivePlayerVehicle is not null;
         Length = Grid.Plan(from, goal, _points);
         _progress = 0;
         HasRoute = _points.Count >= 2;

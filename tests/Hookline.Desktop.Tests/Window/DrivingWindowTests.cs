@@ -4,7 +4,6 @@ using Hookline.Content.Audio;
 using Hookline.Content.Scenes;
 using Hookline.Desktop.Tests.Window.Play;
 using Hookline.Engine;
-using Hookline.Game.Core;
 using Hookline.Tests.Shared;
 using Xunit.Abstractions;
 
@@ -20,36 +19,6 @@ namespace Hookline.Desktop.Tests.Window;
 public class DrivingWindowTests(ITestOutputHelper output)
 {
     private static readonly TimeSpan Wait = TimeSpan.FromSeconds(60);
-
-    private static void WriteSave(string dataDir, float music)
-    {
-        Directory.CreateDirectory(dataDir);
-        var previous = SaveData.Instance;
-        Storage.SetDataPath(dataDir);
-        try
-        {
-            SaveData.Instance = new SaveData { Tutorial = false, Level = 1, Cash = 480, MusicVolume = music, SFXVolume = 1f };
-            Assert.True(BRX_SaveSystem.SaveProgress());
-        }
-        finally
-        {
-            SaveData.Instance = previous;
-            Storage.SetDataPath(null);
-        }
-    }
-
-    private static string ScreenshotFolder()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Hookline.sln")))
-            {
-                return Path.Combine(dir.FullName, "docs", "screenshots");
-            }
-        }
-
-        return Path.Combine(Path.GetTempPath(), "hookline-screenshots");
-    }
 
     private sealed record Session(WindowRun Run, TelemetryReader Telemetry, string Window) : IDisposable
     {
@@ -112,7 +81,7 @@ public class DrivingWindowTests(ITestOutputHelper output)
 
     private static void Keep(string shot, string file)
     {
-        var target = Path.Combine(ScreenshotFolder(), file);
+        var target = Path.Combine(PlayScript.ScreenshotFolder(), file);
         Directory.CreateDirectory(Path.GetDirectoryName(target)!);
         File.Copy(shot, target, overwrite: true);
     }
@@ -128,7 +97,7 @@ public class DrivingWindowTests(ITestOutputHelper output)
         }
 
         var dir = WindowRun.NewDataDir();
-        WriteSave(dir, 1f);
+        GamePlayWindowTests.WriteSave(dir, 1);
         using var s = StartDrive(dir);
         var first = s.Telemetry.WaitUntil(o => o.CameraMode == "Chase", Wait, "the chase camera");
         Assert.Contains("Minimap", first.HudWidgets);
@@ -154,7 +123,7 @@ public class DrivingWindowTests(ITestOutputHelper output)
         }
 
         Assert.True(blue > 10, $"only {blue} route pixels on the minimap");
-        Crop(chase, Path.Combine(ScreenshotFolder(), "driving-minimap.png"), 16, 210, 226, 290);
+        Crop(chase, Path.Combine(PlayScript.ScreenshotFolder(), "driving-minimap.png"), 16, 210, 226, 290);
 
         var frames = new Dictionary<string, string>();
         foreach (var (mode, file) in new[] { ("Cab", "driving-cab.png"), ("TopDown", "driving-topdown.png") })
@@ -206,7 +175,7 @@ public class DrivingWindowTests(ITestOutputHelper output)
         using var capture = SoundCapture.Start();
         var recording = capture.Record();
         var dir = WindowRun.NewDataDir();
-        WriteSave(dir, 0f);
+        GamePlayWindowTests.WriteSave(dir, 1, music: 0f);
         using var s = StartDrive(dir, audio: true, environment: capture.ClientEnvironment);
         string Context() => s.Run.Output + "\n" + capture.DaemonLog;
 
