@@ -331,4 +331,41 @@ public sealed class VehicleAudioTests : ContentTestBase
         Assert.False(audio.HornSounding);
         Assert.DoesNotContain(LogEntries, e => e.Level >= LogLevel.Error);
     }
+
+    [Fact]
+    public void Hooking_runs_the_crane_motor_and_clanks_and_a_knock_thumps()
+    {
+        Screen.SetSize(1920, 1080);
+        GameManager.Instance.InitializeGame();
+        SceneManager.LoadScene(GamePlayTourScene.NameOf(GamePlayTourScene.Stage.Tow));
+        StepUntil(() => Truck.GetComponent<VehicleAudio>() is { CraneSounding: true }, "the crane motor as the hook lifts the car", 60 * 40);
+        var audio = Truck.GetComponent<VehicleAudio>()!;
+        StepUntil(() => Log.Contains(GamePlayTour.ReadyLine + GamePlayTourScene.Stage.Tow), "the tow stage", 60 * 40);
+        Assert.False(audio.CraneSounding, "the motor stops once the car hangs");
+        Assert.Equal(1, audio.Clanks);
+
+        var thumps = audio.Thumps;
+        Truck.Rigidbody!.Velocity += Truck.Transform.Forward * 6f;
+        Step(2);
+        Assert.Equal(thumps + 1, audio.Thumps);
+    }
+
+    [Fact]
+    public void Walking_makes_footsteps_and_standing_still_none()
+    {
+        Screen.SetSize(1920, 1080);
+        GameManager.Instance.InitializeGame();
+        SaveData.Instance!.Tutorial = false;
+        SceneManager.LoadScene(GamePlayScene.Name);
+        StepSeconds(1f);
+        var steps = TR_GameController.Instance!.Player!.GetComponent<FootstepAudio>()!;
+        var walker = (ManualWalkerInput)PlatformInput.Walker;
+        walker.Move = new Vector2(0f, 1f);
+        StepSeconds(2f);
+        walker.Move = Vector2.Zero;
+        var walked = steps.Steps;
+        Assert.True(walked >= 2, $"{walked} footsteps in two seconds of walking");
+        StepSeconds(1f);
+        Assert.Equal(walked, steps.Steps);
+    }
 }
