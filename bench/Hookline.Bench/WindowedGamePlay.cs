@@ -4,6 +4,7 @@ using Hookline.Desktop;
 using Hookline.Desktop.Window;
 using Hookline.Engine;
 using Hookline.Game.Core;
+using Hookline.Game.Jobs;
 using Raylib_cs;
 
 namespace Hookline.Bench;
@@ -16,7 +17,8 @@ internal readonly record struct WindowedResult(double GameFps, double BareFps, i
 
 /// <summary>
 /// The real gameplay scene drawn by the desktop renderer at 1280×720, vertical sync off and no
-/// frame cap, with a returning player standing in the garage yard as a job comes in; then, in
+/// frame cap, with a returning player standing in the garage yard who has just taken the first
+/// job (the minimap with the route to the car drawn); then, in
 /// the same window, the bare loop over what the camera sees. The two alternate so both meet the
 /// same machine load; medians of the rounds.
 /// </summary>
@@ -61,6 +63,8 @@ internal static partial class WindowedGamePlay
                 loop.Step(null);
             }
 
+            TakeJob(loop);
+
             // The scene asks for its own frame cap when it starts; the measurement runs uncapped.
             Time.VSyncCount = 0;
             Time.TargetFrameRate = -1;
@@ -99,6 +103,27 @@ internal static partial class WindowedGamePlay
         }
 
         return result;
+    }
+
+    /// <summary>Takes the offered job; the phone goes down and the minimap shows the way to the car.</summary>
+    private static void TakeJob(FrameLoop loop)
+    {
+        var director = TR_GameController.Instance;
+        for (var i = 0; i < 60 * 15 && director is not null && !(director.Hand is { } hand && hand.GameObject.ActiveInHierarchy); i++)
+        {
+            loop.Step(null);
+        }
+
+        director?.AcceptJob();
+        for (var i = 0; i < 60 * 5 && director is { JobRunning: false }; i++)
+        {
+            loop.Step(null);
+        }
+
+        for (var i = 0; i < 180; i++)
+        {
+            loop.Step(null);
+        }
     }
 
     private static string GlString(uint name)

@@ -90,6 +90,8 @@ public sealed class Palette
     public Material BrakeOff { get; } = M("Brake Light Off", 0.45f, 0.06f, 0.06f);
     public Material BrakeOn { get; } = new("Brake Light On", new Color(1f, 0.12f, 0.1f)) { Emission = new Color(1f, 0.1f, 0.05f) };
     public Material Beacon { get; } = new("Beacon", new Color(1f, 0.55f, 0.05f)) { Emission = new Color(0.9f, 0.45f, 0.05f) };
+    public Material BeaconOff { get; } = M("Beacon Off", 0.55f, 0.32f, 0.08f);
+    public Material RouteArrow { get; } = new("Route Arrow", new Color(0.25f, 0.75f, 1f, 0.8f)) { Emission = new Color(0.15f, 0.45f, 0.7f) };
     public Material Engine { get; } = M("Engine Block", 0.28f, 0.28f, 0.3f);
     public Material EngineOld { get; } = M("Burnt Part", 0.32f, 0.2f, 0.14f);
     public Material EngineNew { get; } = new("New Part", new Color(0.3f, 0.6f, 0.9f)) { Emission = new Color(0.05f, 0.12f, 0.2f) };

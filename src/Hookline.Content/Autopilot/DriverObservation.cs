@@ -200,6 +200,15 @@ public sealed class DriverObservation
     /// <summary>Where the look ray hits (anything), if within reach.</summary>
     public DriverVec3? LookPoint { get; set; }
 
+    /// <summary>The driving HUD's widgets on screen this frame ("Minimap", "Speedometer", "Route").</summary>
+    public List<string> HudWidgets { get; set; } = [];
+
+    /// <summary>"Chase", "Cab" or "TopDown" while driving, "FirstPerson" on foot.</summary>
+    public string CameraMode { get; set; } = string.Empty;
+
+    /// <summary>The driven vehicle's engine speed as its sound follows it; 0 on foot.</summary>
+    public float EngineRpm { get; set; }
+
     public UiButtonInfo? FindButton(string name)
     {
         foreach (var b in Buttons)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hookline.Content.Driving;
 using Hookline.Content.Scenes;
 using Hookline.Engine;
 using Hookline.Engine.UI;
@@ -27,6 +28,7 @@ public static class SceneObserver
             Settled = IsSettled(),
         };
         ReadButtons(o.Buttons);
+        ReadDriving(o);
 
         var save = SaveData.Instance;
         if (save is not null)
@@ -49,6 +51,21 @@ public static class SceneObserver
     /// <summary>Every scene change and dialog passes the fader or a tween; with neither running, the screen holds still.</summary>
     private static bool IsSettled() =>
         Tweens.ActiveCount == 0 && (FadeSystem.Instance?.Animator is not { } fader || fader.State == FaderAnimator.FaderState.Clear);
+
+    private static void ReadDriving(DriverObservation o)
+    {
+        HudWidget.AddVisible(o.HudWidgets);
+        if (TR_GameController.Instance is null)
+        {
+            return;
+        }
+
+        o.CameraMode = DrivingCamera.CurrentName;
+        if (VehicleController.ActivePlayerVehicle?.GetComponent<EngineModel>() is { } engine)
+        {
+            o.EngineRpm = engine.Rpm;
+        }
+    }
 
     private static void ReadButtons(List<UiButtonInfo> into)
     {

@@ -2,6 +2,7 @@ using System.Numerics;
 using Hookline.Content.Startup;
 using Hookline.Content.Art;
 using Hookline.Content.Audio;
+using Hookline.Content.Driving;
 using Hookline.Content.Players;
 using Hookline.Content.Town;
 using Hookline.Content.UI;
@@ -144,6 +145,11 @@ public static class GamePlayScene
         chase.FarClipPlane = 400f;
         var vehicleListener = vehicleCamera.AddComponent<AudioListener>();
         vehicleCamera.AddComponent<VehicleChaseCamera>();
+        vehicleCamera.AddComponent<DrivingCamera>();
+        truck.Root.AddComponent<EngineModel>().Vehicle = truck.Controller;
+        truck.Root.AddComponent<VehicleAudio>();
+        BeaconLights.Fit(truck.Root, p.Beacon, p.BeaconOff);
+        player.Root.AddComponent<FootstepAudio>().Motor = player.Motor;
 
         var systems = new GameObject("Systems");
         var companion = systems.AddComponent<EnterExitManager>();
@@ -154,6 +160,7 @@ public static class GamePlayScene
         var speed = systems.AddComponent<SpeedReadout>();
         speed.Label = hud.SpeedText;
         GameplaySounds.CreateController();
+        DrivingHud.Build(hud, navigation, p);
 
         var jobs = BuildJobs(p);
         var director = BuildDirector(truck, player, hud, garage, jobs, vehicleListener, pictures);

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Hookline.Content.Art;
+using Hookline.Content.Audio;
+using Hookline.Content.Driving;
 using Hookline.Engine;
 using Hookline.Game.Jobs;
 using Hookline.Game.Platform;
@@ -171,6 +173,9 @@ public static class CarTemplates
         lights.BrakeLightRenderer_1 = tails.Count > 0 ? tails[0] : null;
         lights.BrakeLightRenderer_2 = tails.Count > 1 ? tails[1] : null;
         root.AddComponent<AudioSource>().Loop = true;
+        root.AddComponent<EngineModel>().Vehicle = controller;
+        root.AddComponent<CabEye>();
+        root.AddComponent<VehicleAudio>().EngineClip = VehicleSounds.CarEngine;
         return root;
     }
 

@@ -73,6 +73,10 @@ internal sealed class UIRenderer
                 case EngineText text:
                     DrawText(text, item.ScreenRect, item.ScaleFactor, tint);
                     break;
+                case VectorGraphic vector:
+                    SetScissor(item.Clipped ? item.Clip.Intersect(item.ScreenRect) : item.ScreenRect);
+                    DrawVector(vector, item.ScreenRect, item.ScaleFactor, alpha);
+                    break;
             }
 
             drawn++;
@@ -216,6 +220,41 @@ internal sealed class UIRenderer
         }
 
         Raylib.DrawTexturePro(t, src, ToRec(rect), Vector2.Zero, 0f, tint);
+    }
+
+    /// <summary>The shapes from the rectangle's centre (canvas units, y up) to pixels (y down).</summary>
+    private static void DrawVector(VectorGraphic vector, EngineRect rect, float scaleFactor, float alpha)
+    {
+        var centre = rect.Center;
+        var sf = scaleFactor * vector.RectTransform.LossyScale2D.Y;
+        var shapes = vector.Shapes;
+        for (var i = 0; i < shapes.Count; i++)
+        {
+            var s = shapes[i];
+            var c = SceneRenderer.ToRaylib(s.Color with { A = s.Color.A * alpha });
+            var a = centre + new Vector2(s.A.X * sf, -s.A.Y * sf);
+            switch (s.Kind)
+            {
+                case VectorShapeKind.Line:
+                    Raylib.DrawLineEx(a, centre + new Vector2(s.B.X * sf, -s.B.Y * sf), MathF.Max(1f, s.Width * sf), c);
+                    break;
+                case VectorShapeKind.Disc:
+                    Raylib.DrawCircleV(a, MathF.Max(1f, s.Width * sf), c);
+                    break;
+                default:
+                    var b = centre + new Vector2(s.B.X * sf, -s.B.Y * sf);
+                    var d = centre + new Vector2(s.C.X * sf, -s.C.Y * sf);
+
+                    // Raylib fills triangles wound one way on screen only.
+                    if (((b.X - a.X) * (d.Y - a.Y)) - ((b.Y - a.Y) * (d.X - a.X)) > 0f)
+                    {
+                        (b, d) = (d, b);
+                    }
+
+                    Raylib.DrawTriangle(a, b, d, c);
+                    break;
+            }
+        }
     }
 
     private void DrawText(EngineText text, EngineRect rect, float scaleFactor, Raylib_cs.Color tint)

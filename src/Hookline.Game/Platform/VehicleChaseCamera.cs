@@ -33,6 +33,9 @@ public sealed class VehicleChaseCamera : Component
     /// <summary>How quickly it catches up (1/s).</summary>
     public float Damping = 6f;
 
+    /// <summary>Degrees the camera is swung round the vehicle (the mouse orbit); 0 is straight behind.</summary>
+    public float OrbitYaw;
+
     public bool IsAutoFocusing => _focusA.IsAlive() && _focusB.IsAlive();
 
     /// <summary>Keep both bodies in view until <see cref="ResetAutoFocus"/>.</summary>
@@ -87,6 +90,11 @@ public sealed class VehicleChaseCamera : Component
 
         var flatForward = tt.Forward with { Y = 0f };
         flatForward = flatForward.LengthSquared() > 1e-6f ? Vector3.Normalize(flatForward) : -Vector3.UnitZ;
+        if (OrbitYaw != 0f)
+        {
+            flatForward = Vector3.Transform(flatForward, Quaternion.CreateFromAxisAngle(Vector3.UnitY, OrbitYaw * MathUtil.Deg2Rad));
+        }
+
         var desired = focus - (flatForward * distance) + (Vector3.UnitY * Height);
         var t = Transform;
         var k = _snap ? 1f : 1f - MathF.Exp(-Damping * Time.DeltaTime);

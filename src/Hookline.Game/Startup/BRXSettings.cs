@@ -72,6 +72,9 @@ public sealed class BRXSettings
     public List<object> VideoAds = [];
 
     public bool EnableGameStore;
+
+    /// <summary>The minimap keeps north up instead of turning with the view.</summary>
+    public bool MinimapNorthUp;
     public bool FadeTransition = true;
     public float FadeSpeed = 1.5f;
     public float DefaultTimeScale = 1f;
@@ -144,6 +147,8 @@ public sealed class BRXSettings
     public static Platforms GetPlatform() => Instance.Platform;
 
     public static bool IsGameStoreEnabled() => Instance.EnableGameStore;
+
+    public static bool GetMinimapNorthUp() => Instance.MinimapNorthUp;
 
     public static bool EnableFadeTransition() => Instance.FadeTransition;
 

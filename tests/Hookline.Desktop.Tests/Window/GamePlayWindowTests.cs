@@ -16,14 +16,14 @@ public class GamePlayWindowTests(ITestOutputHelper output)
     private static float Luma(Color c) => (0.2126f * c.R) + (0.7152f * c.G) + (0.0722f * c.B);
 
     /// <summary>A save file of a player who has finished the tutorial, at <paramref name="level"/>.</summary>
-    private static void WriteSave(string dataDir, int level)
+    internal static void WriteSave(string dataDir, int level, float music = 1f)
     {
         Directory.CreateDirectory(dataDir);
         var previous = SaveData.Instance;
         Storage.SetDataPath(dataDir);
         try
         {
-            SaveData.Instance = new SaveData { Tutorial = false, Level = level, Cash = 480 };
+            SaveData.Instance = new SaveData { Tutorial = false, Level = level, Cash = 480, MusicVolume = music };
             Assert.True(BRX_SaveSystem.SaveProgress());
         }
         finally

@@ -1,0 +1,199 @@
+using System.Numerics;
+using Hookline.Content.Town;
+using Hookline.Engine;
+using Hookline.Engine.UI;
+using Hookline.Game.Jobs;
+using Hookline.Game.Platform;
+using Hookline.Game.Startup;
+
+namespace Hookline.Content.Navigation;
+
+/// <summary>
+/// The minimap: the town's streets drawn from its layout around the player (or the vehicle the
+/// player drives), turned so the view's heading is up (or north, when the settings say so), the
+/// route, the HUD navigation's places and the player as an arrow.
+/// </summary>
+public sealed class Minimap : Component
+{
+    private static readonly Color Road = new(0.16f, 0.17f, 0.2f, 1f);
+    private static readonly Color ParkColour = new(0.3f, 0.55f, 0.28f, 1f);
+    private static readonly Color YardColour = new(0.55f, 0.45f, 0.3f, 1f);
+    private static readonly Color RouteColour = new(0.25f, 0.75f, 1f, 1f);
+    private static readonly Color ArrowColour = new(0.98f, 0.62f, 0.1f, 1f);
+    private static readonly Color Outline = new(0.05f, 0.05f, 0.07f, 1f);
+    private readonly List<HudMarker> _markers = [];
+    private readonly List<Vector2> _markerSpots = [];
+    private Vector3 _origin;
+    private Vector3 _heading = -Vector3.UnitZ;
+    private Vector3 _right = Vector3.UnitX;
+
+    public VectorGraphic? Canvas;
+    public HudNavigation? Navigation;
+    public RouteGuide? Route;
+
+    /// <summary>Canvas units from the map's centre to its edge.</summary>
+    public float Half = 140f;
+
+    /// <summary>Heading up unless the settings ask for north up.</summary>
+    public static bool NorthUp => BRXSettings.GetMinimapNorthUp();
+
+    /// <summary>Metres from the centre to the edge.</summary>
+    public float Range => MathF.Max(1f, Navigation.IsAlive() ? Navigation.MinimapRange : 80f);
+
+    /// <summary>The arrow's direction on the map (unit, y up).</summary>
+    public Vector2 Arrow { get; private set; } = Vector2.UnitY;
+
+    /// <summary>Where the navigation's places were drawn last frame, in map units (−1 … 1 each way), in their order.</summary>
+    public IReadOnlyList<Vector2> MarkerSpots => _markerSpots;
+
+    /// <summary>A world point on the map, −1 … 1 each way from the centre (y up), not clamped.</summary>
+    public Vector2 ToMap(Vector3 world)
+    {
+        var offset = world - _origin;
+        return new Vector2(Vector3.Dot(offset, _right), Vector3.Dot(offset, _heading)) / Range;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (!Canvas.IsAlive())
+        {
+            return;
+        }
+
+        Frame();
+        Canvas.Clear();
+        DrawTown();
+        DrawRoute();
+        DrawMarkers();
+        DrawArrow();
+    }
+
+    /// <summary>Centre, heading and the player's facing for this frame.</summary>
+    private void Frame()
+    {
+        var vehicle = VehicleController.ActivePlayerVehicle;
+        var cam = Navigation.IsAlive() ? Navigation.TrackedCamera : null;
+        Vector3 facing;
+        if (vehicle is not null)
+        {
+            _origin = vehicle.Transform.Position;
+            facing = vehicle.Transform.Forward;
+        }
+        else if (TR_GameController.Instance?.Player is { } player && player.IsAlive())
+        {
+            _origin = player.GetComponent<CharacterMotor>()?.Position ?? player.Transform.Position;
+            facing = cam is not null && cam.GameObject.IsAlive() ? cam.Forward : player.Transform.Forward;
+        }
+        else
+        {
+            _origin = cam?.Position ?? Vector3.Zero;
+            facing = cam?.Forward ?? -Vector3.UnitZ;
+        }
+
+        _origin.Y = 0f;
+        var view = NorthUp || cam is null || !cam.GameObject.IsAlive() ? -Vector3.UnitZ : cam.Forward;
+        _heading = Flat(view);
+        _right = new Vector3(-_heading.Z, 0f, _heading.X);
+        var f = Flat(facing);
+        Arrow = Vector2.Normalize(new Vector2(Vector3.Dot(f, _right), Vector3.Dot(f, _heading)));
+    }
+
+    private static Vector3 Flat(Vector3 v)
+    {
+        v.Y = 0f;
+        return v.LengthSquared() > 1e-6f ? Vector3.Normalize(v) : -Vector3.UnitZ;
+    }
+
+    private Vector2 Units(Vector3 world) => ToMap(world) * Half;
+
+    private void DrawTown()
+    {
+        var c = Canvas!;
+        var scale = Half / Range;
+        Block(TownLayout.ParkBlock, ParkColour);
+        Block(TownLayout.GarageBlock, YardColour);
+        var ends = TownLayout.TownHalf;
+        var width = TownLayout.RoadHalf * 2f * scale;
+        foreach (var s in TownLayout.Streets)
+        {
+            c.Line(Units(new Vector3(s, 0f, -ends)), Units(new Vector3(s, 0f, ends)), width, Road);
+            c.Line(Units(new Vector3(-ends, 0f, s)), Units(new Vector3(ends, 0f, s)), width, Road);
+        }
+    }
+
+    private void Block((int I, int J) block, Color colour)
+    {
+        var centre = TownLayout.BlockCentre(block.I, block.J);
+        var h = TownLayout.BlockHalf;
+        var a = Units(centre + new Vector3(-h, 0f, -h));
+        var b = Units(centre + new Vector3(h, 0f, -h));
+        var d = Units(centre + new Vector3(h, 0f, h));
+        var e = Units(centre + new Vector3(-h, 0f, h));
+        Canvas!.Triangle(a, b, d, colour);
+        Canvas.Triangle(a, d, e, colour);
+    }
+
+    private void DrawRoute()
+    {
+        var route = Route;
+        if (!route.IsAlive() || !route.HasRoute)
+        {
+            return;
+        }
+
+        var points = route.Points;
+        var from = Units(_origin);
+        for (var k = route.Progress + 1; k < points.Count; k++)
+        {
+            var to = Units(points[k]);
+            Canvas!.Line(from, to, 7f, RouteColour);
+            Canvas.Disc(to, 3.5f, RouteColour);
+            from = to;
+        }
+    }
+
+    private void DrawMarkers()
+    {
+        _markerSpots.Clear();
+        var nav = Navigation;
+        if (!nav.IsAlive())
+        {
+            return;
+        }
+
+        nav.GetMarkers(_markers);
+        foreach (var m in _markers)
+        {
+            if (!m.Element.ShowOnMinimap)
+            {
+                continue;
+            }
+
+            var spot = ToMap(m.Element.Transform.Position);
+            var edge = MathF.Max(MathF.Abs(spot.X), MathF.Abs(spot.Y));
+            if (edge > 0.92f)
+            {
+                // Off the map: pinned to its edge in the place's direction.
+                spot *= 0.92f / edge;
+            }
+
+            _markerSpots.Add(spot);
+            var col = m.Element.Color;
+            Canvas!.Disc(spot * Half, 12f, Outline);
+            Canvas.Disc(spot * Half, 9f, new Color(col.X, col.Y, col.Z, col.W));
+        }
+    }
+
+    private void DrawArrow()
+    {
+        var dir = Arrow;
+        var side = new Vector2(dir.Y, -dir.X);
+        var tip = dir * 16f;
+        var left = (-dir * 10f) - (side * 11f);
+        var right = (-dir * 10f) + (side * 11f);
+        var notch = -dir * 4f;
+        Canvas!.Disc(Vector2.Zero, 15f, Outline);
+        Canvas.Triangle(tip, left, notch, ArrowColour);
+        Canvas.Triangle(tip, notch, right, ArrowColour);
+    }
+}
