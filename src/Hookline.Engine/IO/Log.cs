@@ -164,6 +164,12 @@ public static class Log
                 _file?.Dispose();
                 _file = null;
                 Directory.CreateDirectory(Storage.PersistentDataPath);
+                if (!RegularFiles.IsRegularOrMissing(path))
+                {
+                    // Opening a FIFO to write waits for a reader: the game would hang on its first line.
+                    throw new IOException("it is not a regular file");
+                }
+
                 _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false))
                 {
                     AutoFlush = true,

@@ -177,17 +177,14 @@ public sealed partial class TallowAds
 
     private IEnumerator DownloadCreative(string? downloadURL, string saveURL, AdTypes adType, int totalFiles, long maxBytes)
     {
-        if (CurrentAd(adType) is { } record)
+        try
         {
-            try
-            {
-                Directory.CreateDirectory(Path.Combine(CacheRoot, record.project.ToString(CultureInfo.InvariantCulture)));
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                SharedUtils.ShowWarning_ZP("Ads download Failed." + ex.Message);
-                yield break;
-            }
+            EnsureCacheFolder(saveURL);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            SharedUtils.ShowWarning_ZP("Ads download Failed." + ex.Message);
+            yield break;
         }
 
         if (downloadURL is null)
@@ -226,7 +223,8 @@ public sealed partial class TallowAds
 
     internal static bool IsFileFresh(double hours) => hours < FreshHours;
 
-    internal static bool FileExists(string path) => File.Exists(path);
+    /// <summary>Whether a regular file is there: anything else in the cache is fetched anew, never read.</summary>
+    internal static bool FileExists(string path) => File.Exists(path) && RegularFiles.IsRegularOrMissing(path);
 
     /// <summary>
     /// Hours since the file was written. The file's last write time stands for its creation time:
@@ -268,7 +266,29 @@ public sealed partial class TallowAds
         }
     }
 
-    /// <summary>Deletes the cache folders of projects that are no longer promoted; other folders and files stay.</summary>
+    /// <summary>
+    /// The file the game leaves in each project folder it creates. The data folder may be one the
+    /// player also keeps their own things in (a "2024" folder of photos), so only a folder holding
+    /// it is ever removed.
+    /// </summary>
+    internal const string CacheMarkerName = ".hookline-cache";
+
+    /// <summary>The project folder <paramref name="savePath"/> lies in; marked as the game's own when this call creates it, left as it was otherwise.</summary>
+    internal static void EnsureCacheFolder(string savePath)
+    {
+        var relative = Path.GetRelativePath(CacheRoot, savePath);
+        var top = relative.Split(Path.DirectorySeparatorChar)[0];
+        var folder = Path.Combine(CacheRoot, top);
+        if (top.Length == 0 || top == ".." || relative == top || Directory.Exists(folder))
+        {
+            return;
+        }
+
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, CacheMarkerName), "Creative cache of the house ads; removed when its project is no longer promoted.\n");
+    }
+
+    /// <summary>Deletes the cache folders the game made for projects that are no longer promoted; every other folder and file stays.</summary>
     internal void CleanExtraAds()
     {
         var root = CacheRoot;
@@ -285,7 +305,9 @@ public sealed partial class TallowAds
 
         foreach (var folder in folders)
         {
-            if (!int.TryParse(Path.GetFileName(folder), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var id)
+            var name = Path.GetFileName(folder);
+            if (name.Length == 0 || !name.All(char.IsAsciiDigit)
+                || !int.TryParse(name, NumberStyles.None, CultureInfo.InvariantCulture, out var id)
                 || (projects?.Contains(id) ?? false))
             {
                 continue;
@@ -293,15 +315,14 @@ public sealed partial class TallowAds
 
             try
             {
-                if (new DirectoryInfo(folder).LinkTarget is not null)
+                // A link was never made by the game, and neither was a folder without the mark.
+                if (new DirectoryInfo(folder).LinkTarget is not null || !File.Exists(Path.Combine(folder, CacheMarkerName)))
                 {
-                    // A link is removed itself; what it points at is not ours.
-                    Directory.Delete(folder);
+                    continue;
                 }
-                else
-                {
-                    Directory.Delete(folder, recursive: true);
-                }
+
+                Directory.Delete(folder, recursive: true);
+                Log.Message($"Removed the creative cache {folder}: project {id} is no longer promoted.");
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
