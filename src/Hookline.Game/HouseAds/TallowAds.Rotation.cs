@@ -99,39 +99,39 @@ public sealed partial class TallowAds
             return;
         }
 
-        var links = new List<(string? Link, long MaxBytes)>(3);
+        var links = new List<(string? Link, CreativeKind Kind)>(3);
         switch (adType)
         {
             case AdTypes.ICON or AdTypes.BANNER:
-                links.Add((record.iconFileLink, MaxPictureBytes));
+                links.Add((record.iconFileLink, CreativeKind.Picture));
                 break;
             case AdTypes.INTERSTITIAL or AdTypes.NATIVE:
                 record.interstitialFileCounter = NextIndex(record.interstitialFileCounter, record.interstitialFileLink);
-                links.Add((Entry(record.interstitialFileLink, record.interstitialFileCounter), MaxPictureBytes));
-                links.Add((record.iconFileLink, MaxPictureBytes));
+                links.Add((Entry(record.interstitialFileLink, record.interstitialFileCounter), CreativeKind.Picture));
+                links.Add((record.iconFileLink, CreativeKind.Picture));
                 break;
             case AdTypes.VIDEO:
                 record.videoFileCounter = NextIndex(record.videoFileCounter, record.videoFileLink);
-                links.Add((Entry(record.videoFileLink, record.videoFileCounter), MaxVideoBytes));
+                links.Add((Entry(record.videoFileLink, record.videoFileCounter), CreativeKind.Video));
                 break;
             case AdTypes.INTERSTITIALVIDEO:
                 record.interstitialVideoCounter = NextIndex(record.interstitialVideoCounter, record.interstitialVideoLink);
                 record.interstitialFileCounter = NextIndex(record.interstitialFileCounter, record.interstitialFileLink);
-                links.Add((Entry(record.interstitialVideoLink, record.interstitialVideoCounter), MaxVideoBytes));
-                links.Add((Entry(record.interstitialFileLink, record.interstitialFileCounter), MaxPictureBytes));
-                links.Add((record.iconFileLink, MaxPictureBytes));
+                links.Add((Entry(record.interstitialVideoLink, record.interstitialVideoCounter), CreativeKind.Video));
+                links.Add((Entry(record.interstitialFileLink, record.interstitialFileCounter), CreativeKind.Picture));
+                links.Add((record.iconFileLink, CreativeKind.Picture));
                 break;
             case AdTypes.NATIVEVIDEO:
                 record.interstitialVideoCounter = NextIndex(record.interstitialVideoCounter, record.interstitialVideoLink);
-                links.Add((Entry(record.interstitialVideoLink, record.interstitialVideoCounter), MaxVideoBytes));
-                links.Add((record.iconFileLink, MaxPictureBytes));
+                links.Add((Entry(record.interstitialVideoLink, record.interstitialVideoCounter), CreativeKind.Video));
+                links.Add((record.iconFileLink, CreativeKind.Picture));
                 break;
             default:
                 return;
         }
 
         var total = links.Count;
-        foreach (var (link, maxBytes) in links)
+        foreach (var (link, kind) in links)
         {
             if (!TryCachePath(link, out var path))
             {
@@ -145,7 +145,7 @@ public sealed partial class TallowAds
             }
             else
             {
-                StartCoroutine(AdDownloadHandler(DownloadAddress(link!), path, adType, total, maxBytes));
+                StartCoroutine(AdDownloadHandler(DownloadAddress(link!), path, adType, total, kind));
             }
         }
     }
@@ -162,12 +162,12 @@ public sealed partial class TallowAds
     internal int DownloadsInFlight { get; private set; }
 
     /// <summary>Downloads one creative into the cache; the file appears whole or not at all.</summary>
-    internal IEnumerator AdDownloadHandler(string? downloadURL, string saveURL, AdTypes adType, int totalFiles, long maxBytes = MaxPictureBytes)
+    internal IEnumerator AdDownloadHandler(string? downloadURL, string saveURL, AdTypes adType, int totalFiles, CreativeKind kind = CreativeKind.Picture)
     {
         DownloadsInFlight++;
         try
         {
-            yield return DownloadCreative(downloadURL, saveURL, adType, totalFiles, maxBytes);
+            yield return DownloadCreative(downloadURL, saveURL, adType, totalFiles, kind);
         }
         finally
         {
@@ -175,7 +175,7 @@ public sealed partial class TallowAds
         }
     }
 
-    private IEnumerator DownloadCreative(string? downloadURL, string saveURL, AdTypes adType, int totalFiles, long maxBytes)
+    private IEnumerator DownloadCreative(string? downloadURL, string saveURL, AdTypes adType, int totalFiles, CreativeKind kind)
     {
         try
         {
@@ -193,9 +193,10 @@ public sealed partial class TallowAds
             yield break;
         }
 
+        byte[] data;
         using (var request = WebRequest.Get(downloadURL))
         {
-            request.MaxReplyBytes = maxBytes;
+            request.MaxReplyBytes = kind == CreativeKind.Video ? MaxVideoBytes : MaxPictureBytes;
             request.Timeout = BRXSettings.GetDownloadTimeout();
             yield return request.SendWebRequest();
             if (request.Result != WebRequestResult.Success)
@@ -204,21 +205,28 @@ public sealed partial class TallowAds
                 yield break;
             }
 
-            try
-            {
-                // Written beside the target and moved into place complete: a broken transfer leaves no fresh-looking stub.
-                Storage.WriteAllBytesAtomic(saveURL, request.Data);
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                SharedUtils.ShowWarning_ZP("Ads download Failed." + ex.Message);
-                yield break;
-            }
+            data = request.Data;
+        }
+
+        // Checked and written off the main thread; the file appears whole, and only if it can be shown.
+        var probeVideos = VideoTools.IsAvailable;
+        var arrival = Task.Run(() => CreativeCheck.Store(data, kind, saveURL, probeVideos));
+        yield return new WaitUntil(() => arrival.IsCompleted);
+        if (arrival.Result.Failure is { } failure)
+        {
+            SharedUtils.ShowWarning_ZP("Ads download Failed." + failure);
+            yield break;
+        }
+
+        if (kind == CreativeKind.Video && probeVideos)
+        {
+            // Probed on arrival: the show need not probe this copy again.
+            RememberPlayable(saveURL);
         }
 
         yield return new WaitForSecondsRealtime(1f);
         AdRequestCompleted(adType, totalFiles);
-        SharedUtils.ShowWarning_ZP("Ads download Complete.");
+        SharedUtils.ShowMessage_ZP("Ads download Complete.");
     }
 
     internal static bool IsFileFresh(double hours) => hours < FreshHours;

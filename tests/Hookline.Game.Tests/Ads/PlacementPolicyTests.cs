@@ -29,7 +29,15 @@ public class PlacementPolicyTests : ProjectServerTestBase
         LoadSave();
         var facade = StartFacade();
         StepSeconds(20f);
-        facade._TallowAds!.isInterstitialAdReady = houseReady;
+        if (houseReady)
+        {
+            ShowableHouseAds.Prepare(facade._TallowAds!);
+        }
+        else
+        {
+            facade._TallowAds!.isInterstitialAdReady = false;
+        }
+
         return facade;
     }
 
@@ -127,7 +135,7 @@ public class PlacementPolicyTests : ProjectServerTestBase
     public void The_house_interstitial_video_is_preferred_over_the_image()
     {
         var facade = ReadyForAds();
-        facade._TallowAds!.isInterstitialVideoAdReady = true;
+        ShowableHouseAds.Prepare(facade._TallowAds!, video: true);
         Rule(PlacementNames.PauseScreen, PlacementTypes.CrossPromo);
         AdsManager.ShowAds(PlacementNames.PauseScreen);
         Assert.True(Log.Contains("Show CrossPromo Interstitial Video Called ----------> Placement Name : PauseScreen"));

@@ -36,7 +36,8 @@ public class HouseAdFaultTests : FaultTestBase
 
     private IEnumerable<string> CachedFiles() =>
         Projects.Select(id => Path.Combine(DataDir, id)).Where(Directory.Exists)
-            .SelectMany(d => Directory.EnumerateFiles(d, "*", SearchOption.AllDirectories));
+            .SelectMany(d => Directory.EnumerateFiles(d, "*", SearchOption.AllDirectories))
+            .Where(f => Path.GetFileName(f) != TallowAds.CacheMarkerName);
 
     private static void AssertNoHouseAdView()
     {
