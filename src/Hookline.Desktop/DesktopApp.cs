@@ -124,7 +124,7 @@ internal static class DesktopApp
     /// <summary>What both runs share: data folder, orientation, scenes.</summary>
     internal static void Prepare(DesktopOptions options)
     {
-        if (options.DataDir is not null && Storage.PersistentDataPath != Path.GetFullPath(options.DataDir))
+        if (options.DataDir is not null)
         {
             Storage.SetDataPath(Path.GetFullPath(options.DataDir));
         }
