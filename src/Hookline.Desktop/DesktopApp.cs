@@ -124,7 +124,8 @@ internal static class DesktopApp
     /// <summary>What both runs share: data folder, orientation, scenes.</summary>
     internal static void Prepare(DesktopOptions options)
     {
-        if (options.DataDir is not null)
+        // Already set when the run locked its folder; setting it again would reopen the log.
+        if (options.DataDir is not null && Storage.DataPathOverride != Path.GetFullPath(options.DataDir))
         {
             Storage.SetDataPath(Path.GetFullPath(options.DataDir));
         }
@@ -196,11 +197,19 @@ internal static class DesktopApp
         var frame = Time.FrameCount;
         var watchdog = new Thread(() =>
         {
-            Thread.Sleep(SignalGrace);
-            if (Time.FrameCount == frame)
+            // A frame that ran after the signal means the loop is alive and closes the game itself.
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (clock.Elapsed < SignalGrace)
             {
-                EndNow(context.Signal, code);
+                if (Time.FrameCount != frame)
+                {
+                    return;
+                }
+
+                Thread.Sleep(20);
             }
+
+            EndNow(context.Signal, code);
         })
         {
             IsBackground = true,
