@@ -218,12 +218,6 @@ public sealed partial class TallowAds
             yield break;
         }
 
-        if (kind == CreativeKind.Video && probeVideos)
-        {
-            // Probed on arrival: the show need not probe this copy again.
-            RememberPlayable(saveURL);
-        }
-
         yield return new WaitForSecondsRealtime(1f);
         AdRequestCompleted(adType, totalFiles);
         SharedUtils.ShowMessage_ZP("Ads download Complete.");
