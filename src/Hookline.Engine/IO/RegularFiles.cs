@@ -72,10 +72,12 @@ public static partial class RegularFiles
         var handle = new SafeFileHandle(fd, ownsHandle: true);
         try
         {
+            // A kind that cannot be told (no statx in this kernel or C library) is let through: the
+            // open did not wait, and a FIFO read without a writer ends at once, empty.
             var type = TypeOf(fd);
-            if (type != RegularType)
+            if (type is not null and not RegularType)
             {
-                throw new IOException($"not a regular file but {Describe(type)}");
+                throw new IOException($"not a regular file but {Describe(type.Value)}");
             }
 
             return new FileStream(handle, FileAccess.Read);
@@ -87,27 +89,31 @@ public static partial class RegularFiles
         }
     }
 
-    private static string Describe(ushort? type) => type switch
+    private static string Describe(ushort type) => type switch
     {
         0x1000 => "a FIFO",
         0x2000 => "a character device",
         0x4000 => "a folder",
         0x6000 => "a block device",
         0xC000 => "a socket",
-        null => "of unknown kind",
         _ => "of another kind",
     };
 
-    private static unsafe ushort? TypeOf(string path)
-    {
-        var buffer = stackalloc byte[256];
-        return Statx(-100, path, 0, StatxType, buffer) == 0 ? (ushort)(*(ushort*)(buffer + 28) & TypeMask) : null;
-    }
+    private static ushort? TypeOf(string path) => TypeOf(-100, path, 0);
 
-    private static unsafe ushort? TypeOf(int fd)
+    private static ushort? TypeOf(int fd) => TypeOf(fd, string.Empty, AtEmptyPath);
+
+    private static unsafe ushort? TypeOf(int dirfd, string path, int flags)
     {
         var buffer = stackalloc byte[256];
-        return Statx(fd, string.Empty, AtEmptyPath, StatxType, buffer) == 0 ? (ushort)(*(ushort*)(buffer + 28) & TypeMask) : null;
+        try
+        {
+            return Statx(dirfd, path, flags, StatxType, buffer) == 0 ? (ushort)(*(ushort*)(buffer + 28) & TypeMask) : null;
+        }
+        catch (EntryPointNotFoundException)
+        {
+            return null;
+        }
     }
 
     [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
