@@ -27,6 +27,7 @@ public static class Log
     private static StreamWriter? _file;
     private static string? _filePath;
     private static string? _failedPath;
+    private static string? _failure;
 
     static Log() => StaticState.Register(Reset);
 
@@ -100,6 +101,31 @@ public static class Log
         }
     }
 
+    /// <summary>
+    /// A line for the log file alone: what a quiet console leaves out but an operator reading the
+    /// player's log needs (why a server refused, why a download failed). It is not kept in memory
+    /// and raises no <see cref="Written"/>.
+    /// </summary>
+    public static void FileOnly(string text)
+    {
+        if (!WriteToFile)
+        {
+            return;
+        }
+
+        try
+        {
+            lock (Gate)
+            {
+                AppendToFile(text ?? string.Empty, quiet: true);
+            }
+        }
+        catch (Exception)
+        {
+            // The log must never take the game down with it.
+        }
+    }
+
     public static void Write(LogLevel level, string text)
     {
         text ??= string.Empty;
@@ -132,7 +158,7 @@ public static class Log
 
                 if (WriteToFile)
                 {
-                    AppendToFile(line);
+                    AppendToFile(line, quiet: false);
                 }
             }
 
@@ -147,13 +173,20 @@ public static class Log
     /// <summary>
     /// A log file that cannot be written (a read-only or missing data folder, a full disk) is
     /// reported once on the console and left alone; the entry still reaches the console and the
-    /// listeners.
+    /// listeners. A file-only line (<paramref name="quiet"/>) leaves that report to the next line
+    /// the console shows.
     /// </summary>
-    private static void AppendToFile(string line)
+    private static void AppendToFile(string line, bool quiet)
     {
         var path = Path.Combine(Storage.PersistentDataPath, FileName);
         if (path == _failedPath)
         {
+            if (!quiet && _failure is { } why)
+            {
+                _failure = null;
+                ReportUnwritable(path, why);
+            }
+
             return;
         }
 
@@ -164,6 +197,12 @@ public static class Log
                 _file?.Dispose();
                 _file = null;
                 Directory.CreateDirectory(Storage.PersistentDataPath);
+                if (!RegularFiles.IsRegularOrMissing(path))
+                {
+                    // Opening a FIFO to write waits for a reader: the game would hang on its first line.
+                    throw new IOException("it is not a regular file");
+                }
+
                 _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false))
                 {
                     AutoFlush = true,
@@ -187,9 +226,16 @@ public static class Log
 
             _file = null;
             _filePath = null;
-            Console.Error.WriteLine($"Warning: the log file {path} cannot be written ({ex.Message}); logging to the console only.");
+            _failure = quiet ? ex.Message : null;
+            if (!quiet)
+            {
+                ReportUnwritable(path, ex.Message);
+            }
         }
     }
+
+    private static void ReportUnwritable(string path, string why) =>
+        Console.Error.WriteLine($"Warning: the log file {path} cannot be written ({why}); logging to the console only.");
 
     /// <summary>Closes the log file (it reopens on the next line).</summary>
     public static void Flush()
@@ -208,6 +254,7 @@ public static class Log
             _file = null;
             _filePath = null;
             _failedPath = null;
+            _failure = null;
         }
     }
 
