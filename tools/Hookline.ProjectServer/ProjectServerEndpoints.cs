@@ -92,7 +92,7 @@ internal static class ProjectServerEndpoints
         app.MapGet(ProjectServerPaths.Region, Region);
     }
 
-    private delegate IResult FormHandler(FormFields form, ServerState state, ILogger log);
+    private delegate IResult FormHandler(FormFields form, ServerState state, Snapshot snap, ILogger log);
 
     private static async Task<IResult> Signed(
         HttpContext context, ServerState state, ILoggerFactory loggers, string path, FormHandler handler)
@@ -104,7 +104,7 @@ internal static class ProjectServerEndpoints
             return Text(forced);
         }
 
-        return form is null ? Text(Refusals.NotAForm) : handler(form, state, loggers.CreateLogger("Hookline.ProjectServer"));
+        return form is null ? Text(Refusals.NotAForm) : handler(form, state, state.Current, loggers.CreateLogger("Hookline.ProjectServer"));
     }
 
     /// <summary>
@@ -113,7 +113,7 @@ internal static class ProjectServerEndpoints
     /// </summary>
     private static bool TrySigned(
         FormFields form,
-        ServerState state,
+        Snapshot state,
         bool mediation,
         [NotNullWhen(true)] out ProjectEntry? project,
         [NotNullWhen(true)] out string? platform,
@@ -153,13 +153,14 @@ internal static class ProjectServerEndpoints
     /// <summary>As <see cref="TrySigned"/>, with the project's record for that platform.</summary>
     private static bool TrySignedRecord(
         FormFields form,
-        ServerState state,
+        Snapshot state,
         [NotNullWhen(true)] out ProjectEntry? project,
         [NotNullWhen(true)] out PlatformEntry? record,
+        [NotNullWhen(true)] out string? platform,
         [NotNullWhen(false)] out string? refusal)
     {
         record = null;
-        if (!TrySigned(form, state, mediation: false, out project, out var platform, out refusal))
+        if (!TrySigned(form, state, mediation: false, out project, out platform, out refusal))
         {
             return false;
         }
@@ -168,6 +169,7 @@ internal static class ProjectServerEndpoints
         {
             refusal = Refusals.NoPlatformRecord(project.ProjectId, platform);
             project = null;
+            platform = null;
             return false;
         }
 
@@ -187,67 +189,81 @@ internal static class ProjectServerEndpoints
     private static string? Platform(FormFields form) =>
         form.Single("Platform") is { } name && ProjectDataLoader.PlatformNames.Contains(name, StringComparer.Ordinal) ? name : null;
 
-    private static IResult ProjectRecord(FormFields form, ServerState state, ILogger log)
+    private static IResult ProjectRecord(FormFields form, ServerState state, Snapshot snap, ILogger log)
     {
-        if (!TrySignedRecord(form, state, out var project, out var record, out var refusal))
+        if (!TrySignedRecord(form, snap, out var project, out var record, out var platform, out var refusal))
         {
             return Text(refusal);
         }
 
-        var reply = JsonSerializer.Serialize(
-            new ProjectRecordReply(record.TestAds, record.ShowAds, record.ShowCrossPromo, record.EnableLog,
-                record.CampaignType, record.CampaignOverride),
-            WriteOptions);
-        return Json(reply);
+        return Send(snap.Replies.GetOrAdd((ProjectServerPaths.ProjectRecord, project.ProjectId, platform), static (_, record) =>
+            new CachedReply(
+                JsonSerializer.Serialize(
+                    new ProjectRecordReply(record.TestAds, record.ShowAds, record.ShowCrossPromo, record.EnableLog,
+                        record.CampaignType, record.CampaignOverride),
+                    WriteOptions),
+                Json: true),
+            record));
     }
 
-    private static IResult AdPlacements(FormFields form, ServerState state, ILogger log)
+    private static IResult AdPlacements(FormFields form, ServerState state, Snapshot snap, ILogger log)
     {
-        if (!TrySignedRecord(form, state, out var project, out var record, out var refusal))
+        if (!TrySignedRecord(form, snap, out var project, out var record, out var platform, out var refusal))
         {
             return Text(refusal);
         }
 
-        var reply = JsonSerializer.Serialize(new DataReply<PlacementRecord>(record.Placements), WriteOptions);
-        // "LevelFailed" is a placement name; the game does not look for "failed" in this reply.
-        WarnIfMarked(reply, PlacementMarkers, StringComparison.OrdinalIgnoreCase, "placements", project.ProjectId, log);
-        return Json(reply);
+        return Send(snap.Replies.GetOrAdd((ProjectServerPaths.AdPlacements, project.ProjectId, platform), _ =>
+        {
+            var reply = JsonSerializer.Serialize(new DataReply<PlacementRecord>(record.Placements), WriteOptions);
+            // "LevelFailed" is a placement name; the game does not look for "failed" in this reply.
+            WarnIfMarked(reply, PlacementMarkers, StringComparison.OrdinalIgnoreCase, "placements", project.ProjectId, log);
+            return new CachedReply(reply, Json: true);
+        }));
     }
 
-    private static IResult MediationData(FormFields form, ServerState state, ILogger log)
+    private static IResult MediationData(FormFields form, ServerState state, Snapshot snap, ILogger log)
     {
-        if (!TrySigned(form, state, mediation: true, out var project, out _, out var refusal))
+        if (!TrySigned(form, snap, mediation: true, out var project, out _, out var refusal))
         {
             return Text(refusal);
         }
 
-        var mediation = project.Mediation;
-        if (mediation.Banners.Count == 0 && mediation.AdIds.Count == 0)
+        // Every platform's records go out (the game picks its own, and a build for one store may
+        // run on the keys of another), so one reply serves every platform.
+        return Send(snap.Replies.GetOrAdd((ProjectServerPaths.MediationData, project.ProjectId, ""), _ =>
         {
-            return Text(Refusals.NoMediationData);
-        }
+            var mediation = project.Mediation;
+            if (mediation.Banners.Count == 0 && mediation.AdIds.Count == 0)
+            {
+                return new CachedReply(Refusals.NoMediationData, Json: false);
+            }
 
-        // Every platform's records go out: the game picks its own, and a build for one store may
-        // run on the keys of another.
-        var reply = JsonSerializer.Serialize(new DataReply<BannerRecord>(mediation.Banners), WriteOptions)
-            + "\n"
-            + JsonSerializer.Serialize(new DataReply<AdIdRecord>(mediation.AdIds), WriteOptions);
-        WarnIfMarked(reply, MediationMarkers, StringComparison.Ordinal, "mediation data", project.ProjectId, log);
-        return Text(reply);
+            var reply = JsonSerializer.Serialize(new DataReply<BannerRecord>(mediation.Banners), WriteOptions)
+                + "\n"
+                + JsonSerializer.Serialize(new DataReply<AdIdRecord>(mediation.AdIds), WriteOptions);
+            WarnIfMarked(reply, MediationMarkers, StringComparison.Ordinal, "mediation data", project.ProjectId, log);
+            return new CachedReply(reply, Json: false);
+        }));
     }
 
-    private static IResult CrossPromoProjects(FormFields form, ServerState state, ILogger log)
+    private static IResult CrossPromoProjects(FormFields form, ServerState state, Snapshot snap, ILogger log)
     {
-        if (!TrySigned(form, state, mediation: false, out var project, out _, out var refusal))
+        if (!TrySigned(form, snap, mediation: false, out var project, out _, out var refusal))
         {
             return Text(refusal);
         }
 
+        return Send(snap.Replies.GetOrAdd((ProjectServerPaths.CrossPromoProjects, project.ProjectId, ""), _ => PromotedReply(project, snap, log)));
+    }
+
+    private static CachedReply PromotedReply(ProjectEntry project, Snapshot snap, ILogger log)
+    {
         var promoted = project.PromotedProjects;
         var messages = new List<PromoTextRecord>();
         foreach (var id in promoted)
         {
-            if (state.ProjectsById.TryGetValue(id, out var other))
+            if (snap.ProjectsById.TryGetValue(id, out var other))
             {
                 messages.AddRange(other.PromoMessages.Select(m => new PromoTextRecord(id, m)));
             }
@@ -255,24 +271,24 @@ internal static class ProjectServerEndpoints
 
         if (messages.Count == 0)
         {
-            return Text(Refusals.NoPromoMessage);
+            return new CachedReply(Refusals.NoPromoMessage, Json: false);
         }
 
-        var key = state.Data.ProjectListKey;
+        var key = snap.Data.ProjectListKey;
         var ids = promoted.Select(id => new Dictionary<string, int> { [key] = id }).ToList();
         var reply = JsonSerializer.Serialize(new DataReply<Dictionary<string, int>>(ids), WriteOptions)
             + "\n"
             + JsonSerializer.Serialize(new DataReply<PromoTextRecord>(messages), WriteOptions);
         WarnIfMarked(reply, AnyCaseMarkers, StringComparison.OrdinalIgnoreCase, "promoted projects", project.ProjectId, log);
         WarnIfMarked(reply, [Refusals.NoPromoMessage], StringComparison.Ordinal, "promoted projects", project.ProjectId, log);
-        return Text(reply);
+        return new CachedReply(reply, Json: false);
     }
 
-    private static IResult CrossPromoCreatives(FormFields form, ServerState state, ILogger log)
+    private static IResult CrossPromoCreatives(FormFields form, ServerState state, Snapshot snap, ILogger log)
     {
         // This request names the promoted projects only, so the signature must be one the server knows.
         var signature = form.Single("Signature");
-        if (!state.Data.Projects.Any(p => SignatureMatches(p.Signature, signature)))
+        if (!snap.Data.Projects.Any(p => SignatureMatches(p.Signature, signature)))
         {
             return Text(Refusals.UnknownSignature);
         }
@@ -310,7 +326,7 @@ internal static class ProjectServerEndpoints
         var records = new List<CreativeRecord>();
         foreach (var id in requested)
         {
-            if (!state.ProjectsById.TryGetValue(id, out var promoted))
+            if (!snap.ProjectsById.TryGetValue(id, out var promoted))
             {
                 continue;
             }
@@ -375,6 +391,8 @@ internal static class ProjectServerEndpoints
             }
         }
     }
+
+    private static IResult Send(CachedReply reply) => reply.Json ? Json(reply.Body) : Text(reply.Body);
 
     private static IResult Text(string text) => Results.Text(text, "text/plain", Encoding.UTF8);
 

@@ -1,4 +1,7 @@
+using System.Data.Common;
 using System.Net;
+using Hookline.ProjectServer.Storage;
+using Microsoft.Data.Sqlite;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -19,6 +22,15 @@ public sealed class ProjectServerOptions
 
     /// <summary>Lowest level that is logged; warnings only unless asked.</summary>
     public LogLevel MinimumLogLevel { get; init; } = LogLevel.Warning;
+
+    /// <summary>Database kind of <see cref="ConnectionString"/>.</summary>
+    public DatabaseProvider Database { get; init; } = DatabaseProvider.Sqlite;
+
+    /// <summary>The database; none means the SQLite file in the data folder.</summary>
+    public string? ConnectionString { get; init; }
+
+    /// <summary>How often the server looks whether another process has edited the data; zero never.</summary>
+    public TimeSpan RefreshInterval { get; init; } = TimeSpan.FromSeconds(1);
 }
 
 /// <summary>A running project server, started in-process on a loopback address.</summary>
@@ -30,12 +42,16 @@ public sealed class ProjectServerHost : IAsyncDisposable
 
     private readonly WebApplication _app;
     private readonly ServerState _state;
+    private readonly CancellationTokenSource _stopping = new();
+    private readonly IDisposable? _keepAlive;
+    private Task _refreshing = Task.CompletedTask;
     private int _disposed;
 
-    private ProjectServerHost(WebApplication app, ServerState state, Uri baseAddress, string dataDirectory)
+    private ProjectServerHost(WebApplication app, ServerState state, Uri baseAddress, string dataDirectory, IDisposable? keepAlive)
     {
         _app = app;
         _state = state;
+        _keepAlive = keepAlive;
         BaseAddress = baseAddress;
         DataDirectory = dataDirectory;
     }
@@ -51,8 +67,14 @@ public sealed class ProjectServerHost : IAsyncDisposable
 
     public string DataDirectory { get; }
 
-    /// <summary>The data as loaded at start.</summary>
+    /// <summary>The data the replies are made of now.</summary>
     public ProjectServerData Data => _state.Data;
+
+    /// <summary>The database behind the replies.</summary>
+    public ProjectStore Store => _state.Store;
+
+    /// <summary>Reads the database again at once, as after an edit made elsewhere.</summary>
+    public Task RefreshAsync(CancellationToken cancellationToken = default) => _state.RefreshAsync(force: true, cancellationToken);
 
     /// <summary>What the region lookup answers from now on.</summary>
     public RegionAnswer Region
@@ -88,11 +110,36 @@ public sealed class ProjectServerHost : IAsyncDisposable
         var loggers = LoggerFactory.Create(b => b
             .AddSimpleConsole(o => o.SingleLine = true)
             .SetMinimumLevel(options.MinimumLogLevel));
-        ProjectServerData data;
+        ProjectStore store;
+        IDisposable? keepAlive = null;
+        Snapshot snapshot;
         using (loggers)
         {
             var log = loggers.CreateLogger("Hookline.ProjectServer");
-            data = ProjectDataLoader.Load(dataDirectory, message => log.LogWarning("{Message}", message));
+            void Warn(string message) => log.LogWarning("{Message}", message);
+            if (options.ConnectionString is { } connectionString)
+            {
+                store = new ProjectStore(options.Database, connectionString);
+                await store.InitializeAsync(dataDirectory, Warn, cancellationToken);
+            }
+            else
+            {
+                store = new ProjectStore(DatabaseProvider.Sqlite, ProjectStore.SqliteConnectionString(dataDirectory));
+                try
+                {
+                    await store.InitializeAsync(dataDirectory, Warn, cancellationToken);
+                }
+                catch (SqliteException e) when (e.SqliteErrorCode is SQLitePCL.raw.SQLITE_CANTOPEN or SQLitePCL.raw.SQLITE_READONLY or SQLitePCL.raw.SQLITE_PERM)
+                {
+                    // A data folder that cannot be written (an installed game's) still serves its data.
+                    Warn($"The database in {dataDirectory} cannot be written ({e.Message}); serving the data file from memory, edits last until the server stops.");
+                    (store, keepAlive) = ProjectStore.InMemory();
+                    await store.InitializeAsync(dataDirectory, Warn, cancellationToken);
+                }
+            }
+
+            var (data, version) = await store.LoadAsync(cancellationToken);
+            snapshot = new Snapshot(data, version);
         }
 
         // An empty builder: no appsettings.json or environment variables of the hosting process
@@ -116,7 +163,7 @@ public sealed class ProjectServerHost : IAsyncDisposable
             kestrel.Listen(endpoint);
         });
         builder.Services.AddRouting();
-        builder.Services.AddSingleton(new ServerState(data, dataDirectory));
+        builder.Services.AddSingleton(new ServerState(snapshot, store, dataDirectory));
 
         var app = builder.Build();
         app.UseRouting();
@@ -128,13 +175,50 @@ public sealed class ProjectServerHost : IAsyncDisposable
         catch
         {
             await app.DisposeAsync();
+            keepAlive?.Dispose();
             throw;
         }
 
         var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
             ?? throw new InvalidOperationException("The project server reported no bound address.");
         var state = app.Services.GetRequiredService<ServerState>();
-        return new ProjectServerHost(app, state, new Uri(bound.EndsWith('/') ? bound : bound + "/"), dataDirectory);
+        var host = new ProjectServerHost(app, state, new Uri(bound.EndsWith('/') ? bound : bound + "/"), dataDirectory, keepAlive);
+        if (options.RefreshInterval > TimeSpan.Zero)
+        {
+            host._refreshing = host.RefreshLoopAsync(options.RefreshInterval, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Hookline.ProjectServer"));
+        }
+
+        return host;
+    }
+
+    // Edits made by another server process on the same database reach this one within an interval.
+    private async Task RefreshLoopAsync(TimeSpan interval, ILogger log)
+    {
+        using var timer = new PeriodicTimer(interval);
+        var failing = false;
+        try
+        {
+            while (await timer.WaitForNextTickAsync(_stopping.Token))
+            {
+                try
+                {
+                    await _state.RefreshAsync(force: false, _stopping.Token);
+                    failing = false;
+                }
+                catch (Exception e) when (e is DbException or InvalidOperationException or TimeoutException)
+                {
+                    if (!failing)
+                    {
+                        log.LogWarning("The database could not be read, still serving the data read before: {Message}", e.Message);
+                    }
+
+                    failing = true;
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
     }
 
     /// <summary>Answers every later request to <paramref name="path"/> with <paramref name="reply"/> as it is, 200; null restores normal answers.</summary>
@@ -152,8 +236,13 @@ public sealed class ProjectServerHost : IAsyncDisposable
             return;
         }
 
+        await _stopping.CancelAsync();
+        await _refreshing;
         await _app.StopAsync();
         await _app.DisposeAsync();
+        _keepAlive?.Dispose();
+        _stopping.Dispose();
+        _state.Dispose();
     }
 
     /// <summary>The listen endpoint of an http URL on a loopback address (127.0.0.0/8, ::1 or localhost).</summary>
