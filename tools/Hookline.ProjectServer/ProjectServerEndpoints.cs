@@ -9,6 +9,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.Logging;
+using Microsoft.Net.Http.Headers;
 
 namespace Hookline.ProjectServer;
 
@@ -29,6 +30,7 @@ public static class ProjectServerPaths
 public static class Refusals
 {
     public const string NotAForm = "Invalid request: expected a form-encoded post.";
+    public const string TooLarge = "Invalid request: the form is too large (at most 64 KiB, 256 fields of 16 KiB each).";
     public const string BadProjectId = "Invalid request: ProjectId is missing or not a number.";
     public const string BadPlatform = "Invalid platform: expected Google, Apple, Amazon or UDP.";
     public const string UnknownSignature = "Invalid signature: no project on this server has this signature.";
@@ -64,6 +66,9 @@ internal static class ProjectServerEndpoints
 
     private static readonly FileExtensionContentTypeProvider ContentTypes = new();
 
+    /// <summary>How long a cache (a CDN, the game's downloader) may use a creative before asking again.</summary>
+    public const string CreativeCacheControl = "public, max-age=300";
+
     private sealed record ProjectRecordReply(
         bool TestAds, bool ShowAds, bool ShowCrossPromo, bool EnableLog, int CampaignType, int CampaignOverride);
 
@@ -87,7 +92,7 @@ internal static class ProjectServerEndpoints
             Signed(c, s, l, ProjectServerPaths.CrossPromoProjects, CrossPromoProjects));
         app.MapPost(ProjectServerPaths.CrossPromoCreatives, (HttpContext c, ServerState s, ILoggerFactory l) =>
             Signed(c, s, l, ProjectServerPaths.CrossPromoCreatives, CrossPromoCreatives));
-        app.MapGet(ProjectServerPaths.CreativeFiles + "{**link}", CreativeFile);
+        app.MapMethods(ProjectServerPaths.CreativeFiles + "{**link}", [HttpMethods.Get, HttpMethods.Head], CreativeFile);
         app.MapGet(ProjectServerPaths.Probe, Probe);
         app.MapGet(ProjectServerPaths.Region, Region);
     }
@@ -97,14 +102,21 @@ internal static class ProjectServerEndpoints
     private static async Task<IResult> Signed(
         HttpContext context, ServerState state, ILoggerFactory loggers, string path, FormHandler handler)
     {
-        var form = await FormFields.ReadAsync(context.Request, context.RequestAborted);
+        var (form, unread) = await FormFields.ReadAsync(context.Request, context.RequestAborted);
         state.Record(new ProjectServerRequest("POST", path, form?.Redacted() ?? []));
         if (state.ReplyOverride(path) is { } forced)
         {
             return Text(forced);
         }
 
-        return form is null ? Text(Refusals.NotAForm) : handler(form, state, state.Current, loggers.CreateLogger("Hookline.ProjectServer"));
+        if (form is null)
+        {
+            return unread == Refusals.TooLarge
+                ? Results.Text(unread, "text/plain", Encoding.UTF8, StatusCodes.Status413PayloadTooLarge)
+                : Text(unread ?? Refusals.NotAForm);
+        }
+
+        return handler(form, state, state.Current, loggers.CreateLogger("Hookline.ProjectServer"));
     }
 
     /// <summary>
@@ -351,7 +363,7 @@ internal static class ProjectServerEndpoints
 
     private static IResult CreativeFile(string? link, HttpContext context, ServerState state)
     {
-        state.Record(new ProjectServerRequest("GET", context.Request.Path.Value ?? "", []));
+        state.Record(new ProjectServerRequest(context.Request.Method, context.Request.Path.Value ?? "", []));
         if (state.Creatives.Resolve(link) is not { } file)
         {
             return Results.NotFound();
@@ -362,7 +374,13 @@ internal static class ProjectServerEndpoints
             contentType = "application/octet-stream";
         }
 
-        return Results.File(file, contentType);
+        // Uploads replace a file whole (a new write time), so size and time name one version of it;
+        // caches keep a copy for a few minutes and then ask again with it.
+        var info = new FileInfo(file);
+        var tag = new EntityTagHeaderValue(string.Create(
+            CultureInfo.InvariantCulture, $"\"{info.Length:x}-{info.LastWriteTimeUtc.Ticks:x}\""));
+        context.Response.Headers.CacheControl = CreativeCacheControl;
+        return Results.File(file, contentType, lastModified: info.LastWriteTimeUtc, entityTag: tag, enableRangeProcessing: true);
     }
 
     private static IResult Probe(ServerState state) =>

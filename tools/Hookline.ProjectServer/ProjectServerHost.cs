@@ -1,6 +1,8 @@
 using System.Data.Common;
 using System.Net;
+using Hookline.ProjectServer.Admin;
 using Hookline.ProjectServer.Storage;
+using Microsoft.AspNetCore.Http;
 using Microsoft.Data.Sqlite;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -28,6 +30,9 @@ public sealed class ProjectServerOptions
 
     /// <summary>The database; none means the SQLite file in the data folder.</summary>
     public string? ConnectionString { get; init; }
+
+    /// <summary>Sets the admin page's password (its hash is stored); without one ever set, the admin page is off.</summary>
+    public string? AdminPassword { get; init; }
 
     /// <summary>How often the server looks whether another process has edited the data; zero never.</summary>
     public TimeSpan RefreshInterval { get; init; } = TimeSpan.FromSeconds(1);
@@ -69,6 +74,9 @@ public sealed class ProjectServerHost : IAsyncDisposable
 
     /// <summary>The data the replies are made of now.</summary>
     public ProjectServerData Data => _state.Data;
+
+    /// <summary>Whether /admin serves the admin pages (an admin password is set).</summary>
+    public bool AdminEnabled { get; private init; }
 
     /// <summary>The database behind the replies.</summary>
     public ProjectStore Store => _state.Store;
@@ -142,6 +150,8 @@ public sealed class ProjectServerHost : IAsyncDisposable
             snapshot = new Snapshot(data, version);
         }
 
+        var adminOn = await AdminAccess.SetUpAsync(store, options.AdminPassword, cancellationToken);
+
         // An empty builder: no appsettings.json or environment variables of the hosting process
         // (the game's, a test runner's) can add endpoints or change the address.
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
@@ -155,6 +165,8 @@ public sealed class ProjectServerHost : IAsyncDisposable
         // Request-start lines carry the full URL with its query; nothing the game sends needs one,
         // and a signature put there by mistake must not reach the log.
         builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.Warning);
+        // The key folder lies in the data folder, whose file rights protect it (see docs/server.md).
+        builder.Logging.AddFilter("Microsoft.AspNetCore.DataProtection", LogLevel.Error);
         builder.WebHost.UseKestrelCore();
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
@@ -164,10 +176,32 @@ public sealed class ProjectServerHost : IAsyncDisposable
         });
         builder.Services.AddRouting();
         builder.Services.AddSingleton(new ServerState(snapshot, store, dataDirectory));
+        builder.Services.AddSingleton(store);
+        builder.Services.AddSingleton(TimeProvider.System);
+        builder.Services.AddSingleton<AnalyticsIntake>();
+        if (adminOn)
+        {
+            // Only a server with an admin pays for pages, sign-in and antiforgery.
+            AdminSetup.AddServices(builder, dataDirectory);
+        }
 
         var app = builder.Build();
         app.UseRouting();
+        if (adminOn)
+        {
+            AdminSetup.Use(app);
+        }
+
         ProjectServerEndpoints.Map(app);
+        AnalyticsIntake.Map(app);
+        if (adminOn)
+        {
+            AdminSetup.Map(app);
+        }
+        else
+        {
+            app.Map("/admin/{**rest}", () => Results.Text(AdminText.Off, "text/plain", System.Text.Encoding.UTF8, StatusCodes.Status404NotFound));
+        }
         try
         {
             await app.StartAsync(cancellationToken);
@@ -182,7 +216,10 @@ public sealed class ProjectServerHost : IAsyncDisposable
         var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
             ?? throw new InvalidOperationException("The project server reported no bound address.");
         var state = app.Services.GetRequiredService<ServerState>();
-        var host = new ProjectServerHost(app, state, new Uri(bound.EndsWith('/') ? bound : bound + "/"), dataDirectory, keepAlive);
+        var host = new ProjectServerHost(app, state, new Uri(bound.EndsWith('/') ? bound : bound + "/"), dataDirectory, keepAlive)
+        {
+            AdminEnabled = adminOn,
+        };
         if (options.RefreshInterval > TimeSpan.Zero)
         {
             host._refreshing = host.RefreshLoopAsync(options.RefreshInterval, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Hookline.ProjectServer"));
