@@ -7,6 +7,8 @@ using Microsoft.EntityFrameworkCore;
 
 namespace Hookline.ProjectServer.Storage;
 
+public sealed record AnalyticsCount(string Day, string Event, string Action, string Subject, string Placement, int Count);
+
 public enum DatabaseProvider
 {
     Sqlite,
@@ -281,6 +283,17 @@ public sealed class ProjectStore
         await using var db = Open();
         db.Analytics.AddRange(rows);
         await db.SaveChangesAsync(cancellationToken);
+    }
+
+    /// <summary>Events counted by day, kind, action, subject and placement; of one project or of all.</summary>
+    public async Task<List<AnalyticsCount>> AnalyticsCountsAsync(int? projectId, CancellationToken cancellationToken = default)
+    {
+        await using var db = Open();
+        var rows = projectId is { } id ? db.Analytics.Where(a => a.ProjectId == id) : db.Analytics;
+        return await rows
+            .GroupBy(a => new { a.Day, a.Event, a.Action, a.Subject, a.Placement })
+            .Select(g => new AnalyticsCount(g.Key.Day, g.Key.Event, g.Key.Action, g.Key.Subject, g.Key.Placement, g.Count()))
+            .ToListAsync(cancellationToken);
     }
 
     private static ProjectRow ToRow(ProjectEntry p)
