@@ -41,6 +41,12 @@ internal sealed class FormFields
                 };
                 while (await reader.ReadNextPairAsync(cancellationToken) is { } pair)
                 {
+                    // Reading pair by pair does not count them; a whole-form read would.
+                    if (pairs.Count == reader.ValueCountLimit)
+                    {
+                        return (null, Refusals.TooLarge);
+                    }
+
                     pairs.Add(pair);
                 }
             }
