@@ -88,7 +88,7 @@ public sealed class AnalyticsIntake(ProjectStore store, TimeProvider time, ILogg
 
         await store.AddAnalyticsAsync(rows, cancellationToken);
         log.LogInformation("Stored {Count} analytics events of project {ProjectId}.", rows.Count, id);
-        return Text($"{Stored} {rows.Count} events.");
+        return Text(rows.Count == 1 ? $"{Stored} 1 event." : $"{Stored} {rows.Count} events.");
     }
 
     private bool Admit(string key)
