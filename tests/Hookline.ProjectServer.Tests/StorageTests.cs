@@ -2,6 +2,7 @@ using System.Net;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Hookline.ProjectServer.Storage;
+using Microsoft.EntityFrameworkCore;
 
 namespace Hookline.ProjectServer.Tests;
 
@@ -217,5 +218,33 @@ public sealed class StorageTests : IAsyncLifetime
         await using var host = await ProjectServerHost.StartAsync(_dataDir);
 
         Assert.Contains("\"CampaignType\":1", await PostAsync(host.BaseUrl, ProjectServerPaths.ProjectRecord, RecordForm), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task The_quick_start_looks_for_the_newest_migration()
+    {
+        await using var db = new ProjectStore(DatabaseProvider.Sqlite, ProjectStore.SqliteConnectionString(_dataDir)).Open();
+
+        Assert.Equal(ProjectStore.LatestSqliteMigration, db.Database.GetMigrations().Last());
+    }
+
+    [Fact]
+    public async Task A_first_start_serves_the_file_at_once_and_makes_the_database_behind_it_and_the_next_start_reads_it_quickly()
+    {
+        Assert.Equal((true, true, 0L), ProjectStore.PeekSqlite(_dataDir));
+        await using (var first = await ProjectServerHost.StartAsync(_dataDir))
+        {
+            Assert.Contains("\"CampaignType\":1", await PostAsync(first.BaseUrl, ProjectServerPaths.ProjectRecord, RecordForm), StringComparison.Ordinal);
+            Assert.Equal(1, await first.Store.VersionAsync());
+        }
+
+        Assert.Equal((true, false, 1L), ProjectStore.PeekSqlite(_dataDir));
+
+        // Once edited, the database no longer says what the file says: it is read, not the file.
+        var store = new ProjectStore(DatabaseProvider.Sqlite, ProjectStore.SqliteConnectionString(_dataDir));
+        await store.DeleteProjectAsync(1002);
+        Assert.False(ProjectStore.PeekSqlite(_dataDir).SameAsFile);
+        await using var again = await ProjectServerHost.StartAsync(_dataDir);
+        Assert.DoesNotContain(again.Data.Projects, p => p.ProjectId == 1002);
     }
 }

@@ -121,36 +121,39 @@ public sealed class ProjectServerHost : IAsyncDisposable
         ProjectStore store;
         IDisposable? keepAlive = null;
         Snapshot snapshot;
+        Func<Action<string>, Task>? makeDatabase = null;
+        bool adminOn;
         using (loggers)
         {
             var log = loggers.CreateLogger("Hookline.ProjectServer");
             void Warn(string message) => log.LogWarning("{Message}", message);
-            if (options.ConnectionString is { } connectionString)
+            var peek = options.ConnectionString is null && options.AdminPassword is null
+                ? ProjectStore.PeekSqlite(dataDirectory)
+                : (SameAsFile: false, Missing: false, Version: 0L);
+            if (peek.SameAsFile)
             {
-                store = new ProjectStore(options.Database, connectionString);
-                await store.InitializeAsync(dataDirectory, Warn, cancellationToken);
+                // The database says just what the data file says, or is not made yet: the file is
+                // served at once and the database made behind it, so a start (the game's own, with
+                // the sample data) costs no more than reading the file.
+                var data = ProjectDataLoader.Load(dataDirectory, Warn);
+                snapshot = new Snapshot(data, peek.Version);
+                store = new ProjectStore(DatabaseProvider.Sqlite, ProjectStore.SqliteConnectionString(dataDirectory));
+                if (peek.Missing)
+                {
+                    var made = store;
+                    makeDatabase = warn => made.InitializeAsync(dataDirectory, warn, data, CancellationToken.None);
+                }
+
+                adminOn = false;
             }
             else
             {
-                store = new ProjectStore(DatabaseProvider.Sqlite, ProjectStore.SqliteConnectionString(dataDirectory));
-                try
-                {
-                    await store.InitializeAsync(dataDirectory, Warn, cancellationToken);
-                }
-                catch (SqliteException e) when (e.SqliteErrorCode is SQLitePCL.raw.SQLITE_CANTOPEN or SQLitePCL.raw.SQLITE_READONLY or SQLitePCL.raw.SQLITE_PERM)
-                {
-                    // A data folder that cannot be written (an installed game's) still serves its data.
-                    Warn($"The database in {dataDirectory} cannot be written ({e.Message}); serving the data file from memory, edits last until the server stops.");
-                    (store, keepAlive) = ProjectStore.InMemory();
-                    await store.InitializeAsync(dataDirectory, Warn, cancellationToken);
-                }
+                (store, keepAlive) = await OpenDatabaseAsync(options, dataDirectory, Warn, cancellationToken);
+                var (data, version) = await store.LoadAsync(cancellationToken);
+                snapshot = new Snapshot(data, version);
+                adminOn = await AdminAccess.SetUpAsync(store, options.AdminPassword, cancellationToken);
             }
-
-            var (data, version) = await store.LoadAsync(cancellationToken);
-            snapshot = new Snapshot(data, version);
         }
-
-        var adminOn = await AdminAccess.SetUpAsync(store, options.AdminPassword, cancellationToken);
 
         // An empty builder: no appsettings.json or environment variables of the hosting process
         // (the game's, a test runner's) can add endpoints or change the address.
@@ -220,17 +223,72 @@ public sealed class ProjectServerHost : IAsyncDisposable
         {
             AdminEnabled = adminOn,
         };
-        if (options.RefreshInterval > TimeSpan.Zero)
+        var serverLog = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Hookline.ProjectServer");
+        var ready = Task.CompletedTask;
+        if (makeDatabase is not null)
         {
-            host._refreshing = host.RefreshLoopAsync(options.RefreshInterval, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Hookline.ProjectServer"));
+            ready = Task.Run(() => host.MakeDatabaseAsync(makeDatabase, serverLog), CancellationToken.None);
+            store.ReadyAfter(ready);
         }
 
+        host._refreshing = options.RefreshInterval > TimeSpan.Zero
+            ? host.RefreshLoopAsync(ready, options.RefreshInterval, serverLog)
+            : ready;
         return host;
     }
 
-    // Edits made by another server process on the same database reach this one within an interval.
-    private async Task RefreshLoopAsync(TimeSpan interval, ILogger log)
+    private async Task MakeDatabaseAsync(Func<Action<string>, Task> make, ILogger log)
     {
+        try
+        {
+            await make(message => log.LogWarning("{Message}", message));
+        }
+        catch (Exception e) when (e is DbException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            // Replies still come from the data file; only edits and analytics need the database.
+            log.LogWarning("The database in {DataDirectory} could not be made ({Message}); serving the data file as it is.", DataDirectory, e.Message);
+            throw;
+        }
+    }
+
+    private static async Task<(ProjectStore Store, IDisposable? KeepAlive)> OpenDatabaseAsync(
+        ProjectServerOptions options, string dataDirectory, Action<string> warn, CancellationToken cancellationToken)
+    {
+        if (options.ConnectionString is { } connectionString)
+        {
+            var named = new ProjectStore(options.Database, connectionString);
+            await named.InitializeAsync(dataDirectory, warn, cancellationToken: cancellationToken);
+            return (named, null);
+        }
+
+        var store = new ProjectStore(DatabaseProvider.Sqlite, ProjectStore.SqliteConnectionString(dataDirectory));
+        try
+        {
+            await store.InitializeAsync(dataDirectory, warn, cancellationToken: cancellationToken);
+            return (store, null);
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode is SQLitePCL.raw.SQLITE_CANTOPEN or SQLitePCL.raw.SQLITE_READONLY or SQLitePCL.raw.SQLITE_PERM)
+        {
+            // A data folder that cannot be written (an installed game's) still serves its data.
+            warn($"The database in {dataDirectory} cannot be written ({e.Message}); serving the data file from memory, edits last until the server stops.");
+            var (memory, keepAlive) = ProjectStore.InMemory();
+            await memory.InitializeAsync(dataDirectory, warn, cancellationToken: cancellationToken);
+            return (memory, keepAlive);
+        }
+    }
+
+    // Edits made by another server process on the same database reach this one within an interval.
+    private async Task RefreshLoopAsync(Task ready, TimeSpan interval, ILogger log)
+    {
+        try
+        {
+            await ready;
+        }
+        catch (Exception e) when (e is DbException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            return;
+        }
+
         using var timer = new PeriodicTimer(interval);
         var failing = false;
         try
@@ -274,7 +332,15 @@ public sealed class ProjectServerHost : IAsyncDisposable
         }
 
         await _stopping.CancelAsync();
-        await _refreshing;
+        try
+        {
+            await _refreshing;
+        }
+        catch (Exception e) when (e is DbException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            // Logged when it happened.
+        }
+
         await _app.StopAsync();
         await _app.DisposeAsync();
         _keepAlive?.Dispose();

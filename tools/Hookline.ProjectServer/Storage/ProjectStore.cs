@@ -31,10 +31,13 @@ public sealed class ProjectStore
     };
 
     private readonly DbContextOptions _options;
+    private readonly string _connectionString;
+    private Task _ready = Task.CompletedTask;
 
     public ProjectStore(DatabaseProvider provider, string connectionString)
     {
         Provider = provider;
+        _connectionString = connectionString;
         _options = provider switch
         {
             DatabaseProvider.Sqlite => new DbContextOptionsBuilder<SqliteProjectDb>().UseSqlite(connectionString).Options,
@@ -68,6 +71,15 @@ public sealed class ProjectStore
             DefaultTimeout = 30,
         }.ToString();
 
+    /// <summary>Every operation waits for <paramref name="initialization"/> (a schema and seed being made in the background).</summary>
+    internal void ReadyAfter(Task initialization) => _ready = initialization;
+
+    private async Task<ProjectDb> OpenReadyAsync()
+    {
+        await _ready;
+        return Open();
+    }
+
     public ProjectDb Open() => Provider == DatabaseProvider.Sqlite
         ? new SqliteProjectDb((DbContextOptions<SqliteProjectDb>)_options)
         : new PostgresProjectDb((DbContextOptions<PostgresProjectDb>)_options);
@@ -76,7 +88,8 @@ public sealed class ProjectStore
     /// Brings the schema up to date and, when the database holds no data yet (or only the data of
     /// an older data file that nobody has edited since), fills it from <paramref name="dataDirectory"/>'s data file.
     /// </summary>
-    public async Task InitializeAsync(string dataDirectory, Action<string> warn, CancellationToken cancellationToken = default)
+    public async Task InitializeAsync(
+        string dataDirectory, Action<string> warn, ProjectServerData? loaded = null, CancellationToken cancellationToken = default)
     {
         await using (var db = Open())
         {
@@ -109,14 +122,58 @@ public sealed class ProjectStore
         }
 
         // Loading checks the file and throws for one that cannot be served.
-        var data = ProjectDataLoader.Load(dataDirectory, warn);
+        var data = loaded ?? ProjectDataLoader.Load(dataDirectory, warn);
         try
         {
-            await ReplaceAllAsync(data, hash, cancellationToken);
+            await ReplaceAllCoreAsync(data, hash, cancellationToken);
         }
         catch (DbUpdateException) when (row is null)
         {
             // Another server process seeded the same database at the same moment.
+        }
+    }
+
+    /// <summary>The newest migration of the SQLite schema; a database without it needs the migrations run.</summary>
+    public const string LatestSqliteMigration = "20261225023319_Initial";
+
+    /// <summary>
+    /// Whether the SQLite database of <paramref name="dataDirectory"/> holds exactly what its data
+    /// file says (seeded from this very file, never edited, no admin password, schema current) or
+    /// is not there yet; then the data file can be served at once while the database is made
+    /// behind it. A plain look without the model, so a start needs none of its cost.
+    /// </summary>
+    public static (bool SameAsFile, bool Missing, long Version) PeekSqlite(string dataDirectory)
+    {
+        var path = Path.Combine(dataDirectory, SqliteFileName);
+        if (!File.Exists(path))
+        {
+            return (true, true, 0);
+        }
+
+        try
+        {
+            using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadOnly }.ToString());
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText =
+                "SELECT Version, SeedVersion, SeedHash, AdminPasswordHash IS NULL, " +
+                "(SELECT MAX(MigrationId) FROM __EFMigrationsHistory) FROM Server WHERE Id = 1";
+            using var reader = command.ExecuteReader();
+            if (!reader.Read() || reader.IsDBNull(2) || reader.IsDBNull(4))
+            {
+                return (false, false, 0);
+            }
+
+            var version = reader.GetInt64(0);
+            var same = version == reader.GetInt64(1)
+                && reader.GetString(2) == HashOf(Path.Combine(dataDirectory, ProjectServerData.FileName))
+                && reader.GetBoolean(3)
+                && reader.GetString(4) == LatestSqliteMigration;
+            return (same, false, version);
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            return (false, false, 0);
         }
     }
 
@@ -131,7 +188,13 @@ public sealed class ProjectStore
     }
 
     /// <summary>Puts <paramref name="data"/> in place of everything the database holds (analytics and the admin password stay).</summary>
-    public async Task ReplaceAllAsync(ProjectServerData data, string? seedHash = null, CancellationToken cancellationToken = default)
+    public async Task ReplaceAllAsync(ProjectServerData data, CancellationToken cancellationToken = default)
+    {
+        await _ready;
+        await ReplaceAllCoreAsync(data, null, cancellationToken);
+    }
+
+    private async Task ReplaceAllCoreAsync(ProjectServerData data, string? seedHash, CancellationToken cancellationToken)
     {
         await using var db = Open();
         await using var tx = await db.Database.BeginTransactionAsync(cancellationToken);
@@ -157,6 +220,17 @@ public sealed class ProjectStore
     /// <summary>The number every edit raises; a change means the replies must be read again.</summary>
     public async Task<long> VersionAsync(CancellationToken cancellationToken = default)
     {
+        await _ready;
+        if (Provider == DatabaseProvider.Sqlite)
+        {
+            // Asked every second by every server: one plain query, no model.
+            await using var connection = new SqliteConnection(_connectionString);
+            await connection.OpenAsync(cancellationToken);
+            await using var command = connection.CreateCommand();
+            command.CommandText = "SELECT Version FROM Server WHERE Id = 1";
+            return await command.ExecuteScalarAsync(cancellationToken) is long version ? version : 0;
+        }
+
         await using var db = Open();
         return await db.Server.Select(s => s.Version).SingleOrDefaultAsync(cancellationToken);
     }
@@ -164,7 +238,7 @@ public sealed class ProjectStore
     /// <summary>Everything the replies are made of, as one consistent read.</summary>
     public async Task<(ProjectServerData Data, long Version)> LoadAsync(CancellationToken cancellationToken = default)
     {
-        await using var db = Open();
+        await using var db = await OpenReadyAsync();
         await using var tx = await db.Database.BeginTransactionAsync(cancellationToken);
         var server = await db.Server.AsNoTracking().SingleOrDefaultAsync(cancellationToken) ?? new ServerRow();
         var projects = await db.Projects.AsNoTracking().OrderBy(p => p.ProjectId).ToListAsync(cancellationToken);
@@ -226,7 +300,7 @@ public sealed class ProjectStore
     /// <summary>Writes <paramref name="project"/> in place of the project with its id (or adds it).</summary>
     public async Task SaveProjectAsync(ProjectEntry project, CancellationToken cancellationToken = default)
     {
-        await using var db = Open();
+        await using var db = await OpenReadyAsync();
         await using var tx = await db.Database.BeginTransactionAsync(cancellationToken);
         await db.Projects.Where(p => p.ProjectId == project.ProjectId).ExecuteDeleteAsync(cancellationToken);
         db.Projects.Add(ToRow(project));
@@ -237,7 +311,7 @@ public sealed class ProjectStore
 
     public async Task DeleteProjectAsync(int projectId, CancellationToken cancellationToken = default)
     {
-        await using var db = Open();
+        await using var db = await OpenReadyAsync();
         await using var tx = await db.Database.BeginTransactionAsync(cancellationToken);
         await db.Projects.Where(p => p.ProjectId == projectId).ExecuteDeleteAsync(cancellationToken);
         await BumpAsync(db, cancellationToken);
@@ -247,7 +321,7 @@ public sealed class ProjectStore
     /// <summary>The server-wide answers: region lookup, probe and the key of the promoted-project records.</summary>
     public async Task SaveServerAsync(RegionAnswer region, bool probeAvailable, string projectListKey, CancellationToken cancellationToken = default)
     {
-        await using var db = Open();
+        await using var db = await OpenReadyAsync();
         await db.Server.ExecuteUpdateAsync(
             s => s.SetProperty(x => x.Region, region)
                 .SetProperty(x => x.ProbeAvailable, probeAvailable)
@@ -261,13 +335,13 @@ public sealed class ProjectStore
 
     public async Task<string?> AdminPasswordHashAsync(CancellationToken cancellationToken = default)
     {
-        await using var db = Open();
+        await using var db = await OpenReadyAsync();
         return await db.Server.Select(s => s.AdminPasswordHash).SingleOrDefaultAsync(cancellationToken);
     }
 
     public async Task SetAdminPasswordHashAsync(string hash, CancellationToken cancellationToken = default)
     {
-        await using var db = Open();
+        await using var db = await OpenReadyAsync();
         await db.Server.ExecuteUpdateAsync(s => s.SetProperty(x => x.AdminPasswordHash, hash), cancellationToken);
     }
 
@@ -280,7 +354,7 @@ public sealed class ProjectStore
 
     public async Task AddAnalyticsAsync(IReadOnlyList<AnalyticsRow> rows, CancellationToken cancellationToken = default)
     {
-        await using var db = Open();
+        await using var db = await OpenReadyAsync();
         db.Analytics.AddRange(rows);
         await db.SaveChangesAsync(cancellationToken);
     }
@@ -288,7 +362,7 @@ public sealed class ProjectStore
     /// <summary>Events counted by day, kind, action, subject and placement; of one project or of all.</summary>
     public async Task<List<AnalyticsCount>> AnalyticsCountsAsync(int? projectId, CancellationToken cancellationToken = default)
     {
-        await using var db = Open();
+        await using var db = await OpenReadyAsync();
         var rows = projectId is { } id ? db.Analytics.Where(a => a.ProjectId == id) : db.Analytics;
         return await rows
             .GroupBy(a => new { a.Day, a.Event, a.Action, a.Subject, a.Placement })
