@@ -31,7 +31,11 @@ public sealed class AnalyticsIntake(ProjectStore store, TimeProvider time, ILogg
         app.MapPost(Path, async (HttpContext context, ServerState state, AnalyticsIntake intake) =>
         {
             var (form, unread) = await FormFields.ReadAsync(context.Request, context.RequestAborted);
-            state.Record(new ProjectServerRequest("POST", Path, form?.Redacted() ?? []));
+            if (state.RecordRequests)
+            {
+                state.Record(new ProjectServerRequest("POST", Path, form?.Redacted() ?? []));
+            }
+
             if (form is null)
             {
                 return Text(unread ?? Refusals.NotAForm, unread == Refusals.TooLarge ? StatusCodes.Status413PayloadTooLarge : 200);

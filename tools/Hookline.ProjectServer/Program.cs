@@ -183,6 +183,7 @@ internal static class Program
             Database = database,
             ConnectionString = connection,
             AdminPassword = password,
+            RecordRequests = false,
         };
         return true;
     }

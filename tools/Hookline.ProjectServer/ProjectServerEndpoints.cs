@@ -103,7 +103,11 @@ internal static class ProjectServerEndpoints
         HttpContext context, ServerState state, ILoggerFactory loggers, string path, FormHandler handler)
     {
         var (form, unread) = await FormFields.ReadAsync(context.Request, context.RequestAborted);
-        state.Record(new ProjectServerRequest("POST", path, form?.Redacted() ?? []));
+        if (state.RecordRequests)
+        {
+            state.Record(new ProjectServerRequest("POST", path, form?.Redacted() ?? []));
+        }
+
         if (state.ReplyOverride(path) is { } forced)
         {
             return Text(forced);
@@ -363,7 +367,11 @@ internal static class ProjectServerEndpoints
 
     private static IResult CreativeFile(string? link, HttpContext context, ServerState state)
     {
-        state.Record(new ProjectServerRequest(context.Request.Method, context.Request.Path.Value ?? "", []));
+        if (state.RecordRequests)
+        {
+            state.Record(new ProjectServerRequest(context.Request.Method, context.Request.Path.Value ?? "", []));
+        }
+
         if (state.Creatives.Resolve(link) is not { } file)
         {
             return Results.NotFound();

@@ -34,6 +34,9 @@ public sealed class ProjectServerOptions
     /// <summary>Sets the admin page's password (its hash is stored); without one ever set, the admin page is off.</summary>
     public string? AdminPassword { get; init; }
 
+    /// <summary>Keeps the most recent requests for <see cref="ProjectServerHost.Requests"/> (tests, the game's own checks); a standalone server does not.</summary>
+    public bool RecordRequests { get; init; } = true;
+
     /// <summary>How often the server looks whether another process has edited the data; zero never.</summary>
     public TimeSpan RefreshInterval { get; init; } = TimeSpan.FromSeconds(1);
 }
@@ -178,7 +181,7 @@ public sealed class ProjectServerHost : IAsyncDisposable
             kestrel.Listen(endpoint);
         });
         builder.Services.AddRouting();
-        builder.Services.AddSingleton(new ServerState(snapshot, store, dataDirectory));
+        builder.Services.AddSingleton(new ServerState(snapshot, store, dataDirectory) { RecordRequests = options.RecordRequests });
         builder.Services.AddSingleton(store);
         builder.Services.AddSingleton(TimeProvider.System);
         builder.Services.AddSingleton<AnalyticsIntake>();

@@ -132,8 +132,15 @@ internal sealed class ServerState : IDisposable
 
     public string? ReplyOverride(string path) => _replyOverrides.TryGetValue(path, out var reply) ? reply : null;
 
+    public bool RecordRequests { get; init; } = true;
+
     public void Record(ProjectServerRequest request)
     {
+        if (!RecordRequests)
+        {
+            return;
+        }
+
         lock (_requestsLock)
         {
             _requests.Enqueue(request);
