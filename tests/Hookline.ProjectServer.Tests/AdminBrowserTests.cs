@@ -22,6 +22,20 @@ public sealed class BrowserFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A theory that needs ffprobe on the PATH; skipped with the reason without it.</summary>
+public sealed class FfprobeTheoryAttribute : TheoryAttribute
+{
+    public FfprobeTheoryAttribute()
+    {
+        var found = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
+            .Any(dir => dir.Length > 0 && File.Exists(Path.Combine(dir, "ffprobe")));
+        if (!found)
+        {
+            Skip = "no ffprobe: install ffmpeg";
+        }
+    }
+}
+
 /// <summary>The admin pages in a real browser against a real server on 127.0.0.1.</summary>
 public sealed class AdminBrowserTests : IAsyncLifetime
 {
@@ -287,5 +301,55 @@ public sealed class AdminSignInTests : IAsyncLifetime
         Assert.DoesNotContain(Password, hash, StringComparison.Ordinal);
         var db = await File.ReadAllBytesAsync(Path.Combine(_dataDir, Storage.ProjectStore.SqliteFileName));
         Assert.DoesNotContain(Password, Encoding.UTF8.GetString(db), StringComparison.Ordinal);
+    }
+
+    private static string Sample(string link) => Path.Combine(AppContext.BaseDirectory, "SampleData", "Creatives", link);
+
+    public static TheoryData<string, string, string, string?> PictureUploads => new()
+    {
+        { "a real picture", "still.png", "2001/icon.png", null },
+        { "a path for a name", "..%2Fescape.png", "2001/icon.png", "is not a plain file name" },
+        { "an unknown kind", "notes.txt", "2001/icon.png", "Only .png, .jpg and .jpeg pictures" },
+    };
+
+    public static TheoryData<string, string, string, string?> VideoUploads => new()
+    {
+        { "a real video", "video.mp4", "2001/video.mp4", null },
+        { "a picture named as a video", "clip.mp4", "2001/icon.png", "The file is not a video ffprobe can read" },
+        { "random bytes as a video", "noise.mp4", "", "The file is not a video ffprobe can read" },
+    };
+
+    [Theory]
+    [MemberData(nameof(PictureUploads))]
+    public Task Picture_uploads_are_checked_before_they_are_written(string what, string fileName, string sample, string? refusal) =>
+        UploadAsync(what, fileName, sample, refusal);
+
+    [FfprobeTheory]
+    [MemberData(nameof(VideoUploads))]
+    public Task Video_uploads_are_probed_before_they_are_written(string what, string fileName, string sample, string? refusal) =>
+        UploadAsync(what, fileName, sample, refusal);
+
+    private async Task UploadAsync(string what, string fileName, string sample, string? refusal)
+    {
+        var bytes = sample.Length > 0 ? File.ReadAllBytes(Sample(sample)) : [.. Enumerable.Range(0, 4096).Select(i => (byte)(i * 7919 % 251))];
+        using var admin = new AdminClient(_host.BaseUrl);
+        await admin.SignInAsync(Password);
+        var reply = await admin.PostFileAsync("/admin/campaign?id=2001", "/admin/campaign?id=2001&handler=upload",
+            [new("Id", "2001"), new("adType", "4"), new("fileName", Uri.UnescapeDataString(fileName))], "file", "upload.bin", bytes);
+        var page = WebUtility.HtmlDecode(await reply.Content.ReadAsStringAsync());
+        var stored = Path.Combine(_dataDir, ProjectServerData.CreativesFolderName, "2001", Uri.UnescapeDataString(fileName));
+        if (refusal is null)
+        {
+            Assert.True(reply.StatusCode == HttpStatusCode.Redirect, what + ": " + page);
+            Assert.Equal(bytes, File.ReadAllBytes(stored));
+        }
+        else
+        {
+            Assert.Contains(refusal, page, StringComparison.Ordinal);
+            Assert.False(File.Exists(stored), what);
+        }
+
+        // Nothing half-written is ever left beside the creatives.
+        Assert.Empty(Directory.GetFiles(Path.Combine(_dataDir, ProjectServerData.CreativesFolderName, "2001"), "*.part"));
     }
 }

@@ -246,6 +246,23 @@ public sealed partial class AdminClient : IDisposable
         return await _http.PostAsync(action, content);
     }
 
+    /// <summary>As <see cref="PostFormAsync"/>, as a multipart form with one file.</summary>
+    public async Task<HttpResponseMessage> PostFileAsync(
+        string page, string action, IEnumerable<KeyValuePair<string, string>> fields, string fileField, string fileName, byte[] bytes)
+    {
+        var html = await _http.GetStringAsync(page);
+        var token = Token().Match(html).Groups[1].Value;
+        Assert.NotEmpty(token);
+        using var content = new MultipartFormDataContent();
+        foreach (var (key, value) in fields.Append(new("__RequestVerificationToken", token)))
+        {
+            content.Add(new StringContent(value), key);
+        }
+
+        content.Add(new ByteArrayContent(bytes), fileField, fileName);
+        return await _http.PostAsync(action, content);
+    }
+
     public Task<HttpResponseMessage> GetAsync(string path) => _http.GetAsync(path);
 
     public void Dispose() => _http.Dispose();

@@ -109,7 +109,7 @@ public sealed class CreativeUploads
                 RedirectStandardError = true,
                 UseShellExecute = false,
             };
-            foreach (var arg in new[] { "-v", "error", "-select_streams", "v:0", "-show_entries", "stream=codec_type,width,height", "-of", "csv=p=0", temporary })
+            foreach (var arg in new[] { "-v", "error", "-select_streams", "v:0", "-show_entries", "format=format_name,duration:stream=codec_type,width,height", "-of", "default=nw=1", temporary })
             {
                 start.ArgumentList.Add(arg);
             }
@@ -129,14 +129,21 @@ public sealed class CreativeUploads
                 return "The video could not be checked in time.";
             }
 
-            var line = (await output).Trim();
-            var parts = line.Split(',');
-            if (process.ExitCode != 0 || parts.Length < 3 || parts[0] != "video"
-                || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var w) || w <= 0
-                || !int.TryParse(parts[2], NumberStyles.None, CultureInfo.InvariantCulture, out var h) || h <= 0)
+            var found = (await output).Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries)
+                .Select(l => l.Split('=', 2)).Where(kv => kv.Length == 2)
+                .GroupBy(kv => kv[0]).ToDictionary(g => g.Key, g => g.First()[1]);
+            string Of(string key) => found.GetValueOrDefault(key, "");
+            // A picture is a one-frame "video" to ffprobe: the container and a running time tell them apart.
+            var container = Of("format_name").Split(',');
+            var ok = process.ExitCode == 0 && Of("codec_type") == "video"
+                && (container.Contains("mp4") || container.Contains("mov") || container.Contains("webm"))
+                && int.TryParse(Of("width"), NumberStyles.None, CultureInfo.InvariantCulture, out var w) && w > 0
+                && int.TryParse(Of("height"), NumberStyles.None, CultureInfo.InvariantCulture, out var h) && h > 0
+                && double.TryParse(Of("duration"), NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) && seconds > 0;
+            if (!ok)
             {
                 var why = (await errors).Trim();
-                return "The file is not a video ffprobe can read" + (why.Length > 0 ? ": " + why.Split('\n')[0] : ".");
+                return "The file is not a video ffprobe can read as MP4, MOV or WebM" + (why.Length > 0 ? ": " + why.Split('\n')[0].Replace(temporary, "the upload", StringComparison.Ordinal) : ".");
             }
 
             return null;
