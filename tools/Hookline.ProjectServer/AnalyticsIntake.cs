@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Data.Common;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
@@ -23,6 +24,7 @@ public sealed class AnalyticsIntake(ProjectStore store, TimeProvider time, ILogg
     public const string Stored = "Stored";
     public const string BadEvents = "Invalid events: expected JSON lines, each an object with \"time\" and \"event\".";
     public static readonly string TooManyEvents = $"Invalid events: at most {MaxEventsPerBatch} events in one batch.";
+    public const string NotStored = "Sorry, the events could not be stored now; send them again later.";
     public const string TooOften = "Sorry, too many event batches from this address; send fewer.";
 
     private readonly ConcurrentDictionary<string, (long Minute, int Count)> _windows = new();
@@ -90,7 +92,16 @@ public sealed class AnalyticsIntake(ProjectStore store, TimeProvider time, ILogg
             rows.Add(row);
         }
 
-        await store.AddAnalyticsAsync(rows, cancellationToken);
+        try
+        {
+            await store.AddAnalyticsAsync(rows, cancellationToken);
+        }
+        catch (Exception e) when (e is DbException or InvalidOperationException or IOException)
+        {
+            log.LogWarning("Analytics events of project {ProjectId} could not be stored: {Message}", id, e.Message);
+            return Text(NotStored, StatusCodes.Status503ServiceUnavailable);
+        }
+
         log.LogInformation("Stored {Count} analytics events of project {ProjectId}.", rows.Count, id);
         return Text(rows.Count == 1 ? $"{Stored} 1 event." : $"{Stored} {rows.Count} events.");
     }

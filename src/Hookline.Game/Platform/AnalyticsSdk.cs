@@ -228,8 +228,9 @@ public static class AnalyticsSdk
 
         _sending = null;
         var taken = request.Result == WebRequestResult.Success && request.Text.StartsWith("Stored", StringComparison.Ordinal);
-        // A refusal would come again for the same events: they are dropped, as a server that cannot be reached keeps them.
-        var refused = request.Result != WebRequestResult.ConnectionError && !taken;
+        // A refusal would come again for the same events: they are dropped; a server that cannot be
+        // reached or cannot store them now (5xx) gets them again later.
+        var refused = !taken && request.Result != WebRequestResult.ConnectionError && request.ResponseCode is < 500;
         if (taken || refused)
         {
             Waiting.RemoveRange(0, Math.Min(_sendingCount, Waiting.Count));

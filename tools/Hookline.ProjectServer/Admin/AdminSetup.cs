@@ -62,6 +62,21 @@ internal static class AdminSetup
 
     public static void Use(WebApplication app)
     {
+        // The admin pages are never framed by another site and never sniffed into another type.
+        app.Use(async (context, next) =>
+        {
+            if (context.Request.Path.StartsWithSegments("/admin", StringComparison.OrdinalIgnoreCase))
+            {
+                var headers = context.Response.Headers;
+                headers.XFrameOptions = "DENY";
+                headers.XContentTypeOptions = "nosniff";
+                headers.ContentSecurityPolicy = "frame-ancestors 'none'; form-action 'self'; base-uri 'none'";
+                headers.CacheControl = "no-store";
+                headers["Referrer-Policy"] = "same-origin";
+            }
+
+            await next(context);
+        });
         app.UseAuthentication();
         app.UseAuthorization();
     }
