@@ -8,6 +8,7 @@ using System.Text.Json.Serialization;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.StaticFiles;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Microsoft.Net.Http.Headers;
 
@@ -82,16 +83,18 @@ internal static class ProjectServerEndpoints
 
     public static void Map(WebApplication app)
     {
-        app.MapPost(ProjectServerPaths.ProjectRecord, (HttpContext c, ServerState s, ILoggerFactory l) =>
-            Signed(c, s, l, ProjectServerPaths.ProjectRecord, ProjectRecord));
-        app.MapPost(ProjectServerPaths.AdPlacements, (HttpContext c, ServerState s, ILoggerFactory l) =>
-            Signed(c, s, l, ProjectServerPaths.AdPlacements, AdPlacements));
-        app.MapPost(ProjectServerPaths.MediationData, (HttpContext c, ServerState s, ILoggerFactory l) =>
-            Signed(c, s, l, ProjectServerPaths.MediationData, MediationData));
-        app.MapPost(ProjectServerPaths.CrossPromoProjects, (HttpContext c, ServerState s, ILoggerFactory l) =>
-            Signed(c, s, l, ProjectServerPaths.CrossPromoProjects, CrossPromoProjects));
-        app.MapPost(ProjectServerPaths.CrossPromoCreatives, (HttpContext c, ServerState s, ILoggerFactory l) =>
-            Signed(c, s, l, ProjectServerPaths.CrossPromoCreatives, CrossPromoCreatives));
+        // One logger for every request: making one takes the factory's lock.
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Hookline.ProjectServer");
+        app.MapPost(ProjectServerPaths.ProjectRecord, (HttpContext c, ServerState s) =>
+            Signed(c, s, log, ProjectServerPaths.ProjectRecord, ProjectRecord));
+        app.MapPost(ProjectServerPaths.AdPlacements, (HttpContext c, ServerState s) =>
+            Signed(c, s, log, ProjectServerPaths.AdPlacements, AdPlacements));
+        app.MapPost(ProjectServerPaths.MediationData, (HttpContext c, ServerState s) =>
+            Signed(c, s, log, ProjectServerPaths.MediationData, MediationData));
+        app.MapPost(ProjectServerPaths.CrossPromoProjects, (HttpContext c, ServerState s) =>
+            Signed(c, s, log, ProjectServerPaths.CrossPromoProjects, CrossPromoProjects));
+        app.MapPost(ProjectServerPaths.CrossPromoCreatives, (HttpContext c, ServerState s) =>
+            Signed(c, s, log, ProjectServerPaths.CrossPromoCreatives, CrossPromoCreatives));
         app.MapMethods(ProjectServerPaths.CreativeFiles + "{**link}", [HttpMethods.Get, HttpMethods.Head], CreativeFile);
         app.MapGet(ProjectServerPaths.Probe, Probe);
         app.MapGet(ProjectServerPaths.Region, Region);
@@ -100,7 +103,7 @@ internal static class ProjectServerEndpoints
     private delegate IResult FormHandler(FormFields form, ServerState state, Snapshot snap, ILogger log);
 
     private static async Task<IResult> Signed(
-        HttpContext context, ServerState state, ILoggerFactory loggers, string path, FormHandler handler)
+        HttpContext context, ServerState state, ILogger log, string path, FormHandler handler)
     {
         var (form, unread) = await FormFields.ReadAsync(context.Request, context.RequestAborted);
         if (state.RecordRequests)
@@ -120,7 +123,7 @@ internal static class ProjectServerEndpoints
                 : Text(unread ?? Refusals.NotAForm);
         }
 
-        return handler(form, state, state.Current, loggers.CreateLogger("Hookline.ProjectServer"));
+        return handler(form, state, state.Current, log);
     }
 
     /// <summary>
