@@ -67,7 +67,7 @@ internal static class ServerLoad
             foreach (var endpoint in Endpoints)
             {
                 // A short warm-up so start-up work (JIT, first reads) is not counted.
-                Run(http, servers, endpoint, clients, TimeSpan.FromSeconds(0.5));
+                Run(http, servers, endpoint, clients, TimeSpan.FromSeconds(2));
                 results.Add(Run(http, servers, endpoint, clients, perEndpoint));
             }
 
@@ -251,7 +251,7 @@ internal sealed class ServerBench : IBench
         var quick = args.Contains("--quick");
         var seconds = quick ? 1.0 : 5.0;
         const int Clients = ServerLoad.Clients;
-        Console.WriteLine(F($"{Clients} clients, {seconds:0.#} s per endpoint after 0.5 s of warm-up"));
+        Console.WriteLine(F($"{Clients} clients, {seconds:0.#} s per endpoint after 2 s of warm-up"));
         Console.WriteLine("| Set-up | Endpoint | req/s | p50 ms | p99 ms | errors |");
         Console.WriteLine("|---|---|---|---|---|---|");
         foreach (var setup in ServerLoad.Setups(withPostgres: true))
