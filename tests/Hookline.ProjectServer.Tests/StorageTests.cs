@@ -73,19 +73,15 @@ public sealed class StorageTests : IAsyncLifetime
 
     private static ProjectEntry WithPlacements(ProjectEntry p, string platform, List<PlacementRecord> placements)
     {
-        var platforms = new Dictionary<string, PlatformEntry>(p.Platforms);
-        var old = platforms[platform];
-        platforms[platform] = new PlatformEntry
+        var old = p.Platforms[platform];
+        return p.With(platforms: new Dictionary<string, PlatformEntry>(p.Platforms)
         {
-            TestAds = old.TestAds, ShowAds = old.ShowAds, ShowCrossPromo = old.ShowCrossPromo, EnableLog = old.EnableLog,
-            CampaignType = old.CampaignType, CampaignOverride = old.CampaignOverride, Placements = placements,
-        };
-        return new ProjectEntry
-        {
-            ProjectId = p.ProjectId, Name = p.Name, Signature = p.Signature, MediationSignature = p.MediationSignature,
-            Platforms = platforms, Mediation = p.Mediation, PromotedProjects = p.PromotedProjects,
-            PromoMessages = p.PromoMessages, DownloadLinks = p.DownloadLinks, Creatives = p.Creatives,
-        };
+            [platform] = new PlatformEntry
+            {
+                TestAds = old.TestAds, ShowAds = old.ShowAds, ShowCrossPromo = old.ShowCrossPromo, EnableLog = old.EnableLog,
+                CampaignType = old.CampaignType, CampaignOverride = old.CampaignOverride, Placements = placements,
+            },
+        });
     }
 
     [Theory]

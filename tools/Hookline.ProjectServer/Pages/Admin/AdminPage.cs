@@ -23,6 +23,10 @@ public abstract class AdminPage : PageModel
 
     public bool Failed { get; protected set; }
 
+    /// <summary>The project named by an id field (digits only), or none.</summary>
+    protected ProjectEntry? FindProject(string? id) =>
+        FormText.Id(id, out var projectId) && State.ProjectsById.TryGetValue(projectId, out var found) ? found : null;
+
     protected void Fail(string message)
     {
         Message = message;

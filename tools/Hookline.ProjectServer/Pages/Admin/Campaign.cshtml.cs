@@ -77,7 +77,7 @@ public sealed class CampaignModel : AdminPage
             links[f[0]] = f[1];
         }
 
-        await SaveAsync(With(project, messages: messages, links: links));
+        await SaveAsync(project.With(promoMessages: messages, downloadLinks: links));
         return Redirect($"/admin/campaign?id={project.ProjectId}&done=Saved.");
     }
 
@@ -114,7 +114,7 @@ public sealed class CampaignModel : AdminPage
         var target = Path.Combine(State.DataDirectory, ProjectServerData.CreativesFolderName, CreativeFiles.LinkOf(project.ProjectId, "")[..^1], name);
         await CreativeUploads.WriteAtomicallyAsync(target, content, HttpContext.RequestAborted);
         var creatives = project.Creatives.Where(c => !(c.File == name && c.AdType == type)).Append(new CreativeEntry(type, name)).ToList();
-        await SaveAsync(With(project, creatives: creatives));
+        await SaveAsync(project.With(creatives: creatives));
         return Redirect($"/admin/campaign?id={project.ProjectId}&done=Uploaded {name}.");
     }
 
@@ -134,34 +134,15 @@ public sealed class CampaignModel : AdminPage
         }
 
         // The file stays on disk: another record may use it, and an old game may still fetch it.
-        await SaveAsync(With(project, creatives: kept));
+        await SaveAsync(project.With(creatives: kept));
         return Redirect($"/admin/campaign?id={project.ProjectId}&done=Removed {file}.");
     }
 
-    private ProjectEntry? Find()
-    {
-        Project = FormText.Id(Id, out var id) && State.ProjectsById.TryGetValue(id, out var found) ? found : null;
-        return Project;
-    }
+    private ProjectEntry? Find() => Project = FindProject(Id);
 
     private void Fill(ProjectEntry p)
     {
         PromoMessages = string.Join("\n", p.PromoMessages);
         DownloadLinks = FormText.Join(p.DownloadLinks, l => $"{l.Key}, {l.Value}");
     }
-
-    private static ProjectEntry With(
-        ProjectEntry p, List<string>? messages = null, Dictionary<string, string>? links = null, List<CreativeEntry>? creatives = null) => new()
-    {
-        ProjectId = p.ProjectId,
-        Name = p.Name,
-        Signature = p.Signature,
-        MediationSignature = p.MediationSignature,
-        Platforms = p.Platforms,
-        Mediation = p.Mediation,
-        PromotedProjects = p.PromotedProjects,
-        PromoMessages = messages ?? p.PromoMessages,
-        DownloadLinks = links ?? p.DownloadLinks,
-        Creatives = creatives ?? p.Creatives,
-    };
 }

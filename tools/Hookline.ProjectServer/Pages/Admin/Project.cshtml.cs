@@ -94,11 +94,7 @@ public sealed class ProjectModel : AdminPage
         return Redirect($"/admin?done=Project {project.ProjectId} deleted.");
     }
 
-    private ProjectEntry? Find()
-    {
-        Project = FormText.Id(Id, out var id) && State.ProjectsById.TryGetValue(id, out var found) ? found : null;
-        return Project;
-    }
+    private ProjectEntry? Find() => Project = FindProject(Id);
 
     private void Fill(ProjectEntry p)
     {

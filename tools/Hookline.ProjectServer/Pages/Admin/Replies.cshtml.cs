@@ -31,7 +31,7 @@ public sealed class RepliesModel : AdminPage
 
     public async Task<IActionResult> OnGetAsync()
     {
-        Project = FormText.Id(Id, out var id) && State.ProjectsById.TryGetValue(id, out var found) ? found : null;
+        Project = FindProject(Id);
         if (Project is null)
         {
             return NotFound("No such project.");
