@@ -130,15 +130,37 @@ public sealed class ProjectServerHost : IAsyncDisposable
         {
             var log = loggers.CreateLogger("Hookline.ProjectServer");
             void Warn(string message) => log.LogWarning("{Message}", message);
-            var peek = options.ConnectionString is null && options.AdminPassword is null
-                ? ProjectStore.PeekSqlite(dataDirectory)
-                : (SameAsFile: false, Missing: false, Version: 0L);
+            var quick = options.ConnectionString is null && options.AdminPassword is null;
+            // The look into the database (loading SQLite) and the read of the file overlap.
+            var peeking = quick ? Task.Run(() => ProjectStore.PeekSqlite(dataDirectory), cancellationToken) : null;
+            var fileWarnings = new List<string>();
+            ProjectServerData? fileData = null;
+            Exception? fileFault = null;
+            if (quick)
+            {
+                try
+                {
+                    fileData = ProjectDataLoader.Load(dataDirectory, fileWarnings.Add);
+                }
+                catch (InvalidDataException e)
+                {
+                    fileFault = e;
+                }
+            }
+
+            var peek = peeking is null ? (SameAsFile: false, Missing: false, Version: 0L) : await peeking;
             if (peek.SameAsFile)
             {
                 // The database says just what the data file says, or is not made yet: the file is
                 // served at once and the database made behind it, so a start (the game's own, with
                 // the sample data) costs no more than reading the file.
-                var data = ProjectDataLoader.Load(dataDirectory, Warn);
+                if (fileFault is not null)
+                {
+                    System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(fileFault);
+                }
+
+                fileWarnings.ForEach(Warn);
+                var data = fileData!;
                 snapshot = new Snapshot(data, peek.Version);
                 store = new ProjectStore(DatabaseProvider.Sqlite, ProjectStore.SqliteConnectionString(dataDirectory));
                 if (peek.Missing)
