@@ -243,4 +243,41 @@ public sealed class StorageTests : IAsyncLifetime
         await using var again = await ProjectServerHost.StartAsync(_dataDir);
         Assert.DoesNotContain(again.Data.Projects, p => p.ProjectId == 1002);
     }
+
+    [Fact]
+    public async Task Servers_started_together_on_a_fresh_or_a_changed_data_folder_all_start_and_agree()
+    {
+        for (var round = 0; round < 2; round++)
+        {
+            if (round == 1)
+            {
+                // Every server finds the seed out of date and seeds again, at the same moment.
+                var file = Path.Combine(_dataDir, ProjectServerData.FileName);
+                var data = JsonNode.Parse(File.ReadAllText(file))!.AsObject();
+                data["Projects"]![0]!["Platforms"]!["Google"]!["CampaignOverride"] = 9;
+                File.WriteAllText(file, data.ToJsonString());
+            }
+
+            var hosts = await Task.WhenAll(Enumerable.Range(0, 6).Select(_ => ProjectServerHost.StartAsync(_dataDir)));
+            try
+            {
+                foreach (var host in hosts)
+                {
+                    Assert.Contains(round == 0 ? "\"CampaignOverride\":3" : "\"CampaignOverride\":9",
+                        await PostAsync(host.BaseUrl, ProjectServerPaths.ProjectRecord, RecordForm), StringComparison.Ordinal);
+                    await host.Store.VersionAsync();
+                }
+            }
+            finally
+            {
+                foreach (var host in hosts)
+                {
+                    await host.DisposeAsync();
+                }
+            }
+        }
+
+        var store = new ProjectStore(DatabaseProvider.Sqlite, ProjectStore.SqliteConnectionString(_dataDir));
+        Assert.Equal(6, (await store.LoadAsync()).Data.Projects.Count);
+    }
 }

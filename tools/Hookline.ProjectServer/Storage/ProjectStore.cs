@@ -127,9 +127,9 @@ public sealed class ProjectStore
         {
             await ReplaceAllCoreAsync(data, hash, cancellationToken);
         }
-        catch (DbUpdateException) when (row is null)
+        catch (DbUpdateException)
         {
-            // Another server process seeded the same database at the same moment.
+            // Another server process seeded the same database at the same moment, from the same file.
         }
     }
 
