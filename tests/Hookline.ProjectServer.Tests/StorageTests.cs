@@ -244,9 +244,12 @@ public sealed class StorageTests : IAsyncLifetime
         Assert.DoesNotContain(again.Data.Projects, p => p.ProjectId == 1002);
     }
 
-    [Fact]
-    public async Task Servers_started_together_on_a_fresh_or_a_changed_data_folder_all_start_and_agree()
+    [Theory]
+    [SqliteDatabase]
+    [PostgresDatabase]
+    public async Task Servers_started_together_on_a_fresh_or_a_changed_data_folder_all_start_and_agree(DatabaseProvider provider)
     {
+        var db = Database(provider);
         for (var round = 0; round < 2; round++)
         {
             if (round == 1)
@@ -258,7 +261,7 @@ public sealed class StorageTests : IAsyncLifetime
                 File.WriteAllText(file, data.ToJsonString());
             }
 
-            var hosts = await Task.WhenAll(Enumerable.Range(0, 6).Select(_ => ProjectServerHost.StartAsync(_dataDir)));
+            var hosts = await Task.WhenAll(Enumerable.Range(0, 6).Select(_ => ProjectServerHost.StartAsync(db.Options(_dataDir))));
             try
             {
                 foreach (var host in hosts)
@@ -277,7 +280,6 @@ public sealed class StorageTests : IAsyncLifetime
             }
         }
 
-        var store = new ProjectStore(DatabaseProvider.Sqlite, ProjectStore.SqliteConnectionString(_dataDir));
-        Assert.Equal(6, (await store.LoadAsync()).Data.Projects.Count);
+        Assert.Equal(6, (await db.Store(_dataDir).LoadAsync()).Data.Projects.Count);
     }
 }
