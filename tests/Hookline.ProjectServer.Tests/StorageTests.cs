@@ -282,4 +282,26 @@ public sealed class StorageTests : IAsyncLifetime
 
         Assert.Equal(6, (await db.Store(_dataDir).LoadAsync()).Data.Projects.Count);
     }
+
+    [Theory]
+    [PostgresDatabase]
+    public async Task On_postgresql_an_edit_is_announced_to_the_other_servers_at_once(DatabaseProvider provider)
+    {
+        var db = Database(provider);
+        // No polling that could stand in for the announcement within the test.
+        var hourly = new ProjectServerOptions
+        {
+            DataDirectory = _dataDir, Database = provider, ConnectionString = db.ConnectionString, RefreshInterval = TimeSpan.FromHours(1),
+        };
+        var a = await ProjectServerHost.StartAsync(hourly);
+        _cleanup.Add(a);
+        var b = await ProjectServerHost.StartAsync(hourly);
+        _cleanup.Add(b);
+
+        var project = a.Data.Projects.Single(p => p.ProjectId == 1001);
+        await a.Store.SaveProjectAsync(WithPlacements(project, "Google", [new("MainMenu", "CrossPromo", 3)]));
+
+        var reply = await WaitForAsync(() => PostAsync(b.BaseUrl, ProjectServerPaths.AdPlacements, RecordForm), r => r.Contains("\"Use\":3", StringComparison.Ordinal));
+        Assert.Equal("""{"Data":[{"Placement":"MainMenu","PlacementType":"CrossPromo","Use":3}]}""", reply);
+    }
 }

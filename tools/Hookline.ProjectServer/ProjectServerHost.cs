@@ -256,9 +256,14 @@ public sealed class ProjectServerHost : IAsyncDisposable
             store.ReadyAfter(ready);
         }
 
-        host._refreshing = options.RefreshInterval > TimeSpan.Zero
+        var polling = options.RefreshInterval > TimeSpan.Zero
             ? host.RefreshLoopAsync(ready, options.RefreshInterval, serverLog)
             : ready;
+        var listening = store.ListenAsync(
+            () => state.RefreshAsync(force: false, host._stopping.Token),
+            message => serverLog.LogWarning("{Message}", message),
+            host._stopping.Token);
+        host._refreshing = Task.WhenAll(polling, listening);
         return host;
     }
 

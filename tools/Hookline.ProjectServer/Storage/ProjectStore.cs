@@ -322,16 +322,79 @@ public sealed class ProjectStore
     public async Task SaveServerAsync(RegionAnswer region, bool probeAvailable, string projectListKey, CancellationToken cancellationToken = default)
     {
         await using var db = await OpenReadyAsync();
+        await using var tx = await db.Database.BeginTransactionAsync(cancellationToken);
         await db.Server.ExecuteUpdateAsync(
             s => s.SetProperty(x => x.Region, region)
                 .SetProperty(x => x.ProbeAvailable, probeAvailable)
-                .SetProperty(x => x.ProjectListKey, projectListKey)
-                .SetProperty(x => x.Version, x => x.Version + 1),
+                .SetProperty(x => x.ProjectListKey, projectListKey),
             cancellationToken);
+        await BumpAsync(db, cancellationToken);
+        await tx.CommitAsync(cancellationToken);
     }
 
-    private static Task<int> BumpAsync(ProjectDb db, CancellationToken cancellationToken) =>
-        db.Server.ExecuteUpdateAsync(s => s.SetProperty(x => x.Version, x => x.Version + 1), cancellationToken);
+    /// <summary>PostgreSQL channel on which every edit is announced (delivered when its transaction commits).</summary>
+    public const string ChangeChannel = "hookline_changes";
+
+    private async Task BumpAsync(ProjectDb db, CancellationToken cancellationToken)
+    {
+        await db.Server.ExecuteUpdateAsync(s => s.SetProperty(x => x.Version, x => x.Version + 1), cancellationToken);
+        if (Provider == DatabaseProvider.Postgres)
+        {
+            await db.Database.ExecuteSqlRawAsync("SELECT pg_notify('" + ChangeChannel + "', '')", cancellationToken);
+        }
+    }
+
+    /// <summary>
+    /// On PostgreSQL, calls <paramref name="changed"/> whenever any server announces an edit, until
+    /// cancelled; the version poll stays as the fallback for a lost connection. Elsewhere returns at once.
+    /// </summary>
+    public async Task ListenAsync(Func<Task> changed, Action<string> warn, CancellationToken cancellationToken)
+    {
+        if (Provider != DatabaseProvider.Postgres)
+        {
+            return;
+        }
+
+        while (!cancellationToken.IsCancellationRequested)
+        {
+            try
+            {
+                await using var connection = new Npgsql.NpgsqlConnection(_connectionString);
+                await connection.OpenAsync(cancellationToken);
+                var pending = 0;
+                connection.Notification += (_, _) => Interlocked.Exchange(ref pending, 1);
+                await using (var listen = new Npgsql.NpgsqlCommand("LISTEN " + ChangeChannel, connection))
+                {
+                    await listen.ExecuteNonQueryAsync(cancellationToken);
+                }
+
+                while (!cancellationToken.IsCancellationRequested)
+                {
+                    await connection.WaitAsync(cancellationToken);
+                    if (Interlocked.Exchange(ref pending, 0) == 1)
+                    {
+                        await changed();
+                    }
+                }
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+            catch (Exception e) when (e is Npgsql.NpgsqlException or IOException or InvalidOperationException)
+            {
+                warn("Listening for edits of other servers failed, polling only for a while: " + e.Message);
+                try
+                {
+                    await Task.Delay(TimeSpan.FromSeconds(5), cancellationToken);
+                }
+                catch (OperationCanceledException)
+                {
+                    return;
+                }
+            }
+        }
+    }
 
     public async Task<string?> AdminPasswordHashAsync(CancellationToken cancellationToken = default)
     {
