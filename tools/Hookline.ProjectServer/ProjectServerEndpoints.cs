@@ -232,13 +232,14 @@ internal static class ProjectServerEndpoints
             return Text(refusal);
         }
 
-        return Send(snap.Replies.GetOrAdd((ProjectServerPaths.AdPlacements, project.ProjectId, platform), _ =>
+        // The factory's state travels as an argument: a hit allocates nothing.
+        return Send(snap.Replies.GetOrAdd((ProjectServerPaths.AdPlacements, project.ProjectId, platform), static (key, s) =>
         {
-            var reply = JsonSerializer.Serialize(new DataReply<PlacementRecord>(record.Placements), WriteOptions);
+            var reply = JsonSerializer.Serialize(new DataReply<PlacementRecord>(s.Record.Placements), WriteOptions);
             // "LevelFailed" is a placement name; the game does not look for "failed" in this reply.
-            WarnIfMarked(reply, PlacementMarkers, StringComparison.OrdinalIgnoreCase, "placements", project.ProjectId, log);
+            WarnIfMarked(reply, PlacementMarkers, StringComparison.OrdinalIgnoreCase, "placements", key.ProjectId, s.Log);
             return new CachedReply(reply, Json: true);
-        }));
+        }, (Record: record, Log: log)));
     }
 
     private static IResult MediationData(FormFields form, ServerState state, Snapshot snap, ILogger log)
@@ -250,8 +251,9 @@ internal static class ProjectServerEndpoints
 
         // Every platform's records go out (the game picks its own, and a build for one store may
         // run on the keys of another), so one reply serves every platform.
-        return Send(snap.Replies.GetOrAdd((ProjectServerPaths.MediationData, project.ProjectId, ""), _ =>
+        return Send(snap.Replies.GetOrAdd((ProjectServerPaths.MediationData, project.ProjectId, ""), static (_, s) =>
         {
+            var (project, log) = s;
             var mediation = project.Mediation;
             if (mediation.Banners.Count == 0 && mediation.AdIds.Count == 0)
             {
@@ -263,7 +265,7 @@ internal static class ProjectServerEndpoints
                 + JsonSerializer.Serialize(new DataReply<AdIdRecord>(mediation.AdIds), WriteOptions);
             WarnIfMarked(reply, MediationMarkers, StringComparison.Ordinal, "mediation data", project.ProjectId, log);
             return new CachedReply(reply, Json: false);
-        }));
+        }, (project, log)));
     }
 
     private static IResult CrossPromoProjects(FormFields form, ServerState state, Snapshot snap, ILogger log)
@@ -273,7 +275,8 @@ internal static class ProjectServerEndpoints
             return Text(refusal);
         }
 
-        return Send(snap.Replies.GetOrAdd((ProjectServerPaths.CrossPromoProjects, project.ProjectId, ""), _ => PromotedReply(project, snap, log)));
+        return Send(snap.Replies.GetOrAdd(
+            (ProjectServerPaths.CrossPromoProjects, project.ProjectId, ""), static (_, s) => PromotedReply(s.Project, s.Snap, s.Log), (Project: project, Snap: snap, Log: log)));
     }
 
     private static CachedReply PromotedReply(ProjectEntry project, Snapshot snap, ILogger log)
