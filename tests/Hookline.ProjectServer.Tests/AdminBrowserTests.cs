@@ -135,6 +135,7 @@ public sealed class AdminBrowserTests : IAsyncLifetime
         // The replies page shows the same text the game now gets.
         Open("/admin/replies?id=1001&platform=Google");
         Assert.Equal(await PlacementsReplyAsync(), Find("reply-fetchadplacements").Text);
+        Assert.Equal("""{"is_request_in_eea_or_unknown":false}""", Find("reply-region").Text);
     }
 
     [BrowserFact]

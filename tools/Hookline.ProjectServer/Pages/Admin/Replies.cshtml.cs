@@ -75,6 +75,12 @@ public sealed class RepliesModel : AdminPage
             Replies.Add((path, shown, (int)reply.StatusCode, body));
         }
 
+        foreach (var path in new[] { ProjectServerPaths.Probe, ProjectServerPaths.Region })
+        {
+            using var reply = await http.GetAsync(path, HttpContext.RequestAborted);
+            Replies.Add((path, "", (int)reply.StatusCode, await reply.Content.ReadAsStringAsync(HttpContext.RequestAborted)));
+        }
+
         return Page();
     }
 }
