@@ -282,6 +282,20 @@ public sealed class AdminSignInTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Behind_a_proxy_the_brake_holds_the_guessing_client_only()
+    {
+        using var guesser = new AdminClient(_host.BaseUrl, forwardedFor: "203.0.113.5");
+        for (var i = 0; i < Admin.AdminAccess.MaxFailures; i++)
+        {
+            await guesser.SignInAsync("guess-" + i);
+        }
+
+        Assert.Equal(HttpStatusCode.TooManyRequests, (await guesser.SignInAsync(Password)).StatusCode);
+        using var maker = new AdminClient(_host.BaseUrl, forwardedFor: "203.0.113.6");
+        Assert.Equal(HttpStatusCode.Redirect, (await maker.SignInAsync(Password)).StatusCode);
+    }
+
+    [Fact]
     public async Task A_sign_in_without_the_antiforgery_token_is_refused()
     {
         using var http = new HttpClient { BaseAddress = _host.BaseAddress };

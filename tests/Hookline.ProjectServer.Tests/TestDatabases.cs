@@ -225,12 +225,17 @@ public sealed partial class AdminClient : IDisposable
 {
     private readonly HttpClient _http;
 
-    public AdminClient(string baseUrl)
+    /// <param name="forwardedFor">The client address a reverse proxy in front would name, if any.</param>
+    public AdminClient(string baseUrl, string? forwardedFor = null)
     {
         _http = new HttpClient(new HttpClientHandler { CookieContainer = new CookieContainer(), AllowAutoRedirect = false })
         {
             BaseAddress = new Uri(baseUrl),
         };
+        if (forwardedFor is not null)
+        {
+            _http.DefaultRequestHeaders.Add("X-Forwarded-For", forwardedFor);
+        }
     }
 
     public async Task<HttpResponseMessage> SignInAsync(string password) =>

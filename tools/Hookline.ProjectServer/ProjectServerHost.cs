@@ -3,6 +3,7 @@ using System.Net;
 using Hookline.ProjectServer.Admin;
 using Hookline.ProjectServer.Storage;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.Data.Sqlite;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -214,6 +215,12 @@ public sealed class ProjectServerHost : IAsyncDisposable
         }
 
         var app = builder.Build();
+        // Only a process on this machine can reach the server, so the proxy in front of it (see
+        // docs/server.md) says who the client is and whether it came over https.
+        app.UseForwardedHeaders(new ForwardedHeadersOptions
+        {
+            ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto,
+        });
         app.UseRouting();
         if (adminOn)
         {
