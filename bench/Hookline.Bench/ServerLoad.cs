@@ -52,13 +52,14 @@ internal static class ServerLoad
     {
         var data = Path.Combine(Path.GetTempPath(), "hookline-bench-server-" + Guid.NewGuid().ToString("N"));
         CopyFolder(ProjectServerHost.SampleDataDirectory, data);
-        var database = setup.ConnectionString is { } cs ? WithDatabase(cs, "hookline_bench_" + Guid.NewGuid().ToString("N")) : null;
+        // A database of its own per run, dropped afterwards.
+        var ownDatabase = setup.ConnectionString is { } cs ? WithDatabase(cs, "hookline_bench_" + Guid.NewGuid().ToString("N")) : null;
         var servers = new List<(Process Process, string Url)>();
         try
         {
             for (var i = 0; i < setup.Processes; i++)
             {
-                servers.Add(StartServer(data, database));
+                servers.Add(StartServer(data, ownDatabase));
             }
 
             using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = clients, PooledConnectionLifetime = Timeout.InfiniteTimeSpan, UseProxy = false };
@@ -89,9 +90,9 @@ internal static class ServerLoad
                 process.Dispose();
             }
 
-            if (database is not null)
+            if (ownDatabase is not null)
             {
-                DropDatabase(setup.ConnectionString!, database);
+                DropDatabase(setup.ConnectionString!, ownDatabase);
             }
 
             try
@@ -211,12 +212,12 @@ internal static class ServerLoad
     private static string WithDatabase(string connectionString, string database) =>
         new Npgsql.NpgsqlConnectionStringBuilder(connectionString) { Database = database }.ConnectionString;
 
-    private static void DropDatabase(string connectionString, string database)
+    private static void DropDatabase(string connectionString, string ownDatabase)
     {
         Npgsql.NpgsqlConnection.ClearAllPools();
         using var connection = new Npgsql.NpgsqlConnection(connectionString);
         connection.Open();
-        var name = new Npgsql.NpgsqlConnectionStringBuilder(database).Database ?? database;
+        var name = new Npgsql.NpgsqlConnectionStringBuilder(ownDatabase).Database;
         using var drop = new Npgsql.NpgsqlCommand($"DROP DATABASE IF EXISTS \"{name}\" WITH (FORCE)", connection);
         drop.ExecuteNonQuery();
     }
