@@ -14,7 +14,7 @@ internal sealed class TableBench : IBench
 
     public string Name => "table";
 
-    public string Description => "one table of the headline figures (gameplay headless and windowed, start-up, save, house ad, memory)";
+    public string Description => "one table of the headline figures (gameplay headless and windowed, start-up, save, house ad, project server, memory)";
 
     public int Run(string[] args)
     {
@@ -114,6 +114,21 @@ internal sealed class TableBench : IBench
             return (
                 F($"interstitial {ad.InterstitialMs:0.00} ms, native {ad.NativeMs:0.00} ms"),
                 F($"mean of {ad.Shows} show calls each; creatives cached from the reference server on 127.0.0.1; {ad.Image} image"));
+        }));
+
+        var serverSeconds = quick ? 1.0 : 5.0;
+        rows.Add(Row("Project server, SQLite, one process", () =>
+        {
+            var load = ServerLoad.Measure(new ServerSetup("SQLite", 1, null), ServerLoad.Clients, TimeSpan.FromSeconds(serverSeconds));
+            foreach (var e in load)
+            {
+                Console.WriteLine(F($"  {e.Endpoint,-15}: {e.PerSecond:0} req/s, p50 {e.P50Ms:0.00} ms, p99 {e.P99Ms:0.00} ms, {e.Errors} errors"));
+            }
+
+            var record = load[0];
+            return (
+                F($"project record {record.PerSecond:0} req/s at p50 {record.P50Ms:0.00} ms, p99 {record.P99Ms:0.00} ms (goal: 20000 req/s at p99 < 5 ms)"),
+                F($"{ServerLoad.Clients} clients on 127.0.0.1 for {serverSeconds:0.#} s per endpoint against one server process with the sample data; `bench.sh`'s `server` mode has every endpoint, PostgreSQL and two processes"));
         }));
 
         rows.Add(memory);

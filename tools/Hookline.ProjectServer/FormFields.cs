@@ -18,14 +18,14 @@ internal sealed class FormFields
     public IReadOnlyList<KeyValuePair<string, string>> Pairs { get; }
 
     /// <summary>
-    /// Reads the form of a post; null when the body is not a form or breaks the form limits.
-    /// URL-encoded bodies are read pair by pair so their order is kept.
+    /// Reads the form of a post; null with the refusal when the body is not a form or breaks the
+    /// form limits. URL-encoded bodies are read pair by pair so their order is kept.
     /// </summary>
-    public static async Task<FormFields?> ReadAsync(HttpRequest request, CancellationToken cancellationToken)
+    public static async Task<(FormFields? Form, string? Refusal)> ReadAsync(HttpRequest request, CancellationToken cancellationToken)
     {
         if (!request.HasFormContentType)
         {
-            return null;
+            return (null, Refusals.NotAForm);
         }
 
         var pairs = new List<KeyValuePair<string, string>>();
@@ -41,6 +41,12 @@ internal sealed class FormFields
                 };
                 while (await reader.ReadNextPairAsync(cancellationToken) is { } pair)
                 {
+                    // Reading pair by pair does not count them; a whole-form read would.
+                    if (pairs.Count == reader.ValueCountLimit)
+                    {
+                        return (null, Refusals.TooLarge);
+                    }
+
                     pairs.Add(pair);
                 }
             }
@@ -56,16 +62,21 @@ internal sealed class FormFields
                 }
             }
         }
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            return (null, Refusals.TooLarge);
+        }
         catch (InvalidDataException)
         {
-            return null;
+            // The form reader's own limits: too many fields, or a name or value too long.
+            return (null, Refusals.TooLarge);
         }
         catch (IOException)
         {
-            return null;
+            return (null, Refusals.NotAForm);
         }
 
-        return new FormFields(pairs);
+        return (new FormFields(pairs), null);
     }
 
     /// <summary>How many fields carry <paramref name="name"/>.</summary>
@@ -93,10 +104,11 @@ internal sealed class FormFields
         return found;
     }
 
-    /// <summary>A field sent once holding a decimal integer (optional sign, no spaces).</summary>
+    /// <summary>A field sent once holding a whole number written in decimal digits only: no sign, space or other character.</summary>
     public int? Integer(string name) =>
-        Single(name) is { } text
-        && int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value)
+        Single(name) is { Length: > 0 } text
+        && !text.AsSpan().ContainsAnyExceptInRange('0', '9')
+        && int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value)
             ? value
             : null;
 

@@ -1,19 +1,48 @@
+using System.Data.Common;
+using Hookline.ProjectServer.Admin;
+using Hookline.ProjectServer.Storage;
 using Microsoft.Extensions.Logging;
 
 namespace Hookline.ProjectServer;
 
 internal static class Program
 {
-    private const string Usage =
-        "Usage: Hookline.ProjectServer [--data DIR] [--urls http://127.0.0.1:5080] [--region NotInEEA|InEEA|EmptyReply|Fail] [--verbose]";
+    public const string AdminPasswordVariable = "HOOKLINE_ADMIN_PASSWORD";
+    public const string ConnectionStringVariable = "HOOKLINE_CONNECTION_STRING";
+
+    public const string Usage = """
+        Usage: Hookline.ProjectServer [options]
+          --data DIR              data folder: projects.json (seeds an empty database), Creatives/, and
+                                  hookline.db when no other database is named (default: the sample data)
+          --urls URL              address to listen on, http on loopback (default http://127.0.0.1:5080)
+          --region ANSWER         region lookup answer: NotInEEA, InEEA, EmptyReply or Fail
+          --database KIND         sqlite or postgres (default sqlite)
+          --connection STRING     the database's connection string (or HOOKLINE_CONNECTION_STRING)
+          --admin-password PW     sets the admin page's password (or HOOKLINE_ADMIN_PASSWORD);
+                                  without one ever set, the admin page is off
+          --export FILE           writes the database out as a projects.json file and exits
+          --verbose               logs every request
+          --help                  prints this and exits
+        """;
 
     private static async Task<int> Main(string[] args)
     {
-        if (!TryParse(args, out var options, out var region, out var error))
+        if (args.Any(a => a is "--help" or "-h" or "-?"))
+        {
+            Console.WriteLine(Usage);
+            return 0;
+        }
+
+        if (!TryParse(args, out var options, out var region, out var export, out var error))
         {
             await Console.Error.WriteLineAsync(error);
             await Console.Error.WriteLineAsync(Usage);
             return 2;
+        }
+
+        if (export is not null)
+        {
+            return await ExportAsync(options, export);
         }
 
         ProjectServerHost host;
@@ -21,7 +50,7 @@ internal static class Program
         {
             host = await ProjectServerHost.StartAsync(options);
         }
-        catch (Exception e) when (e is InvalidDataException or ArgumentException or IOException)
+        catch (Exception e) when (e is InvalidDataException or ArgumentException or IOException or DbException or InvalidOperationException)
         {
             await Console.Error.WriteLineAsync("Project server not started: " + e.Message);
             return 1;
@@ -35,18 +64,48 @@ internal static class Program
             }
 
             Console.WriteLine($"Hookline project server listening on {host.BaseUrl} (data: {host.DataDirectory}). Ctrl+C stops it.");
+            Console.WriteLine(host.AdminEnabled
+                ? $"Admin page: {host.BaseUrl}/admin"
+                : AdminText.Off);
             await host.WaitForShutdownAsync();
         }
 
         return 0;
     }
 
-    private static bool TryParse(string[] args, out ProjectServerOptions options, out RegionAnswer? region, out string error)
+    private static async Task<int> ExportAsync(ProjectServerOptions options, string file)
+    {
+        try
+        {
+            var dataDirectory = Path.GetFullPath(options.DataDirectory);
+            var store = new ProjectStore(options.Database, options.ConnectionString ?? ProjectStore.SqliteConnectionString(dataDirectory));
+            await store.InitializeAsync(dataDirectory, m => Console.Error.WriteLine(m));
+            var json = await store.ExportAsync();
+            var full = Path.GetFullPath(file);
+            var temporary = full + ".tmp";
+            await File.WriteAllTextAsync(temporary, json);
+            File.Move(temporary, full, overwrite: true);
+            Console.WriteLine($"Exported the database to {full}.");
+            return 0;
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException or DbException or InvalidOperationException)
+        {
+            await Console.Error.WriteLineAsync("Export failed: " + e.Message);
+            return 1;
+        }
+    }
+
+    private static bool TryParse(
+        string[] args, out ProjectServerOptions options, out RegionAnswer? region, out string? export, out string error)
     {
         var data = ProjectServerHost.SampleDataDirectory;
         var url = "http://127.0.0.1:5080";
         var level = LogLevel.Warning;
+        var database = DatabaseProvider.Sqlite;
+        var connection = Environment.GetEnvironmentVariable(ConnectionStringVariable) is { Length: > 0 } c ? c : null;
+        var password = Environment.GetEnvironmentVariable(AdminPasswordVariable) is { Length: > 0 } p ? p : null;
         region = null;
+        export = null;
         options = new ProjectServerOptions();
         error = "";
         for (var i = 0; i < args.Length; i++)
@@ -58,7 +117,7 @@ internal static class Program
                 continue;
             }
 
-            if (arg is not ("--data" or "--urls" or "--region"))
+            if (arg is not ("--data" or "--urls" or "--region" or "--database" or "--connection" or "--admin-password" or "--export"))
             {
                 error = $"Unknown argument: {arg}";
                 return false;
@@ -80,6 +139,24 @@ internal static class Program
                     // One address: the server listens on one loopback endpoint.
                     url = value;
                     break;
+                case "--database":
+                    if (value is not ("sqlite" or "postgres"))
+                    {
+                        error = $"Unknown database: {value} (sqlite or postgres).";
+                        return false;
+                    }
+
+                    database = value == "sqlite" ? DatabaseProvider.Sqlite : DatabaseProvider.Postgres;
+                    break;
+                case "--connection":
+                    connection = value;
+                    break;
+                case "--admin-password":
+                    password = value;
+                    break;
+                case "--export":
+                    export = value;
+                    break;
                 default:
                     if (!Enum.TryParse<RegionAnswer>(value, ignoreCase: false, out var answer) || !Enum.IsDefined(answer))
                     {
@@ -92,7 +169,22 @@ internal static class Program
             }
         }
 
-        options = new ProjectServerOptions { DataDirectory = data, Url = url, MinimumLogLevel = level };
+        if (database == DatabaseProvider.Postgres && connection is null)
+        {
+            error = $"--database postgres needs --connection or {ConnectionStringVariable}.";
+            return false;
+        }
+
+        options = new ProjectServerOptions
+        {
+            DataDirectory = data,
+            Url = url,
+            MinimumLogLevel = level,
+            Database = database,
+            ConnectionString = connection,
+            AdminPassword = password,
+            RecordRequests = false,
+        };
         return true;
     }
 }

@@ -68,6 +68,25 @@ public sealed class ProjectEntry
 
     /// <summary>Creative files of this project, under <c>Creatives/&lt;ProjectId&gt;/</c>.</summary>
     public List<CreativeEntry> Creatives { get; init; } = [];
+
+    /// <summary>A copy with the given parts in place of this one's; the rest is shared, as a served entry is never changed.</summary>
+    public ProjectEntry With(
+        Dictionary<string, PlatformEntry>? platforms = null,
+        List<string>? promoMessages = null,
+        Dictionary<string, string>? downloadLinks = null,
+        List<CreativeEntry>? creatives = null) => new()
+    {
+        ProjectId = ProjectId,
+        Name = Name,
+        Signature = Signature,
+        MediationSignature = MediationSignature,
+        Platforms = platforms ?? Platforms,
+        Mediation = Mediation,
+        PromotedProjects = PromotedProjects,
+        PromoMessages = promoMessages ?? PromoMessages,
+        DownloadLinks = downloadLinks ?? DownloadLinks,
+        Creatives = creatives ?? Creatives,
+    };
 }
 
 /// <summary>The project record of one platform and its placements.</summary>

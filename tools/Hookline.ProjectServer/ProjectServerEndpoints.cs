@@ -8,7 +8,9 @@ using System.Text.Json.Serialization;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.StaticFiles;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Microsoft.Net.Http.Headers;
 
 namespace Hookline.ProjectServer;
 
@@ -29,6 +31,7 @@ public static class ProjectServerPaths
 public static class Refusals
 {
     public const string NotAForm = "Invalid request: expected a form-encoded post.";
+    public const string TooLarge = "Invalid request: the form is too large (at most 64 KiB, 256 fields of 16 KiB each).";
     public const string BadProjectId = "Invalid request: ProjectId is missing or not a number.";
     public const string BadPlatform = "Invalid platform: expected Google, Apple, Amazon or UDP.";
     public const string UnknownSignature = "Invalid signature: no project on this server has this signature.";
@@ -64,6 +67,9 @@ internal static class ProjectServerEndpoints
 
     private static readonly FileExtensionContentTypeProvider ContentTypes = new();
 
+    /// <summary>How long a cache (a CDN, the game's downloader) may use a creative before asking again.</summary>
+    public const string CreativeCacheControl = "public, max-age=300";
+
     private sealed record ProjectRecordReply(
         bool TestAds, bool ShowAds, bool ShowCrossPromo, bool EnableLog, int CampaignType, int CampaignOverride);
 
@@ -77,34 +83,47 @@ internal static class ProjectServerEndpoints
 
     public static void Map(WebApplication app)
     {
-        app.MapPost(ProjectServerPaths.ProjectRecord, (HttpContext c, ServerState s, ILoggerFactory l) =>
-            Signed(c, s, l, ProjectServerPaths.ProjectRecord, ProjectRecord));
-        app.MapPost(ProjectServerPaths.AdPlacements, (HttpContext c, ServerState s, ILoggerFactory l) =>
-            Signed(c, s, l, ProjectServerPaths.AdPlacements, AdPlacements));
-        app.MapPost(ProjectServerPaths.MediationData, (HttpContext c, ServerState s, ILoggerFactory l) =>
-            Signed(c, s, l, ProjectServerPaths.MediationData, MediationData));
-        app.MapPost(ProjectServerPaths.CrossPromoProjects, (HttpContext c, ServerState s, ILoggerFactory l) =>
-            Signed(c, s, l, ProjectServerPaths.CrossPromoProjects, CrossPromoProjects));
-        app.MapPost(ProjectServerPaths.CrossPromoCreatives, (HttpContext c, ServerState s, ILoggerFactory l) =>
-            Signed(c, s, l, ProjectServerPaths.CrossPromoCreatives, CrossPromoCreatives));
-        app.MapGet(ProjectServerPaths.CreativeFiles + "{**link}", CreativeFile);
+        // One logger for every request: making one takes the factory's lock.
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Hookline.ProjectServer");
+        app.MapPost(ProjectServerPaths.ProjectRecord, (HttpContext c, ServerState s) =>
+            Signed(c, s, log, ProjectServerPaths.ProjectRecord, ProjectRecord));
+        app.MapPost(ProjectServerPaths.AdPlacements, (HttpContext c, ServerState s) =>
+            Signed(c, s, log, ProjectServerPaths.AdPlacements, AdPlacements));
+        app.MapPost(ProjectServerPaths.MediationData, (HttpContext c, ServerState s) =>
+            Signed(c, s, log, ProjectServerPaths.MediationData, MediationData));
+        app.MapPost(ProjectServerPaths.CrossPromoProjects, (HttpContext c, ServerState s) =>
+            Signed(c, s, log, ProjectServerPaths.CrossPromoProjects, CrossPromoProjects));
+        app.MapPost(ProjectServerPaths.CrossPromoCreatives, (HttpContext c, ServerState s) =>
+            Signed(c, s, log, ProjectServerPaths.CrossPromoCreatives, CrossPromoCreatives));
+        app.MapMethods(ProjectServerPaths.CreativeFiles + "{**link}", [HttpMethods.Get, HttpMethods.Head], CreativeFile);
         app.MapGet(ProjectServerPaths.Probe, Probe);
         app.MapGet(ProjectServerPaths.Region, Region);
     }
 
-    private delegate IResult FormHandler(FormFields form, ServerState state, ILogger log);
+    private delegate IResult FormHandler(FormFields form, ServerState state, Snapshot snap, ILogger log);
 
     private static async Task<IResult> Signed(
-        HttpContext context, ServerState state, ILoggerFactory loggers, string path, FormHandler handler)
+        HttpContext context, ServerState state, ILogger log, string path, FormHandler handler)
     {
-        var form = await FormFields.ReadAsync(context.Request, context.RequestAborted);
-        state.Record(new ProjectServerRequest("POST", path, form?.Redacted() ?? []));
+        var (form, unread) = await FormFields.ReadAsync(context.Request, context.RequestAborted);
+        if (state.RecordRequests)
+        {
+            state.Record(new ProjectServerRequest("POST", path, form?.Redacted() ?? []));
+        }
+
         if (state.ReplyOverride(path) is { } forced)
         {
             return Text(forced);
         }
 
-        return form is null ? Text(Refusals.NotAForm) : handler(form, state, loggers.CreateLogger("Hookline.ProjectServer"));
+        if (form is null)
+        {
+            return unread == Refusals.TooLarge
+                ? Results.Text(unread, "text/plain", Encoding.UTF8, StatusCodes.Status413PayloadTooLarge)
+                : Text(unread ?? Refusals.NotAForm);
+        }
+
+        return handler(form, state, state.Current, log);
     }
 
     /// <summary>
@@ -113,7 +132,7 @@ internal static class ProjectServerEndpoints
     /// </summary>
     private static bool TrySigned(
         FormFields form,
-        ServerState state,
+        Snapshot state,
         bool mediation,
         [NotNullWhen(true)] out ProjectEntry? project,
         [NotNullWhen(true)] out string? platform,
@@ -153,13 +172,14 @@ internal static class ProjectServerEndpoints
     /// <summary>As <see cref="TrySigned"/>, with the project's record for that platform.</summary>
     private static bool TrySignedRecord(
         FormFields form,
-        ServerState state,
+        Snapshot state,
         [NotNullWhen(true)] out ProjectEntry? project,
         [NotNullWhen(true)] out PlatformEntry? record,
+        [NotNullWhen(true)] out string? platform,
         [NotNullWhen(false)] out string? refusal)
     {
         record = null;
-        if (!TrySigned(form, state, mediation: false, out project, out var platform, out refusal))
+        if (!TrySigned(form, state, mediation: false, out project, out platform, out refusal))
         {
             return false;
         }
@@ -168,6 +188,7 @@ internal static class ProjectServerEndpoints
         {
             refusal = Refusals.NoPlatformRecord(project.ProjectId, platform);
             project = null;
+            platform = null;
             return false;
         }
 
@@ -187,67 +208,84 @@ internal static class ProjectServerEndpoints
     private static string? Platform(FormFields form) =>
         form.Single("Platform") is { } name && ProjectDataLoader.PlatformNames.Contains(name, StringComparer.Ordinal) ? name : null;
 
-    private static IResult ProjectRecord(FormFields form, ServerState state, ILogger log)
+    private static IResult ProjectRecord(FormFields form, ServerState state, Snapshot snap, ILogger log)
     {
-        if (!TrySignedRecord(form, state, out var project, out var record, out var refusal))
+        if (!TrySignedRecord(form, snap, out var project, out var record, out var platform, out var refusal))
         {
             return Text(refusal);
         }
 
-        var reply = JsonSerializer.Serialize(
-            new ProjectRecordReply(record.TestAds, record.ShowAds, record.ShowCrossPromo, record.EnableLog,
-                record.CampaignType, record.CampaignOverride),
-            WriteOptions);
-        return Json(reply);
+        return Send(snap.Replies.GetOrAdd((ProjectServerPaths.ProjectRecord, project.ProjectId, platform), static (_, record) =>
+            new CachedReply(
+                JsonSerializer.Serialize(
+                    new ProjectRecordReply(record.TestAds, record.ShowAds, record.ShowCrossPromo, record.EnableLog,
+                        record.CampaignType, record.CampaignOverride),
+                    WriteOptions),
+                Json: true),
+            record));
     }
 
-    private static IResult AdPlacements(FormFields form, ServerState state, ILogger log)
+    private static IResult AdPlacements(FormFields form, ServerState state, Snapshot snap, ILogger log)
     {
-        if (!TrySignedRecord(form, state, out var project, out var record, out var refusal))
+        if (!TrySignedRecord(form, snap, out var project, out var record, out var platform, out var refusal))
         {
             return Text(refusal);
         }
 
-        var reply = JsonSerializer.Serialize(new DataReply<PlacementRecord>(record.Placements), WriteOptions);
-        // "LevelFailed" is a placement name; the game does not look for "failed" in this reply.
-        WarnIfMarked(reply, PlacementMarkers, StringComparison.OrdinalIgnoreCase, "placements", project.ProjectId, log);
-        return Json(reply);
+        // The factory's state travels as an argument: a hit allocates nothing.
+        return Send(snap.Replies.GetOrAdd((ProjectServerPaths.AdPlacements, project.ProjectId, platform), static (key, s) =>
+        {
+            var reply = JsonSerializer.Serialize(new DataReply<PlacementRecord>(s.Record.Placements), WriteOptions);
+            // "LevelFailed" is a placement name; the game does not look for "failed" in this reply.
+            WarnIfMarked(reply, PlacementMarkers, StringComparison.OrdinalIgnoreCase, "placements", key.ProjectId, s.Log);
+            return new CachedReply(reply, Json: true);
+        }, (Record: record, Log: log)));
     }
 
-    private static IResult MediationData(FormFields form, ServerState state, ILogger log)
+    private static IResult MediationData(FormFields form, ServerState state, Snapshot snap, ILogger log)
     {
-        if (!TrySigned(form, state, mediation: true, out var project, out _, out var refusal))
+        if (!TrySigned(form, snap, mediation: true, out var project, out _, out var refusal))
         {
             return Text(refusal);
         }
 
-        var mediation = project.Mediation;
-        if (mediation.Banners.Count == 0 && mediation.AdIds.Count == 0)
+        // Every platform's records go out (the game picks its own, and a build for one store may
+        // run on the keys of another), so one reply serves every platform.
+        return Send(snap.Replies.GetOrAdd((ProjectServerPaths.MediationData, project.ProjectId, ""), static (_, s) =>
         {
-            return Text(Refusals.NoMediationData);
-        }
+            var (project, log) = s;
+            var mediation = project.Mediation;
+            if (mediation.Banners.Count == 0 && mediation.AdIds.Count == 0)
+            {
+                return new CachedReply(Refusals.NoMediationData, Json: false);
+            }
 
-        // Every platform's records go out: the game picks its own, and a build for one store may
-        // run on the keys of another.
-        var reply = JsonSerializer.Serialize(new DataReply<BannerRecord>(mediation.Banners), WriteOptions)
-            + "\n"
-            + JsonSerializer.Serialize(new DataReply<AdIdRecord>(mediation.AdIds), WriteOptions);
-        WarnIfMarked(reply, MediationMarkers, StringComparison.Ordinal, "mediation data", project.ProjectId, log);
-        return Text(reply);
+            var reply = JsonSerializer.Serialize(new DataReply<BannerRecord>(mediation.Banners), WriteOptions)
+                + "\n"
+                + JsonSerializer.Serialize(new DataReply<AdIdRecord>(mediation.AdIds), WriteOptions);
+            WarnIfMarked(reply, MediationMarkers, StringComparison.Ordinal, "mediation data", project.ProjectId, log);
+            return new CachedReply(reply, Json: false);
+        }, (project, log)));
     }
 
-    private static IResult CrossPromoProjects(FormFields form, ServerState state, ILogger log)
+    private static IResult CrossPromoProjects(FormFields form, ServerState state, Snapshot snap, ILogger log)
     {
-        if (!TrySigned(form, state, mediation: false, out var project, out _, out var refusal))
+        if (!TrySigned(form, snap, mediation: false, out var project, out _, out var refusal))
         {
             return Text(refusal);
         }
 
+        return Send(snap.Replies.GetOrAdd(
+            (ProjectServerPaths.CrossPromoProjects, project.ProjectId, ""), static (_, s) => PromotedReply(s.Project, s.Snap, s.Log), (Project: project, Snap: snap, Log: log)));
+    }
+
+    private static CachedReply PromotedReply(ProjectEntry project, Snapshot snap, ILogger log)
+    {
         var promoted = project.PromotedProjects;
         var messages = new List<PromoTextRecord>();
         foreach (var id in promoted)
         {
-            if (state.ProjectsById.TryGetValue(id, out var other))
+            if (snap.ProjectsById.TryGetValue(id, out var other))
             {
                 messages.AddRange(other.PromoMessages.Select(m => new PromoTextRecord(id, m)));
             }
@@ -255,24 +293,24 @@ internal static class ProjectServerEndpoints
 
         if (messages.Count == 0)
         {
-            return Text(Refusals.NoPromoMessage);
+            return new CachedReply(Refusals.NoPromoMessage, Json: false);
         }
 
-        var key = state.Data.ProjectListKey;
+        var key = snap.Data.ProjectListKey;
         var ids = promoted.Select(id => new Dictionary<string, int> { [key] = id }).ToList();
         var reply = JsonSerializer.Serialize(new DataReply<Dictionary<string, int>>(ids), WriteOptions)
             + "\n"
             + JsonSerializer.Serialize(new DataReply<PromoTextRecord>(messages), WriteOptions);
         WarnIfMarked(reply, AnyCaseMarkers, StringComparison.OrdinalIgnoreCase, "promoted projects", project.ProjectId, log);
         WarnIfMarked(reply, [Refusals.NoPromoMessage], StringComparison.Ordinal, "promoted projects", project.ProjectId, log);
-        return Text(reply);
+        return new CachedReply(reply, Json: false);
     }
 
-    private static IResult CrossPromoCreatives(FormFields form, ServerState state, ILogger log)
+    private static IResult CrossPromoCreatives(FormFields form, ServerState state, Snapshot snap, ILogger log)
     {
         // This request names the promoted projects only, so the signature must be one the server knows.
         var signature = form.Single("Signature");
-        if (!state.Data.Projects.Any(p => SignatureMatches(p.Signature, signature)))
+        if (!snap.Data.Projects.Any(p => SignatureMatches(p.Signature, signature)))
         {
             return Text(Refusals.UnknownSignature);
         }
@@ -310,7 +348,7 @@ internal static class ProjectServerEndpoints
         var records = new List<CreativeRecord>();
         foreach (var id in requested)
         {
-            if (!state.ProjectsById.TryGetValue(id, out var promoted))
+            if (!snap.ProjectsById.TryGetValue(id, out var promoted))
             {
                 continue;
             }
@@ -335,7 +373,11 @@ internal static class ProjectServerEndpoints
 
     private static IResult CreativeFile(string? link, HttpContext context, ServerState state)
     {
-        state.Record(new ProjectServerRequest("GET", context.Request.Path.Value ?? "", []));
+        if (state.RecordRequests)
+        {
+            state.Record(new ProjectServerRequest(context.Request.Method, context.Request.Path.Value ?? "", []));
+        }
+
         if (state.Creatives.Resolve(link) is not { } file)
         {
             return Results.NotFound();
@@ -346,7 +388,13 @@ internal static class ProjectServerEndpoints
             contentType = "application/octet-stream";
         }
 
-        return Results.File(file, contentType);
+        // Uploads replace a file whole (a new write time), so size and time name one version of it;
+        // caches keep a copy for a few minutes and then ask again with it.
+        var info = new FileInfo(file);
+        var tag = new EntityTagHeaderValue(string.Create(
+            CultureInfo.InvariantCulture, $"\"{info.Length:x}-{info.LastWriteTimeUtc.Ticks:x}\""));
+        context.Response.Headers.CacheControl = CreativeCacheControl;
+        return Results.File(file, contentType, lastModified: info.LastWriteTimeUtc, entityTag: tag, enableRangeProcessing: true);
     }
 
     private static IResult Probe(ServerState state) =>
@@ -375,6 +423,8 @@ internal static class ProjectServerEndpoints
             }
         }
     }
+
+    private static IResult Send(CachedReply reply) => reply.Json ? Json(reply.Body) : Text(reply.Body);
 
     private static IResult Text(string text) => Results.Text(text, "text/plain", Encoding.UTF8);
 

@@ -1,4 +1,10 @@
+using System.Data.Common;
 using System.Net;
+using Hookline.ProjectServer.Admin;
+using Hookline.ProjectServer.Storage;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.HttpOverrides;
+using Microsoft.Data.Sqlite;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -19,6 +25,21 @@ public sealed class ProjectServerOptions
 
     /// <summary>Lowest level that is logged; warnings only unless asked.</summary>
     public LogLevel MinimumLogLevel { get; init; } = LogLevel.Warning;
+
+    /// <summary>Database kind of <see cref="ConnectionString"/>.</summary>
+    public DatabaseProvider Database { get; init; } = DatabaseProvider.Sqlite;
+
+    /// <summary>The database; none means the SQLite file in the data folder.</summary>
+    public string? ConnectionString { get; init; }
+
+    /// <summary>Sets the admin page's password (its hash is stored); without one ever set, the admin page is off.</summary>
+    public string? AdminPassword { get; init; }
+
+    /// <summary>Keeps the most recent requests for <see cref="ProjectServerHost.Requests"/> (tests, the game's own checks); a standalone server does not.</summary>
+    public bool RecordRequests { get; init; } = true;
+
+    /// <summary>How often the server looks whether another process has edited the data; zero never.</summary>
+    public TimeSpan RefreshInterval { get; init; } = TimeSpan.FromSeconds(1);
 }
 
 /// <summary>A running project server, started in-process on a loopback address.</summary>
@@ -30,12 +51,16 @@ public sealed class ProjectServerHost : IAsyncDisposable
 
     private readonly WebApplication _app;
     private readonly ServerState _state;
+    private readonly CancellationTokenSource _stopping = new();
+    private readonly IDisposable? _keepAlive;
+    private Task _refreshing = Task.CompletedTask;
     private int _disposed;
 
-    private ProjectServerHost(WebApplication app, ServerState state, Uri baseAddress, string dataDirectory)
+    private ProjectServerHost(WebApplication app, ServerState state, Uri baseAddress, string dataDirectory, IDisposable? keepAlive)
     {
         _app = app;
         _state = state;
+        _keepAlive = keepAlive;
         BaseAddress = baseAddress;
         DataDirectory = dataDirectory;
     }
@@ -51,8 +76,17 @@ public sealed class ProjectServerHost : IAsyncDisposable
 
     public string DataDirectory { get; }
 
-    /// <summary>The data as loaded at start.</summary>
+    /// <summary>The data the replies are made of now.</summary>
     public ProjectServerData Data => _state.Data;
+
+    /// <summary>Whether /admin serves the admin pages (an admin password is set).</summary>
+    public bool AdminEnabled { get; private init; }
+
+    /// <summary>The database behind the replies.</summary>
+    public ProjectStore Store => _state.Store;
+
+    /// <summary>Reads the database again at once, as after an edit made elsewhere.</summary>
+    public Task RefreshAsync(CancellationToken cancellationToken = default) => _state.RefreshAsync(force: true, cancellationToken);
 
     /// <summary>What the region lookup answers from now on.</summary>
     public RegionAnswer Region
@@ -88,11 +122,63 @@ public sealed class ProjectServerHost : IAsyncDisposable
         var loggers = LoggerFactory.Create(b => b
             .AddSimpleConsole(o => o.SingleLine = true)
             .SetMinimumLevel(options.MinimumLogLevel));
-        ProjectServerData data;
+        ProjectStore store;
+        IDisposable? keepAlive = null;
+        Snapshot snapshot;
+        Func<Action<string>, Task>? makeDatabase = null;
+        bool adminOn;
         using (loggers)
         {
             var log = loggers.CreateLogger("Hookline.ProjectServer");
-            data = ProjectDataLoader.Load(dataDirectory, message => log.LogWarning("{Message}", message));
+            void Warn(string message) => log.LogWarning("{Message}", message);
+            var quick = options.ConnectionString is null && options.AdminPassword is null;
+            // The look into the database (loading SQLite) and the read of the file overlap.
+            var peeking = quick ? Task.Run(() => ProjectStore.PeekSqlite(dataDirectory), cancellationToken) : null;
+            var fileWarnings = new List<string>();
+            ProjectServerData? fileData = null;
+            Exception? fileFault = null;
+            if (quick)
+            {
+                try
+                {
+                    fileData = ProjectDataLoader.Load(dataDirectory, fileWarnings.Add);
+                }
+                catch (InvalidDataException e)
+                {
+                    fileFault = e;
+                }
+            }
+
+            var peek = peeking is null ? (SameAsFile: false, Missing: false, Version: 0L) : await peeking;
+            if (peek.SameAsFile)
+            {
+                // The database says just what the data file says, or is not made yet: the file is
+                // served at once and the database made behind it, so a start (the game's own, with
+                // the sample data) costs no more than reading the file.
+                if (fileFault is not null)
+                {
+                    System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(fileFault);
+                }
+
+                fileWarnings.ForEach(Warn);
+                var data = fileData!;
+                snapshot = new Snapshot(data, peek.Version);
+                store = new ProjectStore(DatabaseProvider.Sqlite, ProjectStore.SqliteConnectionString(dataDirectory));
+                if (peek.Missing)
+                {
+                    var made = store;
+                    makeDatabase = warn => made.InitializeAsync(dataDirectory, warn, data, CancellationToken.None);
+                }
+
+                adminOn = false;
+            }
+            else
+            {
+                (store, keepAlive) = await OpenDatabaseAsync(options, dataDirectory, Warn, cancellationToken);
+                var (data, version) = await store.LoadAsync(cancellationToken);
+                snapshot = new Snapshot(data, version);
+                adminOn = await AdminAccess.SetUpAsync(store, options.AdminPassword, cancellationToken);
+            }
         }
 
         // An empty builder: no appsettings.json or environment variables of the hosting process
@@ -108,6 +194,8 @@ public sealed class ProjectServerHost : IAsyncDisposable
         // Request-start lines carry the full URL with its query; nothing the game sends needs one,
         // and a signature put there by mistake must not reach the log.
         builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.Warning);
+        // The key folder lies in the data folder, whose file rights protect it (see docs/server.md).
+        builder.Logging.AddFilter("Microsoft.AspNetCore.DataProtection", LogLevel.Error);
         builder.WebHost.UseKestrelCore();
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
@@ -116,11 +204,39 @@ public sealed class ProjectServerHost : IAsyncDisposable
             kestrel.Listen(endpoint);
         });
         builder.Services.AddRouting();
-        builder.Services.AddSingleton(new ServerState(data, dataDirectory));
+        builder.Services.AddSingleton(new ServerState(snapshot, store, dataDirectory) { RecordRequests = options.RecordRequests });
+        builder.Services.AddSingleton(store);
+        builder.Services.AddSingleton(TimeProvider.System);
+        builder.Services.AddSingleton<AnalyticsIntake>();
+        if (adminOn)
+        {
+            // Only a server with an admin pays for pages, sign-in and antiforgery.
+            AdminSetup.AddServices(builder, dataDirectory);
+        }
 
         var app = builder.Build();
+        // Only a process on this machine can reach the server, so the proxy in front of it (see
+        // docs/server.md) says who the client is and whether it came over https.
+        app.UseForwardedHeaders(new ForwardedHeadersOptions
+        {
+            ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto,
+        });
         app.UseRouting();
+        if (adminOn)
+        {
+            AdminSetup.Use(app);
+        }
+
         ProjectServerEndpoints.Map(app);
+        AnalyticsIntake.Map(app);
+        if (adminOn)
+        {
+            AdminSetup.Map(app);
+        }
+        else
+        {
+            app.Map("/admin/{**rest}", () => Results.Text(AdminText.Off, "text/plain", System.Text.Encoding.UTF8, StatusCodes.Status404NotFound));
+        }
         try
         {
             await app.StartAsync(cancellationToken);
@@ -128,13 +244,113 @@ public sealed class ProjectServerHost : IAsyncDisposable
         catch
         {
             await app.DisposeAsync();
+            keepAlive?.Dispose();
             throw;
         }
 
         var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
             ?? throw new InvalidOperationException("The project server reported no bound address.");
         var state = app.Services.GetRequiredService<ServerState>();
-        return new ProjectServerHost(app, state, new Uri(bound.EndsWith('/') ? bound : bound + "/"), dataDirectory);
+        var host = new ProjectServerHost(app, state, new Uri(bound.EndsWith('/') ? bound : bound + "/"), dataDirectory, keepAlive)
+        {
+            AdminEnabled = adminOn,
+        };
+        var serverLog = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Hookline.ProjectServer");
+        var ready = Task.CompletedTask;
+        if (makeDatabase is not null)
+        {
+            ready = Task.Run(() => host.MakeDatabaseAsync(makeDatabase, serverLog), CancellationToken.None);
+            store.ReadyAfter(ready);
+        }
+
+        var polling = options.RefreshInterval > TimeSpan.Zero
+            ? host.RefreshLoopAsync(ready, options.RefreshInterval, serverLog)
+            : ready;
+        var listening = store.ListenAsync(
+            () => state.RefreshAsync(force: false, host._stopping.Token),
+            message => serverLog.LogWarning("{Message}", message),
+            host._stopping.Token);
+        host._refreshing = Task.WhenAll(polling, listening);
+        return host;
+    }
+
+    private async Task MakeDatabaseAsync(Func<Action<string>, Task> make, ILogger log)
+    {
+        try
+        {
+            await make(message => log.LogWarning("{Message}", message));
+        }
+        catch (Exception e) when (e is DbException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            // Replies still come from the data file; only edits and analytics need the database.
+            log.LogWarning("The database in {DataDirectory} could not be made ({Message}); serving the data file as it is.", DataDirectory, e.Message);
+            throw;
+        }
+    }
+
+    private static async Task<(ProjectStore Store, IDisposable? KeepAlive)> OpenDatabaseAsync(
+        ProjectServerOptions options, string dataDirectory, Action<string> warn, CancellationToken cancellationToken)
+    {
+        if (options.ConnectionString is { } connectionString)
+        {
+            var named = new ProjectStore(options.Database, connectionString);
+            await named.InitializeAsync(dataDirectory, warn, cancellationToken: cancellationToken);
+            return (named, null);
+        }
+
+        var store = new ProjectStore(DatabaseProvider.Sqlite, ProjectStore.SqliteConnectionString(dataDirectory));
+        try
+        {
+            await store.InitializeAsync(dataDirectory, warn, cancellationToken: cancellationToken);
+            return (store, null);
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode is SQLitePCL.raw.SQLITE_CANTOPEN or SQLitePCL.raw.SQLITE_READONLY or SQLitePCL.raw.SQLITE_PERM)
+        {
+            // A data folder that cannot be written (an installed game's) still serves its data.
+            warn($"The database in {dataDirectory} cannot be written ({e.Message}); serving the data file from memory, edits last until the server stops.");
+            var (memory, keepAlive) = ProjectStore.InMemory();
+            await memory.InitializeAsync(dataDirectory, warn, cancellationToken: cancellationToken);
+            return (memory, keepAlive);
+        }
+    }
+
+    // Edits made by another server process on the same database reach this one within an interval.
+    private async Task RefreshLoopAsync(Task ready, TimeSpan interval, ILogger log)
+    {
+        try
+        {
+            await ready;
+        }
+        catch (Exception e) when (e is DbException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            return;
+        }
+
+        using var timer = new PeriodicTimer(interval);
+        var failing = false;
+        try
+        {
+            while (await timer.WaitForNextTickAsync(_stopping.Token))
+            {
+                try
+                {
+                    await _state.RefreshAsync(force: false, _stopping.Token);
+                    failing = false;
+                }
+                catch (Exception e) when (e is DbException or InvalidOperationException or TimeoutException)
+                {
+                    if (!failing)
+                    {
+                        log.LogWarning("The database could not be read, still serving the data read before: {Message}", e.Message);
+                    }
+
+                    failing = true;
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
     }
 
     /// <summary>Answers every later request to <paramref name="path"/> with <paramref name="reply"/> as it is, 200; null restores normal answers.</summary>
@@ -152,8 +368,21 @@ public sealed class ProjectServerHost : IAsyncDisposable
             return;
         }
 
+        await _stopping.CancelAsync();
+        try
+        {
+            await _refreshing;
+        }
+        catch (Exception e) when (e is DbException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            // Logged when it happened.
+        }
+
         await _app.StopAsync();
         await _app.DisposeAsync();
+        _keepAlive?.Dispose();
+        _stopping.Dispose();
+        _state.Dispose();
     }
 
     /// <summary>The listen endpoint of an http URL on a loopback address (127.0.0.0/8, ::1 or localhost).</summary>

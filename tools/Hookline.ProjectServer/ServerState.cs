@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Hookline.ProjectServer.Storage;
 
 namespace Hookline.ProjectServer;
 
@@ -26,43 +27,96 @@ public sealed record ProjectServerRequest(string Method, string Path, IReadOnlyL
     }
 }
 
+/// <summary>The data as read from the database at one version, with the replies made from it so far.</summary>
+internal sealed class Snapshot
+{
+    public Snapshot(ProjectServerData data, long version)
+    {
+        Data = data;
+        Version = version;
+        ProjectsById = data.Projects.ToDictionary(p => p.ProjectId);
+    }
+
+    public ProjectServerData Data { get; }
+
+    public long Version { get; }
+
+    public IReadOnlyDictionary<int, ProjectEntry> ProjectsById { get; }
+
+    /// <summary>Replies by endpoint, project and platform; dropped whole with the snapshot on the next edit.</summary>
+    public ConcurrentDictionary<(string Path, int ProjectId, string Platform), CachedReply> Replies { get; } = new();
+}
+
+/// <summary>A reply body and whether it goes out as JSON.</summary>
+internal sealed record CachedReply(string Body, bool Json);
+
 /// <summary>Everything the endpoints share: the data and the switches tests change at run time.</summary>
-internal sealed class ServerState
+internal sealed class ServerState : IDisposable
 {
     private const int MaxRecordedRequests = 1000;
 
     private readonly Lock _requestsLock = new();
     private readonly Queue<ProjectServerRequest> _requests = new();
     private readonly ConcurrentDictionary<string, string> _replyOverrides = new(StringComparer.OrdinalIgnoreCase);
-    private volatile RegionAnswer _region;
-    private volatile bool _probeAvailable;
+    private readonly SemaphoreSlim _reloading = new(1, 1);
+    private volatile Snapshot _current;
+    private RegionAnswer? _region;
+    private bool? _probeAvailable;
 
-    public ServerState(ProjectServerData data, string dataDirectory)
+    public ServerState(Snapshot snapshot, ProjectStore store, string dataDirectory)
     {
-        Data = data;
+        _current = snapshot;
+        Store = store;
+        DataDirectory = dataDirectory;
         Creatives = new CreativeFiles(Path.Combine(dataDirectory, ProjectServerData.CreativesFolderName));
-        _region = data.Region;
-        _probeAvailable = data.ProbeAvailable;
-        ProjectsById = data.Projects.ToDictionary(p => p.ProjectId);
     }
 
-    public ProjectServerData Data { get; }
+    public ProjectStore Store { get; }
 
-    public IReadOnlyDictionary<int, ProjectEntry> ProjectsById { get; }
+    public string DataDirectory { get; }
+
+    public Snapshot Current => _current;
+
+    public ProjectServerData Data => _current.Data;
+
+    public IReadOnlyDictionary<int, ProjectEntry> ProjectsById => _current.ProjectsById;
 
     public CreativeFiles Creatives { get; }
 
+    /// <summary>The stored answer unless a caller of the host set one for this run.</summary>
     public RegionAnswer Region
     {
-        get => _region;
+        get => _region ?? _current.Data.Region;
         set => _region = value;
     }
 
     public bool ProbeAvailable
     {
-        get => _probeAvailable;
+        get => _probeAvailable ?? _current.Data.ProbeAvailable;
         set => _probeAvailable = value;
     }
+
+    /// <summary>Reads the data again when the database has moved on (or always, after an edit here).</summary>
+    public async Task RefreshAsync(bool force, CancellationToken cancellationToken = default)
+    {
+        await _reloading.WaitAsync(cancellationToken);
+        try
+        {
+            if (!force && await Store.VersionAsync(cancellationToken) == _current.Version)
+            {
+                return;
+            }
+
+            var (data, version) = await Store.LoadAsync(cancellationToken);
+            _current = new Snapshot(data, version);
+        }
+        finally
+        {
+            _reloading.Release();
+        }
+    }
+
+    public void Dispose() => _reloading.Dispose();
 
     public void SetReplyOverride(string path, string? reply)
     {
@@ -78,8 +132,15 @@ internal sealed class ServerState
 
     public string? ReplyOverride(string path) => _replyOverrides.TryGetValue(path, out var reply) ? reply : null;
 
+    public bool RecordRequests { get; init; } = true;
+
     public void Record(ProjectServerRequest request)
     {
+        if (!RecordRequests)
+        {
+            return;
+        }
+
         lock (_requestsLock)
         {
             _requests.Enqueue(request);

@@ -41,15 +41,18 @@ public sealed class AnalyticsSdkTemplate
     }
 }
 
-/// <summary>The SDK's scene object; it marks the session's end in the event file.</summary>
+/// <summary>The SDK's scene object; it marks the session's end in the event file and sends waiting events in time.</summary>
 public sealed class AnalyticsSdkObject : Component
 {
     protected override void OnApplicationPause(bool paused) => AnalyticsSdk.Write("session", w => w.WriteBoolean("paused", paused));
+
+    protected override void Update() => AnalyticsSdk.SendIfDue();
 }
 
 /// <summary>
 /// The analytics SDK stand-in: events appended as JSON lines to "analytics.jsonl" in the data
-/// folder, one object per line. Events before <see cref="Initialize"/> are dropped. Keys are never
+/// folder, one object per line, and, unless the run is offline, sent in batches to the project
+/// server's event intake. Events before <see cref="Initialize"/> are dropped. Keys are never
 /// written to the file.
 /// </summary>
 public static class AnalyticsSdk
@@ -59,13 +62,37 @@ public static class AnalyticsSdk
     public const string FileName = "analytics.jsonl";
     public const string SdkName = "Analytics SDK";
 
+    /// <summary>The project server's event intake.</summary>
+    public const string IntakePath = "/analytics/events.php";
+
+    /// <summary>Events sent at once when this many wait; fewer wait at most <see cref="SendInterval"/>.</summary>
+    public const int BatchSize = 20;
+
+    /// <summary>Events kept for a server that cannot be reached; older ones are dropped (the file still has them).</summary>
+    public const int MaxWaiting = 1000;
+
+    public static readonly TimeSpan SendInterval = TimeSpan.FromSeconds(5);
+
+    private static readonly List<string> Waiting = [];
     private static bool _writeFailed;
+    private static bool _sendFailedNoted;
+    private static WebRequest? _sending;
+    private static int _sendingCount;
+    private static double _lastSend;
 
     static AnalyticsSdk() => StaticState.Register(() =>
     {
         IsInitialized = false;
         _writeFailed = false;
+        _sendFailedNoted = false;
+        Waiting.Clear();
+        _sending = null;
+        _sendingCount = 0;
+        _lastSend = 0;
     });
+
+    /// <summary>Events written but not yet taken by the server.</summary>
+    public static int WaitingCount => Waiting.Count;
 
     public static bool IsInitialized { get; private set; }
 
@@ -130,7 +157,22 @@ public static class AnalyticsSdk
             w.WriteEndObject();
         }
 
-        var line = NoBom.GetString(buffer.ToArray()) + "\n";
+        var json = NoBom.GetString(buffer.ToArray());
+        var line = json + "\n";
+        if (!ServerAddress.Offline)
+        {
+            if (Waiting.Count >= MaxWaiting)
+            {
+                Waiting.RemoveAt(0);
+            }
+
+            Waiting.Add(json);
+            if (Waiting.Count >= BatchSize)
+            {
+                SendIfDue();
+            }
+        }
+
         try
         {
             Directory.CreateDirectory(Storage.PersistentDataPath);
@@ -145,5 +187,61 @@ public static class AnalyticsSdk
                 Log.Warning($"Analytics events could not be written to {FilePath}: {ex.Message}");
             }
         }
+    }
+
+    /// <summary>Sends the waiting events when a batch is full or the interval has passed, one batch at a time.</summary>
+    public static void SendIfDue()
+    {
+        if (_sending is not null || Waiting.Count == 0 || ServerAddress.Offline
+            || (Waiting.Count < BatchSize && Time.RealTime - _lastSend < SendInterval.TotalSeconds))
+        {
+            return;
+        }
+
+        var url = ServerAddress.ForPath(IntakePath);
+        if (url is null)
+        {
+            return;
+        }
+
+        _lastSend = Time.RealTime;
+        _sendingCount = Math.Min(Waiting.Count, BatchSize * 10);
+        var form = new WebForm
+        {
+            { "ProjectId", BRXSettings.GetProjectID().ToString(CultureInfo.InvariantCulture) },
+            { "Signature", BRXSettings.GetSignature() },
+            { "Platform", BRXSettings.GetPlatform().ToString() },
+            { "Events", string.Join("\n", Waiting.GetRange(0, _sendingCount)) },
+        };
+        var request = ServerRequest.Post(url, form);
+        _sending = request;
+        request.SendWebRequest().Completed += _ => Sent(request);
+    }
+
+    private static void Sent(WebRequest request)
+    {
+        if (!ReferenceEquals(request, _sending))
+        {
+            request.Dispose();
+            return;
+        }
+
+        _sending = null;
+        var taken = request.Result == WebRequestResult.Success && request.Text.StartsWith("Stored", StringComparison.Ordinal);
+        // A refusal would come again for the same events: they are dropped; a server that cannot be
+        // reached or cannot store them now (5xx) gets them again later.
+        var refused = !taken && request.Result != WebRequestResult.ConnectionError && request.ResponseCode is < 500;
+        if (taken || refused)
+        {
+            Waiting.RemoveRange(0, Math.Min(_sendingCount, Waiting.Count));
+        }
+
+        if (!taken && !_sendFailedNoted)
+        {
+            _sendFailedNoted = true;
+            Log.Warning($"Analytics events were not taken by the project server ({request.Error ?? request.Text}); they stay in {FileName}.");
+        }
+
+        request.Dispose();
     }
 }

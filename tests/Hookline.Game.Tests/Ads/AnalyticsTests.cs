@@ -145,4 +145,38 @@ public class AnalyticsTests : ProjectServerTestBase
         Assert.DoesNotContain("ga-game", text);
         Assert.DoesNotContain(Signature, text);
     }
+
+    [Fact]
+    public async Task Events_go_to_the_project_servers_intake_and_stay_in_the_file()
+    {
+        var facade = StartWithAnalytics();
+        AdsManager.LevelStartEvent(7);
+        AdsManager.LevelCompletedEvent(7);
+        facade.CrossPromoAdDisplayed(AdTypes.INTERSTITIAL, "Racer");
+
+        WaitUntil(() => AnalyticsSdk.WaitingCount == 0 && RequestsTo(AnalyticsSdk.IntakePath).Count > 0, "the events taken by the server");
+
+        var sent = RequestsTo(AnalyticsSdk.IntakePath)[0];
+        Assert.Equal("1001", sent.Field("ProjectId"));
+        Assert.Equal("Google", sent.Field("Platform"));
+        var counts = await Server.Store.AnalyticsCountsAsync(1001);
+        Assert.Contains(counts, c => c is { Event: "progression", Action: "Complete", Subject: "7", Count: 1 });
+        Assert.Contains(counts, c => c is { Event: "ad", Action: "Show", Subject: "interstitial", Placement: "Racer", Count: 1 });
+        Assert.Equal(4, File.ReadAllLines(AnalyticsSdk.FilePath).Length);
+    }
+
+    [Fact]
+    public void An_offline_run_keeps_its_events_in_the_file_only()
+    {
+        ServerAddress.Offline = true;
+        AnalyticsSdk.Initialize();
+        AnalyticsSdk.AddProgressionEvent(ProgressionStatus.Start, "5");
+        AnalyticsSdk.SendIfDue();
+        StepSeconds(6);
+        AnalyticsSdk.SendIfDue();
+
+        Assert.Equal(0, AnalyticsSdk.WaitingCount);
+        Assert.Empty(RequestsTo(AnalyticsSdk.IntakePath));
+        Assert.Equal(2, File.ReadAllLines(AnalyticsSdk.FilePath).Length);
+    }
 }

@@ -1,0 +1,370 @@
+using System.Globalization;
+using System.Net;
+using System.Text;
+using OpenQA.Selenium;
+using OpenQA.Selenium.Chrome;
+using OpenQA.Selenium.Support.UI;
+
+namespace Hookline.ProjectServer.Tests;
+
+/// <summary>A fact driven through Debian's chromium and chromedriver; skipped with the reason when either is missing.</summary>
+public sealed class BrowserFactAttribute : FactAttribute
+{
+    public const string Chromium = "/usr/bin/chromium";
+    public const string ChromeDriver = "/usr/bin/chromedriver";
+
+    public BrowserFactAttribute()
+    {
+        if (!File.Exists(Chromium) || !File.Exists(ChromeDriver))
+        {
+            Skip = $"no browser: install Debian's chromium and chromium-driver ({Chromium}, {ChromeDriver})";
+        }
+    }
+}
+
+/// <summary>A theory that needs ffprobe on the PATH; skipped with the reason without it.</summary>
+public sealed class FfprobeTheoryAttribute : TheoryAttribute
+{
+    public FfprobeTheoryAttribute()
+    {
+        var found = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
+            .Any(dir => dir.Length > 0 && File.Exists(Path.Combine(dir, "ffprobe")));
+        if (!found)
+        {
+            Skip = "no ffprobe: install ffmpeg";
+        }
+    }
+}
+
+/// <summary>The admin pages in a real browser against a real server on 127.0.0.1.</summary>
+public sealed class AdminBrowserTests : IAsyncLifetime
+{
+    private const string Password = "browser-test-password-1";
+    private static readonly TimeSpan Wait = TimeSpan.FromSeconds(20);
+
+    private string _dataDir = null!;
+    private string _profile = null!;
+    private ProjectServerHost _host = null!;
+    private ChromeDriver? _driver;
+
+    private ChromeDriver Browser => _driver ??= StartBrowser();
+
+    public async Task InitializeAsync()
+    {
+        _dataDir = ServerTestBase.CreateDataDirectory();
+        _profile = Path.Combine(Path.GetTempPath(), "hookline-chromium-" + Guid.NewGuid().ToString("N"));
+        _host = await ProjectServerHost.StartAsync(new ProjectServerOptions { DataDirectory = _dataDir, AdminPassword = Password });
+    }
+
+    public async Task DisposeAsync()
+    {
+        _driver?.Quit();
+        _driver?.Dispose();
+        await _host.DisposeAsync();
+        Directory.Delete(_dataDir, recursive: true);
+        if (Directory.Exists(_profile))
+        {
+            Directory.Delete(_profile, recursive: true);
+        }
+    }
+
+    private ChromeDriver StartBrowser()
+    {
+        var service = ChromeDriverService.CreateDefaultService(Path.GetDirectoryName(BrowserFactAttribute.ChromeDriver), Path.GetFileName(BrowserFactAttribute.ChromeDriver));
+        service.SuppressInitialDiagnosticInformation = true;
+        service.HideCommandPromptWindow = true;
+        var options = new ChromeOptions { BinaryLocation = BrowserFactAttribute.Chromium };
+        options.AddArguments("--headless=new", "--no-sandbox", "--disable-gpu", "--disable-dev-shm-usage", "--no-first-run", "--user-data-dir=" + _profile);
+        var driver = new ChromeDriver(service, options, TimeSpan.FromSeconds(60));
+        driver.Manage().Timeouts().PageLoad = TimeSpan.FromSeconds(30);
+        return driver;
+    }
+
+    private void Open(string path) => Browser.Navigate().GoToUrl(_host.BaseUrl + path);
+
+    private IWebElement Find(string id) => new WebDriverWait(Browser, Wait).Until(d => d.FindElement(By.Id(id)));
+
+    private void SignIn(string password)
+    {
+        Open("/admin");
+        Find("password").SendKeys(password);
+        Find("sign-in").Click();
+    }
+
+    private string Message()
+    {
+        try
+        {
+            return Find("message").Text;
+        }
+        catch (WebDriverTimeoutException)
+        {
+            Assert.Fail("No message on " + Browser.Url + ":\n" + Browser.PageSource);
+            throw;
+        }
+    }
+
+    private async Task<string> GameAsksAsync(string path, params (string Key, string Value)[] fields)
+    {
+        using var http = new HttpClient { BaseAddress = _host.BaseAddress };
+        using var content = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Key, f.Value)));
+        using var reply = await http.PostAsync(path.TrimStart('/'), content);
+        return await reply.Content.ReadAsStringAsync();
+    }
+
+    private Task<string> PlacementsReplyAsync() =>
+        GameAsksAsync(ProjectServerPaths.AdPlacements, ("ProjectId", "1001"), ("Signature", ServerTestBase.SignatureA), ("Platform", "Google"));
+
+    [BrowserFact]
+    public async Task Signing_in_and_changing_a_placement_changes_the_reply_the_game_gets()
+    {
+        Assert.DoesNotContain("LevelComplete", await PlacementsReplyAsync(), StringComparison.Ordinal);
+        SignIn(Password);
+        Find("edit-1001").Click();
+
+        var placements = Find("placements-Google");
+        placements.Clear();
+        placements.SendKeys("MainMenu, Network, 1\nLevelComplete, CrossPromo, 4");
+        Find("save").Click();
+
+        Assert.StartsWith("Saved.", Message(), StringComparison.Ordinal);
+        Assert.Equal(
+            """{"Data":[{"Placement":"MainMenu","PlacementType":"Network","Use":1},{"Placement":"LevelComplete","PlacementType":"CrossPromo","Use":4}]}""",
+            await PlacementsReplyAsync());
+
+        // The replies page shows the same text the game now gets.
+        Open("/admin/replies?id=1001&platform=Google");
+        Assert.Equal(await PlacementsReplyAsync(), Find("reply-fetchadplacements").Text);
+        Assert.Equal("""{"is_request_in_eea_or_unknown":false}""", Find("reply-region").Text);
+    }
+
+    [BrowserFact]
+    public async Task A_bad_placement_is_refused_with_a_message_and_changes_nothing()
+    {
+        var before = await PlacementsReplyAsync();
+        SignIn(Password);
+        Open("/admin/project?id=1001");
+        var placements = Find("placements-Google");
+        placements.Clear();
+        placements.SendKeys("MainMenu, Both, 1\nSomewhere, Network, 1");
+        Find("save").Click();
+
+        Assert.Contains("Google placements, line 2", Message(), StringComparison.Ordinal);
+        Assert.Equal(before, await PlacementsReplyAsync());
+    }
+
+    [BrowserFact]
+    public async Task An_uploaded_creative_is_served_and_offered_to_the_game()
+    {
+        var picture = Path.Combine(AppContext.BaseDirectory, "SampleData", "Creatives", "2001", "icon.png");
+        SignIn(Password);
+        Open("/admin/campaign?id=2001");
+        Find("upload-file").SendKeys(picture);
+        Find("upload-type").FindElement(By.CssSelector("option[value='2']")).Click();
+        Find("upload-name").SendKeys("fresh.png");
+        Find("upload").Click();
+
+        Assert.Equal("Uploaded fresh.png.", Message());
+        Assert.NotNull(Browser.FindElement(By.CssSelector("img.preview[alt='fresh.png']")));
+        using var http = new HttpClient { BaseAddress = _host.BaseAddress };
+        Assert.Equal(File.ReadAllBytes(picture), await http.GetByteArrayAsync("tallowads/ads/2001/fresh.png"));
+        var creatives = await GameAsksAsync(ProjectServerPaths.CrossPromoCreatives,
+            ("Signature", ServerTestBase.SignatureA), ("Platform", "Google"), ("Count", "1"), ("ProjectId1", "2001"));
+        Assert.Contains("\"AdType\":2,\"FileLink\":\"2001/fresh.png\"", creatives, StringComparison.Ordinal);
+    }
+
+    [BrowserFact]
+    public void A_file_that_is_no_picture_is_refused_and_not_written()
+    {
+        var fake = Path.Combine(_dataDir, "fake.png");
+        File.WriteAllBytes(fake, Encoding.ASCII.GetBytes("this is not a picture at all"));
+        SignIn(Password);
+        Open("/admin/campaign?id=2001");
+        Find("upload-file").SendKeys(fake);
+        Find("upload").Click();
+
+        Assert.StartsWith("The file is not a PNG or JPEG picture", Message(), StringComparison.Ordinal);
+        Assert.False(File.Exists(Path.Combine(_dataDir, ProjectServerData.CreativesFolderName, "2001", "fake.png")));
+        Assert.DoesNotContain(_host.Data.Projects.Single(p => p.ProjectId == 2001).Creatives, c => c.File == "fake.png");
+    }
+
+    [BrowserFact]
+    public void A_wrong_password_is_refused_and_lets_no_page_through()
+    {
+        SignIn("not-the-password");
+
+        Assert.Equal("Wrong password.", Message());
+        Open("/admin/project?id=1001");
+        Assert.Contains("/admin/login", Browser.Url, StringComparison.Ordinal);
+        Assert.Empty(Browser.FindElements(By.Id("placements-Google")));
+    }
+
+    [BrowserFact]
+    public async Task A_form_without_its_antiforgery_token_is_refused_and_changes_nothing()
+    {
+        var before = await PlacementsReplyAsync();
+        SignIn(Password);
+        Open("/admin/project?id=1001");
+        var placements = Find("placements-Google");
+        placements.Clear();
+        placements.SendKeys("LevelComplete, CrossPromo, 9");
+        Browser.ExecuteScript("document.querySelectorAll('input[name=__RequestVerificationToken]').forEach(e => e.remove());");
+        Find("save").Click();
+
+        new WebDriverWait(Browser, Wait).Until(d => !d.Url.Contains("saved", StringComparison.Ordinal) && d.FindElements(By.Id("placements-Google")).Count == 0);
+        Assert.Equal(before, await PlacementsReplyAsync());
+    }
+
+    [BrowserFact]
+    public async Task The_dashboard_shows_the_events_the_game_sent()
+    {
+        // Lines as the game's analytics stand-in writes them, sent as it sends them.
+        var day = DateTime.UtcNow.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+        var time = DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture);
+        string[] events =
+        [
+            $$"""{"time":"{{time}}","realTime":1.5,"event":"progression","status":"Start","progression1":"MainMenu"}""",
+            $$"""{"time":"{{time}}","realTime":2.5,"event":"progression","status":"Start","progression1":"3"}""",
+            $$"""{"time":"{{time}}","realTime":9.5,"event":"progression","status":"Complete","progression1":"3"}""",
+            $$"""{"time":"{{time}}","realTime":12,"event":"progression","status":"Start","progression1":"4"}""",
+            $$"""{"time":"{{time}}","realTime":15,"event":"progression","status":"Fail","progression1":"4"}""",
+            $$"""{"time":"{{time}}","realTime":16,"event":"ad","action":"Show","adType":"Interstitial","adSdkName":"tallowadinterstitial","adPlacement":"Crane Crew"}""",
+            $$"""{"time":"{{time}}","realTime":17,"event":"ad","action":"Clicked","adType":"Interstitial","adSdkName":"tallowadinterstitial","adPlacement":"Crane Crew"}""",
+        ];
+        Assert.Equal("Stored 7 events.", await GameAsksAsync(AnalyticsIntake.Path,
+            ("ProjectId", "1001"), ("Signature", ServerTestBase.SignatureA), ("Platform", "Google"), ("Events", string.Join("\n", events))));
+
+        SignIn(Password);
+        Open("/admin/dashboard?id=1001");
+
+        Assert.Equal("7 events.", Find("total").Text);
+        IWebElement Bar(string chart, string label, string series) =>
+            Browser.FindElement(By.CssSelector($"#{chart} rect[data-label='{label}'][data-series='{series}']"));
+        Assert.Equal("1", Bar("scene-starts", day, "Starts").GetAttribute("data-value"));
+        Assert.Equal("1", Bar("levels", "Level 3", "Complete").GetAttribute("data-value"));
+        Assert.Equal("1", Bar("levels", "Level 4", "Fail").GetAttribute("data-value"));
+        Assert.Equal("1", Bar("house-ad-kinds", "interstitial", "Clicked").GetAttribute("data-value"));
+        Assert.Equal("1", Bar("house-ad-placements", "Crane Crew", "Show").GetAttribute("data-value"));
+    }
+}
+
+/// <summary>The admin sign-in over plain HTTP: the brake on guessing and the antiforgery check.</summary>
+public sealed class AdminSignInTests : IAsyncLifetime
+{
+    private const string Password = "sign-in-test-password";
+    private string _dataDir = null!;
+    private ProjectServerHost _host = null!;
+
+    public async Task InitializeAsync()
+    {
+        _dataDir = ServerTestBase.CreateDataDirectory();
+        _host = await ProjectServerHost.StartAsync(new ProjectServerOptions { DataDirectory = _dataDir, AdminPassword = Password });
+    }
+
+    public async Task DisposeAsync()
+    {
+        await _host.DisposeAsync();
+        Directory.Delete(_dataDir, recursive: true);
+    }
+
+    [Fact]
+    public async Task After_five_wrong_passwords_even_the_right_one_is_refused_for_a_while()
+    {
+        using var admin = new AdminClient(_host.BaseUrl);
+        for (var i = 0; i < Admin.AdminAccess.MaxFailures; i++)
+        {
+            Assert.Equal(HttpStatusCode.Unauthorized, (await admin.SignInAsync("guess-" + i)).StatusCode);
+        }
+
+        var blocked = await admin.SignInAsync(Password);
+        Assert.Equal(HttpStatusCode.TooManyRequests, blocked.StatusCode);
+        Assert.Contains("Too many failed sign-in attempts", await blocked.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task Behind_a_proxy_the_brake_holds_the_guessing_client_only()
+    {
+        using var guesser = new AdminClient(_host.BaseUrl, forwardedFor: "203.0.113.5");
+        for (var i = 0; i < Admin.AdminAccess.MaxFailures; i++)
+        {
+            await guesser.SignInAsync("guess-" + i);
+        }
+
+        Assert.Equal(HttpStatusCode.TooManyRequests, (await guesser.SignInAsync(Password)).StatusCode);
+        using var maker = new AdminClient(_host.BaseUrl, forwardedFor: "203.0.113.6");
+        Assert.Equal(HttpStatusCode.Redirect, (await maker.SignInAsync(Password)).StatusCode);
+    }
+
+    [Fact]
+    public async Task A_sign_in_without_the_antiforgery_token_is_refused()
+    {
+        using var http = new HttpClient { BaseAddress = _host.BaseAddress };
+        using var content = new FormUrlEncodedContent([new("password", Password)]);
+        using var reply = await http.PostAsync("admin/login", content);
+
+        Assert.Equal(HttpStatusCode.BadRequest, reply.StatusCode);
+        var cookies = reply.Headers.TryGetValues("Set-Cookie", out var set) ? set : [];
+        Assert.DoesNotContain(cookies, c => c.StartsWith("hookline_admin=", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task The_password_is_kept_only_as_a_hash()
+    {
+        var hash = await _host.Store.AdminPasswordHashAsync();
+
+        Assert.NotNull(hash);
+        Assert.DoesNotContain(Password, hash, StringComparison.Ordinal);
+        var db = await File.ReadAllBytesAsync(Path.Combine(_dataDir, Storage.ProjectStore.SqliteFileName));
+        Assert.DoesNotContain(Password, Encoding.UTF8.GetString(db), StringComparison.Ordinal);
+    }
+
+    private static string Sample(string link) => Path.Combine(AppContext.BaseDirectory, "SampleData", "Creatives", link);
+
+    public static TheoryData<string, string, string, string?> PictureUploads => new()
+    {
+        { "a real picture", "still.png", "2001/icon.png", null },
+        { "a path for a name", "..%2Fescape.png", "2001/icon.png", "is not a plain file name" },
+        { "an unknown kind", "notes.txt", "2001/icon.png", "Only .png, .jpg and .jpeg pictures" },
+    };
+
+    public static TheoryData<string, string, string, string?> VideoUploads => new()
+    {
+        { "a real video", "video.mp4", "2001/video.mp4", null },
+        { "a picture named as a video", "clip.mp4", "2001/icon.png", "The file is not a video ffprobe can read" },
+        { "random bytes as a video", "noise.mp4", "", "The file is not a video ffprobe can read" },
+    };
+
+    [Theory]
+    [MemberData(nameof(PictureUploads))]
+    public Task Picture_uploads_are_checked_before_they_are_written(string what, string fileName, string sample, string? refusal) =>
+        UploadAsync(what, fileName, sample, refusal);
+
+    [FfprobeTheory]
+    [MemberData(nameof(VideoUploads))]
+    public Task Video_uploads_are_probed_before_they_are_written(string what, string fileName, string sample, string? refusal) =>
+        UploadAsync(what, fileName, sample, refusal);
+
+    private async Task UploadAsync(string what, string fileName, string sample, string? refusal)
+    {
+        var bytes = sample.Length > 0 ? File.ReadAllBytes(Sample(sample)) : [.. Enumerable.Range(0, 4096).Select(i => (byte)(i * 7919 % 251))];
+        using var admin = new AdminClient(_host.BaseUrl);
+        await admin.SignInAsync(Password);
+        var reply = await admin.PostFileAsync("/admin/campaign?id=2001", "/admin/campaign?id=2001&handler=upload",
+            [new("Id", "2001"), new("adType", "4"), new("fileName", Uri.UnescapeDataString(fileName))], "file", "upload.bin", bytes);
+        var page = WebUtility.HtmlDecode(await reply.Content.ReadAsStringAsync());
+        var stored = Path.Combine(_dataDir, ProjectServerData.CreativesFolderName, "2001", Uri.UnescapeDataString(fileName));
+        if (refusal is null)
+        {
+            Assert.True(reply.StatusCode == HttpStatusCode.Redirect, what + ": " + page);
+            Assert.Equal(bytes, File.ReadAllBytes(stored));
+        }
+        else
+        {
+            Assert.Contains(refusal, page, StringComparison.Ordinal);
+            Assert.False(File.Exists(stored), what);
+        }
+
+        // Nothing half-written is ever left beside the creatives.
+        Assert.Empty(Directory.GetFiles(Path.Combine(_dataDir, ProjectServerData.CreativesFolderName, "2001"), "*.part"));
+    }
+}

@@ -1,0 +1,277 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using System.Reflection;
+using System.Text;
+using System.Text.RegularExpressions;
+using Hookline.ProjectServer.Storage;
+using Npgsql;
+using Xunit.Sdk;
+
+namespace Hookline.ProjectServer.Tests;
+
+/// <summary>Rows of a theory over the database kinds: SQLite always, PostgreSQL when one is given.</summary>
+public sealed class SqliteDatabaseAttribute : DataAttribute
+{
+    public override IEnumerable<object[]> GetData(MethodInfo testMethod) => [[DatabaseProvider.Sqlite]];
+}
+
+/// <summary>The PostgreSQL row: skipped, with the reason, when no server is given in HOOKLINE_TEST_POSTGRES.</summary>
+public sealed class PostgresDatabaseAttribute : DataAttribute
+{
+    public PostgresDatabaseAttribute()
+    {
+        if (TestDatabase.PostgresConnection is null)
+        {
+            Skip = $"no PostgreSQL: set {TestDatabase.PostgresVariable} to a connection string (.ci/postgres.sh starts one)";
+        }
+    }
+
+    public override IEnumerable<object[]> GetData(MethodInfo testMethod) => [[DatabaseProvider.Postgres]];
+}
+
+/// <summary>A fresh, empty database of one kind for one test; a PostgreSQL one is dropped afterwards.</summary>
+public sealed class TestDatabase : IAsyncDisposable
+{
+    public const string PostgresVariable = "HOOKLINE_TEST_POSTGRES";
+
+    private readonly string? _databaseName;
+
+    private TestDatabase(DatabaseProvider provider, string? connectionString, string? databaseName)
+    {
+        Provider = provider;
+        ConnectionString = connectionString;
+        _databaseName = databaseName;
+    }
+
+    public static string? PostgresConnection =>
+        Environment.GetEnvironmentVariable(PostgresVariable) is { Length: > 0 } c ? c : null;
+
+    public DatabaseProvider Provider { get; }
+
+    /// <summary>None for SQLite: the server's own file in the data folder.</summary>
+    public string? ConnectionString { get; }
+
+    public static TestDatabase Create(DatabaseProvider provider)
+    {
+        if (provider == DatabaseProvider.Sqlite)
+        {
+            return new TestDatabase(provider, null, null);
+        }
+
+        var name = "hookline_test_" + Guid.NewGuid().ToString("N");
+        var builder = new NpgsqlConnectionStringBuilder(PostgresConnection) { Database = name };
+        return new TestDatabase(provider, builder.ConnectionString, name);
+    }
+
+    public ProjectServerOptions Options(string dataDirectory, string? adminPassword = null) => new()
+    {
+        DataDirectory = dataDirectory,
+        Database = Provider,
+        ConnectionString = ConnectionString,
+        AdminPassword = adminPassword,
+        RefreshInterval = TimeSpan.FromMilliseconds(200),
+    };
+
+    public ProjectStore Store(string dataDirectory) =>
+        new(Provider, ConnectionString ?? ProjectStore.SqliteConnectionString(dataDirectory));
+
+    /// <summary>The arguments that point a server process at this database.</summary>
+    public IEnumerable<string> Arguments() => Provider == DatabaseProvider.Sqlite
+        ? []
+        : ["--database", "postgres", "--connection", ConnectionString!];
+
+    public async ValueTask DisposeAsync()
+    {
+        if (_databaseName is null)
+        {
+            return;
+        }
+
+        NpgsqlConnection.ClearAllPools();
+        await using var connection = new NpgsqlConnection(PostgresConnection);
+        await connection.OpenAsync();
+        await using var drop = new NpgsqlCommand($"DROP DATABASE IF EXISTS \"{_databaseName}\" WITH (FORCE)", connection);
+        await drop.ExecuteNonQueryAsync();
+    }
+}
+
+/// <summary>The reference server run as its own process, as a maker runs it.</summary>
+public sealed partial class ServerProcess : IAsyncDisposable
+{
+    private readonly Process _process;
+    private readonly StringBuilder _output = new();
+
+    private ServerProcess(Process process, string baseUrl)
+    {
+        _process = process;
+        BaseUrl = baseUrl;
+    }
+
+    public string BaseUrl { get; }
+
+    public string Output
+    {
+        get
+        {
+            lock (_output)
+            {
+                return _output.ToString();
+            }
+        }
+    }
+
+    public static string ServerDll => Path.Combine(AppContext.BaseDirectory, "Hookline.ProjectServer.dll");
+
+    /// <summary>Runs the server with <paramref name="arguments"/> to its end; exit code and everything it printed.</summary>
+    public static async Task<(int ExitCode, string Output)> RunToEndAsync(IEnumerable<string> arguments, IDictionary<string, string>? environment = null)
+    {
+        using var process = Process.Start(StartInfo(arguments, environment))!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        await process.WaitForExitAsync(timeout.Token);
+        return (process.ExitCode, await output + await errors);
+    }
+
+    /// <summary>Starts the server on a free port and waits for its "listening" line.</summary>
+    public static async Task<ServerProcess> StartAsync(IEnumerable<string> arguments, IDictionary<string, string>? environment = null)
+    {
+        var port = FreePort();
+        var url = $"http://127.0.0.1:{port.ToString(CultureInfo.InvariantCulture)}";
+        var process = Process.Start(StartInfo(["--urls", url, .. arguments], environment))!;
+        var server = new ServerProcess(process, url);
+        var listening = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        void Take(string? line)
+        {
+            if (line is null)
+            {
+                return;
+            }
+
+            lock (server._output)
+            {
+                server._output.AppendLine(line);
+            }
+
+            if (line.Contains("listening on", StringComparison.Ordinal))
+            {
+                listening.TrySetResult();
+            }
+        }
+
+        process.OutputDataReceived += (_, e) => Take(e.Data);
+        process.ErrorDataReceived += (_, e) => Take(e.Data);
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        var exited = process.WaitForExitAsync();
+        var first = await Task.WhenAny(listening.Task, exited, Task.Delay(TimeSpan.FromSeconds(60)));
+        if (first != listening.Task)
+        {
+            var output = server.Output;
+            await server.DisposeAsync();
+            throw new InvalidOperationException("The server process did not start:\n" + output);
+        }
+
+        return server;
+    }
+
+    private static ProcessStartInfo StartInfo(IEnumerable<string> arguments, IDictionary<string, string>? environment)
+    {
+        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(ServerDll);
+        foreach (var arg in arguments)
+        {
+            psi.ArgumentList.Add(arg);
+        }
+
+        psi.Environment.Remove("HOOKLINE_ADMIN_PASSWORD");
+        psi.Environment.Remove("HOOKLINE_CONNECTION_STRING");
+        foreach (var (key, value) in environment ?? new Dictionary<string, string>())
+        {
+            psi.Environment[key] = value;
+        }
+
+        return psi;
+    }
+
+    private static int FreePort()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (!_process.HasExited)
+        {
+            _process.Kill(entireProcessTree: true);
+            await _process.WaitForExitAsync();
+        }
+
+        _process.Dispose();
+    }
+}
+
+/// <summary>Signs in to the admin pages over HTTP and posts their forms with the tokens they carry.</summary>
+public sealed partial class AdminClient : IDisposable
+{
+    private readonly HttpClient _http;
+
+    /// <param name="forwardedFor">The client address a reverse proxy in front would name, if any.</param>
+    public AdminClient(string baseUrl, string? forwardedFor = null)
+    {
+        _http = new HttpClient(new HttpClientHandler { CookieContainer = new CookieContainer(), AllowAutoRedirect = false })
+        {
+            BaseAddress = new Uri(baseUrl),
+        };
+        if (forwardedFor is not null)
+        {
+            _http.DefaultRequestHeaders.Add("X-Forwarded-For", forwardedFor);
+        }
+    }
+
+    public async Task<HttpResponseMessage> SignInAsync(string password) =>
+        await PostFormAsync("/admin/login", "/admin/login", [new("password", password)]);
+
+    /// <summary>Reads <paramref name="page"/> for its antiforgery token and posts <paramref name="fields"/> with it to <paramref name="action"/>.</summary>
+    public async Task<HttpResponseMessage> PostFormAsync(string page, string action, IEnumerable<KeyValuePair<string, string>> fields)
+    {
+        var html = await _http.GetStringAsync(page);
+        var token = Token().Match(html).Groups[1].Value;
+        Assert.NotEmpty(token);
+        using var content = new FormUrlEncodedContent([.. fields, new("__RequestVerificationToken", token)]);
+        return await _http.PostAsync(action, content);
+    }
+
+    /// <summary>As <see cref="PostFormAsync"/>, as a multipart form with one file.</summary>
+    public async Task<HttpResponseMessage> PostFileAsync(
+        string page, string action, IEnumerable<KeyValuePair<string, string>> fields, string fileField, string fileName, byte[] bytes)
+    {
+        var html = await _http.GetStringAsync(page);
+        var token = Token().Match(html).Groups[1].Value;
+        Assert.NotEmpty(token);
+        using var content = new MultipartFormDataContent();
+        foreach (var (key, value) in fields.Append(new("__RequestVerificationToken", token)))
+        {
+            content.Add(new StringContent(value), key);
+        }
+
+        content.Add(new ByteArrayContent(bytes), fileField, fileName);
+        return await _http.PostAsync(action, content);
+    }
+
+    public Task<HttpResponseMessage> GetAsync(string path) => _http.GetAsync(path);
+
+    public void Dispose() => _http.Dispose();
+
+    [GeneratedRegex("name=\"__RequestVerificationToken\" type=\"hidden\" value=\"([^\"]+)\"")]
+    private static partial Regex Token();
+}

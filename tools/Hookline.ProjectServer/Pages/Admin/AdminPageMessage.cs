@@ -1,0 +1,3 @@
+namespace Hookline.ProjectServer.Pages.Admin;
+
+public sealed record AdminPageMessage(string? Text, bool Failed);

@@ -1,0 +1,480 @@
+using System.Security.Cryptography;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Microsoft.Data.Sqlite;
+using Microsoft.EntityFrameworkCore;
+
+namespace Hookline.ProjectServer.Storage;
+
+public sealed record AnalyticsCount(string Day, string Event, string Action, string Subject, string Placement, int Count);
+
+public enum DatabaseProvider
+{
+    Sqlite,
+    Postgres,
+}
+
+/// <summary>
+/// The server's data in its database: seeded from the data file on first start, read whole into
+/// memory for the replies, changed one project at a time by the admin page.
+/// </summary>
+public sealed class ProjectStore
+{
+    public const string SqliteFileName = "hookline.db";
+
+    private static readonly JsonSerializerOptions ExportOptions = new()
+    {
+        WriteIndented = true,
+        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    private readonly DbContextOptions _options;
+    private readonly string _connectionString;
+    private Task _ready = Task.CompletedTask;
+
+    public ProjectStore(DatabaseProvider provider, string connectionString)
+    {
+        Provider = provider;
+        _connectionString = connectionString;
+        _options = provider switch
+        {
+            DatabaseProvider.Sqlite => new DbContextOptionsBuilder<SqliteProjectDb>().UseSqlite(connectionString).Options,
+            _ => new DbContextOptionsBuilder<PostgresProjectDb>().UseNpgsql(connectionString).Options,
+        };
+    }
+
+    public DatabaseProvider Provider { get; }
+
+    /// <summary>A private SQLite database in memory; it lives while the returned connection is open.</summary>
+    public static (ProjectStore Store, IDisposable KeepAlive) InMemory()
+    {
+        var connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = "hookline-" + Guid.NewGuid().ToString("N"),
+            Mode = SqliteOpenMode.Memory,
+            Cache = SqliteCacheMode.Shared,
+        }.ToString();
+        var keepAlive = new SqliteConnection(connectionString);
+        keepAlive.Open();
+        return (new ProjectStore(DatabaseProvider.Sqlite, connectionString), keepAlive);
+    }
+
+    /// <summary>The SQLite database in <paramref name="dataDirectory"/>.</summary>
+    public static string SqliteConnectionString(string dataDirectory) =>
+        new SqliteConnectionStringBuilder
+        {
+            DataSource = Path.Combine(dataDirectory, SqliteFileName),
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = true,
+            DefaultTimeout = 30,
+        }.ToString();
+
+    /// <summary>Every operation waits for <paramref name="initialization"/> (a schema and seed being made in the background).</summary>
+    internal void ReadyAfter(Task initialization) => _ready = initialization;
+
+    private async Task<ProjectDb> OpenReadyAsync()
+    {
+        await _ready;
+        return Open();
+    }
+
+    public ProjectDb Open() => Provider == DatabaseProvider.Sqlite
+        ? new SqliteProjectDb((DbContextOptions<SqliteProjectDb>)_options)
+        : new PostgresProjectDb((DbContextOptions<PostgresProjectDb>)_options);
+
+    /// <summary>
+    /// Brings the schema up to date and, when the database holds no data yet (or only the data of
+    /// an older data file that nobody has edited since), fills it from <paramref name="dataDirectory"/>'s data file.
+    /// </summary>
+    public async Task InitializeAsync(
+        string dataDirectory, Action<string> warn, ProjectServerData? loaded = null, CancellationToken cancellationToken = default)
+    {
+        await using (var db = Open())
+        {
+            if (Provider == DatabaseProvider.Sqlite && !db.Database.GetConnectionString()!.Contains("Mode=Memory", StringComparison.OrdinalIgnoreCase))
+            {
+                // Readers never wait for a writer, also across processes.
+                await db.Database.OpenConnectionAsync(cancellationToken);
+                await db.Database.ExecuteSqlRawAsync("PRAGMA journal_mode=WAL;", cancellationToken);
+            }
+
+            await db.Database.MigrateAsync(cancellationToken);
+        }
+
+        var file = Path.Combine(dataDirectory, ProjectServerData.FileName);
+        ServerRow? row;
+        await using (var db = Open())
+        {
+            row = await db.Server.AsNoTracking().SingleOrDefaultAsync(cancellationToken);
+        }
+
+        if (row is not null && !File.Exists(file))
+        {
+            return;
+        }
+
+        var hash = row is null || (row.SeedHash is not null && row.Version == row.SeedVersion) ? HashOf(file) : null;
+        if (row is not null && (hash is null || hash == row.SeedHash))
+        {
+            return;
+        }
+
+        // Loading checks the file and throws for one that cannot be served.
+        var data = loaded ?? ProjectDataLoader.Load(dataDirectory, warn);
+        try
+        {
+            await ReplaceAllCoreAsync(data, hash, cancellationToken);
+        }
+        catch (DbUpdateException)
+        {
+            // Another server process seeded the same database at the same moment, from the same file.
+        }
+    }
+
+    /// <summary>The newest migration of the SQLite schema; a database without it needs the migrations run.</summary>
+    public const string LatestSqliteMigration = "20261225023319_Initial";
+
+    /// <summary>
+    /// Whether the SQLite database of <paramref name="dataDirectory"/> holds exactly what its data
+    /// file says (seeded from this very file, never edited, no admin password, schema current) or
+    /// is not there yet; then the data file can be served at once while the database is made
+    /// behind it. A plain look without the model, so a start needs none of its cost.
+    /// </summary>
+    public static (bool SameAsFile, bool Missing, long Version) PeekSqlite(string dataDirectory)
+    {
+        var path = Path.Combine(dataDirectory, SqliteFileName);
+        if (!File.Exists(path))
+        {
+            return (true, true, 0);
+        }
+
+        try
+        {
+            using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadOnly }.ToString());
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText =
+                "SELECT Version, SeedVersion, SeedHash, AdminPasswordHash IS NULL, " +
+                "(SELECT MAX(MigrationId) FROM __EFMigrationsHistory) FROM Server WHERE Id = 1";
+            using var reader = command.ExecuteReader();
+            if (!reader.Read() || reader.IsDBNull(2) || reader.IsDBNull(4))
+            {
+                return (false, false, 0);
+            }
+
+            var version = reader.GetInt64(0);
+            var same = version == reader.GetInt64(1)
+                && reader.GetString(2) == HashOf(Path.Combine(dataDirectory, ProjectServerData.FileName))
+                && reader.GetBoolean(3)
+                && reader.GetString(4) == LatestSqliteMigration;
+            return (same, false, version);
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            return (false, false, 0);
+        }
+    }
+
+    private static string? HashOf(string file)
+    {
+        if (!File.Exists(file))
+        {
+            return null;
+        }
+
+        return Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(file)));
+    }
+
+    /// <summary>Puts <paramref name="data"/> in place of everything the database holds (analytics and the admin password stay).</summary>
+    public async Task ReplaceAllAsync(ProjectServerData data, CancellationToken cancellationToken = default)
+    {
+        await _ready;
+        await ReplaceAllCoreAsync(data, null, cancellationToken);
+    }
+
+    private async Task ReplaceAllCoreAsync(ProjectServerData data, string? seedHash, CancellationToken cancellationToken)
+    {
+        await using var db = Open();
+        await using var tx = await db.Database.BeginTransactionAsync(cancellationToken);
+        var row = await db.Server.SingleOrDefaultAsync(cancellationToken);
+        if (row is null)
+        {
+            row = new ServerRow();
+            db.Server.Add(row);
+        }
+
+        await db.Projects.ExecuteDeleteAsync(cancellationToken);
+        row.Region = data.Region;
+        row.ProbeAvailable = data.ProbeAvailable;
+        row.ProjectListKey = data.ProjectListKey;
+        row.Version++;
+        row.SeedHash = seedHash;
+        row.SeedVersion = seedHash is null ? -1 : row.Version;
+        db.Projects.AddRange(data.Projects.Select(ToRow));
+        await db.SaveChangesAsync(cancellationToken);
+        await tx.CommitAsync(cancellationToken);
+    }
+
+    /// <summary>The number every edit raises; a change means the replies must be read again.</summary>
+    public async Task<long> VersionAsync(CancellationToken cancellationToken = default)
+    {
+        await _ready;
+        if (Provider == DatabaseProvider.Sqlite)
+        {
+            // Asked every second by every server: one plain query, no model.
+            await using var connection = new SqliteConnection(_connectionString);
+            await connection.OpenAsync(cancellationToken);
+            await using var command = connection.CreateCommand();
+            command.CommandText = "SELECT Version FROM Server WHERE Id = 1";
+            return await command.ExecuteScalarAsync(cancellationToken) is long version ? version : 0;
+        }
+
+        await using var db = Open();
+        return await db.Server.Select(s => s.Version).SingleOrDefaultAsync(cancellationToken);
+    }
+
+    /// <summary>Everything the replies are made of, as one consistent read.</summary>
+    public async Task<(ProjectServerData Data, long Version)> LoadAsync(CancellationToken cancellationToken = default)
+    {
+        await using var db = await OpenReadyAsync();
+        await using var tx = await db.Database.BeginTransactionAsync(cancellationToken);
+        var server = await db.Server.AsNoTracking().SingleOrDefaultAsync(cancellationToken) ?? new ServerRow();
+        var projects = await db.Projects.AsNoTracking().OrderBy(p => p.ProjectId).ToListAsync(cancellationToken);
+        var platforms = await db.Platforms.AsNoTracking().Include(p => p.Placements).ToListAsync(cancellationToken);
+        var banners = await db.Banners.AsNoTracking().ToListAsync(cancellationToken);
+        var adIds = await db.AdIds.AsNoTracking().ToListAsync(cancellationToken);
+        var promoted = await db.Promoted.AsNoTracking().ToListAsync(cancellationToken);
+        var messages = await db.PromoMessages.AsNoTracking().ToListAsync(cancellationToken);
+        var links = await db.DownloadLinks.AsNoTracking().ToListAsync(cancellationToken);
+        var creatives = await db.Creatives.AsNoTracking().ToListAsync(cancellationToken);
+        await tx.CommitAsync(cancellationToken);
+
+        static ILookup<int, T> ByProject<T>(List<T> rows) where T : ListRow =>
+            rows.OrderBy(r => r.Position).ThenBy(r => r.Id).ToLookup(r => r.ProjectId);
+
+        var platformsBy = ByProject(platforms);
+        var bannersBy = ByProject(banners);
+        var adIdsBy = ByProject(adIds);
+        var promotedBy = ByProject(promoted);
+        var messagesBy = ByProject(messages);
+        var linksBy = ByProject(links);
+        var creativesBy = ByProject(creatives);
+        var data = new ProjectServerData
+        {
+            Region = server.Region,
+            ProbeAvailable = server.ProbeAvailable,
+            ProjectListKey = server.ProjectListKey,
+            Projects = [.. projects.Select(p => new ProjectEntry
+            {
+                ProjectId = p.ProjectId,
+                Name = p.Name,
+                Signature = p.Signature,
+                MediationSignature = p.MediationSignature,
+                Platforms = platformsBy[p.ProjectId].ToDictionary(x => x.Platform, x => new PlatformEntry
+                {
+                    TestAds = x.TestAds,
+                    ShowAds = x.ShowAds,
+                    ShowCrossPromo = x.ShowCrossPromo,
+                    EnableLog = x.EnableLog,
+                    CampaignType = x.CampaignType,
+                    CampaignOverride = x.CampaignOverride,
+                    Placements = [.. x.Placements.OrderBy(r => r.Position).ThenBy(r => r.Id)
+                        .Select(r => new PlacementRecord(r.Placement, r.PlacementType, r.Use))],
+                }),
+                Mediation = new MediationEntry
+                {
+                    Banners = [.. bannersBy[p.ProjectId].Select(r => new BannerRecord(r.Platform, r.BannerSize, r.BannerPosition, r.AdTimer))],
+                    AdIds = [.. adIdsBy[p.ProjectId].Select(r => new AdIdRecord(r.Platform, r.Network, r.AdKey))],
+                },
+                PromotedProjects = [.. promotedBy[p.ProjectId].Select(r => r.PromotedId)],
+                PromoMessages = [.. messagesBy[p.ProjectId].Select(r => r.Text)],
+                DownloadLinks = linksBy[p.ProjectId].ToDictionary(r => r.Platform, r => r.Url),
+                Creatives = [.. creativesBy[p.ProjectId].Select(r => new CreativeEntry(r.AdType, r.File))],
+            })],
+        };
+        return (data, server.Version);
+    }
+
+    /// <summary>Writes <paramref name="project"/> in place of the project with its id (or adds it).</summary>
+    public async Task SaveProjectAsync(ProjectEntry project, CancellationToken cancellationToken = default)
+    {
+        await using var db = await OpenReadyAsync();
+        await using var tx = await db.Database.BeginTransactionAsync(cancellationToken);
+        await db.Projects.Where(p => p.ProjectId == project.ProjectId).ExecuteDeleteAsync(cancellationToken);
+        db.Projects.Add(ToRow(project));
+        await db.SaveChangesAsync(cancellationToken);
+        await BumpAsync(db, cancellationToken);
+        await tx.CommitAsync(cancellationToken);
+    }
+
+    public async Task DeleteProjectAsync(int projectId, CancellationToken cancellationToken = default)
+    {
+        await using var db = await OpenReadyAsync();
+        await using var tx = await db.Database.BeginTransactionAsync(cancellationToken);
+        await db.Projects.Where(p => p.ProjectId == projectId).ExecuteDeleteAsync(cancellationToken);
+        await BumpAsync(db, cancellationToken);
+        await tx.CommitAsync(cancellationToken);
+    }
+
+    /// <summary>The server-wide answers: region lookup, probe and the key of the promoted-project records.</summary>
+    public async Task SaveServerAsync(RegionAnswer region, bool probeAvailable, string projectListKey, CancellationToken cancellationToken = default)
+    {
+        await using var db = await OpenReadyAsync();
+        await using var tx = await db.Database.BeginTransactionAsync(cancellationToken);
+        await db.Server.ExecuteUpdateAsync(
+            s => s.SetProperty(x => x.Region, region)
+                .SetProperty(x => x.ProbeAvailable, probeAvailable)
+                .SetProperty(x => x.ProjectListKey, projectListKey),
+            cancellationToken);
+        await BumpAsync(db, cancellationToken);
+        await tx.CommitAsync(cancellationToken);
+    }
+
+    /// <summary>PostgreSQL channel on which every edit is announced (delivered when its transaction commits).</summary>
+    public const string ChangeChannel = "hookline_changes";
+
+    private async Task BumpAsync(ProjectDb db, CancellationToken cancellationToken)
+    {
+        await db.Server.ExecuteUpdateAsync(s => s.SetProperty(x => x.Version, x => x.Version + 1), cancellationToken);
+        if (Provider == DatabaseProvider.Postgres)
+        {
+            await db.Database.ExecuteSqlRawAsync("SELECT pg_notify('" + ChangeChannel + "', '')", cancellationToken);
+        }
+    }
+
+    /// <summary>
+    /// On PostgreSQL, calls <paramref name="changed"/> whenever any server announces an edit, until
+    /// cancelled; the version poll stays as the fallback for a lost connection. Elsewhere returns at once.
+    /// </summary>
+    public async Task ListenAsync(Func<Task> changed, Action<string> warn, CancellationToken cancellationToken)
+    {
+        if (Provider != DatabaseProvider.Postgres)
+        {
+            return;
+        }
+
+        while (!cancellationToken.IsCancellationRequested)
+        {
+            try
+            {
+                await using var connection = new Npgsql.NpgsqlConnection(_connectionString);
+                await connection.OpenAsync(cancellationToken);
+                var pending = 0;
+                connection.Notification += (_, _) => Interlocked.Exchange(ref pending, 1);
+                await using (var listen = new Npgsql.NpgsqlCommand("LISTEN " + ChangeChannel, connection))
+                {
+                    await listen.ExecuteNonQueryAsync(cancellationToken);
+                }
+
+                while (!cancellationToken.IsCancellationRequested)
+                {
+                    await connection.WaitAsync(cancellationToken);
+                    if (Interlocked.Exchange(ref pending, 0) == 1)
+                    {
+                        await changed();
+                    }
+                }
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+            catch (Exception e) when (e is Npgsql.NpgsqlException or IOException or InvalidOperationException)
+            {
+                warn("Listening for edits of other servers failed, polling only for a while: " + e.Message);
+                try
+                {
+                    await Task.Delay(TimeSpan.FromSeconds(5), cancellationToken);
+                }
+                catch (OperationCanceledException)
+                {
+                    return;
+                }
+            }
+        }
+    }
+
+    public async Task<string?> AdminPasswordHashAsync(CancellationToken cancellationToken = default)
+    {
+        await using var db = await OpenReadyAsync();
+        return await db.Server.Select(s => s.AdminPasswordHash).SingleOrDefaultAsync(cancellationToken);
+    }
+
+    public async Task SetAdminPasswordHashAsync(string hash, CancellationToken cancellationToken = default)
+    {
+        await using var db = await OpenReadyAsync();
+        await db.Server.ExecuteUpdateAsync(s => s.SetProperty(x => x.AdminPasswordHash, hash), cancellationToken);
+    }
+
+    /// <summary>The database written out in the data file's format, ready to seed another server.</summary>
+    public async Task<string> ExportAsync(CancellationToken cancellationToken = default)
+    {
+        var (data, _) = await LoadAsync(cancellationToken);
+        return JsonSerializer.Serialize(data, ExportOptions);
+    }
+
+    public async Task AddAnalyticsAsync(IReadOnlyList<AnalyticsRow> rows, CancellationToken cancellationToken = default)
+    {
+        await using var db = await OpenReadyAsync();
+        db.Analytics.AddRange(rows);
+        await db.SaveChangesAsync(cancellationToken);
+    }
+
+    /// <summary>Events counted by day, kind, action, subject and placement; of one project or of all.</summary>
+    public async Task<List<AnalyticsCount>> AnalyticsCountsAsync(int? projectId, CancellationToken cancellationToken = default)
+    {
+        await using var db = await OpenReadyAsync();
+        var rows = projectId is { } id ? db.Analytics.Where(a => a.ProjectId == id) : db.Analytics;
+        return await rows
+            .GroupBy(a => new { a.Day, a.Event, a.Action, a.Subject, a.Placement })
+            .Select(g => new AnalyticsCount(g.Key.Day, g.Key.Event, g.Key.Action, g.Key.Subject, g.Key.Placement, g.Count()))
+            .ToListAsync(cancellationToken);
+    }
+
+    private static ProjectRow ToRow(ProjectEntry p)
+    {
+        static List<T> Numbered<T>(IEnumerable<T> rows) where T : ListRow
+        {
+            var list = rows.ToList();
+            for (var i = 0; i < list.Count; i++)
+            {
+                list[i].Position = i;
+            }
+
+            return list;
+        }
+
+        return new ProjectRow
+        {
+            ProjectId = p.ProjectId,
+            Name = p.Name,
+            Signature = p.Signature,
+            MediationSignature = p.MediationSignature,
+            Platforms = Numbered(p.Platforms.Select(x => new PlatformRow
+            {
+                Platform = x.Key,
+                TestAds = x.Value.TestAds,
+                ShowAds = x.Value.ShowAds,
+                ShowCrossPromo = x.Value.ShowCrossPromo,
+                EnableLog = x.Value.EnableLog,
+                CampaignType = x.Value.CampaignType,
+                CampaignOverride = x.Value.CampaignOverride,
+                Placements = [.. x.Value.Placements.Select((r, i) => new PlacementRow
+                {
+                    Position = i, Placement = r.Placement, PlacementType = r.PlacementType, Use = r.Use,
+                })],
+            })),
+            Banners = Numbered(p.Mediation.Banners.Select(r => new BannerRow
+            {
+                Platform = r.Platform, BannerSize = r.BannerSize, BannerPosition = r.BannerPosition, AdTimer = r.AdTimer,
+            })),
+            AdIds = Numbered(p.Mediation.AdIds.Select(r => new AdIdRow { Platform = r.Platform, Network = r.Network, AdKey = r.AdKey })),
+            Promoted = Numbered(p.PromotedProjects.Select(id => new PromotedRow { PromotedId = id })),
+            PromoMessages = Numbered(p.PromoMessages.Select(m => new PromoMessageRow { Text = m })),
+            DownloadLinks = Numbered(p.DownloadLinks.Select(x => new DownloadLinkRow { Platform = x.Key, Url = x.Value })),
+            Creatives = Numbered(p.Creatives.Select(c => new CreativeRow { AdType = c.AdType, File = c.File })),
+        };
+    }
+}
