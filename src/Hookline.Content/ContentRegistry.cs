@@ -15,6 +15,7 @@ public static class ContentRegistry
     public static void RegisterAll()
     {
         SceneActivationLog.Install();
+        SceneLoadRecovery.Install();
         FaderResources.Register();
         BrandLogos.Register();
         NativeKitView.Ensure();

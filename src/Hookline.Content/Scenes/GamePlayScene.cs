@@ -49,7 +49,7 @@ public static class GamePlayScene
     public static void Register()
     {
         RegisterTemplates();
-        SceneManager.Register(Name, BuildScene);
+        SceneManager.Register(Name, BuildSteps);
         GamePlayTourScene.Register();
     }
 
@@ -110,19 +110,36 @@ public static class GamePlayScene
 
     // The scene ----------------------------------------------------------------------------------------
 
-    /// <summary>Builds the scene's content into the scene being loaded.</summary>
+    /// <summary>Builds the scene's content into the scene being loaded, all at once.</summary>
     public static void BuildScene()
+    {
+        foreach (var _ in BuildSteps())
+        {
+        }
+    }
+
+    /// <summary>
+    /// The scene in steps a loading screen can spread over its frames (the town alone is most of
+    /// the work); each yield tells how much is done (0 to 1).
+    /// </summary>
+    public static IEnumerable<float> BuildSteps()
     {
         var p = SharedPalette;
         var pictures = GamePictures.Pictures();
-        Environment();
         Persistent();
+        yield return 0.02f;
 
-        TownBuilder.Build(p);
+        foreach (var f in TownBuilder.BuildSteps(p))
+        {
+            yield return 0.02f + (0.6f * f);
+        }
+
         var garage = BuildGarage(p);
         var rearTexture = new RenderTexture(480, 270) { Name = "Rear View" };
         var chosen = TowTrucks.ForPlayer(GameManager.Instance.CurrentPlayer);
         var truck = TowTruckBuilder.Build(p, GarageBuilder.TruckStart, TownLayout.Yaw(Heading.West) - 20f, rearTexture, chosen);
+        yield return 0.7f;
+
         var hud = GamePlayHud.Build(pictures);
         var player = BuildPlayer(p, hud);
         hud.RearViewImage.Texture = rearTexture;
@@ -134,6 +151,7 @@ public static class GamePlayScene
         var hookOnly = hud.HookButton.GameObject.AddComponent<DrivingOnly>();
         hookOnly.Truck = truck.Controller;
         hookOnly.Group = hud.HookButton.GameObject.AddComponent<CanvasGroup>();
+        yield return 0.8f;
 
         var vehicleCamera = new GameObject("VehicleCamera");
         vehicleCamera.Transform.Position = GarageBuilder.TruckStart + new Vector3(8f, 4f, 0f);
@@ -157,6 +175,8 @@ public static class GamePlayScene
         var jobs = BuildJobs(p);
         var director = BuildDirector(truck, player, hud, garage, jobs, vehicleListener, pictures);
         hud.Instruction.VehicleListener = vehicleListener;
+        yield return 0.9f;
+
         var level = BuildLevelController(jobs, player, hud, pictures);
         var tutorial = BuildTutorial();
         if (player.Root.GetComponent<CharacterMotorInput>() is { } walker)
@@ -169,6 +189,10 @@ public static class GamePlayScene
         keys.ControlsInfo = hud.ControlsInfo;
         keys.PauseScreen = level.Interface.PauseScreen;
         _ = director;
+
+        // Last, so a background build leaves the lighting of the scene still showing alone.
+        Environment();
+        yield return 1f;
     }
 
     private static void Environment()

@@ -177,6 +177,12 @@ internal sealed class FrameLoop(DesktopOptions options, Renderer renderer)
         }
 
         FrameStats.Record(dt);
+        if (EngineCore.GetModule<GpuPreloader>() is null)
+        {
+            // Scenes loading in the background upload what they draw while the loading screen shows.
+            EngineCore.AddModule(new GpuPreloader(renderer.Gpu));
+        }
+
         EngineCore.Tick(dt);
         var saved = renderer.DrawFrame(screenshot ?? TakeF12Screenshot());
         Audio?.Sync();
