@@ -73,11 +73,23 @@ public static class GamePlayScene
             return cached;
         }
 
-        var paint = SharedPalette.CarPaints;
-        var flat = (s.Faults & ~CarTemplates.Faults.Engine) != 0;
-        var sprite = GamePictures.Car("Car " + s.Number, paint[s.Paint % paint.Length].Color, s.Smoking, flat);
+        var sprite = PaintCar(s, [.. SharedPalette.CarPaints.Select(m => m.Color)]);
         Pictures[s.Number] = sprite;
         return sprite;
+    }
+
+    private static Sprite PaintCar(GamePlayJobs.Site s, Color[] paints)
+    {
+        var flat = (s.Faults & ~CarTemplates.Faults.Engine) != 0;
+        return GamePictures.Car("Car " + s.Number, paints[s.Paint % paints.Length], s.Smoking, flat);
+    }
+
+    /// <summary>The phone's job pictures painted on a worker, so no job offer paints one on the main thread.</summary>
+    private static Task<(int Number, Sprite Picture)[]> PaintJobPicturesAhead()
+    {
+        Color[] paints = [.. SharedPalette.CarPaints.Select(m => m.Color)];
+        var missing = GamePlayJobs.Sites.Where(s => !(Pictures.TryGetValue(s.Number, out var p) && p.IsAlive() && p.Texture.IsAlive())).ToArray();
+        return missing.Length == 0 ? Task.FromResult(Array.Empty<(int, Sprite)>()) : Task.Run(() => missing.Select(s => (s.Number, PaintCar(s, paints))).ToArray());
     }
 
     /// <summary>
@@ -125,8 +137,18 @@ public static class GamePlayScene
     public static IEnumerable<float> BuildSteps()
     {
         var p = SharedPalette;
-        var pictures = GamePictures.Pictures();
+
+        // The pictures are painted on workers meanwhile; the frames go on until the HUD's are there.
+        var painting = GamePictures.PaintAhead();
+        var jobPictures = PaintJobPicturesAhead();
         Persistent();
+        yield return 0.01f;
+        while (!painting.IsCompleted)
+        {
+            yield return 0.01f;
+        }
+
+        var pictures = GamePictures.Pictures();
         yield return 0.02f;
 
         foreach (var f in TownBuilder.BuildSteps(p))
@@ -189,6 +211,16 @@ public static class GamePlayScene
         keys.ControlsInfo = hud.ControlsInfo;
         keys.PauseScreen = level.Interface.PauseScreen;
         _ = director;
+
+        while (!jobPictures.IsCompleted)
+        {
+            yield return 0.95f;
+        }
+
+        foreach (var (number, picture) in jobPictures.GetAwaiter().GetResult())
+        {
+            Pictures[number] = picture;
+        }
 
         // Last, so a background build leaves the lighting of the scene still showing alone.
         Environment();
