@@ -1,3 +1,4 @@
+using Hookline.Content.Audio;
 using Hookline.Content.Scenes;
 using Hookline.Content.Startup;
 using Hookline.Content.UI;
@@ -11,6 +12,17 @@ public static class ContentRegistry
 {
     /// <summary>The scene a plain start opens.</summary>
     public const string FirstScene = SplashScene.Name;
+
+    /// <summary>
+    /// Starts the generated sounds and pictures on workers, so the scenes that need them later find
+    /// them made instead of making them on the main thread. Safe to call more than once.
+    /// </summary>
+    public static void WarmUp()
+    {
+        _ = FrameworkAudio.RenderAhead();
+        _ = GameplaySounds.RenderAhead();
+        _ = Art.GamePictures.PaintAhead();
+    }
 
     public static void RegisterAll()
     {

@@ -34,22 +34,47 @@ internal static class EmbeddedServer
             return Nothing.Instance;
         }
 
+        // The server starts on a worker while the window opens; its address is known at once
+        // (a port reserved now) and requests to it wait until it listens.
+        var url = "http://127.0.0.1:" + FreeLoopbackPort().ToString(System.Globalization.CultureInfo.InvariantCulture);
+        BRXSettings.Instance.ServerURL = url;
+        var starting = Task.Run(() => StartReference(url));
+        WebRequest.SendAfter(starting);
+        return new Running(starting);
+    }
+
+    private static async Task<ProjectServerHost?> StartReference(string url)
+    {
         try
         {
-            var host = ProjectServerHost.StartAsync(new ProjectServerOptions
+            var host = await ProjectServerHost.StartAsync(new ProjectServerOptions
             {
                 DataDirectory = ProjectServerHost.SampleDataDirectory,
-                Url = ProjectServerHost.DefaultUrl,
-            }).GetAwaiter().GetResult();
-            BRXSettings.Instance.ServerURL = host.BaseUrl;
+                Url = url,
+            }).ConfigureAwait(false);
             Log.Message($"Reference project server started at {host.BaseUrl} with the sample data.");
-            return new Running(host);
+            return host;
         }
         catch (Exception ex)
         {
             Log.Error($"The reference project server could not be started ({ex.Message}); running offline.");
             ServerAddress.Offline = true;
-            return Nothing.Instance;
+            return null;
+        }
+    }
+
+    /// <summary>A loopback port free at this moment, for the server to take straight after.</summary>
+    private static int FreeLoopbackPort()
+    {
+        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        try
+        {
+            return ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        }
+        finally
+        {
+            probe.Stop();
         }
     }
 
@@ -90,13 +115,17 @@ internal static class EmbeddedServer
         }
     }
 
-    private sealed class Running(ProjectServerHost host) : IDisposable
+    private sealed class Running(Task<ProjectServerHost?> starting) : IDisposable
     {
         public void Dispose()
         {
+            WebRequest.SendAfter(null);
             try
             {
-                host.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
+                if (starting.Wait(TimeSpan.FromSeconds(30)) && starting.Result is { } host)
+                {
+                    host.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
+                }
             }
             catch (AggregateException ex)
             {

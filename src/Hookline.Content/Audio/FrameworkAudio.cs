@@ -40,6 +40,16 @@ public static class FrameworkAudio
         }
     }
 
+    /// <summary>Renders every framework sound on workers, so the first scenes find them made instead of rendering them on the main thread.</summary>
+    public static Task RenderAhead() => Task.Run(() =>
+    {
+        Parallel.ForEach(GameSounds.All, name => GameSounds.Get(name));
+        foreach (var name in GameSounds.All)
+        {
+            Clip(name);
+        }
+    });
+
     /// <summary>
     /// The mixer with the "MusicVolume" and "SFXVolume" parameters the settings panel sets. They
     /// arrive as slider values 0..1 and are heard on a squared curve, which sounds even to the ear.

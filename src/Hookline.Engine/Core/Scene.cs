@@ -226,6 +226,12 @@ public static class SceneManager
     /// <summary>Builds a scene in steps over frames; it activates once built and <see cref="SceneLoadOperation.AllowSceneActivation"/> is true.</summary>
     public static SceneLoadOperation LoadSceneAsync(string name) => EngineCore.World.LoadSceneAsync(name);
 
+    /// <summary>Activates a background load at the end of this frame (at once outside a frame), finishing its build first when needed.</summary>
+    public static void LoadScene(SceneLoadOperation prepared) => EngineCore.World.LoadPrepared(prepared);
+
+    /// <summary>Drops a background load that is no longer wanted.</summary>
+    public static void CancelLoad(SceneLoadOperation load) => EngineCore.World.CancelLoad(load);
+
     /// <summary>(scene name, error) when a scene's build throws; the scene that was active stays.</summary>
     public static event Action<string, Exception>? SceneLoadFailed
     {

@@ -556,6 +556,57 @@ internal sealed class World
         return op;
     }
 
+    /// <summary>
+    /// Replaces the current scene with one loading in the background, at the end of this frame (at
+    /// once outside a frame), whatever its activation flag says; what is left of its build and
+    /// preparation is done now. A load that failed or already activated is left alone.
+    /// </summary>
+    public void LoadPrepared(SceneLoadOperation op)
+    {
+        if (op.IsDone || op.Build is not { } build || !_asyncLoads.Remove(op))
+        {
+            return;
+        }
+
+        while (!build.Ready && !build.Failed)
+        {
+            Step(build);
+        }
+
+        if (build.Failed)
+        {
+            Discard(build);
+            op.Fail(build.Error!.Message);
+            SceneLoadFailed?.Invoke(op.SceneName, build.Error);
+            return;
+        }
+
+        op.AllowSceneActivation = true;
+        op.SetProgress(build.Progress);
+        if (InFrame)
+        {
+            _pendingLoad = op.SceneName;
+            _pendingLoadOp = op;
+        }
+        else
+        {
+            Activate(build);
+            op.Finish();
+        }
+    }
+
+    /// <summary>Drops a background load that is no longer wanted; what it built goes.</summary>
+    public void CancelLoad(SceneLoadOperation op)
+    {
+        if (op.IsDone || op.Build is not { } build || !_asyncLoads.Remove(op))
+        {
+            return;
+        }
+
+        Discard(build);
+        op.Fail("The load was cancelled.");
+    }
+
     /// <summary>Steps the background loads within the frame's budget; a finished one activates at the end of the frame once allowed.</summary>
     private void AdvanceAsyncLoads()
     {

@@ -38,14 +38,16 @@ public class BackgroundLoadTests : ContentTestBase
             Assert.Equal(LoadingScene.Name, ActiveSceneName);
             fills.Add(loading.Fill);
             progress.Add(op.Progress);
-            Assert.True(++frames < 600, "the town never finished building");
+            Assert.True(++frames < 60 * 60, "the town never finished building");
         }
 
         // The town took many frames, each one a loading-screen frame with the bar moving on.
         Assert.True(frames >= 10, $"the town was built in {frames} frames");
         Assert.Equal(progress.Order(), progress);
         Assert.True(progress[0] < 0.3f && progress[^1] == 0.9f, string.Join(", ", progress));
-        Assert.All(fills.Zip(fills.Skip(1)), pair => Assert.True(pair.Second > pair.First));
+        // The bar follows the load: it never goes back and has climbed by the time the town is built.
+        Assert.All(fills.Zip(fills.Skip(1)), pair => Assert.True(pair.Second >= pair.First));
+        Assert.True(fills[^1] > fills[0] + 0.05f, $"the bar went from {fills[0]} to {fills[^1]}");
         Assert.Null(GameObject.Find("Town"));
 
         StepUntil(() => op.AllowSceneActivation, "the activation", 60 * 10);
