@@ -45,6 +45,12 @@ internal static class DesktopApp
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
         using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, QuitOnSignal);
+        if (!TakeDataFolder(options, out var folderLock))
+        {
+            return DataFolderInUse;
+        }
+
+        using var held = folderLock;
         try
         {
             // Sounds and pictures are made on workers from the start; the first scenes find them ready.
@@ -92,6 +98,42 @@ internal static class DesktopApp
         }
     }
 
+    /// <summary>The exit code of a start refused because another game runs on the same data folder.</summary>
+    public const int DataFolderInUse = 5;
+
+    /// <summary>How long the main loop has, after a signal, to come round and close the game itself.</summary>
+    internal static readonly TimeSpan SignalGrace = TimeSpan.FromSeconds(5);
+
+    private static int _signals;
+
+    internal static bool SignalReceived => Volatile.Read(ref _signals) > 0;
+
+    /// <summary>
+    /// Points the game at its data folder and locks it, before anything is written there; false
+    /// when another game holds it (said on the console and, with a display, in a small window).
+    /// </summary>
+    private static bool TakeDataFolder(DesktopOptions options, out DataFolderLock held)
+    {
+        if (options.DataDir is not null)
+        {
+            Storage.SetDataPath(Path.GetFullPath(options.DataDir));
+        }
+
+        if (DataFolderLock.TryTake(Storage.PersistentDataPath, out held, out var refusal))
+        {
+            return true;
+        }
+
+        // Not through the log: its file is the other game's.
+        Console.Error.WriteLine("Hookline: " + refusal);
+        if (!options.Headless && DisplayCheck.HasDisplay(out _))
+        {
+            RefusalDialog.Show(refusal);
+        }
+
+        return false;
+    }
+
     /// <summary>What both runs share: data folder, orientation, scenes.</summary>
     internal static void Prepare(DesktopOptions options)
     {
@@ -130,7 +172,7 @@ internal static class DesktopApp
     /// <summary>The data folder of the run, resolved, so the window (its capture folder) and the content agree on it.</summary>
     private static void PrepareDataFolder(DesktopOptions options)
     {
-        if (options.DataDir is not null)
+        if (options.DataDir is not null && Storage.PersistentDataPath != Path.GetFullPath(options.DataDir))
         {
             Storage.SetDataPath(Path.GetFullPath(options.DataDir));
         }
@@ -155,11 +197,49 @@ internal static class DesktopApp
         return true;
     }
 
+    /// <summary>
+    /// Asks the main loop to close the game. A loop that does not come round in time (a start
+    /// still loading, a read that waits) is not waited for: saves are written whole or not at
+    /// all, so ending the process loses nothing. A second signal ends it at once.
+    /// </summary>
     private static void QuitOnSignal(PosixSignalContext context)
     {
         context.Cancel = true;
+        var code = 128 + context.Signal switch
+        {
+            PosixSignal.SIGHUP => 1,
+            PosixSignal.SIGINT => 2,
+            _ => 15,
+        };
+        if (Interlocked.Increment(ref _signals) > 1)
+        {
+            EndNow(context.Signal, code);
+            return;
+        }
+
         Log.Message($"{context.Signal}: closing the game.");
         Application.QuitSoon();
+        var frame = Time.FrameCount;
+        var watchdog = new Thread(() =>
+        {
+            Thread.Sleep(SignalGrace);
+            if (Time.FrameCount == frame)
+            {
+                EndNow(context.Signal, code);
+            }
+        })
+        {
+            IsBackground = true,
+            Name = "Signal watchdog",
+        };
+        watchdog.Start();
+    }
+
+    private static void EndNow(PosixSignal signal, int code)
+    {
+        Console.Error.WriteLine($"Hookline: {signal}: the game did not close by itself; ending it.");
+        Log.Flush();
+        Environment.Exit(code);
     }
 
     private static int RunHeadless(DesktopOptions options)

@@ -100,6 +100,31 @@ public static class Log
         }
     }
 
+    /// <summary>
+    /// A line for the log file alone: what a quiet console leaves out but an operator reading the
+    /// player's log needs (why a server refused, why a download failed). It is not kept in memory
+    /// and raises no <see cref="Written"/>.
+    /// </summary>
+    public static void FileOnly(string text)
+    {
+        if (!WriteToFile)
+        {
+            return;
+        }
+
+        try
+        {
+            lock (Gate)
+            {
+                AppendToFile(text ?? string.Empty);
+            }
+        }
+        catch (Exception)
+        {
+            // The log must never take the game down with it.
+        }
+    }
+
     public static void Write(LogLevel level, string text)
     {
         text ??= string.Empty;
@@ -164,6 +189,12 @@ public static class Log
                 _file?.Dispose();
                 _file = null;
                 Directory.CreateDirectory(Storage.PersistentDataPath);
+                if (!RegularFiles.IsRegularOrMissing(path))
+                {
+                    // Opening a FIFO to write waits for a reader: the game would hang on its first line.
+                    throw new IOException("it is not a regular file");
+                }
+
                 _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false))
                 {
                     AutoFlush = true,

@@ -64,7 +64,7 @@ public static class Preferences
 
         try
         {
-            var read = JsonSerializer.Deserialize<Dictionary<string, int>>(File.ReadAllText(path));
+            var read = JsonSerializer.Deserialize<Dictionary<string, int>>(RegularFiles.ReadAllText(path));
             return read is null ? new(StringComparer.Ordinal) : new(read, StringComparer.Ordinal);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException)

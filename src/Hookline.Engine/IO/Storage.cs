@@ -75,7 +75,14 @@ public static class Storage
     public static void WriteAllTextAtomic(string path, string text) =>
         WriteAllBytesAtomic(path, new UTF8Encoding(false).GetBytes(text));
 
-    public static void WriteAllBytesAtomic(string path, ReadOnlySpan<byte> bytes)
+    public static void WriteAllBytesAtomic(string path, ReadOnlySpan<byte> bytes) => WriteAllBytesAtomic(path, bytes, null);
+
+    /// <summary>
+    /// As <see cref="WriteAllBytesAtomic(string, ReadOnlySpan{byte})"/>, with <paramref name="check"/>
+    /// run on the complete temporary file before it replaces the old one: a check that throws
+    /// leaves the old file as it was.
+    /// </summary>
+    public static void WriteAllBytesAtomic(string path, ReadOnlySpan<byte> bytes, Action<string>? check)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(dir);
@@ -98,6 +105,7 @@ public static class Storage
                 fs.Flush(flushToDisk: true);
             }
 
+            check?.Invoke(temp);
             BeforeReplace?.Invoke(path);
             File.Move(temp, path, overwrite: true);
         }

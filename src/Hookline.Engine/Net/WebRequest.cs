@@ -299,12 +299,31 @@ public sealed class WebRequest : IDisposable
         }
         catch (HttpRequestException ex)
         {
-            return Outcome.Connection(ex.Message);
+            return Outcome.Connection(Cause(ex));
         }
         catch (IOException ex)
         {
-            return Outcome.Connection(ex.Message);
+            return Outcome.Connection(Cause(ex));
         }
+    }
+
+    /// <summary>
+    /// The exception's message with those of its inner ones: "Error while copying content to a
+    /// stream." alone hides that the server's reply ended early.
+    /// </summary>
+    private static string Cause(Exception ex)
+    {
+        var parts = new List<string>(3);
+        for (var e = ex; e is not null; e = e.InnerException)
+        {
+            var text = e.Message.Trim();
+            if (text.Length > 0 && !parts.Exists(p => p.Contains(text, StringComparison.Ordinal)))
+            {
+                parts.Add(text);
+            }
+        }
+
+        return string.Join(" ", parts);
     }
 
     /// <summary>The body, or none when it grows past <paramref name="cap"/> bytes (reading stops there).</summary>

@@ -27,6 +27,16 @@ public readonly record struct TextureDecodeResult(Texture2D? Texture, string? Er
     public bool Success => Texture is not null;
 }
 
+/// <summary>
+/// A picture decoded to RGBA pixels (top row first) and not yet a texture, or the reason it did
+/// not decode. Made on any thread; <see cref="Texture2D.FromDecoded"/> turns it into a texture on
+/// the main thread.
+/// </summary>
+public sealed record DecodedPicture(int Width, int Height, byte[]? Rgba, string? Error)
+{
+    public bool Success => Rgba is not null;
+}
+
 /// <summary>RGBA pixels held in memory, top row first; the backend uploads them when drawn.</summary>
 public sealed class Texture2D : Texture
 {
@@ -107,9 +117,19 @@ public sealed class Texture2D : Texture
     /// </summary>
     public static TextureDecodeResult Decode(byte[]? bytes, string name = "", long maxPixels = DefaultMaxDecodePixels)
     {
+        var picture = DecodePixels(bytes, maxPixels);
+        return picture.Success ? new TextureDecodeResult(FromDecoded(picture, name), null) : new TextureDecodeResult(null, picture.Error);
+    }
+
+    /// <summary>
+    /// The decoding half of <see cref="Decode"/>: pixels only, no engine object, so it may run on
+    /// any thread. Never throws.
+    /// </summary>
+    public static DecodedPicture DecodePixels(byte[]? bytes, long maxPixels = DefaultMaxDecodePixels)
+    {
         if (bytes is null || bytes.Length == 0)
         {
-            return new TextureDecodeResult(null, "no image data");
+            return new DecodedPicture(0, 0, null, "no image data");
         }
 
         try
@@ -118,25 +138,36 @@ public sealed class Texture2D : Texture
             {
                 if (ImageInfo.FromStream(header) is { } info && (long)info.Width * info.Height > maxPixels)
                 {
-                    return new TextureDecodeResult(null, $"the image is {info.Width}x{info.Height} pixels, more than the limit of {maxPixels}");
+                    return new DecodedPicture(0, 0, null, $"the image is {info.Width}x{info.Height} pixels, more than the limit of {maxPixels}");
                 }
             }
 
             var img = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
             if (img.Width <= 0 || img.Height <= 0 || img.Data is null || img.Data.Length < img.Width * img.Height * 4)
             {
-                return new TextureDecodeResult(null, "image has no pixels");
+                return new DecodedPicture(0, 0, null, "image has no pixels");
             }
 
-            var tex = new Texture2D(img.Width, img.Height) { Name = name };
-            Buffer.BlockCopy(img.Data, 0, tex.Pixels, 0, img.Width * img.Height * 4);
-            tex.Apply();
-            return new TextureDecodeResult(tex, null);
+            return new DecodedPicture(img.Width, img.Height, img.Data, null);
         }
         catch (Exception ex)
         {
-            return new TextureDecodeResult(null, $"not a PNG or JPEG image ({ex.Message})");
+            return new DecodedPicture(0, 0, null, $"not a PNG or JPEG image ({ex.Message})");
         }
+    }
+
+    /// <summary>A texture of a picture decoded by <see cref="DecodePixels"/> (main thread).</summary>
+    public static Texture2D FromDecoded(DecodedPicture picture, string name = "")
+    {
+        if (!picture.Success)
+        {
+            throw new ArgumentException("The picture did not decode: " + picture.Error, nameof(picture));
+        }
+
+        var tex = new Texture2D(picture.Width, picture.Height) { Name = name };
+        Buffer.BlockCopy(picture.Rgba!, 0, tex.Pixels, 0, picture.Width * picture.Height * 4);
+        tex.Apply();
+        return tex;
     }
 
     /// <summary>Replaces this texture's pixels with decoded bytes; false (and a log line) when they do not decode.</summary>

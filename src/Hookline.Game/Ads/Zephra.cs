@@ -433,8 +433,8 @@ public sealed class Zephra : Component
 
         if (HouseAds is { isInterstitialAdReady: true } house)
         {
-            house.ShowInterstitialAd();
-            return true;
+            // A ready ad whose files turn out broken is not shown: the caller falls back to another.
+            return house.ShowInterstitialAd();
         }
 
         return false;
@@ -450,8 +450,7 @@ public sealed class Zephra : Component
 
         if (HouseAds is { isInterstitialVideoAdReady: true } house)
         {
-            house.ShowInterstitialVideoAd();
-            return true;
+            return house.ShowInterstitialVideoAd();
         }
 
         return false;
@@ -461,8 +460,7 @@ public sealed class Zephra : Component
     {
         if (HouseAds is { isNativeAdReady: true } house)
         {
-            house.ShowNativeAd();
-            return true;
+            return house.ShowNativeAd();
         }
 
         return false;
@@ -472,8 +470,7 @@ public sealed class Zephra : Component
     {
         if (HouseAds is { isNativeAdReady: true } house)
         {
-            house.ShowNativeAdWithPosition(PosX, PosY);
-            return true;
+            return house.ShowNativeAdWithPosition(PosX, PosY);
         }
 
         return false;
@@ -483,8 +480,7 @@ public sealed class Zephra : Component
     {
         if (HouseAds is { isNativeVideoAdReady: true } house)
         {
-            house.ShowNativeVideoAd();
-            return true;
+            return house.ShowNativeVideoAd();
         }
 
         return false;
@@ -495,8 +491,7 @@ public sealed class Zephra : Component
     {
         if (HouseAds is { isNativeVideoAdReady: true } house)
         {
-            house.ShowNativeAdWithPosition(PosX, PosY);
-            return true;
+            return house.ShowNativeAdWithPosition(PosX, PosY);
         }
 
         return false;

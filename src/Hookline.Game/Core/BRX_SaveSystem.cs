@@ -10,6 +10,9 @@ public static class BRX_SaveSystem
     public const string FileName = "SavedGame.json";
     public const string CorruptSuffix = ".corrupt";
 
+    /// <summary>Damaged saves kept beside the save, newest first; older ones are deleted.</summary>
+    public const int KeptDamagedCopies = 5;
+
     /// <summary>Stores the hash, then writes the file. A failed write is logged and leaves the previous file as it was.</summary>
     public static bool SaveProgress()
     {
@@ -61,7 +64,7 @@ public static class BRX_SaveSystem
         bool intact;
         try
         {
-            Json.FromJsonOverwrite(File.ReadAllText(path), SaveData.Instance);
+            Json.FromJsonOverwrite(RegularFiles.ReadAllText(path), SaveData.Instance);
             SaveData.Instance.PlayersData ??= [];
             if (SaveData.Instance.PlayersData.Contains(null!))
             {
@@ -74,8 +77,9 @@ public static class BRX_SaveSystem
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException or NotSupportedException or InvalidOperationException)
         {
             // Unreadable is handled like tampered, but the file is kept aside for a look.
-            Log.Warning($"Save file at {path} could not be read ({ex.Message}); it is kept as {FileName}{CorruptSuffix}.");
-            MoveAside(path);
+            var aside = DamagedCopyPath(path);
+            Log.Warning($"Save file at {path} could not be read ({ex.Message}); it is kept as {Path.GetFileName(aside)}.");
+            MoveAside(path, aside);
             intact = false;
         }
 
@@ -101,15 +105,50 @@ public static class BRX_SaveSystem
 
     private static string GetSavePath() => Path.Combine(Storage.PersistentDataPath, FileName);
 
-    private static void MoveAside(string path)
+    /// <summary>The damaged saves kept beside the save, newest first.</summary>
+    public static IReadOnlyList<string> DamagedCopies()
     {
         try
         {
-            File.Move(path, path + CorruptSuffix, overwrite: true);
+            return [.. Directory.GetFiles(Storage.PersistentDataPath, FileName + CorruptSuffix + "-*").Order(StringComparer.Ordinal).Reverse()];
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return [];
+        }
+    }
+
+    /// <summary>A name carrying the time the damage was found, so a second damaged save never replaces the first.</summary>
+    private static string DamagedCopyPath(string path)
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss.fff'Z'", System.Globalization.CultureInfo.InvariantCulture);
+        var aside = $"{path}{CorruptSuffix}-{stamp}";
+        for (var n = 2; File.Exists(aside) || Directory.Exists(aside); n++)
+        {
+            aside = $"{path}{CorruptSuffix}-{stamp}-{n}";
+        }
+
+        return aside;
+    }
+
+    private static void MoveAside(string path, string aside)
+    {
+        try
+        {
+            File.Move(path, aside);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"Save file at {path} could not be moved aside: {ex.Message}");
+            return;
+        }
+
+        foreach (var old in DamagedCopies().Skip(KeptDamagedCopies))
+        {
+            if (!Storage.TryDelete(old))
+            {
+                Log.Warning($"The old damaged save {old} could not be deleted.");
+            }
         }
     }
 }

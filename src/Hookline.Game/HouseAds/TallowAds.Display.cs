@@ -21,7 +21,7 @@ public sealed partial class TallowAds
     private readonly Dictionary<string, (long Length, DateTime Written, bool Playable)> _checkedVideos = new(StringComparer.Ordinal);
 
     /// <summary>Largest creative picture decoded: four times the full-screen size the views are made for.</summary>
-    public const long MaxPicturePixels = 3840L * 2160;
+    public const long MaxPicturePixels = CreativeCheck.MaxPicturePixels;
 
     /// <summary>Cache paths whose file was found broken and deleted in this run.</summary>
     private readonly HashSet<string> _discarded = new(StringComparer.Ordinal);
@@ -425,7 +425,7 @@ public sealed partial class TallowAds
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            bytes = RegularFiles.ReadAllBytes(path);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -469,6 +469,19 @@ public sealed partial class TallowAds
         }
 
         return playable;
+    }
+
+    private void RememberPlayable(string path)
+    {
+        try
+        {
+            var file = new FileInfo(path);
+            _checkedVideos[path] = (file.Length, file.LastWriteTimeUtc, true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _checkedVideos.Remove(path);
+        }
     }
 
     private void Discard(string path, AdTypes kind, string why)

@@ -99,39 +99,39 @@ public sealed partial class TallowAds
             return;
         }
 
-        var links = new List<(string? Link, long MaxBytes)>(3);
+        var links = new List<(string? Link, CreativeKind Kind)>(3);
         switch (adType)
         {
             case AdTypes.ICON or AdTypes.BANNER:
-                links.Add((record.iconFileLink, MaxPictureBytes));
+                links.Add((record.iconFileLink, CreativeKind.Picture));
                 break;
             case AdTypes.INTERSTITIAL or AdTypes.NATIVE:
                 record.interstitialFileCounter = NextIndex(record.interstitialFileCounter, record.interstitialFileLink);
-                links.Add((Entry(record.interstitialFileLink, record.interstitialFileCounter), MaxPictureBytes));
-                links.Add((record.iconFileLink, MaxPictureBytes));
+                links.Add((Entry(record.interstitialFileLink, record.interstitialFileCounter), CreativeKind.Picture));
+                links.Add((record.iconFileLink, CreativeKind.Picture));
                 break;
             case AdTypes.VIDEO:
                 record.videoFileCounter = NextIndex(record.videoFileCounter, record.videoFileLink);
-                links.Add((Entry(record.videoFileLink, record.videoFileCounter), MaxVideoBytes));
+                links.Add((Entry(record.videoFileLink, record.videoFileCounter), CreativeKind.Video));
                 break;
             case AdTypes.INTERSTITIALVIDEO:
                 record.interstitialVideoCounter = NextIndex(record.interstitialVideoCounter, record.interstitialVideoLink);
                 record.interstitialFileCounter = NextIndex(record.interstitialFileCounter, record.interstitialFileLink);
-                links.Add((Entry(record.interstitialVideoLink, record.interstitialVideoCounter), MaxVideoBytes));
-                links.Add((Entry(record.interstitialFileLink, record.interstitialFileCounter), MaxPictureBytes));
-                links.Add((record.iconFileLink, MaxPictureBytes));
+                links.Add((Entry(record.interstitialVideoLink, record.interstitialVideoCounter), CreativeKind.Video));
+                links.Add((Entry(record.interstitialFileLink, record.interstitialFileCounter), CreativeKind.Picture));
+                links.Add((record.iconFileLink, CreativeKind.Picture));
                 break;
             case AdTypes.NATIVEVIDEO:
                 record.interstitialVideoCounter = NextIndex(record.interstitialVideoCounter, record.interstitialVideoLink);
-                links.Add((Entry(record.interstitialVideoLink, record.interstitialVideoCounter), MaxVideoBytes));
-                links.Add((record.iconFileLink, MaxPictureBytes));
+                links.Add((Entry(record.interstitialVideoLink, record.interstitialVideoCounter), CreativeKind.Video));
+                links.Add((record.iconFileLink, CreativeKind.Picture));
                 break;
             default:
                 return;
         }
 
         var total = links.Count;
-        foreach (var (link, maxBytes) in links)
+        foreach (var (link, kind) in links)
         {
             if (!TryCachePath(link, out var path))
             {
@@ -145,7 +145,7 @@ public sealed partial class TallowAds
             }
             else
             {
-                StartCoroutine(AdDownloadHandler(DownloadAddress(link!), path, adType, total, maxBytes));
+                StartCoroutine(AdDownloadHandler(DownloadAddress(link!), path, adType, total, kind));
             }
         }
     }
@@ -162,12 +162,12 @@ public sealed partial class TallowAds
     internal int DownloadsInFlight { get; private set; }
 
     /// <summary>Downloads one creative into the cache; the file appears whole or not at all.</summary>
-    internal IEnumerator AdDownloadHandler(string? downloadURL, string saveURL, AdTypes adType, int totalFiles, long maxBytes = MaxPictureBytes)
+    internal IEnumerator AdDownloadHandler(string? downloadURL, string saveURL, AdTypes adType, int totalFiles, CreativeKind kind = CreativeKind.Picture)
     {
         DownloadsInFlight++;
         try
         {
-            yield return DownloadCreative(downloadURL, saveURL, adType, totalFiles, maxBytes);
+            yield return DownloadCreative(downloadURL, saveURL, adType, totalFiles, kind);
         }
         finally
         {
@@ -175,19 +175,16 @@ public sealed partial class TallowAds
         }
     }
 
-    private IEnumerator DownloadCreative(string? downloadURL, string saveURL, AdTypes adType, int totalFiles, long maxBytes)
+    private IEnumerator DownloadCreative(string? downloadURL, string saveURL, AdTypes adType, int totalFiles, CreativeKind kind)
     {
-        if (CurrentAd(adType) is { } record)
+        try
         {
-            try
-            {
-                Directory.CreateDirectory(Path.Combine(CacheRoot, record.project.ToString(CultureInfo.InvariantCulture)));
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                SharedUtils.ShowWarning_ZP("Ads download Failed." + ex.Message);
-                yield break;
-            }
+            EnsureCacheFolder(saveURL);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            SharedUtils.ShowWarning_ZP("Ads download Failed." + ex.Message);
+            yield break;
         }
 
         if (downloadURL is null)
@@ -196,9 +193,10 @@ public sealed partial class TallowAds
             yield break;
         }
 
+        byte[] data;
         using (var request = WebRequest.Get(downloadURL))
         {
-            request.MaxReplyBytes = maxBytes;
+            request.MaxReplyBytes = kind == CreativeKind.Video ? MaxVideoBytes : MaxPictureBytes;
             request.Timeout = BRXSettings.GetDownloadTimeout();
             yield return request.SendWebRequest();
             if (request.Result != WebRequestResult.Success)
@@ -207,26 +205,34 @@ public sealed partial class TallowAds
                 yield break;
             }
 
-            try
-            {
-                // Written beside the target and moved into place complete: a broken transfer leaves no fresh-looking stub.
-                Storage.WriteAllBytesAtomic(saveURL, request.Data);
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                SharedUtils.ShowWarning_ZP("Ads download Failed." + ex.Message);
-                yield break;
-            }
+            data = request.Data;
+        }
+
+        // Checked and written off the main thread; the file appears whole, and only if it can be shown.
+        var probeVideos = VideoTools.IsAvailable;
+        var arrival = Task.Run(() => CreativeCheck.Store(data, kind, saveURL, probeVideos));
+        yield return new WaitUntil(() => arrival.IsCompleted);
+        if (arrival.Result.Failure is { } failure)
+        {
+            SharedUtils.ShowWarning_ZP("Ads download Failed." + failure);
+            yield break;
+        }
+
+        if (kind == CreativeKind.Video && probeVideos)
+        {
+            // Probed on arrival: the show need not probe this copy again.
+            RememberPlayable(saveURL);
         }
 
         yield return new WaitForSecondsRealtime(1f);
         AdRequestCompleted(adType, totalFiles);
-        SharedUtils.ShowWarning_ZP("Ads download Complete.");
+        SharedUtils.ShowMessage_ZP("Ads download Complete.");
     }
 
     internal static bool IsFileFresh(double hours) => hours < FreshHours;
 
-    internal static bool FileExists(string path) => File.Exists(path);
+    /// <summary>Whether a regular file is there: anything else in the cache is fetched anew, never read.</summary>
+    internal static bool FileExists(string path) => File.Exists(path) && RegularFiles.IsRegularOrMissing(path);
 
     /// <summary>
     /// Hours since the file was written. The file's last write time stands for its creation time:
@@ -268,7 +274,29 @@ public sealed partial class TallowAds
         }
     }
 
-    /// <summary>Deletes the cache folders of projects that are no longer promoted; other folders and files stay.</summary>
+    /// <summary>
+    /// The file the game leaves in each project folder it creates. The data folder may be one the
+    /// player also keeps their own things in (a "2024" folder of photos), so only a folder holding
+    /// it is ever removed.
+    /// </summary>
+    internal const string CacheMarkerName = ".hookline-cache";
+
+    /// <summary>The project folder <paramref name="savePath"/> lies in; marked as the game's own when this call creates it, left as it was otherwise.</summary>
+    internal static void EnsureCacheFolder(string savePath)
+    {
+        var relative = Path.GetRelativePath(CacheRoot, savePath);
+        var top = relative.Split(Path.DirectorySeparatorChar)[0];
+        var folder = Path.Combine(CacheRoot, top);
+        if (top.Length == 0 || top == ".." || relative == top || Directory.Exists(folder))
+        {
+            return;
+        }
+
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, CacheMarkerName), "Creative cache of the house ads; removed when its project is no longer promoted.\n");
+    }
+
+    /// <summary>Deletes the cache folders the game made for projects that are no longer promoted; every other folder and file stays.</summary>
     internal void CleanExtraAds()
     {
         var root = CacheRoot;
@@ -285,7 +313,9 @@ public sealed partial class TallowAds
 
         foreach (var folder in folders)
         {
-            if (!int.TryParse(Path.GetFileName(folder), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var id)
+            var name = Path.GetFileName(folder);
+            if (name.Length == 0 || !name.All(char.IsAsciiDigit)
+                || !int.TryParse(name, NumberStyles.None, CultureInfo.InvariantCulture, out var id)
                 || (projects?.Contains(id) ?? false))
             {
                 continue;
@@ -293,15 +323,14 @@ public sealed partial class TallowAds
 
             try
             {
-                if (new DirectoryInfo(folder).LinkTarget is not null)
+                // A link was never made by the game, and neither was a folder without the mark.
+                if (new DirectoryInfo(folder).LinkTarget is not null || !File.Exists(Path.Combine(folder, CacheMarkerName)))
                 {
-                    // A link is removed itself; what it points at is not ours.
-                    Directory.Delete(folder);
+                    continue;
                 }
-                else
-                {
-                    Directory.Delete(folder, recursive: true);
-                }
+
+                Directory.Delete(folder, recursive: true);
+                Log.Message($"Removed the creative cache {folder}: project {id} is no longer promoted.");
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {

@@ -188,6 +188,8 @@ public sealed partial class TallowAds : Component
 
         if (SharedUtils.HasError_ZP(reply))
         {
+            // Quiet on the console, but the player's log says why the house ads never came.
+            Log.FileOnly(SharedUtils.PrefixZP + "The promoted projects request was refused: " + ServerReply.ForLog(reply));
             RaiseFailed();
             yield break;
         }

@@ -269,7 +269,7 @@ public static class NativeNotifications
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            text = RegularFiles.ReadAllText(path);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -29,15 +29,15 @@ public static class SharedUtils
 
     public static void ShowMessage_BRX(string text) => Write(PrefixBRX, text);
 
-    public static void ShowWarning_BRX(string text) => Write(PrefixBRX, text);
+    public static void ShowWarning_BRX(string text) => Write(PrefixBRX, text, always: true);
 
-    public static void ShowError_BRX(string text) => Write(PrefixBRX, text);
+    public static void ShowError_BRX(string text) => Write(PrefixBRX, text, always: true);
 
     public static void ShowMessage_ZP(string text) => Write(PrefixZP, text);
 
-    public static void ShowWarning_ZP(string text) => Write(PrefixZP, text);
+    public static void ShowWarning_ZP(string text) => Write(PrefixZP, text, always: true);
 
-    public static void ShowError_ZP(string text) => Write(PrefixZP, text);
+    public static void ShowError_ZP(string text) => Write(PrefixZP, text, always: true);
 
     /// <summary>Whether a server reply is one of its error sentences; "failed" is skipped when <paramref name="ignore"/> (placement names contain "LevelFailed").</summary>
     public static bool HasError_BRX(string? query, bool ignore)
@@ -95,11 +95,19 @@ public static class SharedUtils
         }
     }
 
-    private static void Write(string prefix, string text)
+    /// <summary>
+    /// The switch decides what the console shows. Warnings and errors reach the log file even with
+    /// it off, so a player's log says why ads or house ads never came.
+    /// </summary>
+    private static void Write(string prefix, string text, bool always = false)
     {
         if (EnableLogs)
         {
             Log.Message(prefix + text);
+        }
+        else if (always)
+        {
+            Log.FileOnly(prefix + text);
         }
     }
 

@@ -242,7 +242,7 @@ public class MediationFacadeTests : ProjectServerTestBase
     public void House_interstitials_are_held_by_the_gate_too_and_shown_when_ready()
     {
         var facade = StartFacade();
-        facade._TallowAds!.isInterstitialAdReady = true;
+        ShowableHouseAds.Prepare(facade._TallowAds!);
         Assert.False(facade.ShowCrosspromoInterstitial());
         Assert.False(facade.ShowCrosspromoInterstitialVideo());
         Assert.True(Log.Contains("Cannot show crosspromo interstitial before 30 seconds !"));

@@ -29,7 +29,15 @@ public class PlacementPolicyTests : ProjectServerTestBase
         LoadSave();
         var facade = StartFacade();
         StepSeconds(20f);
-        facade._TallowAds!.isInterstitialAdReady = houseReady;
+        if (houseReady)
+        {
+            ShowableHouseAds.Prepare(facade._TallowAds!);
+        }
+        else
+        {
+            facade._TallowAds!.isInterstitialAdReady = false;
+        }
+
         return facade;
     }
 
@@ -111,6 +119,20 @@ public class PlacementPolicyTests : ProjectServerTestBase
     }
 
     [Fact]
+    public void A_ready_house_interstitial_whose_picture_is_broken_gives_way_to_the_network_one()
+    {
+        ReadyForAds();
+
+        // Damaged on disk after it arrived: ready, yet it cannot be shown.
+        File.WriteAllText(Path.Combine(DataDir, "2001", "interstitial1.png"), "not a picture any more");
+        Rule(PlacementNames.PlayerSelection, PlacementTypes.CrossPromo);
+
+        Assert.Equal(Served.Network, Ask(PlacementNames.PlayerSelection));
+        Assert.Equal(TestInterstitialState.Showing, Sdk.Interstitial);
+        Assert.Empty(EngineObject.FindObjectsOfType<Hookline.Game.HouseAds.TallowAdsInterstitial>());
+    }
+
+    [Fact]
     public void A_house_interstitial_takes_the_banner_down_and_a_fresh_one_is_prepared()
     {
         var facade = ReadyForAds();
@@ -127,7 +149,7 @@ public class PlacementPolicyTests : ProjectServerTestBase
     public void The_house_interstitial_video_is_preferred_over_the_image()
     {
         var facade = ReadyForAds();
-        facade._TallowAds!.isInterstitialVideoAdReady = true;
+        ShowableHouseAds.Prepare(facade._TallowAds!, video: true);
         Rule(PlacementNames.PauseScreen, PlacementTypes.CrossPromo);
         AdsManager.ShowAds(PlacementNames.PauseScreen);
         Assert.True(Log.Contains("Show CrossPromo Interstitial Video Called ----------> Placement Name : PauseScreen"));

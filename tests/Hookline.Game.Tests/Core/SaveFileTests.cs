@@ -156,7 +156,7 @@ public class SaveFileTests : EngineTestBase
         GameManager.Instance.InitializeGame();
 
         Assert.True(Log.Contains(ResetWarning));
-        Assert.Equal(content, File.ReadAllText(SavePath + BRX_SaveSystem.CorruptSuffix));
+        Assert.Equal(content, File.ReadAllText(Assert.Single(BRX_SaveSystem.DamagedCopies())));
         Log.ClearEntries();
         Restart();
         Assert.False(Log.Contains(ResetWarning));

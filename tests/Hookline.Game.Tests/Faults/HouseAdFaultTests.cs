@@ -36,7 +36,8 @@ public class HouseAdFaultTests : FaultTestBase
 
     private IEnumerable<string> CachedFiles() =>
         Projects.Select(id => Path.Combine(DataDir, id)).Where(Directory.Exists)
-            .SelectMany(d => Directory.EnumerateFiles(d, "*", SearchOption.AllDirectories));
+            .SelectMany(d => Directory.EnumerateFiles(d, "*", SearchOption.AllDirectories))
+            .Where(f => Path.GetFileName(f) != TallowAds.CacheMarkerName);
 
     private static void AssertNoHouseAdView()
     {
@@ -130,7 +131,7 @@ public class HouseAdFaultTests : FaultTestBase
 
     [Theory]
     [MemberData(nameof(Undecodable))]
-    public void Creative_files_that_do_not_decode_are_dropped_when_shown_and_never_fetched_without_end(string kind)
+    public void Creative_files_that_do_not_decode_are_refused_on_arrival_and_never_fetched_without_end(string kind)
     {
         Break(AnyCreative, path => kind == "half" ? HalfOf(path) : BadReplies.For(kind));
         StartAndReachMenu();
@@ -140,7 +141,9 @@ public class HouseAdFaultTests : FaultTestBase
         StepUntilSettled(() => house.DownloadsInFlight == 0, "the downloads the shows asked for");
         AssertNoHouseAdView();
 
-        // Each broken file is fetched again once at most; a copy broken again stays away.
+        // A broken file is a failed download: nothing cached, no kind ready, nothing fetched without end.
+        Assert.Empty(CachedFiles());
+        Assert.All(Kinds, k => Assert.False(house.ReadyFlag(k), k + " is ready with broken files"));
         ShowEveryKind(house);
         StepUntilSettled(() => house.DownloadsInFlight == 0, "the downloads the shows asked for");
         var hits = FaultHits(AnyCreative);
@@ -152,7 +155,7 @@ public class HouseAdFaultTests : FaultTestBase
         Assert.True(hits <= 2 * Links.Length, $"{hits} downloads of {Links.Length} broken files");
 
         AssertNoHouseAdView();
-        Assert.True(Log.Contains("cannot be shown", LogLevel.Warning));
+        Assert.True(Log.Contains("Ads download Failed.the file is not a"));
         AssertGameGoesOn();
     }
 

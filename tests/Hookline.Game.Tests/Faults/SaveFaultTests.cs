@@ -24,7 +24,7 @@ public class SaveFaultTests(ITestOutputHelper output) : ContentTestBase
 
     private string SavePath => Path.Combine(DataDir, BRX_SaveSystem.FileName);
 
-    private string CorruptPath => SavePath + BRX_SaveSystem.CorruptSuffix;
+    private static string CorruptPath => Assert.Single(BRX_SaveSystem.DamagedCopies());
 
     /// <summary>A player with progress: 120 coins, level 4, two players unlocked.</summary>
     private byte[] SaveProgressOfAPlayer()
@@ -127,6 +127,30 @@ public class SaveFaultTests(ITestOutputHelper output) : ContentTestBase
         Assert.False(Log.Contains(ResetWarning));
         Assert.False(Log.Contains(Unreadable));
         Assert.Equal(damaged, File.ReadAllBytes(CorruptPath));
+    }
+
+    [Fact]
+    public void Each_damaged_save_is_kept_under_its_own_time_and_only_the_newest_few_stay()
+    {
+        var good = SaveProgressOfAPlayer();
+        var damages = new List<byte[]>();
+        for (var i = 0; i < BRX_SaveSystem.KeptDamagedCopies + 2; i++)
+        {
+            var damaged = Encoding.ASCII.GetBytes($"{{\"Coins\": {i}, cut");
+            damages.Add(damaged);
+            File.WriteAllBytes(SavePath, damaged);
+            RestartAndLoad();
+            Assert.True(FilePassesItsHashCheck());
+        }
+
+        // Newest first, each named after the time it was found, none overwritten by the next.
+        var kept = BRX_SaveSystem.DamagedCopies();
+        Assert.Equal(BRX_SaveSystem.KeptDamagedCopies, kept.Count);
+        Assert.All(kept, k => Assert.Matches(@"SavedGame\.json\.corrupt-\d{8}T\d{6}\.\d{3}Z(-\d+)?$", k));
+        var expected = damages.AsEnumerable().Reverse().Take(BRX_SaveSystem.KeptDamagedCopies).ToList();
+        Assert.Equal(expected, kept.Select(File.ReadAllBytes));
+        Assert.NotEqual(good, File.ReadAllBytes(SavePath));
+        AssertNoCrash();
     }
 
     [Fact]

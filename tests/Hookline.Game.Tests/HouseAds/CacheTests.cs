@@ -161,19 +161,30 @@ public class CacheTests : HouseAdsTestBase
     }
 
     [Fact]
-    public void CleanExtraAds_deletes_folders_of_projects_no_longer_promoted_and_keeps_everything_else()
+    public void CleanExtraAds_deletes_only_the_folders_the_game_made_for_projects_no_longer_promoted()
     {
         PromoteOnly(12, 31);
         RotationTests.OnlyKinds();
-        foreach (var folder in new[] { "7", "12", "31", "0042", "notes", "12abc" })
+
+        // The game's own cache folders, made as a download makes them.
+        foreach (var folder in new[] { "7", "0042", "12" })
         {
-            Directory.CreateDirectory(Path.Combine(DataDir, folder));
+            TallowAds.EnsureCacheFolder(Path.Combine(DataDir, folder, "file.png"));
             File.WriteAllText(Path.Combine(DataDir, folder, "file.png"), "x");
+        }
+
+        // The player's own things in the same folder.
+        var own = new[] { "2024/photo.jpg", "007/notes.txt", "-5/list.txt", "31/mine.txt", "notes/file.png", "12abc/file.png" };
+        foreach (var file in own)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(DataDir, file))!);
+            File.WriteAllText(Path.Combine(DataDir, file), "mine");
         }
 
         File.WriteAllText(Path.Combine(DataDir, "5"), "a file named like a project");
         var outside = Path.Combine(Path.GetTempPath(), "hookline-outside-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(outside);
+        File.WriteAllText(Path.Combine(outside, TallowAds.CacheMarkerName), "x");
         File.WriteAllText(Path.Combine(outside, "keep.txt"), "x");
         Directory.CreateSymbolicLink(Path.Combine(DataDir, "99"), outside);
         try
@@ -182,19 +193,36 @@ public class CacheTests : HouseAdsTestBase
 
             Assert.False(Directory.Exists(Path.Combine(DataDir, "7")));
             Assert.False(Directory.Exists(Path.Combine(DataDir, "0042")));
-            Assert.False(Directory.Exists(Path.Combine(DataDir, "99")));
-            Assert.True(File.Exists(Path.Combine(outside, "keep.txt")));
-            foreach (var kept in new[] { "12", "31", "notes", "12abc" })
+            Assert.True(Log.Contains("Removed the creative cache " + Path.Combine(DataDir, "7")));
+            Assert.True(File.Exists(Path.Combine(DataDir, "12", "file.png")));
+            foreach (var file in own)
             {
-                Assert.True(File.Exists(Path.Combine(DataDir, kept, "file.png")), kept);
+                Assert.Equal("mine", File.ReadAllText(Path.Combine(DataDir, file)));
             }
 
+            Assert.True(Directory.Exists(Path.Combine(DataDir, "99")));
+            Assert.True(File.Exists(Path.Combine(outside, "keep.txt")));
             Assert.True(File.Exists(Path.Combine(DataDir, "5")));
         }
         finally
         {
             Directory.Delete(outside, recursive: true);
         }
+    }
+
+    [Fact]
+    public void A_download_into_a_folder_the_player_made_leaves_it_unmarked()
+    {
+        PromoteOnly(2001);
+        RotationTests.OnlyKinds(AdTypes.ICON);
+        Directory.CreateDirectory(Path.Combine(DataDir, "2001"));
+        File.WriteAllText(Path.Combine(DataDir, "2001", "photo.jpg"), "mine");
+
+        var house = StartHouseAds();
+
+        Assert.True(house.isIconAdReady);
+        Assert.False(File.Exists(Path.Combine(DataDir, "2001", TallowAds.CacheMarkerName)));
+        Assert.Equal("mine", File.ReadAllText(Path.Combine(DataDir, "2001", "photo.jpg")));
     }
 
     [Theory]
