@@ -67,7 +67,7 @@ internal static class DesktopApp
                 Prepare(options);
             }
 
-            using var server = EmbeddedServer.Start(options.Server, options.Offline);
+            using var server = EmbeddedServer.Start(options.Server, options.Offline, inBackground: windowed);
             using var telemetry = options.Telemetry is { } path ? Telemetry.Start(Path.GetFullPath(path)) : null;
             int code;
             if (options.Headless)

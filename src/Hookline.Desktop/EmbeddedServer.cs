@@ -12,7 +12,12 @@ namespace Hookline.Desktop;
 internal static class EmbeddedServer
 {
     /// <summary>Points the settings at the server of this run; disposing stops a server that was started here.</summary>
-    public static IDisposable Start(string? serverUrl, bool offline)
+    /// <param name="inBackground">
+    /// The server starts on a worker while the game goes on (a window, where it would hold up the
+    /// first frame); otherwise it is listening when this returns, as a headless run of a fixed
+    /// number of fast frames expects it to be from its first frame.
+    /// </param>
+    public static IDisposable Start(string? serverUrl, bool offline, bool inBackground = false)
     {
         if (offline)
         {
@@ -34,12 +39,21 @@ internal static class EmbeddedServer
             return Nothing.Instance;
         }
 
-        // The server starts on a worker while the window opens; its address is known at once
-        // (a port reserved now) and requests to it wait until it listens.
+        // Started on a worker, its address is known at once (a port reserved now) and requests to
+        // it wait until it listens.
         var url = "http://127.0.0.1:" + FreeLoopbackPort().ToString(System.Globalization.CultureInfo.InvariantCulture);
         BRXSettings.Instance.ServerURL = url;
+        Log.Message($"Reference project server at {url} with the sample data.");
         var starting = Task.Run(() => StartReference(url));
-        WebRequest.SendAfter(starting);
+        if (inBackground)
+        {
+            WebRequest.SendAfter(starting);
+        }
+        else
+        {
+            starting.Wait();
+        }
+
         return new Running(starting);
     }
 
@@ -52,7 +66,6 @@ internal static class EmbeddedServer
                 DataDirectory = ProjectServerHost.SampleDataDirectory,
                 Url = url,
             }).ConfigureAwait(false);
-            Log.Message($"Reference project server started at {host.BaseUrl} with the sample data.");
             return host;
         }
         catch (Exception ex)
