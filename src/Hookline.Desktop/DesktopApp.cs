@@ -172,7 +172,8 @@ internal static class DesktopApp
     /// <summary>The data folder of the run, resolved, so the window (its capture folder) and the content agree on it.</summary>
     private static void PrepareDataFolder(DesktopOptions options)
     {
-        if (options.DataDir is not null && Storage.PersistentDataPath != Path.GetFullPath(options.DataDir))
+        // Already set when the run locked its folder; setting it again would reopen the log.
+        if (options.DataDir is not null && Storage.DataPathOverride != Path.GetFullPath(options.DataDir))
         {
             Storage.SetDataPath(Path.GetFullPath(options.DataDir));
         }
@@ -222,11 +223,19 @@ internal static class DesktopApp
         var frame = Time.FrameCount;
         var watchdog = new Thread(() =>
         {
-            Thread.Sleep(SignalGrace);
-            if (Time.FrameCount == frame)
+            // A frame that ran after the signal means the loop is alive and closes the game itself.
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (clock.Elapsed < SignalGrace)
             {
-                EndNow(context.Signal, code);
+                if (Time.FrameCount != frame)
+                {
+                    return;
+                }
+
+                Thread.Sleep(20);
             }
+
+            EndNow(context.Signal, code);
         })
         {
             IsBackground = true,

@@ -27,6 +27,7 @@ public static class Log
     private static StreamWriter? _file;
     private static string? _filePath;
     private static string? _failedPath;
+    private static string? _failure;
 
     static Log() => StaticState.Register(Reset);
 
@@ -116,7 +117,7 @@ public static class Log
         {
             lock (Gate)
             {
-                AppendToFile(text ?? string.Empty);
+                AppendToFile(text ?? string.Empty, quiet: true);
             }
         }
         catch (Exception)
@@ -157,7 +158,7 @@ public static class Log
 
                 if (WriteToFile)
                 {
-                    AppendToFile(line);
+                    AppendToFile(line, quiet: false);
                 }
             }
 
@@ -172,13 +173,20 @@ public static class Log
     /// <summary>
     /// A log file that cannot be written (a read-only or missing data folder, a full disk) is
     /// reported once on the console and left alone; the entry still reaches the console and the
-    /// listeners.
+    /// listeners. A file-only line (<paramref name="quiet"/>) leaves that report to the next line
+    /// the console shows.
     /// </summary>
-    private static void AppendToFile(string line)
+    private static void AppendToFile(string line, bool quiet)
     {
         var path = Path.Combine(Storage.PersistentDataPath, FileName);
         if (path == _failedPath)
         {
+            if (!quiet && _failure is { } why)
+            {
+                _failure = null;
+                ReportUnwritable(path, why);
+            }
+
             return;
         }
 
@@ -218,9 +226,16 @@ public static class Log
 
             _file = null;
             _filePath = null;
-            Console.Error.WriteLine($"Warning: the log file {path} cannot be written ({ex.Message}); logging to the console only.");
+            _failure = quiet ? ex.Message : null;
+            if (!quiet)
+            {
+                ReportUnwritable(path, ex.Message);
+            }
         }
     }
+
+    private static void ReportUnwritable(string path, string why) =>
+        Console.Error.WriteLine($"Warning: the log file {path} cannot be written ({why}); logging to the console only.");
 
     /// <summary>Closes the log file (it reopens on the next line).</summary>
     public static void Flush()
@@ -239,6 +254,7 @@ public static class Log
             _file = null;
             _filePath = null;
             _failedPath = null;
+            _failure = null;
         }
     }
 

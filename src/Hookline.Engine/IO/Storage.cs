@@ -60,6 +60,9 @@ public static class Storage
         }
     }
 
+    /// <summary>The folder given by <see cref="SetDataPath"/>; none while the default is used.</summary>
+    public static string? DataPathOverride => _override;
+
     /// <summary>Points the data folder elsewhere (command line, tests); null returns to the default.</summary>
     public static void SetDataPath(string? dir)
     {

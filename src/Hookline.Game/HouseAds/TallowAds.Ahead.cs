@@ -8,16 +8,16 @@ namespace Hookline.Game.HouseAds;
 /// Creatives made ready before their show: once a kind's files are in, the pictures its next show
 /// needs are read and decoded on a worker (or taken as decoded by the check on their arrival) and
 /// made into textures in a frame of their own, so the show only takes them and fills its view; it
-/// owns them from then on, as it owned the ones it decoded itself. A video cached by an earlier run
-/// is probed on a worker. A show that finds nothing ready, or a file changed since, reads and
-/// decodes it itself, as before.
+/// owns them from then on, as it owned the ones it decoded itself. A show that finds nothing ready,
+/// or a file changed since, reads and decodes it itself, as before. Videos are still probed by
+/// their show: doing it ahead moved the first frames the interstitial video shows.
 /// </summary>
 public sealed partial class TallowAds
 {
     /// <summary>Textures waiting for the next show of a kind, by kind and cache path, with the copy of the file they were made from.</summary>
     private readonly Dictionary<(AdTypes Kind, string Path), ReadyPicture> _ready = [];
 
-    /// <summary>Reads, decodes and probes under way (one token each), by kind and cache path.</summary>
+    /// <summary>Reads and decodes under way (one token each), by kind and cache path.</summary>
     private readonly Dictionary<(AdTypes Kind, string Path), object> _ahead = [];
 
     private sealed record ReadyPicture(long Length, DateTime Written, Texture2D Texture);
@@ -41,10 +41,10 @@ public sealed partial class TallowAds
     /// <summary>Textures of pictures made ready (for the tests and the benchmark).</summary>
     public int ReadyPictureCount => _ready.Count;
 
-    /// <summary>Whether no read, decode or probe is still running.</summary>
+    /// <summary>Whether no read or decode is still running.</summary>
     public bool NothingAhead => _ahead.Count == 0;
 
-    /// <summary>Starts getting the files of the kind's current ad ready, off the main thread.</summary>
+    /// <summary>Starts getting the pictures of the kind's current ad ready, off the main thread.</summary>
     internal void PrepareAhead(AdTypes kind)
     {
         if (CurrentAd(kind) is not { } ad)
@@ -77,17 +77,6 @@ public sealed partial class TallowAds
         foreach (var path in wanted)
         {
             DecodeAhead(kind, path);
-        }
-
-        string? video = kind switch
-        {
-            AdTypes.VIDEO => Entry(ad.videoFileLink, ad.videoFileCounter),
-            AdTypes.INTERSTITIALVIDEO or AdTypes.NATIVEVIDEO => Entry(ad.interstitialVideoLink, ad.interstitialVideoCounter),
-            _ => null,
-        };
-        if (video is not null && VideoTools.IsAvailable && TryFile(video, out var videoPath))
-        {
-            ProbeAhead(kind, videoPath);
         }
     }
 
@@ -160,49 +149,6 @@ public sealed partial class TallowAds
         if (work.Result is { Picture.Success: true } done && FileCopy.Of(key.Path) == done.Copy)
         {
             Keep(key, new ReadyPicture(done.Copy.Length, done.Copy.Written, Texture2D.FromDecoded(done.Picture, Path.GetFileName(key.Path), takePixels: true)));
-        }
-    }
-
-    private void ProbeAhead(AdTypes kind, string path)
-    {
-        var key = (kind, path);
-        if (_ahead.ContainsKey(key) || FileCopy.Of(path) is not { } copy
-            || (_checkedVideos.TryGetValue(path, out var seen) && seen.Length == copy.Length && seen.Written == copy.Written))
-        {
-            return;
-        }
-
-        var token = new object();
-        _ahead[key] = token;
-        StartCoroutine(ProbeRoutine(key, copy, token));
-    }
-
-    private IEnumerator ProbeRoutine((AdTypes Kind, string Path) key, FileCopy copy, object token)
-    {
-        yield return null;
-        if (!IsCurrent(key, token))
-        {
-            yield break;
-        }
-
-        var work = Task.Run(() => VideoProbe.TryProbe(key.Path, out _, out _));
-        while (!work.IsCompleted)
-        {
-            yield return null;
-        }
-
-        if (!IsCurrent(key, token))
-        {
-            yield break;
-        }
-
-        _ahead.Remove(key);
-        var path = key.Path;
-
-        // Only a playable copy is remembered: the show probes a refused one again and deletes it.
-        if (work.Result && FileCopy.Of(path) == copy)
-        {
-            _checkedVideos[path] = (copy.Length, copy.Written, true);
         }
     }
 

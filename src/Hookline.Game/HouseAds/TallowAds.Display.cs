@@ -477,19 +477,6 @@ public sealed partial class TallowAds
         return playable;
     }
 
-    private void RememberPlayable(string path)
-    {
-        try
-        {
-            var file = new FileInfo(path);
-            _checkedVideos[path] = (file.Length, file.LastWriteTimeUtc, true);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            _checkedVideos.Remove(path);
-        }
-    }
-
     private void Discard(string path, AdTypes kind, string why)
     {
         // Other kinds made ready by the same broken copy would find it missing once it is gone and

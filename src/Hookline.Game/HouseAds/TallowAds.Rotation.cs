@@ -218,12 +218,6 @@ public sealed partial class TallowAds
             yield break;
         }
 
-        if (kind == CreativeKind.Video && probeVideos)
-        {
-            // Probed on arrival: the show need not probe this copy again.
-            RememberPlayable(saveURL);
-        }
-
         if (arrival.Result.Picture is { } picture)
         {
             // Decoded on arrival: the show need not read or decode this copy again.

@@ -80,8 +80,12 @@ public sealed class DataFolderOwnershipTests(ITestOutputHelper output) : IDispos
             return;
         }
 
-        using var first = StartFreeRunning();
-        first.WaitFor("Scene loaded: MainMenu");
+        // The folder is held the way a game holds it (a running game would keep writing to it,
+        // and this test proves the refused one writes nothing).
+        Directory.CreateDirectory(_dataDir);
+        var lockPath = Path.Combine(_dataDir, "hookline.lock");
+        File.WriteAllText(lockPath, Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "\n");
+        using var held = new FileStream(lockPath, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
         var before = Snapshot(_dataDir);
 
         using var second = WindowRun.Start(_dataDir, "--offline");
@@ -93,6 +97,7 @@ public sealed class DataFolderOwnershipTests(ITestOutputHelper output) : IDispos
         Assert.NotEqual(0, second.WaitForExit(TimeSpan.FromSeconds(30)));
         Assert.Equal(before, Snapshot(_dataDir));
         Assert.DoesNotContain("Scene loaded", second.Output, StringComparison.Ordinal);
+        Assert.Contains($"(process {Environment.ProcessId})", second.Output, StringComparison.Ordinal);
     }
 
     [Fact]
