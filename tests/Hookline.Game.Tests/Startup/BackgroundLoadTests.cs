@@ -38,6 +38,7 @@ public class BackgroundLoadTests : ContentTestBase
             Assert.Equal(LoadingScene.Name, ActiveSceneName);
             fills.Add(loading.Fill);
             progress.Add(op.Progress);
+            Assert.False(op.Failed, "the town's build failed: " + op.Error);
             Assert.True(++frames < 60 * 60, "the town never finished building");
         }
 
