@@ -30,6 +30,9 @@ public class BackgroundLoadTests : ContentTestBase
         var frames = 0;
         var fills = new List<float>();
         var progress = new List<float>();
+
+        // Headless frames are quick; the pictures painted on workers meanwhile take real time.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!op.IsReady)
         {
             var before = Time.FrameCount;
@@ -39,7 +42,8 @@ public class BackgroundLoadTests : ContentTestBase
             fills.Add(loading.Fill);
             progress.Add(op.Progress);
             Assert.False(op.Failed, "the town's build failed: " + op.Error);
-            Assert.True(++frames < 60 * 60, "the town never finished building");
+            frames++;
+            Assert.True(clock.Elapsed < TimeSpan.FromMinutes(1), $"the town was not built after {frames} frames");
         }
 
         // The town took many frames, each one a loading-screen frame with the bar moving on.
