@@ -14,15 +14,15 @@ public static class ContentRegistry
     public const string FirstScene = SplashScene.Name;
 
     /// <summary>
-    /// Starts the generated sounds and pictures on workers, so the scenes that need them later find
-    /// them made instead of making them on the main thread. Safe to call more than once.
+    /// Makes the generated sounds on one worker, so the scenes that need them find them made instead
+    /// of making them on the main thread (the splash's controller took about a quarter of a second
+    /// for them). Safe to call more than once.
     /// </summary>
-    public static void WarmUp()
+    public static void WarmUp() => _ = Task.Run(() =>
     {
-        _ = FrameworkAudio.RenderAhead();
-        _ = GameplaySounds.RenderAhead();
-        _ = Art.GamePictures.PaintAhead();
-    }
+        FrameworkAudio.RenderAll();
+        GameplaySounds.RenderAll();
+    });
 
     public static void RegisterAll()
     {

@@ -40,15 +40,16 @@ public static class FrameworkAudio
         }
     }
 
-    /// <summary>Renders every framework sound on workers, so the first scenes find them made instead of rendering them on the main thread.</summary>
-    public static Task RenderAhead() => Task.Run(() =>
-    {
-        Parallel.ForEach(GameSounds.All, name => GameSounds.Get(name));
-        foreach (var name in GameSounds.All)
-        {
-            Clip(name);
-        }
-    });
+    /// <summary>
+    /// Renders every framework sound, the two long music loops first, so the first scenes find them
+    /// made instead of rendering them on the main thread. A few at a time: the start has other work
+    /// on the cores.
+    /// </summary>
+    public static void RenderAll() =>
+        Parallel.ForEach(
+            GameSounds.All.OrderBy(n => n is GameSounds.MenusMusic or GameSounds.GamePlayMusic ? 0 : 1),
+            new ParallelOptions { MaxDegreeOfParallelism = 4 },
+            name => Clip(name));
 
     /// <summary>
     /// The mixer with the "MusicVolume" and "SFXVolume" parameters the settings panel sets. They

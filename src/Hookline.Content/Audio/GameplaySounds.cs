@@ -126,6 +126,12 @@ public static class GameplaySounds
         }
     }
 
-    /// <summary>Renders every effect on workers, so the gameplay scene's build finds them made.</summary>
-    public static Task RenderAhead() => Task.Run(() => Parallel.ForEach(Recipes.Keys, name => Clip(name)));
+    /// <summary>Renders every effect (off the main thread, from the caller), so the gameplay scene's build finds them made.</summary>
+    public static void RenderAll()
+    {
+        foreach (var name in Recipes.Keys)
+        {
+            Clip(name);
+        }
+    }
 }
