@@ -155,3 +155,19 @@ internal static class StartupTime
         }
     }
 }
+
+/// <summary>The start-up row of the table on its own.</summary>
+internal sealed class StartupBench : IBench
+{
+    public string Name => "startup";
+
+    public string Description => "game start to the main menu, less the authored waits (goal < 0.4 s); windowed with a display";
+
+    public int Run(string[] args)
+    {
+        var runs = args.Contains("--quick") ? 1 : 5;
+        var s = StartupTime.Measure(runs);
+        Console.WriteLine(FormattableString.Invariant($"{s.MedianLessWaits:0.000} s less waits ({s.MedianSeconds:0.000} s in all, waits {s.Waits.Total:0.00} s); runs: {string.Join(", ", s.Times.Select(t => t.ToString("0.000", System.Globalization.CultureInfo.InvariantCulture)))}"));
+        return s.MedianLessWaits < 0.4 ? 0 : 1;
+    }
+}

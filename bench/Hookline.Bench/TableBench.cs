@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
+using Hookline.Desktop;
 
 namespace Hookline.Bench;
 
@@ -88,6 +89,27 @@ internal sealed class TableBench : IBench
                 F($"{w.Width}x{w.Height} window, {w.Meshes} meshes; vsync off, uncapped; medians of {rounds} alternating rounds of {seconds:0.#} s; GL: {w.GlRenderer}"));
         }));
 
+        rows.Add(Row("Gameplay scene build, headless", () =>
+        {
+            var t = TownBuild.Measure(quick ? 3 : 9);
+            return (
+                FormattableString.Invariant($"whole {t.WholeMs:0.0} ms; stepped: longest frame {t.LongestFrameMs:0.0} ms of {t.Frames}, activation {t.ActivationMs:0.0} ms"),
+                FormattableString.Invariant($"median of {t.Loads} loads after a warm-up one, fresh game; stepped with the engine's 8 ms budget a frame; the first load in the process took {t.ColdMs:0} ms over {t.ColdFrames} frames, its longest {t.ColdLongestMs:0.0} ms"));
+        }));
+
+        rows.Add(Row("Play in truck selection to the first gameplay frame", () =>
+        {
+            if (!DisplayCheck.HasDisplay(out var why))
+            {
+                return ("skipped", "no window: " + why);
+            }
+
+            var l = LoadWindow.MeasureInChild();
+            return (
+                FormattableString.Invariant($"{l.Ours:0.000} s less waits; gap after activation {l.GapAfterActivation:0.000} s; longest loading-screen frame {l.LongestLoadingFrameMs:0.0} ms"),
+                FormattableString.Invariant($"one run in a fresh process, 1280x720 window, splash and menus first; {l.TotalSeconds:0.000} s in all less the authored {l.AuthoredSeconds:0.000} s (fade-out, loading delay, the bar's climb at 60 Hz, the 1 s activation wait); {l.LoadingFrames} loading-screen frames"));
+        }));
+
         var runs = quick ? 1 : 5;
         rows.Add(Row("Start-up to the main menu", () =>
         {
@@ -112,8 +134,8 @@ internal sealed class TableBench : IBench
         {
             var ad = HouseAdShow.Measure(shows);
             return (
-                F($"interstitial {ad.InterstitialMs:0.00} ms, native {ad.NativeMs:0.00} ms"),
-                F($"mean of {ad.Shows} show calls each; creatives cached from the reference server on 127.0.0.1; {ad.Image} image"));
+                F($"interstitial {ad.InterstitialMedianMs:0.000} ms, native {ad.NativeMedianMs:0.000} ms (means {ad.InterstitialMs:0.00} and {ad.NativeMs:0.00} ms)"),
+                F($"median of {ad.Shows} show calls each, main thread; pictures made ready ahead on a worker; creatives cached from the reference server on 127.0.0.1; {ad.Image} image"));
         }));
 
         var serverSeconds = quick ? 1.0 : 5.0;

@@ -53,8 +53,21 @@ internal static class DesktopApp
         using var held = folderLock;
         try
         {
-            Prepare(options);
-            using var server = EmbeddedServer.Start(options.Server, options.Offline);
+            // Sounds and pictures are made on workers from the start; the first scenes find them ready.
+            ContentRegistry.WarmUp();
+            var windowed = !options.Headless && DisplayCheck.HasDisplay(out _);
+            var opened = false;
+            if (windowed)
+            {
+                PrepareDataFolder(options);
+                opened = RaylibWindow.OpenWhile(() => PrepareContent(options), options.Portrait);
+            }
+            else
+            {
+                Prepare(options);
+            }
+
+            using var server = EmbeddedServer.Start(options.Server, options.Offline, inBackground: windowed);
             using var telemetry = options.Telemetry is { } path ? Telemetry.Start(Path.GetFullPath(path)) : null;
             int code;
             if (options.Headless)
@@ -68,7 +81,7 @@ internal static class DesktopApp
             }
             else
             {
-                code = RaylibWindow.Run(options);
+                code = opened ? RaylibWindow.Run(options, alreadyOpen: true) : 3;
             }
 
             return code == 0 && faults > 0 ? 1 : code;
@@ -124,12 +137,13 @@ internal static class DesktopApp
     /// <summary>What both runs share: data folder, orientation, scenes.</summary>
     internal static void Prepare(DesktopOptions options)
     {
-        // Already set when the run locked its folder; setting it again would reopen the log.
-        if (options.DataDir is not null && Storage.DataPathOverride != Path.GetFullPath(options.DataDir))
-        {
-            Storage.SetDataPath(Path.GetFullPath(options.DataDir));
-        }
+        PrepareDataFolder(options);
+        PrepareContent(options);
+    }
 
+    /// <summary>Everything of <see cref="Prepare"/> but the data folder.</summary>
+    private static void PrepareContent(DesktopOptions options)
+    {
         Application.IsDevelopment |= options.Development;
         Application.IsHeadless = options.Headless;
         Input.TouchControls = options.Touch;
@@ -168,6 +182,18 @@ internal static class DesktopApp
         {
             QualitySettings.SetQualityLevel(quality);
         }
+    }
+
+    /// <summary>The data folder of the run, resolved, so the window (its capture folder) and the content agree on it.</summary>
+    private static void PrepareDataFolder(DesktopOptions options)
+    {
+        // Already set when the run locked its folder; setting it again would reopen the log.
+        if (options.DataDir is not null && Storage.DataPathOverride != Path.GetFullPath(options.DataDir))
+        {
+            Storage.SetDataPath(Path.GetFullPath(options.DataDir));
+        }
+
+        _ = Storage.PersistentDataPath;
     }
 
     internal static string StartScene(DesktopOptions options) => options.Scene ?? DefaultScene;

@@ -12,7 +12,12 @@ namespace Hookline.Desktop;
 internal static class EmbeddedServer
 {
     /// <summary>Points the settings at the server of this run; disposing stops a server that was started here.</summary>
-    public static IDisposable Start(string? serverUrl, bool offline)
+    /// <param name="inBackground">
+    /// The server starts on a worker while the game goes on (a window, where it would hold up the
+    /// first frame); otherwise it is listening when this returns, as a headless run of a fixed
+    /// number of fast frames expects it to be from its first frame.
+    /// </param>
+    public static IDisposable Start(string? serverUrl, bool offline, bool inBackground = false)
     {
         if (offline)
         {
@@ -34,22 +39,55 @@ internal static class EmbeddedServer
             return Nothing.Instance;
         }
 
+        // Started on a worker, its address is known at once (a port reserved now) and requests to
+        // it wait until it listens.
+        var url = "http://127.0.0.1:" + FreeLoopbackPort().ToString(System.Globalization.CultureInfo.InvariantCulture);
+        BRXSettings.Instance.ServerURL = url;
+        Log.Message($"Reference project server at {url} with the sample data.");
+        var starting = Task.Run(() => StartReference(url));
+        if (inBackground)
+        {
+            WebRequest.SendAfter(starting);
+        }
+        else
+        {
+            starting.Wait();
+        }
+
+        return new Running(starting);
+    }
+
+    private static async Task<ProjectServerHost?> StartReference(string url)
+    {
         try
         {
-            var host = ProjectServerHost.StartAsync(new ProjectServerOptions
+            var host = await ProjectServerHost.StartAsync(new ProjectServerOptions
             {
                 DataDirectory = ProjectServerHost.SampleDataDirectory,
-                Url = ProjectServerHost.DefaultUrl,
-            }).GetAwaiter().GetResult();
-            BRXSettings.Instance.ServerURL = host.BaseUrl;
-            Log.Message($"Reference project server started at {host.BaseUrl} with the sample data.");
-            return new Running(host);
+                Url = url,
+            }).ConfigureAwait(false);
+            return host;
         }
         catch (Exception ex)
         {
             Log.Error($"The reference project server could not be started ({ex.Message}); running offline.");
             ServerAddress.Offline = true;
-            return Nothing.Instance;
+            return null;
+        }
+    }
+
+    /// <summary>A loopback port free at this moment, for the server to take straight after.</summary>
+    private static int FreeLoopbackPort()
+    {
+        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        try
+        {
+            return ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        }
+        finally
+        {
+            probe.Stop();
         }
     }
 
@@ -90,13 +128,17 @@ internal static class EmbeddedServer
         }
     }
 
-    private sealed class Running(ProjectServerHost host) : IDisposable
+    private sealed class Running(Task<ProjectServerHost?> starting) : IDisposable
     {
         public void Dispose()
         {
+            WebRequest.SendAfter(null);
             try
             {
-                host.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
+                if (starting.Wait(TimeSpan.FromSeconds(30)) && starting.Result is { } host)
+                {
+                    host.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
+                }
             }
             catch (AggregateException ex)
             {

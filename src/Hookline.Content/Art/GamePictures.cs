@@ -10,8 +10,13 @@ namespace Hookline.Content.Art;
 public static class GamePictures
 {
     private static Set? _set;
+    private static Task<Set>? _painting;
 
-    static GamePictures() => StaticState.Register(() => _set = null);
+    static GamePictures() => StaticState.Register(() =>
+    {
+        _set = null;
+        _painting = null;
+    });
 
     /// <summary>The HUD's pictures, drawn once per process.</summary>
     public sealed record Set(Sprite Crosshair, Sprite GetIn, Sprite GetOut, Sprite Hook, Sprite Release, Sprite Info, Sprite Truck, Sprite Walker, Sprite Clock, Sprite Disc, Sprite RoundedBox);
@@ -19,15 +24,46 @@ public static class GamePictures
     public static Set Pictures()
     {
         var s = _set;
-        if (s is not null && s.Crosshair.IsAlive() && s.Crosshair.Texture.IsAlive())
+        if (IsLive(s))
         {
-            return s;
+            return s!;
         }
 
-        _set = s = new Set(Crosshair(), Door(entering: true), Door(entering: false), Hook(release: false), Hook(release: true), Info(), Truck(), Walker(), Icons.Clock(),
+        if (_painting is { } painting)
+        {
+            _painting = null;
+            _set = s = painting.GetAwaiter().GetResult();
+            if (IsLive(s))
+            {
+                return s;
+            }
+        }
+
+        _set = s = PaintSet();
+        return s;
+    }
+
+    /// <summary>
+    /// Paints the set on a worker (the pictures are plain pixels until drawn), so a scene built over
+    /// frames can wait for it instead of painting on the main thread; <see cref="Pictures"/> takes the result.
+    /// </summary>
+    public static Task PaintAhead()
+    {
+        if (IsLive(_set))
+        {
+            return Task.CompletedTask;
+        }
+
+        return _painting ??= Task.Run(PaintSet);
+    }
+
+    private static bool IsLive(Set? s) => s is not null && s.Crosshair.IsAlive() && s.Crosshair.Texture.IsAlive();
+
+    private static Set PaintSet()
+    {
+        return new Set(Crosshair(), Door(entering: true), Door(entering: false), Hook(release: false), Hook(release: true), Info(), Truck(), Walker(), Icons.Clock(),
             Paint("Disc", 96, 96, [new(p => Disc(p, Vector2.Zero, 0.97f), Color.White)], Color.Clear),
             Paint("Rounded Box", 96, 96, [new(p => Box(p, Vector2.Zero, new Vector2(0.96f, 0.96f), 0.3f), Color.White)], Color.Clear));
-        return s;
     }
 
     /// <summary>A painter's layer: a coverage function (0..1) and the colour it lays down.</summary>

@@ -45,11 +45,22 @@ public sealed class MeshBatch
     /// </summary>
     public List<MeshRenderer> Build(string name, Transform? parent)
     {
+        var renderers = new List<MeshRenderer>();
+        foreach (var _ in BuildSteps(name, parent, renderers))
+        {
+        }
+
+        return renderers;
+    }
+
+    /// <summary>As <see cref="Build"/>, one material's mesh a step; each yield tells the share done.</summary>
+    public IEnumerable<float> BuildSteps(string name, Transform? parent, List<MeshRenderer>? renderers = null)
+    {
         var root = new GameObject(name, parent);
         var owner = root.AddComponent<OwnedMeshes>();
-        var renderers = new List<MeshRenderer>();
-        foreach (var material in _order)
+        for (var i = 0; i < _order.Count; i++)
         {
+            var material = _order[i];
             var b = _buffers[material];
             if (b.Vertices.Count == 0)
             {
@@ -62,10 +73,9 @@ public sealed class MeshBatch
             var r = go.AddComponent<MeshRenderer>();
             r.Mesh = mesh;
             r.Material = material;
-            renderers.Add(r);
+            renderers?.Add(r);
+            yield return (i + 1f) / _order.Count;
         }
-
-        return renderers;
     }
 
     public static Matrix4x4 Placement(Vector3 center, Vector3 size, Vector3 eulerDegrees) =>

@@ -41,6 +41,17 @@ public static class FrameworkAudio
     }
 
     /// <summary>
+    /// Renders every framework sound, the two long music loops first, so the first scenes find them
+    /// made instead of rendering them on the main thread. A few at a time: the start has other work
+    /// on the cores.
+    /// </summary>
+    public static void RenderAll() =>
+        Parallel.ForEach(
+            GameSounds.All.OrderBy(n => n is GameSounds.MenusMusic or GameSounds.GamePlayMusic ? 0 : 1),
+            new ParallelOptions { MaxDegreeOfParallelism = 4 },
+            name => Clip(name));
+
+    /// <summary>
     /// The mixer with the "MusicVolume" and "SFXVolume" parameters the settings panel sets. They
     /// arrive as slider values 0..1 and are heard on a squared curve, which sounds even to the ear.
     /// </summary>

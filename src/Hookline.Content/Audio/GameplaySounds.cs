@@ -102,18 +102,36 @@ public static class GameplaySounds
             {
                 return cached;
             }
+        }
 
-            if (!Recipes.TryGetValue(name, out var recipe))
+        if (!Recipes.TryGetValue(name, out var recipe))
+        {
+            Log.Warning($"There is no gameplay sound '{name}'.");
+            return null;
+        }
+
+        // Rendered outside the lock, so a worker rendering ahead never holds up another clip.
+        var s = new Synth(recipe.Seconds, loop: false);
+        recipe.Compose(s);
+        var clip = AudioClip.Create("TR " + name, s.Render(0.7f), 1, s.SampleRate);
+        lock (Made)
+        {
+            if (Made.TryGetValue(name, out var first) && first.IsAlive())
             {
-                Log.Warning($"There is no gameplay sound '{name}'.");
-                return null;
+                return first;
             }
 
-            var s = new Synth(recipe.Seconds, loop: false);
-            recipe.Compose(s);
-            var clip = AudioClip.Create("TR " + name, s.Render(0.7f), 1, s.SampleRate);
             Made[name] = clip;
             return clip;
+        }
+    }
+
+    /// <summary>Renders every effect (off the main thread, from the caller), so the gameplay scene's build finds them made.</summary>
+    public static void RenderAll()
+    {
+        foreach (var name in Recipes.Keys)
+        {
+            Clip(name);
         }
     }
 }

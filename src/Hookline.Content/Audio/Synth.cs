@@ -81,6 +81,9 @@ public sealed class Synth
         }
     }
 
+    // Every note of a start-up sound passes through here: compiled optimised at once, not after
+    // thousands of slow first iterations.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public void Tone(Instrument voice, double start, double length, float frequency, float gain)
     {
         const int block = 32;
@@ -174,6 +177,7 @@ public sealed class Synth
     }
 
     /// <summary>The finished buffer, scaled so its loudest sample sits at <paramref name="peak"/>.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public float[] Render(float peak = 0.8f)
     {
         var max = 0f;
@@ -192,6 +196,7 @@ public sealed class Synth
         return result;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static float Envelope(Instrument v, double t, double held)
     {
         double level;
@@ -215,6 +220,7 @@ public sealed class Synth
         return (float)level;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void Add(long index, float value)
     {
         if (Loop)
@@ -233,6 +239,7 @@ public sealed class Synth
         _mix[index] += value;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private float NextNoise()
     {
         // A fixed-seed generator: the same clip on every start.

@@ -51,7 +51,7 @@ public static class GamePlayScene
     public static void Register()
     {
         RegisterTemplates();
-        SceneManager.Register(Name, BuildScene);
+        SceneManager.Register(Name, BuildSteps);
         GamePlayTourScene.Register();
     }
 
@@ -75,11 +75,23 @@ public static class GamePlayScene
             return cached;
         }
 
-        var paint = SharedPalette.CarPaints;
-        var flat = (s.Faults & ~CarTemplates.Faults.Engine) != 0;
-        var sprite = GamePictures.Car("Car " + s.Number, paint[s.Paint % paint.Length].Color, s.Smoking, flat);
+        var sprite = PaintCar(s, [.. SharedPalette.CarPaints.Select(m => m.Color)]);
         Pictures[s.Number] = sprite;
         return sprite;
+    }
+
+    private static Sprite PaintCar(GamePlayJobs.Site s, Color[] paints)
+    {
+        var flat = (s.Faults & ~CarTemplates.Faults.Engine) != 0;
+        return GamePictures.Car("Car " + s.Number, paints[s.Paint % paints.Length], s.Smoking, flat);
+    }
+
+    /// <summary>The phone's job pictures painted on a worker, so no job offer paints one on the main thread.</summary>
+    private static Task<(int Number, Sprite Picture)[]> PaintJobPicturesAhead()
+    {
+        Color[] paints = [.. SharedPalette.CarPaints.Select(m => m.Color)];
+        var missing = GamePlayJobs.Sites.Where(s => !(Pictures.TryGetValue(s.Number, out var p) && p.IsAlive() && p.Texture.IsAlive())).ToArray();
+        return missing.Length == 0 ? Task.FromResult(Array.Empty<(int, Sprite)>()) : Task.Run(() => missing.Select(s => (s.Number, PaintCar(s, paints))).ToArray());
     }
 
     /// <summary>
@@ -112,19 +124,46 @@ public static class GamePlayScene
 
     // The scene ----------------------------------------------------------------------------------------
 
-    /// <summary>Builds the scene's content into the scene being loaded.</summary>
+    /// <summary>Builds the scene's content into the scene being loaded, all at once.</summary>
     public static void BuildScene()
     {
-        var p = SharedPalette;
-        var pictures = GamePictures.Pictures();
-        Environment();
-        Persistent();
+        foreach (var _ in BuildSteps())
+        {
+        }
+    }
 
-        TownBuilder.Build(p);
+    /// <summary>
+    /// The scene in steps a loading screen can spread over its frames (the town alone is most of
+    /// the work); each yield tells how much is done (0 to 1).
+    /// </summary>
+    public static IEnumerable<float> BuildSteps()
+    {
+        var p = SharedPalette;
+
+        // The pictures are painted on workers meanwhile; the frames go on until the HUD's are there.
+        var painting = GamePictures.PaintAhead();
+        var jobPictures = PaintJobPicturesAhead();
+        Persistent();
+        yield return 0.01f;
+        while (!painting.IsCompleted)
+        {
+            yield return 0.01f;
+        }
+
+        var pictures = GamePictures.Pictures();
+        yield return 0.02f;
+
+        foreach (var f in TownBuilder.BuildSteps(p))
+        {
+            yield return 0.02f + (0.6f * f);
+        }
+
         var garage = BuildGarage(p);
         var rearTexture = new RenderTexture(480, 270) { Name = "Rear View" };
         var chosen = TowTrucks.ForPlayer(GameManager.Instance.CurrentPlayer);
         var truck = TowTruckBuilder.Build(p, GarageBuilder.TruckStart, TownLayout.Yaw(Heading.West) - 20f, rearTexture, chosen);
+        yield return 0.7f;
+
         var hud = GamePlayHud.Build(pictures);
         var player = BuildPlayer(p, hud);
         hud.RearViewImage.Texture = rearTexture;
@@ -136,6 +175,7 @@ public static class GamePlayScene
         var hookOnly = hud.HookButton.GameObject.AddComponent<DrivingOnly>();
         hookOnly.Truck = truck.Controller;
         hookOnly.Group = hud.HookButton.GameObject.AddComponent<CanvasGroup>();
+        yield return 0.8f;
 
         var vehicleCamera = new GameObject("VehicleCamera");
         vehicleCamera.Transform.Position = GarageBuilder.TruckStart + new Vector3(8f, 4f, 0f);
@@ -165,6 +205,8 @@ public static class GamePlayScene
         var jobs = BuildJobs(p);
         var director = BuildDirector(truck, player, hud, garage, jobs, vehicleListener, pictures);
         hud.Instruction.VehicleListener = vehicleListener;
+        yield return 0.9f;
+
         var level = BuildLevelController(jobs, player, hud, pictures);
         var tutorial = BuildTutorial();
         if (player.Root.GetComponent<CharacterMotorInput>() is { } walker)
@@ -177,6 +219,20 @@ public static class GamePlayScene
         keys.ControlsInfo = hud.ControlsInfo;
         keys.PauseScreen = level.Interface.PauseScreen;
         _ = director;
+
+        while (!jobPictures.IsCompleted)
+        {
+            yield return 0.95f;
+        }
+
+        foreach (var (number, picture) in jobPictures.GetAwaiter().GetResult())
+        {
+            Pictures[number] = picture;
+        }
+
+        // Last, so a background build leaves the lighting of the scene still showing alone.
+        Environment();
+        yield return 1f;
     }
 
     private static void Environment()

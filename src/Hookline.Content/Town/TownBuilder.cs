@@ -90,24 +90,58 @@ public sealed class TownBuilder
     /// <summary>Builds the town under a new root object and returns the root.</summary>
     public static GameObject Build(Palette palette)
     {
+        GameObject? root = null;
+        foreach (var _ in BuildSteps(palette, r => root = r))
+        {
+        }
+
+        return root!;
+    }
+
+    /// <summary>
+    /// The town in steps small enough to spread over the frames of a loading screen; each yield
+    /// tells how much is done (0 to 1). <paramref name="built"/> gets the root at once.
+    /// </summary>
+    public static IEnumerable<float> BuildSteps(Palette palette, Action<GameObject>? built = null)
+    {
         var root = new GameObject("Town");
+        built?.Invoke(root);
         var b = new TownBuilder(palette, root.Transform);
+
+        // Laying out is about half of the work, baking the meshes the other half.
+        const int BuildingsPerStep = 5;
+        var layout = 6 + ((Buildings.Length + BuildingsPerStep - 1) / BuildingsPerStep);
+        var done = 0;
+        float Laid() => 0.5f * ++done / layout;
+
         b.Ground();
         b.Streets();
+        yield return Laid();
         b.Blocks();
-        foreach (var building in Buildings)
+        yield return Laid();
+        for (var i = 0; i < Buildings.Length; i++)
         {
-            b.AddBuilding(building);
+            b.AddBuilding(Buildings[i]);
+            if ((i + 1) % BuildingsPerStep == 0 || i == Buildings.Length - 1)
+            {
+                yield return Laid();
+            }
         }
 
         b.Park();
         b.StreetLights();
+        yield return Laid();
         b.Trees();
+        yield return Laid();
         b.Cars();
+        yield return Laid();
         b.Boundary();
         GarageBuilder.AddStatic(b._batch, palette, b.SolidBox);
-        b._batch.Build("Town Mesh", root.Transform);
-        return root;
+        yield return Laid();
+        foreach (var f in b._batch.BuildSteps("Town Mesh", root.Transform))
+        {
+            yield return 0.5f + (0.5f * f);
+        }
     }
 
     /// <summary>A static box collider, named for what it stands for.</summary>

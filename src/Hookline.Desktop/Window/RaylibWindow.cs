@@ -9,6 +9,51 @@ internal static class RaylibWindow
     /// <summary>Opens the window (vertical sync as the engine's settings say); false with a message if it cannot.</summary>
     public static bool Open()
     {
+        if (!Init(Screen.Orientation == ScreenOrientation.Portrait))
+        {
+            return false;
+        }
+
+        Finish();
+        return true;
+    }
+
+    /// <summary>
+    /// Opens the window while <paramref name="prepare"/> runs on a worker: the two share nothing
+    /// (the window touches no engine state until it is finished here), and opening takes long
+    /// enough under a software renderer to hide most of the preparation. The window opens in the
+    /// orientation <paramref name="portrait"/> asks for and turns if the prepared settings say otherwise.
+    /// </summary>
+    public static bool OpenWhile(Action prepare, bool portrait)
+    {
+        var preparing = Task.Run(prepare);
+        bool opened;
+        try
+        {
+            opened = Init(portrait);
+        }
+        finally
+        {
+            preparing.GetAwaiter().GetResult();
+        }
+
+        if (!opened)
+        {
+            return false;
+        }
+
+        if ((Screen.Orientation == ScreenOrientation.Portrait) != portrait)
+        {
+            var nowPortrait = Screen.Orientation == ScreenOrientation.Portrait;
+            Raylib.SetWindowSize(nowPortrait ? 720 : 1280, nowPortrait ? 1280 : 720);
+        }
+
+        Finish();
+        return true;
+    }
+
+    private static bool Init(bool portrait)
+    {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
         if (Time.VSyncCount > 0)
@@ -17,7 +62,6 @@ internal static class RaylibWindow
         }
 
         Raylib.SetConfigFlags(flags);
-        var portrait = Screen.Orientation == ScreenOrientation.Portrait;
         OpenInCaptureFolder(() => Raylib.InitWindow(portrait ? 720 : 1280, portrait ? 1280 : 720, Application.ProductName));
         if (!Raylib.IsWindowReady())
         {
@@ -25,10 +69,14 @@ internal static class RaylibWindow
             return false;
         }
 
+        return true;
+    }
+
+    private static void Finish()
+    {
         Raylib.SetExitKey(KeyboardKey.Null);
         Application.IsHeadless = false;
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        return true;
     }
 
     /// <summary>
@@ -91,9 +139,9 @@ internal static class RaylibWindow
         }
     }
 
-    public static int Run(DesktopOptions options, Action? afterFirstScene = null)
+    public static int Run(DesktopOptions options, Action? afterFirstScene = null, bool alreadyOpen = false)
     {
-        if (!Open())
+        if (!alreadyOpen && !Open())
         {
             return 3;
         }
@@ -177,6 +225,12 @@ internal sealed class FrameLoop(DesktopOptions options, Renderer renderer)
         }
 
         FrameStats.Record(dt);
+        if (EngineCore.GetModule<GpuPreloader>() is null)
+        {
+            // Scenes loading in the background upload what they draw while the loading screen shows.
+            EngineCore.AddModule(new GpuPreloader(renderer.Gpu));
+        }
+
         EngineCore.Tick(dt);
         var saved = renderer.DrawFrame(screenshot ?? TakeF12Screenshot());
         Audio?.Sync();

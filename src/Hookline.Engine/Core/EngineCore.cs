@@ -26,6 +26,12 @@ public abstract class EngineModule : IDisposable
     {
     }
 
+    /// <summary>
+    /// Work ahead for a scene built in the background, before it activates (a window uploads its
+    /// meshes and textures here); stepped like the build, each yield tells how much is done (0 to 1).
+    /// </summary>
+    public virtual IEnumerable<float>? PrepareScene(Scene scene) => null;
+
     public virtual void Dispose() => GC.SuppressFinalize(this);
 }
 

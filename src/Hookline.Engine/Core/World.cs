@@ -5,12 +5,12 @@ internal sealed class World
 {
     private static readonly Dictionary<(Type, string), bool> OverrideCache = [];
 
-    private readonly Dictionary<string, Action> _sceneBuilders = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Func<IEnumerable<float>>> _sceneBuilders = new(StringComparer.Ordinal);
     private readonly ComponentList _updates = new(c => c.UpdateSlot, (c, i) => c.UpdateSlot = i);
     private readonly ComponentList _fixedUpdates = new(c => c.FixedSlot, (c, i) => c.FixedSlot = i);
     private readonly ComponentList _lateUpdates = new(c => c.LateSlot, (c, i) => c.LateSlot = i);
     private readonly ComponentList _pendingStarts = new(c => c.PendingStartSlot, (c, i) => c.PendingStartSlot = i);
-    private readonly List<Component> _deferredAwake = [];
+    private List<Component> _deferredAwake = [];
     private readonly List<EngineObject> _destroyQueue = [];
     private readonly List<SceneLoadOperation> _asyncLoads = [];
     private int _deferDepth;
@@ -41,6 +41,11 @@ internal sealed class World
     public event Action<Scene, Scene>? ActiveSceneChanged;
 
     public event Action<Scene>? SceneLoaded;
+
+    public event Action<string, Exception>? SceneLoadFailed;
+
+    /// <summary>Wall-clock time a frame may spend on background loads (at least one step always runs).</summary>
+    public TimeSpan LoadStepBudget { get; set; } = TimeSpan.FromMilliseconds(8);
 
     public IReadOnlyCollection<string> RegisteredSceneNames => _sceneBuilders.Keys;
 
@@ -364,7 +369,15 @@ internal sealed class World
             var op = _pendingLoadOp;
             _pendingLoad = null;
             _pendingLoadOp = null;
-            DoLoadScene(name);
+            if (op?.Build is { } build)
+            {
+                Activate(build);
+            }
+            else
+            {
+                DoLoadScene(name);
+            }
+
             op?.Finish();
         }
     }
@@ -458,7 +471,14 @@ internal sealed class World
         c.IsDestroyed = true;
         if (c.AwaitingDeferredAwake)
         {
-            _deferredAwake.Remove(c);
+            if (!_deferredAwake.Remove(c))
+            {
+                foreach (var op in _asyncLoads)
+                {
+                    op.Build?.Deferred.Remove(c);
+                }
+            }
+
             c.AwaitingDeferredAwake = false;
         }
 
@@ -489,7 +509,16 @@ internal sealed class World
 
     // Scenes --------------------------------------------------------------------------------
 
-    public void RegisterScene(string name, Action build) => _sceneBuilders[name] = build;
+    public void RegisterScene(string name, Action build) => _sceneBuilders[name] = () => OneStep(build);
+
+    /// <summary>A scene built in steps: each yield ends one step and tells how much of the build is done (0 to 1).</summary>
+    public void RegisterScene(string name, Func<IEnumerable<float>> steps) => _sceneBuilders[name] = steps;
+
+    private static IEnumerable<float> OneStep(Action build)
+    {
+        build();
+        yield return 1f;
+    }
 
     public bool IsSceneRegistered(string name) => _sceneBuilders.ContainsKey(name);
 
@@ -514,25 +543,101 @@ internal sealed class World
 
     public SceneLoadOperation LoadSceneAsync(string name)
     {
-        var op = new SceneLoadOperation(name, 3) { FramesTotal = 3 };
-        if (!_sceneBuilders.ContainsKey(name))
+        var op = new SceneLoadOperation(name);
+        if (!_sceneBuilders.TryGetValue(name, out var steps))
         {
             Log.Error($"Scene '{name}' couldn't be loaded because it has not been registered.");
-            op.Finish();
+            op.Fail($"Scene '{name}' has not been registered.");
             return op;
         }
 
+        op.Build = new SceneBuild(new Scene(name, ++_sceneHandles), steps);
         _asyncLoads.Add(op);
         return op;
     }
 
+    /// <summary>
+    /// Replaces the current scene with one loading in the background, at the end of this frame (at
+    /// once outside a frame), whatever its activation flag says; what is left of its build and
+    /// preparation is done now. A load that failed or already activated is left alone.
+    /// </summary>
+    public void LoadPrepared(SceneLoadOperation op)
+    {
+        if (op.IsDone || op.Build is not { } build || !_asyncLoads.Remove(op))
+        {
+            return;
+        }
+
+        while (!build.Ready && !build.Failed)
+        {
+            Step(build);
+        }
+
+        if (build.Failed)
+        {
+            Discard(build);
+            op.Fail(build.Error!.Message);
+            SceneLoadFailed?.Invoke(op.SceneName, build.Error);
+            return;
+        }
+
+        op.AllowSceneActivation = true;
+        op.SetProgress(build.Progress);
+        if (InFrame)
+        {
+            _pendingLoad = op.SceneName;
+            _pendingLoadOp = op;
+        }
+        else
+        {
+            Activate(build);
+            op.Finish();
+        }
+    }
+
+    /// <summary>Drops a background load that is no longer wanted; what it built goes.</summary>
+    public void CancelLoad(SceneLoadOperation op)
+    {
+        if (op.IsDone || op.Build is not { } build || !_asyncLoads.Remove(op))
+        {
+            return;
+        }
+
+        Discard(build);
+        op.Fail("The load was cancelled.");
+    }
+
+    /// <summary>Steps the background loads within the frame's budget; a finished one activates at the end of the frame once allowed.</summary>
     private void AdvanceAsyncLoads()
     {
+        if (_asyncLoads.Count == 0)
+        {
+            return;
+        }
+
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         for (var i = 0; i < _asyncLoads.Count; i++)
         {
             var op = _asyncLoads[i];
-            op.Advance();
-            if (op.FramesLeft == 0 && op.AllowSceneActivation && _pendingLoad is null)
+            var build = op.Build!;
+            var first = true;
+            while (!build.Ready && !build.Failed && (first || System.Diagnostics.Stopwatch.GetElapsedTime(started) < LoadStepBudget))
+            {
+                first = false;
+                Step(build);
+            }
+
+            op.SetProgress(build.Progress);
+            if (build.Failed)
+            {
+                _asyncLoads.RemoveAt(i--);
+                Discard(build);
+                op.Fail(build.Error!.Message);
+                SceneLoadFailed?.Invoke(op.SceneName, build.Error);
+                continue;
+            }
+
+            if (build.Ready && op.AllowSceneActivation && _pendingLoad is null)
             {
                 _asyncLoads.RemoveAt(i--);
                 _pendingLoad = op.SceneName;
@@ -541,7 +646,70 @@ internal sealed class World
         }
     }
 
+    /// <summary>One step of a build, inside the scene being built; its new components wait for the activation to wake.</summary>
+    private void Step(SceneBuild build)
+    {
+        var outerBuilding = _building;
+        var outerDeferred = _deferredAwake;
+        _building = build.Scene;
+        _deferredAwake = build.Deferred;
+        _deferDepth++;
+        try
+        {
+            build.Step(EngineCore.LoadedModules);
+        }
+        catch (Exception ex)
+        {
+            build.Failed = true;
+            build.Error = ex;
+            Log.Exception(ex, $"building scene {build.Scene.Name} (step {build.StepsDone + 1})");
+        }
+        finally
+        {
+            _deferDepth--;
+            _deferredAwake = outerDeferred;
+            _building = outerBuilding;
+        }
+    }
+
+    /// <summary>Throws away what a failed build made; nothing of it has woken.</summary>
+    private void Discard(SceneBuild build)
+    {
+        foreach (var c in build.Deferred)
+        {
+            c.AwaitingDeferredAwake = false;
+        }
+
+        build.Deferred.Clear();
+        foreach (var root in build.Scene.RootObjects.ToArray())
+        {
+            DestroyNow(root);
+        }
+
+        build.Scene.IsLoaded = false;
+    }
+
     private void DoLoadScene(string name)
+    {
+        var build = new SceneBuild(new Scene(name, ++_sceneHandles), _sceneBuilders[name]);
+        while (!build.Built && !build.Failed)
+        {
+            Step(build);
+        }
+
+        if (build.Failed)
+        {
+            // The scene that was there stays; the game decides where to go instead.
+            Discard(build);
+            SceneLoadFailed?.Invoke(name, build.Error!);
+            return;
+        }
+
+        Activate(build);
+    }
+
+    /// <summary>Replaces the active scene with a built one and wakes its objects.</summary>
+    private void Activate(SceneBuild build)
     {
         var previous = ActiveScene;
         foreach (var root in previous.RootObjects.ToArray())
@@ -552,23 +720,12 @@ internal sealed class World
         previous.IsLoaded = false;
         _destroyQueue.RemoveAll(o => o.IsDestroyed);
 
-        var scene = new Scene(name, ++_sceneHandles);
+        var scene = build.Scene;
         ActiveScene = scene;
-        _building = scene;
         using (DeferAwake())
         {
-            try
-            {
-                _sceneBuilders[name]();
-            }
-            catch (Exception ex)
-            {
-                Log.Exception(ex, $"building scene {name}");
-            }
-            finally
-            {
-                _building = null;
-            }
+            _deferredAwake.AddRange(build.Deferred);
+            build.Deferred.Clear();
         }
 
         ActiveSceneChanged?.Invoke(previous, scene);
@@ -695,6 +852,11 @@ internal sealed class World
         }
 
         _destroyQueue.Clear();
+        foreach (var op in _asyncLoads)
+        {
+            Discard(op.Build!);
+        }
+
         _asyncLoads.Clear();
         Timers.Clear();
         Routines.Clear();

@@ -59,6 +59,13 @@ public sealed class WebRequest : IDisposable
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(30);
 
     private static readonly Lazy<HttpClient> SharedClient = new(CreateClient);
+    private static volatile Task? _sendGate;
+
+    /// <summary>
+    /// Transfers wait for <paramref name="ready"/> (a server still starting, say) before they send;
+    /// its failure does not fail them. None lets them go at once.
+    /// </summary>
+    public static void SendAfter(Task? ready) => _sendGate = ready;
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: false);
 
     private readonly WebForm? _form;
@@ -259,6 +266,12 @@ public sealed class WebRequest : IDisposable
     {
         try
         {
+            if (_sendGate is { IsCompleted: false } gate)
+            {
+                await gate.WaitAsync(token).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
+                token.ThrowIfCancellationRequested();
+            }
+
             using (message)
             using (var response = await SharedClient.Value.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false))
             {

@@ -52,6 +52,14 @@ public sealed class Texture2D : Texture
         Pixels = new byte[width * height * 4];
     }
 
+    private Texture2D(int width, int height, byte[] pixels)
+    {
+        Width = width;
+        Height = height;
+        Pixels = pixels;
+        Apply();
+    }
+
     /// <summary>4 bytes per pixel (R, G, B, A), rows from the top.</summary>
     public byte[] Pixels { get; private set; }
 
@@ -157,15 +165,22 @@ public sealed class Texture2D : Texture
     }
 
     /// <summary>A texture of a picture decoded by <see cref="DecodePixels"/> (main thread).</summary>
-    public static Texture2D FromDecoded(DecodedPicture picture, string name = "")
+    /// <param name="takePixels">The texture keeps the decoded array instead of a copy (the caller no longer uses the picture).</param>
+    public static Texture2D FromDecoded(DecodedPicture picture, string name = "", bool takePixels = false)
     {
         if (!picture.Success)
         {
             throw new ArgumentException("The picture did not decode: " + picture.Error, nameof(picture));
         }
 
+        var size = picture.Width * picture.Height * 4;
+        if (takePixels && picture.Rgba!.Length == size)
+        {
+            return new Texture2D(picture.Width, picture.Height, picture.Rgba) { Name = name };
+        }
+
         var tex = new Texture2D(picture.Width, picture.Height) { Name = name };
-        Buffer.BlockCopy(picture.Rgba!, 0, tex.Pixels, 0, picture.Width * picture.Height * 4);
+        Buffer.BlockCopy(picture.Rgba!, 0, tex.Pixels, 0, size);
         tex.Apply();
         return tex;
     }

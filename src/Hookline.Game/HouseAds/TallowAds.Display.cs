@@ -421,7 +421,13 @@ public sealed partial class TallowAds
     /// </summary>
     private bool TryDecode(string path, int width, int height, AdTypes kind, out Texture2D? texture)
     {
-        texture = null;
+        // Made ready ahead (on arrival, or decoded on a worker): the show reads and decodes nothing.
+        texture = Ready((kind, path), take: true);
+        if (texture is not null)
+        {
+            return true;
+        }
+
         byte[] bytes;
         try
         {
@@ -478,6 +484,7 @@ public sealed partial class TallowAds
         var sharing = AllKinds.Where(k => k != kind && ReadyFlag(k) && CurrentLinks(k).Any(l => TryCachePath(l, out var p) && p == path)).ToList();
         Storage.TryDelete(path);
         _checkedVideos.Remove(path);
+        Forget(path);
         if (!_discarded.Add(path))
         {
             // The copy fetched anew is broken too: the server itself sends a bad file, and fetching

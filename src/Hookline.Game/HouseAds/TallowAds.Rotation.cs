@@ -218,6 +218,12 @@ public sealed partial class TallowAds
             yield break;
         }
 
+        if (arrival.Result.Picture is { } picture)
+        {
+            // Decoded on arrival: the show need not read or decode this copy again.
+            PictureArrived(adType, saveURL, picture);
+        }
+
         yield return new WaitForSecondsRealtime(1f);
         AdRequestCompleted(adType, totalFiles);
         SharedUtils.ShowMessage_ZP("Ads download Complete.");
@@ -262,6 +268,7 @@ public sealed partial class TallowAds
 
         counter = 0;
         ReadyFlag(adType) = true;
+        PrepareAhead(adType);
         if (adType == AdTypes.VIDEO)
         {
             Subscribers.CallEach(OnVideoAdReady, h => h(), "a handler of TallowAds.OnVideoAdReady");

@@ -63,15 +63,43 @@ public class FadeSystem : Component
         EngineObject.DontDestroyOnLoad(GameObject);
     }
 
+    /// <summary>The next scene, built in the background while the screen darkens.</summary>
+    private SceneLoadOperation? _preparing;
+
     /// <summary>Fades out, loads <paramref name="sceneName"/> (none: no scene change), fades in.</summary>
     public virtual void LoadScene(string? sceneName)
     {
         if (sceneName is not null)
         {
             SceneName = sceneName;
+            Prepare(sceneName);
         }
 
         Begin();
+    }
+
+    /// <summary>
+    /// Starts building the scene now, over the frames of the fade-out, so the dark frame that swaps
+    /// it in does not also build it (a long frame there would make the fade-in jump).
+    /// </summary>
+    private void Prepare(string sceneName)
+    {
+        if (_preparing is { IsDone: false } earlier)
+        {
+            if (earlier.SceneName == sceneName)
+            {
+                return;
+            }
+
+            SceneManager.CancelLoad(earlier);
+        }
+
+        _preparing = null;
+        if (SceneManager.IsRegistered(sceneName))
+        {
+            _preparing = SceneManager.LoadSceneAsync(sceneName);
+            _preparing.AllowSceneActivation = false;
+        }
     }
 
     /// <summary>Fades out, switches <paramref name="ObjectToHide"/> off and <paramref name="ObjectToShow"/> on, fades in.</summary>
@@ -123,7 +151,20 @@ public class FadeSystem : Component
 
         if (SceneName is not null)
         {
-            SceneManager.LoadScene(SceneName);
+            if (_preparing is { } prepared && prepared.SceneName == SceneName)
+            {
+                // A build that failed has been reported already; the game has moved on.
+                if (!prepared.Failed)
+                {
+                    SceneManager.LoadScene(prepared);
+                }
+            }
+            else
+            {
+                SceneManager.LoadScene(SceneName);
+            }
+
+            _preparing = null;
         }
 
         OnSceneLoaded -= OnLoadSceneCompleted;

@@ -40,6 +40,59 @@ public class FadeSystemTests : ContentTestBase
     }
 
     [Fact]
+    public void The_next_scene_is_built_over_the_fade_out_frames_and_swapped_in_whole_at_the_notice()
+    {
+        SceneManager.LoadStepBudget = TimeSpan.Zero;
+        var stepsByFrame = new List<long>();
+        var awake = new List<string>();
+        SceneManager.Register("Stepped", () => SteppedScene(stepsByFrame, awake));
+        _fader.LoadScene("Stepped");
+        StepUntil(() => Anim.NoticesSent == 1, "the end-of-fade-out notice");
+
+        // Each part in a frame of its own, all before the notice; nothing woke before the swap.
+        Assert.Equal(4, stepsByFrame.Count);
+        Assert.Equal(stepsByFrame.Distinct(), stepsByFrame);
+        Assert.True(stepsByFrame[^1] < Time.FrameCount);
+        Assert.Equal("Stepped", ActiveSceneName);
+        Assert.Equal(["part 1", "part 2", "part 3", "part 4"], awake);
+        Assert.Equal(["A", "Stepped"], Activations);
+    }
+
+    [Fact]
+    public void A_second_name_before_the_notice_drops_the_first_build()
+    {
+        var stepsByFrame = new List<long>();
+        var awake = new List<string>();
+        SceneManager.Register("Stepped", () => SteppedScene(stepsByFrame, awake));
+        SceneManager.LoadStepBudget = TimeSpan.Zero;
+        _fader.LoadScene("Stepped");
+        Step(2);
+        _fader.LoadScene("B");
+        StepUntil(() => Anim.NoticesSent >= 1 && ActiveSceneName == "B", "the swap to B", 600);
+        Step(10);
+        Assert.Empty(awake);
+        Assert.Null(GameObject.Find("part 1"));
+        Assert.Equal(["A", "B"], Activations);
+    }
+
+    private static IEnumerable<float> SteppedScene(List<long> stepsByFrame, List<string> awake)
+    {
+        for (var i = 1; i <= 4; i++)
+        {
+            stepsByFrame.Add(Time.FrameCount);
+            new GameObject("part " + i).AddComponent<AwakeRecorder>().Record = (awake, "part " + i);
+            yield return i / 4f;
+        }
+    }
+
+    private sealed class AwakeRecorder : Component
+    {
+        public (List<string> Into, string What) Record;
+
+        protected override void Awake() => Record.Into?.Add(Record.What);
+    }
+
+    [Fact]
     public void Two_calls_before_the_notice_load_the_last_name_once_and_both_completions_run()
     {
         var completions = 0;
