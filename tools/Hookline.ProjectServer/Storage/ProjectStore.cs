@@ -100,7 +100,7 @@ public sealed class ProjectStore
                 await db.Database.ExecuteSqlRawAsync("PRAGMA journal_mode=WAL;", cancellationToken);
             }
 
-            await db.Database.MigrateAsync(cancellationToken);
+            await MigrateAsync(db, cancellationToken);
         }
 
         var file = Path.Combine(dataDirectory, ProjectServerData.FileName);
@@ -130,6 +130,27 @@ public sealed class ProjectStore
         catch (DbUpdateException)
         {
             // Another server process seeded the same database at the same moment, from the same file.
+        }
+    }
+
+    /// <summary>
+    /// Migrations hold a lock inside the database, but making a missing PostgreSQL database comes
+    /// before it: servers started together race to create it, and the losers find it made.
+    /// </summary>
+    private static async Task MigrateAsync(ProjectDb db, CancellationToken cancellationToken)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                await db.Database.MigrateAsync(cancellationToken);
+                return;
+            }
+            catch (Npgsql.PostgresException e) when (attempt < 5 && e.SqlState is Npgsql.PostgresErrorCodes.DuplicateDatabase
+                or Npgsql.PostgresErrorCodes.DuplicateTable or Npgsql.PostgresErrorCodes.UniqueViolation)
+            {
+                await Task.Delay(50 * attempt, cancellationToken);
+            }
         }
     }
 
