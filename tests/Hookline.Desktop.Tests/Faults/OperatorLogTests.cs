@@ -17,6 +17,10 @@ public sealed class OperatorLogTests : IDisposable
     [InlineData(200, "Brixel: Project record not synced to server for Project ID: 1001")]
     public void With_logs_switched_off_a_failing_server_leaves_its_reason_in_the_log_file_and_not_on_the_console(int status, string expected)
     {
+        // A player who answered the consent question: with the region unknown the question would
+        // otherwise wait on screen, and the facade's own failure below would never be asked for.
+        Directory.CreateDirectory(_dataDir);
+        File.WriteAllText(Path.Combine(_dataDir, Hookline.Engine.Preferences.FileName), "{\"ConsentGiven\": 1}");
         using var server = new LoopbackHttpServer(LoopbackReply.Text(status == 500 ? "broken" : "Sorry, this project is not registered.", status));
         using var game = new RunningGame(RunningGame.GameDll, "--headless", "--server", server.BaseUrl, "--data-dir", _dataDir);
 
