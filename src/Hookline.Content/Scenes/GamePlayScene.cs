@@ -119,6 +119,7 @@ public static class GamePlayScene
         Persistent();
 
         TownBuilder.Build(p);
+        TownPopulation.Build(p);
         var garage = BuildGarage(p);
         var rearTexture = new RenderTexture(480, 270) { Name = "Rear View" };
         var chosen = TowTrucks.ForPlayer(GameManager.Instance.CurrentPlayer);

@@ -175,7 +175,7 @@ public static class CarTemplates
     }
 
     /// <summary>The solid body: a box for the lower body and one for the cabin. Returns the lower one.</summary>
-    private static BoxCollider AddBodyColliders(Transform t, CarModels.Style style)
+    internal static BoxCollider AddBodyColliders(Transform t, CarModels.Style style)
     {
         var rear = CarModels.RearZ(style);
         var lower = new GameObject("Body", t);
@@ -188,7 +188,7 @@ public static class CarTemplates
         return box;
     }
 
-    private static WheelCollider WheelCollider(Transform t, string name, Vector3 centre, float radius)
+    internal static WheelCollider WheelCollider(Transform t, string name, Vector3 centre, float radius)
     {
         var go = new GameObject(name, t);
         go.Transform.LocalPosition = new Vector3(centre.X, WheelAnchorY, centre.Z);

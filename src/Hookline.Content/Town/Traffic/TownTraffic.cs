@@ -1,0 +1,162 @@
+using System.Numerics;
+using Hookline.Engine;
+using Hookline.Game.Core;
+
+namespace Hookline.Content.Town.Traffic;
+
+/// <summary>Something in the street traffic must not drive into: a capsule on the ground (centre ± half length along its forward).</summary>
+public sealed class TrafficBlocker
+{
+    public Transform? Transform;
+    public float HalfLength = 2.1f;
+    public float HalfWidth = 0.9f;
+
+    /// <summary>The player's own vehicles: traffic gives way to them at junctions.</summary>
+    public bool Player;
+}
+
+/// <summary>
+/// The town's moving population: the cars on the street grid and the walkers (who register as
+/// blockers too). It hands out the junctions one car at a time, keeps stretches of street near a
+/// job site closed to through traffic, and draws the random numbers from one seeded source so
+/// the same seed gives the same town.
+/// </summary>
+public sealed class TownTraffic : Component
+{
+    private static TownTraffic? _instance;
+    private TrafficCar?[] _tokens = [];
+    private readonly List<(Vector3 Point, float Radius)> _keepClear = [];
+    private readonly bool[] _closed = new bool[TrafficNetwork.Size * TrafficNetwork.Size * 4];
+
+    static TownTraffic() => StaticState.Register(() => _instance = null);
+
+    public static TownTraffic? Instance => _instance.IsAlive() ? _instance : null;
+
+    public readonly List<TrafficCar> Cars = [];
+
+    /// <summary>The player's vehicles and anything else that stands in the street.</summary>
+    public readonly List<TrafficBlocker> Blockers = [];
+
+    public Random Random = new(16);
+
+    protected override void Awake()
+    {
+        _instance = this;
+        _tokens = new TrafficCar?[TrafficNetwork.Size * TrafficNetwork.Size];
+    }
+
+    protected override void OnDestroy() => Singleton.Release(ref _instance, this);
+
+    public void Register(TrafficCar car)
+    {
+        if (!Cars.Contains(car))
+        {
+            Cars.Add(car);
+        }
+    }
+
+    public void Unregister(TrafficCar car)
+    {
+        Cars.Remove(car);
+        for (var k = 0; k < _tokens.Length; k++)
+        {
+            if (ReferenceEquals(_tokens[k], car))
+            {
+                _tokens[k] = null;
+            }
+        }
+    }
+
+    /// <summary>Closes to traffic every stretch whose lane passes within <paramref name="radius"/> of a point (a job site).</summary>
+    public void SetKeepClear(IReadOnlyList<(Vector3 Point, float Radius)> points)
+    {
+        _keepClear.Clear();
+        _keepClear.AddRange(points);
+        Array.Clear(_closed);
+        var n = TrafficNetwork.Size;
+        for (var i = 0; i < n; i++)
+        {
+            for (var j = 0; j < n; j++)
+            {
+                for (var d = 0; d < 4; d++)
+                {
+                    foreach (var (p, r) in _keepClear)
+                    {
+                        if (TrafficNetwork.DistanceToLane(p, i, j, d) < r)
+                        {
+                            _closed[Edge(i, j, d)] = true;
+                        }
+                    }
+                }
+            }
+        }
+    }
+
+    public IReadOnlyList<(Vector3 Point, float Radius)> KeepClear => _keepClear;
+
+    public bool IsClosed(int i, int j, int dir) => _closed[Edge(i, j, dir)];
+
+    private static int Edge(int i, int j, int dir) => (((i * TrafficNetwork.Size) + j) * 4) + dir;
+
+    /// <summary>
+    /// Lets a car into junction (i, j) when nobody else holds it, no other car or player vehicle is
+    /// in its box and the stretch it leaves by has room; the car keeps it until it is out.
+    /// </summary>
+    public bool TryEnter(TrafficCar car, int i, int j, Vector3 exitStart, int exitDir)
+    {
+        var k = (i * TrafficNetwork.Size) + j;
+        var holder = _tokens[k];
+        if (holder is not null && !ReferenceEquals(holder, car))
+        {
+            if (holder.IsAlive() && holder.HoldsJunction(i, j))
+            {
+                return false;
+            }
+
+            _tokens[k] = null;
+        }
+
+        foreach (var other in Cars)
+        {
+            if (ReferenceEquals(other, car))
+            {
+                continue;
+            }
+
+            var p = other.Transform.Position;
+            if (TrafficNetwork.InBox(p, i, j, 1.5f))
+            {
+                return false;
+            }
+
+            // The way out must have room for a whole car, or this one would stand in the box.
+            var rel = (p with { Y = 0f }) - exitStart;
+            var along = Vector3.Dot(rel, TrafficNetwork.Direction(exitDir));
+            var lat = MathF.Abs(Vector3.Dot(rel, TrafficNetwork.Right(exitDir)));
+            if (along > -3f && along < 9f && lat < 1.5f && other.SpeedMs < 3f)
+            {
+                return false;
+            }
+        }
+
+        foreach (var b in Blockers)
+        {
+            if (b.Player && b.Transform is { } bt && bt.GameObject.IsAlive() && bt.GameObject.ActiveInHierarchy && TrafficNetwork.InBox(bt.Position, i, j, b.HalfLength + 2f))
+            {
+                return false;
+            }
+        }
+
+        _tokens[k] = car;
+        return true;
+    }
+
+    public void Leave(TrafficCar car, int i, int j)
+    {
+        var k = (i * TrafficNetwork.Size) + j;
+        if (ReferenceEquals(_tokens[k], car))
+        {
+            _tokens[k] = null;
+        }
+    }
+}
