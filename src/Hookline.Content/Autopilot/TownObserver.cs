@@ -7,6 +7,7 @@ public static class TownObserver
 {
     public static void ReadTraffic(DriverObservation o)
     {
+        o.Damage = Town.Damage.JobDamage.Instance?.Total ?? 0f;
         if (TownTraffic.Instance is not { } traffic)
         {
             return;

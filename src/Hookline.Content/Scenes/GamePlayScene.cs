@@ -3,6 +3,7 @@ using Hookline.Content.Art;
 using Hookline.Content.Audio;
 using Hookline.Content.Players;
 using Hookline.Content.Town;
+using Hookline.Content.Town.Damage;
 using Hookline.Content.UI;
 using Hookline.Content.Vehicles;
 using Hookline.Content.Views;
@@ -159,6 +160,7 @@ public static class GamePlayScene
         var director = BuildDirector(truck, player, hud, garage, jobs, vehicleListener, pictures);
         hud.Instruction.VehicleListener = vehicleListener;
         var level = BuildLevelController(jobs, player, hud, pictures);
+        DamageHud.Build(level);
         var tutorial = BuildTutorial();
         if (player.Root.GetComponent<CharacterMotorInput>() is { } walker)
         {
@@ -558,7 +560,7 @@ public static class GamePlayScene
             Seconds = dueSeconds % 60,
             EnableRewards = true,
             LevelRewards = reward > 0
-                ? [Reward(CurrencyTypes.Cash, (0, 100, reward)), Reward(CurrencyTypes.Coins, (0, 100, 25))]
+                ? [Reward(CurrencyTypes.Cash, (0, 100, reward)), Reward(CurrencyTypes.Coins, TipRule.Tiers)]
                 : [Reward(CurrencyTypes.Coins, (0, 100, 25))],
         };
     }

@@ -162,7 +162,7 @@ public sealed class DrivenJobTests : ContentTestBase
             _out.WriteLine(_trace.ToString());
         }
 
-        _out.WriteLine($"job {level} ({job.jobType}, {fps} fps): done with {run.TimeLeftAtEnd:F0} s of {data.GetJobDueTime()} s left, {pilot.Driver.Unsticks} times stuck");
+        _out.WriteLine($"job {level} ({job.jobType}, {fps} fps): done with {run.TimeLeftAtEnd:F0} s of {data.GetJobDueTime()} s left, {pilot.Driver.Unsticks} times stuck, damage {Hookline.Content.Town.Damage.JobDamage.Instance?.Total ?? 0f:F0} in {Hookline.Content.Town.Damage.JobDamage.Instance?.Hits ?? 0} hits");
 
         JobPhase[] expected = job.jobType == Job.JobType.OnSpot
             ? [JobPhase.None, JobPhase.Offered, JobPhase.DrivingToCar, JobPhase.Cones, JobPhase.Repair, JobPhase.Complete]
