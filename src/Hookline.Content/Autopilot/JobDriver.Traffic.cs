@@ -10,8 +10,14 @@ public sealed partial class JobDriver
 
     private const float OwnHalfWidth = 1.3f;
 
+    /// <summary>People get a wide berth: they step about, and a truck's tail swings out in a turn.</summary>
+    private const float WalkerMargin = 1.8f;
+
     /// <summary>Bumper to bumper at a standstill behind a car or before a walker.</summary>
     private const float TrafficStandOff = 2.5f;
+
+    /// <summary>Notes name what holds the driver up, with where it is.</summary>
+    public bool Trace { get; set; } = Environment.GetEnvironmentVariable("HOOKLINE_TRACE") == "1";
 
     /// <summary>Seconds the driver has been held up by traffic (for its notes).</summary>
     public float TrafficWait { get; private set; }
@@ -66,13 +72,16 @@ public sealed partial class JobDriver
                 var f = Forward(t.Yaw);
                 var spine = MathF.Max(0f, halfLength - halfWidth);
                 var dist = DistanceToSegment(from, c - (f * spine), c + (f * spine));
-                if (dist < OwnHalfWidth + halfWidth + 0.3f)
+
+                // An oncoming car keeps to its own lane: only one that would touch is in the way.
+                var oncoming = isCar && Vector3.Dot(f, Vector3.Normalize(next - from + (Vector3.UnitX * 1e-4f))) < -0.5f;
+                if (dist < OwnHalfWidth + halfWidth + (oncoming ? -0.3f : isCar ? 0.3f : WalkerMargin))
                 {
                     var gap = s - FrontReach - halfWidth;
                     if (gap < best)
                     {
                         best = gap;
-                        why = t.Kind.ToLowerInvariant();
+                        why = t.Kind.ToLowerInvariant() + (Trace ? $" at {c.X:F1},{c.Z:F1} yaw {t.Yaw:F0} v {t.Speed:F1}" : string.Empty);
                     }
                 }
             }

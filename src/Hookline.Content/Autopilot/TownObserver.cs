@@ -23,5 +23,14 @@ public static class TownObserver
                 o.Traffic.Add(new TrafficInfo("Car", DriverVec3.From(t.Position), SceneObserver.YawOf(t.Forward), car.SpeedMs));
             }
         }
+
+        foreach (var walker in traffic.Walkers)
+        {
+            var t = walker.Transform;
+            if (walker.GameObject.ActiveInHierarchy && System.Numerics.Vector3.DistanceSquared(t.Position, me) <= r2)
+            {
+                o.Traffic.Add(new TrafficInfo("Walker", DriverVec3.From(t.Position), SceneObserver.YawOf(t.Forward), walker.Speed));
+            }
+        }
     }
 }

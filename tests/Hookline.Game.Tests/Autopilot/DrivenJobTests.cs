@@ -77,7 +77,7 @@ public sealed class DrivenJobTests : ContentTestBase
             var head = note.Split(':')[0];
             if (i % 120 == 0 || head != lastNote)
             {
-                _trace.AppendLine($"{o.GameTime,7:F1}s {o.Phase,-12} {o.Mode,-11} vehicle {o.VehiclePosition.X:F1},{o.VehiclePosition.Z:F1} player {o.PlayerPosition.X:F1},{o.PlayerPosition.Z:F1} {note}");
+                _trace.AppendLine($"{o.GameTime,7:F1}s {o.Phase,-12} {o.Mode,-11} vehicle {o.VehiclePosition.X:F1},{o.VehiclePosition.Z:F1} player {o.PlayerPosition.X:F1},{o.PlayerPosition.Z:F1} dmg {o.Damage:F0} {note}");
                 lastNote = head;
             }
 
@@ -162,7 +162,7 @@ public sealed class DrivenJobTests : ContentTestBase
             _out.WriteLine(_trace.ToString());
         }
 
-        _out.WriteLine($"job {level} ({job.jobType}, {fps} fps): done with {run.TimeLeftAtEnd:F0} s of {data.GetJobDueTime()} s left, {pilot.Driver.Unsticks} times stuck, damage {Hookline.Content.Town.Damage.JobDamage.Instance?.Total ?? 0f:F0} in {Hookline.Content.Town.Damage.JobDamage.Instance?.Hits ?? 0} hits");
+        _out.WriteLine($"job {level} ({job.jobType}, {fps} fps): done with {run.TimeLeftAtEnd:F0} s of {data.GetJobDueTime()} s left, {pilot.Driver.Unsticks} times stuck, damage {Hookline.Content.Town.Damage.JobDamage.Instance?.Total ?? 0f:F0} in {Hookline.Content.Town.Damage.JobDamage.Instance?.Hits ?? 0} hits (by kind {string.Join("/", Hookline.Content.Town.Damage.JobDamage.Instance?.ByKind.Select(k => k.ToString("F0", System.Globalization.CultureInfo.InvariantCulture)) ?? [])})");
 
         JobPhase[] expected = job.jobType == Job.JobType.OnSpot
             ? [JobPhase.None, JobPhase.Offered, JobPhase.DrivingToCar, JobPhase.Cones, JobPhase.Repair, JobPhase.Complete]

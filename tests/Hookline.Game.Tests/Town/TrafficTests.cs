@@ -2,6 +2,8 @@ using System.Numerics;
 using Hookline.Content.Scenes;
 using Hookline.Content.Town;
 using Hookline.Content.Town.Traffic;
+using Hookline.Content.Town.Walkers;
+using Hookline.Game.Jobs;
 using Hookline.Engine;
 using Hookline.Game.Core;
 using Hookline.Game.Framework;
@@ -18,9 +20,10 @@ public sealed class TrafficTests : ContentTestBase
 
     private static TownTraffic Traffic => TownTraffic.Instance ?? throw new InvalidOperationException("No traffic.");
 
-    private void StartTown(int? cars = null)
+    private void StartTown(int? cars = null, int? walkers = null)
     {
         TownSettings.OverrideTraffic(cars);
+        TownSettings.OverrideWalkers(walkers);
         Screen.SetSize(1920, 1080);
         GameManager.Instance.InitializeGame();
         SaveData.Instance!.Tutorial = false;
@@ -34,7 +37,10 @@ public sealed class TrafficTests : ContentTestBase
     {
         StartTown();
         var cars = Traffic.Cars.ToList();
+        var walkers = Traffic.Walkers.ToList();
         Assert.True(cars.Count >= 12, $"{cars.Count} cars");
+        Assert.True(walkers.Count >= 20, $"{walkers.Count} walkers");
+        var crossings = 0;
         var marks = cars.Select(c => Flat(c.Transform.Position)).ToArray();
         var covered = new float[cars.Count];
         var worstLane = 0f;
@@ -55,11 +61,17 @@ public sealed class TrafficTests : ContentTestBase
                 }
             }
 
+            foreach (var w in walkers)
+            {
+                Assert.True(WalkerNetwork.OnFoot(w.Transform.Position), $"{w.Name} walked off the pavements to {w.Transform.Position} ({second} s)");
+                crossings += w.IsCrossing ? 1 : 0;
+            }
+
             if (second % 60 == 0)
             {
                 for (var k = 0; k < cars.Count; k++)
                 {
-                    Assert.True(covered[k] > 40f, $"{cars[k].Name} covered {covered[k]:F0} m in minute {second / 60} (waiting: {cars[k].Waiting})");
+                    Assert.True(covered[k] > 15f, $"{cars[k].Name} covered {covered[k]:F0} m in minute {second / 60} (waiting: {cars[k].Waiting})");
                     covered[k] = 0f;
                 }
             }
@@ -68,7 +80,57 @@ public sealed class TrafficTests : ContentTestBase
         _out.WriteLine($"worst lane error {worstLane:F2} m, closest spines {closest:F2} m, recoveries {cars.Sum(c => c.Recoveries)}, junction waits {cars.Sum(c => c.JunctionWait):F0} s");
         Assert.True(worstLane < 1.2f, $"a car strayed {worstLane:F2} m from its lane");
         Assert.True(closest > CarWidth, $"two cars came within {closest:F2} m (spine to spine): they touched");
+        Assert.True(crossings > 20, $"walkers were seen on a crossing only {crossings} times");
+        Assert.All(walkers, w => Assert.True(w.Stumbles == 0, $"{w.Name} was knocked down {w.Stumbles} times by the traffic, last {w.LastKnock}"));
         Assert.All(cars, c => Assert.True(c.Recoveries == 0, $"{c.Name} was put back {c.Recoveries} times, last: {c.LastRecovery}"));
+    }
+
+    /// <summary>One car on the north ring road heading east, towards the junction at x = −25.</summary>
+    private TrafficCar OneCarEastbound()
+    {
+        StartTown(cars: 1, walkers: 1);
+        var car = Traffic.Cars.Single();
+        car.Place(0, 0, 1, 0.1f);
+        Step(30);
+        return car;
+    }
+
+    [Fact]
+    public void A_car_stops_for_a_walker_on_the_crossing_and_goes_on_once_they_are_over()
+    {
+        var car = OneCarEastbound();
+        var walker = Traffic.Walkers.Single();
+        var pace = walker.Pace;
+        walker.Pace = 0f;
+        var zebra = new Vector3(TownLayout.Streets[1] - TownLayout.RoadHalf - 1.6f, TownLayout.KerbHeight, TownLayout.Streets[0] + TrafficNetwork.Lane);
+        walker.Transform.Position = zebra;
+        StepUntil(() => car.SpeedMs < 0.2f && car.Transform.Position.X > TownLayout.Streets[0] + 20f, "the car waiting", 60 * 20);
+        Step(120);
+        var front = car.Transform.Position.X + 2.1f;
+        Assert.InRange(zebra.X - front, 0.8f, 6f);
+        Assert.Equal(0, walker.Stumbles);
+
+        walker.Transform.Position = zebra with { Z = zebra.Z - 8f };
+        walker.Pace = pace;
+        StepUntil(() => car.Transform.Position.X > zebra.X + 5f, "the car driving on", 60 * 10);
+    }
+
+    [Fact]
+    public void A_car_stops_behind_the_truck_parked_across_its_lane_without_touching_it()
+    {
+        var car = OneCarEastbound();
+        var truck = (TR_GameController.Instance ?? throw new InvalidOperationException("No director.")).PlayerVehicle!.GetComponent<Rigidbody>()!;
+        var across = new Vector3(-45f, 0.6f, TownLayout.Streets[0] + TrafficNetwork.Lane);
+        truck.Teleport(across, MathUtil.FromEuler(0f, TownLayout.Yaw(Heading.North), 0f));
+        truck.Velocity = Vector3.Zero;
+        Step(45);
+        var parked = truck.Transform.Position;
+        StepUntil(() => car.SpeedMs < 0.2f && car.Transform.Position.X > -60f, "the car waiting", 60 * 20);
+        Step(60 * 5);
+        Assert.True(Vector3.Distance(parked, truck.Transform.Position) < 0.3f, $"the truck was pushed {Vector3.Distance(parked, truck.Transform.Position):F2} m");
+        var gap = across.X - 1.3f - (car.Transform.Position.X + 2.1f);
+        Assert.InRange(gap, 0.8f, 6f);
+        Assert.Equal(string.Empty, car.LastRecovery);
     }
 
     private const float CarWidth = 1.8f;

@@ -13,6 +13,12 @@ public sealed class TrafficBlocker
 
     /// <summary>The player's own vehicles: traffic gives way to them at junctions.</summary>
     public bool Player;
+
+    /// <summary>Metres either side it may soon be (a walker on a crossing walks into the lane).</summary>
+    public float Reach;
+
+    /// <summary>m/s of its body (0 for what has none).</summary>
+    public float SpeedMs() => Transform is { } t && t.GameObject.IsAlive() && t.GameObject.GetComponent<Rigidbody>() is { } rb ? rb.Velocity.Length() : 0f;
 }
 
 /// <summary>
@@ -34,10 +40,16 @@ public sealed class TownTraffic : Component
 
     public readonly List<TrafficCar> Cars = [];
 
+    /// <summary>The town's walkers (each is among the blockers too).</summary>
+    public readonly List<Walkers.TownWalker> Walkers = [];
+
     /// <summary>The player's vehicles and anything else that stands in the street.</summary>
     public readonly List<TrafficBlocker> Blockers = [];
 
     public Random Random = new(16);
+
+    /// <summary>Why the last car was kept out of a junction.</summary>
+    public string Refusal { get; private set; } = string.Empty;
 
     protected override void Awake()
     {
@@ -110,6 +122,7 @@ public sealed class TownTraffic : Component
         {
             if (holder.IsAlive() && holder.HoldsJunction(i, j))
             {
+                Refusal = "held by " + holder.Name;
                 return false;
             }
 
@@ -126,6 +139,7 @@ public sealed class TownTraffic : Component
             var p = other.Transform.Position;
             if (TrafficNetwork.InBox(p, i, j, 1.5f))
             {
+                Refusal = other.Name + " in the box";
                 return false;
             }
 
@@ -135,20 +149,61 @@ public sealed class TownTraffic : Component
             var lat = MathF.Abs(Vector3.Dot(rel, TrafficNetwork.Right(exitDir)));
             if (along > -3f && along < 9f && lat < 1.5f && other.SpeedMs < 3f)
             {
+                Refusal = other.Name + " in the way out";
+                return false;
+            }
+        }
+
+        // Nobody drives into the junction while someone is on the crossing it leaves by.
+        var zebra = exitStart + (TrafficNetwork.Direction(exitDir) * 1.6f) - (TrafficNetwork.Right(exitDir) * TrafficNetwork.Lane);
+        foreach (var w in Walkers)
+        {
+            var wp = w.Transform.Position with { Y = 0f };
+            var rel = wp - zebra;
+            if (MathF.Abs(Vector3.Dot(rel, TrafficNetwork.Direction(exitDir))) < 2.2f && MathF.Abs(Vector3.Dot(rel, TrafficNetwork.Right(exitDir))) < TownLayout.RoadHalf + 0.8f)
+            {
+                Refusal = w.Name + " on the crossing";
                 return false;
             }
         }
 
         foreach (var b in Blockers)
         {
-            if (b.Player && b.Transform is { } bt && bt.GameObject.IsAlive() && bt.GameObject.ActiveInHierarchy && TrafficNetwork.InBox(bt.Position, i, j, b.HalfLength + 2f))
+            if (b.Player && b.Transform is { } bt && bt.GameObject.IsAlive() && bt.GameObject.ActiveInHierarchy && PlayerInOrComing(b, bt, i, j))
             {
+                Refusal = bt.GameObject.Name + " in the junction";
                 return false;
             }
         }
 
         _tokens[k] = car;
         return true;
+    }
+
+    /// <summary>
+    /// A player's vehicle in the junction's box, or driving in along one of its streets: traffic
+    /// gives way to it. One that stands, drives away or is off the streets holds nobody up.
+    /// </summary>
+    private static bool PlayerInOrComing(TrafficBlocker b, Transform t, int i, int j)
+    {
+        var p = t.Position with { Y = 0f };
+        if (TrafficNetwork.InBox(p, i, j, b.HalfWidth))
+        {
+            return true;
+        }
+
+        var c = TrafficNetwork.Junction(i, j);
+        var dx = MathF.Abs(p.X - c.X);
+        var dz = MathF.Abs(p.Z - c.Z);
+        var reach = TrafficNetwork.BoxHalf + b.HalfLength + 10f;
+        var onArm = (dx <= TownLayout.RoadHalf && dz < reach) || (dz <= TownLayout.RoadHalf && dx < reach);
+        if (!onArm || t.GameObject.GetComponent<Rigidbody>() is not { } rb)
+        {
+            return false;
+        }
+
+        var v = rb.Velocity with { Y = 0f };
+        return v.LengthSquared() > 1f && Vector3.Dot(v, c - p) > 0f;
     }
 
     public void Leave(TrafficCar car, int i, int j)

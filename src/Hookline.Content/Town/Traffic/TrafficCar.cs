@@ -37,6 +37,8 @@ public sealed class TrafficCar : Component
     private Vector3 _progressMark;
     private float _flipped;
     private float _offLane;
+    private float _faceOff;
+    private float _backing;
 
     public TownTraffic? Traffic;
     public VehicleController? Vehicle;
@@ -138,9 +140,22 @@ public sealed class TrafficCar : Component
             target = _segment == 0 ? MathF.Min(target, MathF.Sqrt((TurnSpeed * TurnSpeed) + (2f * Decel * toEntry))) : MathF.Min(target, TurnSpeed);
         }
 
-        if (_segment == 0 && !_holding)
+        var probe = aim - pos;
+        probe = probe.LengthSquared() > 1e-4f ? Vector3.Normalize(probe) : fwd;
+        var gap = Gap(traffic, pos + (fwd * HalfLength), probe, 6f + ((v * v) / (2f * Decel)), out var byPlayer);
+        var toStop = toEntry - (TrafficNetwork.StopBack - TrafficNetwork.BoxHalf);
+
+        // Only the first car of the queue asks for the junction; one that took it and then found
+        // itself behind another lets it go again, or the two would wait for each other.
+        var queued = gap < toStop + HalfLength;
+        if (_holding && _segment == 0 && queued)
         {
-            var toStop = toEntry - (TrafficNetwork.StopBack - TrafficNetwork.BoxHalf);
+            traffic.Leave(this, _ti, _tj);
+            _holding = false;
+        }
+
+        if (_segment == 0 && !_holding && !queued)
+        {
             if (toStop < 7f)
             {
                 if (traffic.TryEnter(this, _ti, _tj, _path[3], _nextDir))
@@ -151,7 +166,7 @@ public sealed class TrafficCar : Component
                 else
                 {
                     target = MathF.Min(target, StopSpeed(toStop));
-                    Waiting = "junction";
+                    Waiting = "junction: " + traffic.Refusal;
                     if (MathF.Abs(v) < 0.5f)
                     {
                         _waited += dt;
@@ -168,9 +183,6 @@ public sealed class TrafficCar : Component
             }
         }
 
-        var probe = aim - pos;
-        probe = probe.LengthSquared() > 1e-4f ? Vector3.Normalize(probe) : fwd;
-        var gap = Gap(traffic, pos + (fwd * HalfLength), probe, 6f + ((v * v) / (2f * Decel)));
         if (gap < float.MaxValue)
         {
             var s = StopSpeed(gap - StandOff);
@@ -179,6 +191,31 @@ public sealed class TrafficCar : Component
                 target = s;
                 Waiting = "ahead";
             }
+        }
+
+        // Face to face with a player's vehicle that does not move either: make room by backing off.
+        var faceToFace = byPlayer?.Transform is { } pt && Vector3.Dot(pt.Forward with { Y = 0f }, fwd) < -0.5f;
+        _faceOff = faceToFace && gap < 4f && MathF.Abs(v) < 0.5f && byPlayer!.SpeedMs() < 0.5f ? _faceOff + dt : 0f;
+        if (_faceOff > 3f)
+        {
+            _faceOff = 0f;
+            _backing = 2.5f;
+        }
+
+        if (_backing > 0f)
+        {
+            _backing -= dt;
+            if (Gap(traffic, pos - (fwd * HalfLength), -fwd, 5f, out _) > 3f)
+            {
+                vehicle.ThrottleInput = 0f;
+                vehicle.HandbrakeInput = 0f;
+                vehicle.BrakeInput = v > 0.5f ? 1f : 0.45f;
+                vehicle.SteerInput = 0f;
+                Waiting = "backing off";
+                return;
+            }
+
+            _backing = 0f;
         }
 
         Drive(vehicle, pos, fwd, aim, v, target);
@@ -221,8 +258,9 @@ public sealed class TrafficCar : Component
     }
 
     /// <summary>The nearest thing in the way along <paramref name="dir"/> from the front bumper, bumper to its near side; MaxValue when clear.</summary>
-    private float Gap(TownTraffic traffic, Vector3 front, Vector3 dir, float reach)
+    private float Gap(TownTraffic traffic, Vector3 front, Vector3 dir, float reach, out TrafficBlocker? byPlayer)
     {
+        byPlayer = null;
         var best = float.MaxValue;
         foreach (var other in traffic.Cars)
         {
@@ -242,13 +280,18 @@ public sealed class TrafficCar : Component
                 continue;
             }
 
-            best = MathF.Min(best, CapsuleGap(front, dir, reach, t.Position, t.Forward, b.HalfLength, b.HalfWidth));
+            var gap = CapsuleGap(front, dir, reach, t.Position, t.Forward, b.HalfLength, b.HalfWidth, b.Reach);
+            if (gap < best)
+            {
+                best = gap;
+                byPlayer = b.Player ? b : null;
+            }
         }
 
         return best;
     }
 
-    private static float CapsuleGap(Vector3 front, Vector3 dir, float reach, Vector3 centre, Vector3 forward, float halfLength, float halfWidth)
+    private static float CapsuleGap(Vector3 front, Vector3 dir, float reach, Vector3 centre, Vector3 forward, float halfLength, float halfWidth, float sideReach = 0f)
     {
         centre.Y = 0f;
         forward.Y = 0f;
@@ -267,7 +310,7 @@ public sealed class TrafficCar : Component
             var rel = rel0 + (f * (spine * k));
             var along = Vector3.Dot(rel, dir);
             var lat = MathF.Abs(Vector3.Dot(rel, right));
-            if (along > -0.5f && along < reach && lat < HalfWidth + halfWidth + 0.35f)
+            if (along > -0.5f && along < reach && lat < HalfWidth + halfWidth + 0.35f + sideReach)
             {
                 best = MathF.Min(best, MathF.Max(0f, along - halfWidth));
             }
@@ -410,7 +453,7 @@ public sealed class TrafficCar : Component
             _sinceProgress += dt;
         }
 
-        LastRecovery = _flipped > 3f ? "flipped" : _offLane > 4f ? "off the lane" : _sinceProgress > 40f ? "stuck " + Waiting : LastRecovery;
+        LastRecovery = _flipped > 3f ? "flipped" : _offLane > 4f ? "off the lane" : _sinceProgress > 40f ? $"stuck at {pos.X:F0},{pos.Z:F0} {Waiting} seg {_segment} dir {_dir}>{_nextDir} to {_ti},{_tj} holding {_holding} thr {Vehicle?.ThrottleInput:F2} brk {Vehicle?.BrakeInput:F2} hb {Vehicle?.HandbrakeInput:F2} v {Vehicle?.ForwardSpeed:F2} up {Transform.Up.Y:F2} back {_backing:F1}" : LastRecovery;
         return _flipped > 3f || _offLane > 4f || _sinceProgress > 40f;
     }
 
