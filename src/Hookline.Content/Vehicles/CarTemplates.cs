@@ -183,8 +183,8 @@ public static class CarTemplates
         var box = lower.AddComponent<BoxCollider>();
         box.Size = new Vector3(CarModels.Width, 0.6f, rear + 2.16f);
         var cabin = new GameObject("Cabin", t);
-        cabin.Transform.LocalPosition = new Vector3(0f, 1.24f, style == CarModels.Style.Hatchback ? 0.5f : 0.25f);
-        cabin.AddComponent<BoxCollider>().Size = new Vector3(1.56f, 0.55f, 2.1f);
+        cabin.Transform.LocalPosition = new Vector3(0f, 1.24f, CarModels.CabinZ(style));
+        cabin.AddComponent<BoxCollider>().Size = new Vector3(1.56f, 0.55f, style == CarModels.Style.Estate ? 2.9f : 2.1f);
         return box;
     }
 

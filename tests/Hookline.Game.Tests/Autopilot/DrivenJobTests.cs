@@ -156,7 +156,8 @@ public sealed class DrivenJobTests : ContentTestBase
         // The offer came five seconds in, and it was this level's job.
         Assert.InRange(run.OfferedAt, TR_GameController.OfferDelay - 0.1f, TR_GameController.OfferDelay + 0.5f);
         Assert.Equal(level - 1, Director.JobNum);
-        Assert.True(run.TimeLeftAtEnd > 0, $"job {level} used its whole due time of {data.GetJobDueTime()} s");
+        // The due time is a good run's time and a half: the driver's run leaves a margin, however tight.
+        Assert.True(run.TimeLeftAtEnd >= data.GetJobDueTime() * 0.15f, $"job {level} left only {run.TimeLeftAtEnd:F0} s of its due time of {data.GetJobDueTime()} s");
         if (Environment.GetEnvironmentVariable("HOOKLINE_TRACE") == "1")
         {
             _out.WriteLine(_trace.ToString());

@@ -73,6 +73,41 @@ public sealed class DamageTests : ContentTestBase
         Assert.Equal(500, gc.AdjustReward!(0, 500));
     }
 
+    [Theory]
+    [InlineData(0.9f, 2)]
+    [InlineData(0.4f, 1)]
+    [InlineData(0.1f, 0)]
+    public void A_faster_job_earns_a_bigger_tip(float shareLeft, int tier)
+    {
+        StartJob();
+        var due = Director.CurrentJob!.Job_Data!.GetJobDueTime();
+        var left = (int)(due * shareLeft);
+        Director.Timer!.minutes = left / 60;
+        Director.Timer.seconds = left % 60;
+        Assert.Equal(TipRule.Tiers[tier].Amount, GameManager.Instance.GameController!.AdjustReward!(1, 0));
+    }
+
+    [Fact]
+    public void The_customer_waits_where_the_car_is_wanted_and_turns_to_the_truck_pulling_up()
+    {
+        StartJob();
+        var customer = EngineObject.FindObjectsOfType<Hookline.Content.Town.Walkers.CustomerReaction>().Single(c => c.GameObject.ActiveInHierarchy);
+        var car = Director.CurrentJob!.Job_Data!.GetTrailer()!;
+        Assert.InRange(Vector3.Distance(customer.Transform.Position, car.Transform.Position), 1f, 6f);
+        Assert.False(customer.Noticed);
+        Assert.Equal(Hookline.Content.Town.Walkers.CustomerReaction.WaitingText, customer.Label!.Content);
+
+        var truck = Director.PlayerVehicle!.GetComponent<Rigidbody>()!;
+        var lane = car.Transform.Position - (car.Transform.Forward * 9f) + (car.Transform.Right * -3f);
+        truck.Teleport(lane with { Y = 0.6f }, car.Transform.Rotation);
+        truck.Velocity = Vector3.Zero;
+        Step(10);
+        Assert.True(customer.Noticed);
+        Assert.Equal(Hookline.Content.Town.Walkers.CustomerReaction.ArrivingText, customer.Label.Content);
+        var toTruck = Vector3.Normalize((truck.Transform.Position - customer.Transform.Position) with { Y = 0f });
+        Assert.True(Vector3.Dot(customer.Transform.Forward, toTruck) > 0.9f, "the customer did not turn to the truck");
+    }
+
     [Fact]
     public void Knocks_before_the_job_is_accepted_cost_nothing()
     {

@@ -48,8 +48,16 @@ public sealed class TownTraffic : Component
 
     public Random Random = new(16);
 
-    /// <summary>Why the last car was kept out of a junction.</summary>
+    /// <summary>Why the last car was kept out of a junction, and by what (kept as references: no text per step).</summary>
     public string Refusal { get; private set; } = string.Empty;
+
+    public GameObject? RefusedBy { get; private set; }
+
+    private void Refuse(string why, GameObject by)
+    {
+        Refusal = why;
+        RefusedBy = by;
+    }
 
     protected override void Awake()
     {
@@ -122,7 +130,7 @@ public sealed class TownTraffic : Component
         {
             if (holder.IsAlive() && holder.HoldsJunction(i, j))
             {
-                Refusal = "held by " + holder.Name;
+                Refuse("held by", holder.GameObject);
                 return false;
             }
 
@@ -139,7 +147,7 @@ public sealed class TownTraffic : Component
             var p = other.Transform.Position;
             if (TrafficNetwork.InBox(p, i, j, 1.5f))
             {
-                Refusal = other.Name + " in the box";
+                Refuse("a car in the box", other.GameObject);
                 return false;
             }
 
@@ -149,7 +157,7 @@ public sealed class TownTraffic : Component
             var lat = MathF.Abs(Vector3.Dot(rel, TrafficNetwork.Right(exitDir)));
             if (along > -3f && along < 9f && lat < 1.5f && other.SpeedMs < 3f)
             {
-                Refusal = other.Name + " in the way out";
+                Refuse("a car in the way out", other.GameObject);
                 return false;
             }
         }
@@ -162,7 +170,7 @@ public sealed class TownTraffic : Component
             var rel = wp - zebra;
             if (MathF.Abs(Vector3.Dot(rel, TrafficNetwork.Direction(exitDir))) < 2.2f && MathF.Abs(Vector3.Dot(rel, TrafficNetwork.Right(exitDir))) < TownLayout.RoadHalf + 0.8f)
             {
-                Refusal = w.Name + " on the crossing";
+                Refuse("a walker on the crossing", w.GameObject);
                 return false;
             }
         }
@@ -171,7 +179,7 @@ public sealed class TownTraffic : Component
         {
             if (b.Player && b.Transform is { } bt && bt.GameObject.IsAlive() && bt.GameObject.ActiveInHierarchy && PlayerInOrComing(b, bt, i, j))
             {
-                Refusal = bt.GameObject.Name + " in the junction";
+                Refuse("the player in the junction", bt.GameObject);
                 return false;
             }
         }

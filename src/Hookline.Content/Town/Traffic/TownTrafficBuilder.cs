@@ -24,7 +24,7 @@ public static class TownTrafficBuilder
         traffic.Random = new Random(seed);
         for (var n = 0; n < cars; n++)
         {
-            var style = (n % 3) == 1 ? CarModels.Style.Hatchback : CarModels.Style.Sedan;
+            var style = (CarModels.Style)(n % 3);
             var paint = traffic.Random.Next(p.CarPaints.Length);
             var car = BuildCar(p, root.Transform, "Traffic Car " + (n + 1), paint, style);
             var driver = car.AddComponent<TrafficCar>();

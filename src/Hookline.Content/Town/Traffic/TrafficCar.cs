@@ -53,6 +53,9 @@ public sealed class TrafficCar : Component
     /// <summary>What held the car back last step, for logs and tests: empty when it drove freely.</summary>
     public string Waiting { get; private set; } = string.Empty;
 
+    /// <summary>At a junction: what kept the car out.</summary>
+    public string WaitingFor { get; private set; } = string.Empty;
+
     /// <summary>Times this car was put back on the streets.</summary>
     public int Recoveries { get; private set; }
 
@@ -166,7 +169,8 @@ public sealed class TrafficCar : Component
                 else
                 {
                     target = MathF.Min(target, StopSpeed(toStop));
-                    Waiting = "junction: " + traffic.Refusal;
+                    Waiting = "junction";
+                    WaitingFor = traffic.Refusal;
                     if (MathF.Abs(v) < 0.5f)
                     {
                         _waited += dt;
@@ -453,7 +457,7 @@ public sealed class TrafficCar : Component
             _sinceProgress += dt;
         }
 
-        LastRecovery = _flipped > 3f ? "flipped" : _offLane > 4f ? "off the lane" : _sinceProgress > 40f ? $"stuck at {pos.X:F0},{pos.Z:F0} {Waiting} seg {_segment} dir {_dir}>{_nextDir} to {_ti},{_tj} holding {_holding} thr {Vehicle?.ThrottleInput:F2} brk {Vehicle?.BrakeInput:F2} hb {Vehicle?.HandbrakeInput:F2} v {Vehicle?.ForwardSpeed:F2} up {Transform.Up.Y:F2} back {_backing:F1}" : LastRecovery;
+        LastRecovery = _flipped > 3f ? "flipped" : _offLane > 4f ? "off the lane" : _sinceProgress > 40f ? $"stuck at {pos.X:F0},{pos.Z:F0} {Waiting} {WaitingFor} seg {_segment} dir {_dir}>{_nextDir} to {_ti},{_tj} holding {_holding} thr {Vehicle?.ThrottleInput:F2} brk {Vehicle?.BrakeInput:F2} hb {Vehicle?.HandbrakeInput:F2} v {Vehicle?.ForwardSpeed:F2} up {Transform.Up.Y:F2} back {_backing:F1}" : LastRecovery;
         return _flipped > 3f || _offLane > 4f || _sinceProgress > 40f;
     }
 
