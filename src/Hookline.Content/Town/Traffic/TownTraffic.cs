@@ -17,8 +17,26 @@ public sealed class TrafficBlocker
     /// <summary>Metres either side it may soon be (a walker on a crossing walks into the lane).</summary>
     public float Reach;
 
+    /// <summary>Its body, when it has one (kept with the transform, so nobody looks it up each frame).</summary>
+    public Rigidbody? Body;
+
+    /// <summary>Sets what the blocker stands for, with its body.</summary>
+    public void Follow(GameObject? target)
+    {
+        if (ReferenceEquals(Transform?.GameObject, target))
+        {
+            return;
+        }
+
+        Transform = target?.Transform;
+        Body = target?.GetComponent<Rigidbody>();
+    }
+
     /// <summary>m/s of its body (0 for what has none).</summary>
-    public float SpeedMs() => Transform is { } t && t.GameObject.IsAlive() && t.GameObject.GetComponent<Rigidbody>() is { } rb ? rb.Velocity.Length() : 0f;
+    public float SpeedMs() => Body is { } rb && rb.IsAlive() ? rb.Velocity.Length() : 0f;
+
+    /// <summary>The body's velocity on the ground (zero for what has none).</summary>
+    public Vector3 GroundVelocity() => Body is { } rb && rb.IsAlive() ? rb.Velocity with { Y = 0f } : Vector3.Zero;
 }
 
 /// <summary>
@@ -205,12 +223,12 @@ public sealed class TownTraffic : Component
         var dz = MathF.Abs(p.Z - c.Z);
         var reach = TrafficNetwork.BoxHalf + b.HalfLength + 10f;
         var onArm = (dx <= TownLayout.RoadHalf && dz < reach) || (dz <= TownLayout.RoadHalf && dx < reach);
-        if (!onArm || t.GameObject.GetComponent<Rigidbody>() is not { } rb)
+        if (!onArm)
         {
             return false;
         }
 
-        var v = rb.Velocity with { Y = 0f };
+        var v = b.GroundVelocity();
         return v.LengthSquared() > 1f && Vector3.Dot(v, c - p) > 0f;
     }
 

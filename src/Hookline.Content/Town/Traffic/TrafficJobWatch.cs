@@ -57,12 +57,12 @@ public sealed class TrafficJobWatch : Component
             return;
         }
 
-        _truck.Transform = director.PlayerVehicle.IsAlive() ? director.PlayerVehicle.Transform : null;
-        _walker.Transform = director.Player.IsAlive() ? director.Player.Transform : null;
+        _truck.Follow(director.PlayerVehicle.IsAlive() ? director.PlayerVehicle : null);
+        _walker.Follow(director.Player.IsAlive() ? director.Player : null);
         var job = director.CurrentJob;
         var car = job?.Job_Data?.GetTrailer();
-        _jobCar.Transform = car.IsAlive() ? car.Transform : null;
-        _delivery.Transform = director.DeliveryCar?.Transform;
+        _jobCar.Follow(car.IsAlive() ? car : null);
+        _delivery.Follow(director.DeliveryCar);
 
         _sites.Clear();
         if (director.JobRunning && job is not null)

@@ -233,9 +233,8 @@ public sealed class TownWalker : Component
         foreach (var blocker in traffic.Blockers)
         {
             // A truck turns wide and its tail swings: while one moves near, nobody steps out.
-            if (blocker.Player && blocker.Transform is { } t && t.GameObject.IsAlive() && t.GameObject.ActiveInHierarchy
-                && t.GameObject.GetComponent<Rigidbody>() is { } rb
-                && (Coming(t.Position, rb.Velocity, mid) || (rb.Velocity.LengthSquared() > 1f && Vector3.DistanceSquared(t.Position with { Y = 0f }, mid) < CrossingLookout * CrossingLookout)))
+            if (blocker.Player && blocker.Body is { } rb && rb.IsAlive() && rb.GameObject.ActiveInHierarchy
+                && (Coming(rb.Transform.Position, rb.Velocity, mid) || (rb.Velocity.LengthSquared() > 1f && Vector3.DistanceSquared(rb.Transform.Position with { Y = 0f }, mid) < CrossingLookout * CrossingLookout)))
             {
                 return false;
             }
@@ -270,10 +269,12 @@ public sealed class TownWalker : Component
 
         foreach (var b in traffic.Blockers)
         {
-            if (!b.Player || b.Transform is not { } t || !t.GameObject.IsAlive() || !t.GameObject.ActiveInHierarchy || t.GameObject.GetComponent<Rigidbody>() is not { } rb)
+            if (!b.Player || b.Body is not { } rb || !rb.IsAlive() || !rb.GameObject.ActiveInHierarchy)
             {
                 continue;
             }
+
+            var t = rb.Transform;
 
             var v = rb.Velocity with { Y = 0f };
             var speed = v.Length();
@@ -308,8 +309,8 @@ public sealed class TownWalker : Component
 
         foreach (var b in traffic.Blockers)
         {
-            if (b.Player && b.Transform is { } t && t.GameObject.IsAlive() && t.GameObject.ActiveInHierarchy
-                && Touches(pos, t, b.HalfLength, b.HalfWidth, t.GameObject.GetComponent<Rigidbody>(), out speed, out push))
+            if (b.Player && b.Body is { } rb && rb.IsAlive() && rb.GameObject.ActiveInHierarchy
+                && Touches(pos, rb.Transform, b.HalfLength, b.HalfWidth, rb, out speed, out push))
             {
                 JobDamage.Instance?.AddWalkerHit(speed);
                 return true;
