@@ -18,6 +18,9 @@ public sealed class TownWalker : Component
     /// <summary>A vehicle this close to a crossing and heading for it keeps a walker on the kerb.</summary>
     public const float CrossingLookout = 25f;
 
+    /// <summary>Nobody steps out while one of the player's vehicles moves this close to the crossing.</summary>
+    public const float PlayerLookout = 35f;
+
     private enum State
     {
         Walking,
@@ -234,7 +237,7 @@ public sealed class TownWalker : Component
         {
             // A truck turns wide and its tail swings: while one moves near, nobody steps out.
             if (blocker.Player && blocker.Body is { } rb && rb.IsAlive() && rb.GameObject.ActiveInHierarchy
-                && (Coming(rb.Transform.Position, rb.Velocity, mid) || (rb.Velocity.LengthSquared() > 1f && Vector3.DistanceSquared(rb.Transform.Position with { Y = 0f }, mid) < CrossingLookout * CrossingLookout)))
+                && (Coming(rb.Transform.Position, rb.Velocity, mid) || Vector3.DistanceSquared(rb.Transform.Position with { Y = 0f }, mid) < (rb.Velocity.LengthSquared() > 0.25f ? PlayerLookout * PlayerLookout : 8f * 8f)))
             {
                 return false;
             }
@@ -288,7 +291,7 @@ public sealed class TownWalker : Component
             var along = Vector3.Dot(rel, dir);
             var side = new Vector3(-dir.Z, 0f, dir.X);
             var lat = Vector3.Dot(rel, side);
-            if (along > 0f && along < b.HalfLength + 2f + (speed * 1.2f) && MathF.Abs(lat) < b.HalfWidth + 1.2f)
+            if (along > -b.HalfLength && along < b.HalfLength + 2f + (speed * 2f) && MathF.Abs(lat) < b.HalfWidth + 1.5f)
             {
                 return side * (lat >= 0f ? 1f : -1f);
             }
@@ -312,6 +315,8 @@ public sealed class TownWalker : Component
             if (b.Player && b.Body is { } rb && rb.IsAlive() && rb.GameObject.ActiveInHierarchy
                 && Touches(pos, rb.Transform, b.HalfLength, b.HalfWidth, rb, out speed, out push))
             {
+                LastKnock = $"{rb.GameObject.Name} at {speed:F1} m/s, {pos.X:F1},{pos.Z:F1}, {_state}{(_crossing ? " crossing" : string.Empty)}";
+                Log.Message("Walker knocked down: " + Name + " by " + LastKnock);
                 JobDamage.Instance?.AddWalkerHit(speed);
                 return true;
             }
