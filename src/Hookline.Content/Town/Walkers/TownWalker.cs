@@ -281,7 +281,7 @@ public sealed class TownWalker : Component
 
             var v = rb.Velocity with { Y = 0f };
             var speed = v.Length();
-            if (speed < 2f)
+            if (speed < 0.8f)
             {
                 continue;
             }
