@@ -16,7 +16,7 @@ internal sealed class TownBench : IBench
     public int Run(string[] args)
     {
         var frames = args.Length > 1 && int.TryParse(args[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var f) && f > 0 ? f : 10_000;
-        foreach (var (cars, walkers) in new (int?, int?)[] { (null, null), (0, 0), (50, 100) })
+        foreach (var (cars, walkers) in new (int?, int?)[] { (null, null), (0, 0), (12, 0), (0, 24), (50, 100) })
         {
             var sample = HeadlessPlay.Play(frames, setup: () =>
             {
