@@ -5,7 +5,7 @@ namespace Hookline.Bench;
 
 /// <summary>
 /// The headless gameplay frame in the town's default traffic and in a far busier town, side by
-/// side, to show what the cars and walkers cost. Usage: Hookline.Bench town [frames].
+/// side, to show what the cars and walkers cost. Usage: Hookline.Bench town [frames] | town --window (the windowed gameplay row alone).
 /// </summary>
 internal sealed class TownBench : IBench
 {
@@ -15,6 +15,19 @@ internal sealed class TownBench : IBench
 
     public int Run(string[] args)
     {
+        if (args.Contains("--window"))
+        {
+            // The windowed gameplay row alone (the town's default traffic is in the scene).
+            if (WindowedGamePlay.Measure(2, 4.0, 5, out var skipped) is not { } w)
+            {
+                Console.WriteLine("windowed: skipped, " + skipped);
+                return 0;
+            }
+
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"windowed: game {w.GameFps:0.0} fps, bare {w.BareFps:0.0} fps, ratio {w.GameFps / w.BareFps:0.00}, {w.Meshes} meshes; rounds game {string.Join(", ", w.GameRounds.Select(f => f.ToString("0.0", CultureInfo.InvariantCulture)))}, bare {string.Join(", ", w.BareRounds.Select(f => f.ToString("0.0", CultureInfo.InvariantCulture)))}"));
+            return 0;
+        }
+
         var frames = args.Length > 1 && int.TryParse(args[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var f) && f > 0 ? f : 10_000;
         foreach (var (cars, walkers) in new (int?, int?)[] { (null, null), (0, 0), (12, 0), (0, 24), (50, 100) })
         {
