@@ -66,6 +66,13 @@ public sealed partial class JobDriver
             foreach (var t in o.Traffic)
             {
                 var isCar = t.Kind == "Car";
+
+                // People on the pavement wait for the truck; only one out in the street is in its way.
+                if (!isCar && !Town.Traffic.TrafficNetwork.OnStreets(t.Position.ToVector3()))
+                {
+                    continue;
+                }
+
                 var halfLength = isCar ? 2.1f : 0.35f;
                 var halfWidth = isCar ? 0.9f : 0.35f;
                 var c = Flat(t.Position.ToVector3());
