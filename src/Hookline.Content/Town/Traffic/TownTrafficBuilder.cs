@@ -55,9 +55,17 @@ public static class TownTrafficBuilder
         rb.AngularDrag = 0.3f;
         rb.Interpolation = RigidbodyInterpolation.Interpolate;
         CarTemplates.AddBodyColliders(t, style);
+        // The body is one mesh per material and each wheel a plain tyre: a town full of cars
+        // draws a few meshes per car, not one per part.
         var model = new GameObject("Model", t).Transform;
-        CarModels.AddLive(model, p, paint, style, withEngine: false);
-        Primitives.Part(PrimitiveType.Cube, "Hood", model, paint, CarModels.HoodHinge + CarModels.HoodPanel.Centre, CarModels.HoodPanel.Size);
+        var body = new MeshBatch();
+        foreach (var part in CarModels.Body(style).Concat(CarModels.TailLights(style)))
+        {
+            body.Add(CarModels.For(p, part.Role, paint), part.Shape, MeshBatch.Placement(part.Centre, part.Size, part.Euler));
+        }
+
+        body.Add(paint, PrimitiveType.Cube, MeshBatch.Placement(CarModels.HoodHinge + CarModels.HoodPanel.Centre, CarModels.HoodPanel.Size, Vector3.Zero));
+        body.Build("Body Mesh", model);
         var com = new GameObject("COM", t);
         com.Transform.LocalPosition = new Vector3(0f, 0.35f, 0.1f);
         var controller = root.AddComponent<VehicleController>();
@@ -71,7 +79,9 @@ public static class TownTrafficBuilder
         {
             var centre = CarModels.WheelCentres[i];
             var collider = CarTemplates.WheelCollider(t, CarTemplates.WheelNames[i], centre, CarModels.WheelRadius);
-            var wheelModel = CarModels.AddWheel(t, p, CarTemplates.WheelNames[i] + " Model", centre);
+            var wheelModel = new GameObject(CarTemplates.WheelNames[i] + " Model", t).Transform;
+            wheelModel.LocalPosition = centre;
+            Primitives.Part(PrimitiveType.Cylinder, "Tyre", wheelModel, p.Tyre, Vector3.Zero, new Vector3(CarModels.WheelRadius * 2f, CarModels.WheelWidth, CarModels.WheelRadius * 2f), new Vector3(0f, 0f, 90f));
             controller.Wheels.Add(new VehicleWheel { Collider = collider, Model = wheelModel, Steer = i < 2, Power = i >= 2, Handbrake = i >= 2 });
         }
 
