@@ -26,8 +26,9 @@ internal static class HeadlessPlay
     /// <paramref name="frames"/> frames, calls <paramref name="atEnd"/> while the scene still
     /// runs, and tears the engine down again. The driver's own thinking is not timed.
     /// </summary>
-    public static FrameSample Play(int frames, Action? atStart = null, Action? atEnd = null) => InFreshGame(() =>
+    public static FrameSample Play(int frames, Action? atStart = null, Action? atEnd = null, Action? setup = null) => InFreshGame(() =>
     {
+        setup?.Invoke();
         var job = 0;
         InProcessAutopilot? pilot = null;
         var ended = 0;

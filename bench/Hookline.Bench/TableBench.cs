@@ -13,6 +13,11 @@ internal sealed class TableBench : IBench
 {
     private const int Quality = 2;
 
+    /// <summary>A town far busier than the default, to show how the cost grows with it.</summary>
+    private const int BusyCars = 50;
+
+    private const int BusyWalkers = 100;
+
     public string Name => "table";
 
     public string Description => "one table of the headline figures (gameplay headless and windowed, start-up, save, house ad, project server, memory)";
@@ -68,7 +73,19 @@ internal sealed class TableBench : IBench
             var headless = HeadlessPlay.Play(frames);
             return (
                 F($"mean {headless.MeanUs / 1000:0.000} ms, p99 {headless.P99Us / 1000:0.000} ms, {headless.BytesPerFrame:0} B/frame"),
-                F($"{frames} frames at 60 Hz after {HeadlessPlay.WarmupFrames} warm-up, the scripted driver playing jobs 1-10 in turn; {headless.Gen0Collections} gen0 GCs"));
+                F($"{frames} frames at 60 Hz after {HeadlessPlay.WarmupFrames} warm-up, the scripted driver playing jobs 1-10 in turn in the town's default traffic ({Hookline.Content.Town.TownSettings.Instance.Traffic} cars, {Hookline.Content.Town.TownSettings.Instance.Walkers} walkers); {headless.Gen0Collections} gen0 GCs"));
+        }));
+
+        rows.Add(Row(F($"Headless gameplay frame, {BusyCars} cars and {BusyWalkers} walkers"), () =>
+        {
+            var busy = HeadlessPlay.Play(frames, setup: () =>
+            {
+                Hookline.Content.Town.TownSettings.OverrideTraffic(BusyCars);
+                Hookline.Content.Town.TownSettings.OverrideWalkers(BusyWalkers);
+            });
+            return (
+                F($"mean {busy.MeanUs / 1000:0.000} ms, p99 {busy.P99Us / 1000:0.000} ms, {busy.BytesPerFrame:0} B/frame"),
+                F($"as the row above with the town's traffic raised from {Hookline.Content.Town.TownSettings.Instance.Traffic} cars and {Hookline.Content.Town.TownSettings.Instance.Walkers} walkers; {busy.Gen0Collections} gen0 GCs"));
         }));
 
         var seconds = quick ? 1.5 : 4.0;

@@ -46,6 +46,9 @@ internal sealed record DesktopOptions
 
     /// <summary>Where to write one JSON line per observed frame (scene, buttons, job state).</summary>
     public string? Telemetry { get; init; }
+
+    /// <summary>Cars driving in the town (0 = none); the town's setting when not given.</summary>
+    public int? Traffic { get; init; }
 }
 
 internal static class CommandLine
@@ -70,6 +73,7 @@ internal static class CommandLine
           --dev               development run: the test stage (progress reset, frame
                               counter) and debug log lines
           --telemetry PATH    write what is on screen as one JSON line per frame to PATH
+          --traffic N         N cars drive in the town (0 turns traffic off)
                               (a file or a FIFO; at most 30 lines a second)
         Keys: F11 full screen, F12 screenshot into the data folder, F3 frame-rate counter.
         """;
@@ -182,6 +186,16 @@ internal static class CommandLine
                     }
 
                     options = options with { Telemetry = t };
+                    break;
+                case "--traffic":
+                    var n = Value();
+                    if (n is null || !int.TryParse(n, NumberStyles.None, CultureInfo.InvariantCulture, out var cars) || cars > Hookline.Content.Town.TownSettings.MaxTraffic)
+                    {
+                        error = $"--traffic needs a number of cars from 0 to {Hookline.Content.Town.TownSettings.MaxTraffic}";
+                        return false;
+                    }
+
+                    options = options with { Traffic = cars };
                     break;
                 case "--touch":
                     options = options with { Touch = true };

@@ -178,6 +178,11 @@ internal static class DesktopApp
             Screen.Orientation = ScreenOrientation.Portrait;
         }
 
+        if (options.Traffic is { } cars)
+        {
+            Hookline.Content.Town.TownSettings.OverrideTraffic(cars);
+        }
+
         if (options.Quality is { } quality)
         {
             QualitySettings.SetQualityLevel(quality);

@@ -6,7 +6,7 @@ public class CommandLineTests
     public void Every_option_is_read()
     {
         Assert.True(CommandLine.TryParse(
-            ["--scene", "Showcase", "--frames", "12", "--data-dir", "/tmp/x", "--screenshot", "out/a.png", "--touch", "--no-audio", "--fps", "--quality", "0", "--portrait"],
+            ["--scene", "Showcase", "--frames", "12", "--data-dir", "/tmp/x", "--screenshot", "out/a.png", "--touch", "--no-audio", "--fps", "--quality", "0", "--portrait", "--traffic", "0"],
             out var o,
             out var error), error);
         Assert.Equal("Showcase", o.Scene);
@@ -15,6 +15,7 @@ public class CommandLineTests
         Assert.Equal("out/a.png", o.Screenshot);
         Assert.True(o.Touch && o.NoAudio && o.ShowFps && o.Portrait);
         Assert.Equal(0, o.Quality);
+        Assert.Equal(0, o.Traffic);
         Assert.False(o.Headless);
     }
 
@@ -26,6 +27,9 @@ public class CommandLineTests
     [InlineData("--scene")]
     [InlineData("--scene", "--headless")]
     [InlineData("--quality", "3")]
+    [InlineData("--traffic", "-1")]
+    [InlineData("--traffic", "lots")]
+    [InlineData("--traffic", "999")]
     [InlineData("--server", "ftp://example.invalid")]
     [InlineData("--probe-url")]
     [InlineData("--probe-url", "ftp://example.invalid/probe")]

@@ -66,6 +66,9 @@ public sealed record UiButtonInfo(string Name, string Label, float X, float Y, f
     public float CentreY => Y + (Height * 0.5f);
 }
 
+/// <summary>A car ("Car") or a walker ("Walker") of the town near the player: where it is, which way it faces (degrees, as the player's yaw) and how fast it goes (m/s).</summary>
+public sealed record TrafficInfo(string Kind, DriverVec3 Position, float Yaw, float Speed);
+
 /// <summary>A repairable part of the job's car: "Hood", "Engine" or "Tyre"; usable once the repair stage is on.</summary>
 public sealed record PartInfo(string Name, string Kind, DriverVec3 Position, bool Usable, bool Done, bool Open);
 
@@ -208,6 +211,14 @@ public sealed class DriverObservation
 
     /// <summary>The driven vehicle's engine speed as its sound follows it; 0 on foot.</summary>
     public float EngineRpm { get; set; }
+
+    /// <summary>The town's cars and walkers within <see cref="TrafficRange"/> of the player.</summary>
+    public List<TrafficInfo> Traffic { get; set; } = [];
+
+    /// <summary>Damage done on this job so far (the tip shrinks with it).</summary>
+    public float Damage { get; set; }
+
+    public const float TrafficRange = 150f;
 
     public UiButtonInfo? FindButton(string name)
     {

@@ -9,7 +9,7 @@ namespace Hookline.Content.Autopilot;
 /// to the garage, repair it there and drive it to its owner. Pure logic over the observation
 /// (and its own memory of earlier frames): the same observations give the same intents.
 /// </summary>
-public sealed class JobDriver
+public sealed partial class JobDriver
 {
     /// <summary>Top speed on the streets, m/s.</summary>
     public float CruiseSpeed { get; set; } = 11f;
@@ -268,7 +268,14 @@ public sealed class JobDriver
         var beforeBend = MathF.Max(0f, toCorner - 4f);
         var target = MathF.Min(cruise, MathF.Sqrt((CornerSpeed * CornerSpeed * (1f + MathF.Max(0f, 1f - (cornerAngle / 90f)))) + (2f * Decel * beforeBend)));
         target = MathF.Min(target, MathF.Sqrt(2f * Decel * 0.6f * MathF.Max(0f, toEnd - 1f)) + 0.6f);
-        var intent = Pedals(v, target);
+        var forTraffic = TrafficLimit(o, pos, v, out var held);
+        if (forTraffic < target)
+        {
+            target = forTraffic;
+            what += held is null ? string.Empty : " (" + held + " ahead)";
+        }
+
+        var intent = forTraffic < 0.3f && v < 1f ? Stop(o, what) : Pedals(v, target);
         intent.Steer = steer;
         intent.Note = $"{what}: {toEnd:F0} m, {v * 3.6f:F0} km/h (want {target * 3.6f:F0}) seg {_routeSegment}/{_route.Count} aim {aim.X:F1},{aim.Z:F1} steer {steer:F2}";
         WatchStuck(intent, v);

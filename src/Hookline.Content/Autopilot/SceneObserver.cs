@@ -45,6 +45,7 @@ public static class SceneObserver
 
         ReadPlayer(o, director);
         ReadJob(o, director);
+        TownObserver.ReadTraffic(o);
         return o;
     }
 

@@ -31,7 +31,7 @@ public static class GamePlayJobs
     [
         new(1, Job.JobType.OnSpot, new(2, Heading.South, -45f), 0, CarModels.Style.Sedan, F.Engine, true, null,
             "A red saloon won't start outside the offices north of the garage. Change the burnt part under its hood."),
-        new(2, Job.JobType.TakeBack, new(1, Heading.West, -40f), 1, CarModels.Style.Hatchback, F.Engine, true,
+        new(2, Job.JobType.TakeBack, new(1, Heading.West, -40f), 5, CarModels.Style.Hatchback, F.Engine, true,
             new(2, Heading.East, -50f),
             "Smoke on Mill Lane! The hatchback needs the workshop: tow it to the garage, fix it there and bring it home to the houses in the south-west."),
         new(3, Job.JobType.OnSpot, new(1, Heading.North, 10f), 2, CarModels.Style.Sedan, F.FlatFrontLeft, false, null,
@@ -48,12 +48,32 @@ public static class GamePlayJobs
             "An orange hatchback is smoking on the south ring road. Bring it to the garage and then back to its owner in the north-west."),
         new(8, Job.JobType.OnSpot, new(0, Heading.South, -10f), 7, CarModels.Style.Sedan, F.Engine | F.FlatFrontLeft | F.FlatFrontRight, true, null,
             "On the west ring road a teal saloon has a dead engine and two flat front tyres."),
-        new(9, Job.JobType.TakeBack, new(1, Heading.South, 52f), 0, CarModels.Style.Sedan, F.Engine, true,
+        new(9, Job.JobType.TakeBack, new(1, Heading.South, 52f), 0, CarModels.Style.Estate, F.Engine, true,
             new(0, Heading.West, 40f),
             "A breakdown by the town hall. Tow it to the garage, fix it and deliver it to the north-east."),
         new(10, Job.JobType.OnSpot, new(2, Heading.West, 0f), 1, CarModels.Style.Hatchback, F.Engine | F.FlatRearLeft | F.FlatRearRight, true, null,
             "The big one: a blue hatchback south of the park with a burnt part and both rear tyres flat."),
     ];
+
+    /// <summary>
+    /// Where each site's three cones go, in the job's frame (x towards the kerb is positive, z runs
+    /// back from 4 m behind the car): every site closes its lane its own way.
+    /// </summary>
+    public static readonly (float X, float Z)[][] ConeLayouts =
+    [
+        [(0f, 0.5f), (-0.7f, 3.1f), (-1.4f, 5.7f)],
+        [(0f, 1f), (-0.3f, 3.5f), (-0.6f, 6f)],
+        [(0.2f, 0.5f), (-1.1f, 3f), (-2.2f, 5.5f)],
+        [(0f, 0.5f), (-0.5f, 2f), (-1f, 3.5f)],
+        [(0f, 1f), (-1f, 4.5f), (-2f, 8f)],
+        [(-0.2f, 0.8f), (-0.2f, 3.2f), (-1.6f, 5.2f)],
+        [(0f, 0.6f), (-1.2f, 2.4f), (-2f, 4.8f)],
+        [(0f, 2f), (-0.8f, 4.5f), (-1.6f, 7f)],
+        [(-0.4f, 0.6f), (-1.3f, 2.2f), (-1.3f, 5f)],
+        [(0f, 0.5f), (-0.9f, 3.6f), (-1.8f, 6.7f)],
+    ];
+
+    public static (float X, float Z)[] ConeLayout(int number) => ConeLayouts[(number - 1) % ConeLayouts.Length];
 
     public static string RecordPath(int number) => $"Hookline/Jobs/Job{number:00}";
 

@@ -5,6 +5,8 @@ using Hookline.Content.Audio;
 using Hookline.Content.Driving;
 using Hookline.Content.Players;
 using Hookline.Content.Town;
+using Hookline.Content.Town.Damage;
+using Hookline.Content.Town.Walkers;
 using Hookline.Content.UI;
 using Hookline.Content.Vehicles;
 using Hookline.Content.Views;
@@ -158,6 +160,9 @@ public static class GamePlayScene
             yield return 0.02f + (0.6f * f);
         }
 
+        TownPopulation.Build(p);
+        yield return 0.65f;
+
         var garage = BuildGarage(p);
         var rearTexture = new RenderTexture(480, 270) { Name = "Rear View" };
         var chosen = TowTrucks.ForPlayer(GameManager.Instance.CurrentPlayer);
@@ -208,6 +213,7 @@ public static class GamePlayScene
         yield return 0.9f;
 
         var level = BuildLevelController(jobs, player, hud, pictures);
+        DamageHud.Build(level);
         var tutorial = BuildTutorial();
         if (player.Root.GetComponent<CharacterMotorInput>() is { } walker)
         {
@@ -459,12 +465,13 @@ public static class GamePlayScene
             job.Job_Data = record;
             records.Add(record);
 
-            // Three cones behind the car, each further out towards the middle of the road.
-            var points = new Transform[3];
-            for (var k = 0; k < 3; k++)
+            // The cones behind the car, each further out towards the middle of the road, as the site lays them.
+            var layout = GamePlayJobs.ConeLayout(s.Number);
+            var points = new Transform[layout.Length];
+            for (var k = 0; k < layout.Length; k++)
             {
                 var point = new GameObject("Cone Point " + (k + 1), site.Transform).Transform;
-                point.LocalPosition = new Vector3(-0.7f * k, 0f, 0.5f + (2.6f * k));
+                point.LocalPosition = new Vector3(layout[k].X, 0f, layout[k].Z);
                 points[k] = point;
             }
 
@@ -616,7 +623,7 @@ public static class GamePlayScene
             Seconds = dueSeconds % 60,
             EnableRewards = true,
             LevelRewards = reward > 0
-                ? [Reward(CurrencyTypes.Cash, (0, 100, reward)), Reward(CurrencyTypes.Coins, (0, 100, 25))]
+                ? [Reward(CurrencyTypes.Cash, (0, 100, reward)), Reward(CurrencyTypes.Coins, TipRule.Tiers)]
                 : [Reward(CurrencyTypes.Coins, (0, 100, 25))],
         };
     }
@@ -632,13 +639,20 @@ public static class GamePlayScene
     {
         var p = SharedPalette;
         var person = new GameObject("Level " + s.Number, root);
-        var carAt = TownLayout.AtKerb(s.Car.Street, s.Car.Heading, s.Car.Along, TownLayout.RoadHalf + 1.4f);
-        person.Transform.Position = carAt + new Vector3(0f, TownLayout.KerbHeight, 0f) - (TownLayout.Direction(s.Car.Heading) * 1.5f);
+
+        // A tow-back customer waits at home for the repaired car; the others by their car.
+        var wait = s.Destination ?? s.Car;
+        var carAt = TownLayout.AtKerb(wait.Street, wait.Heading, wait.Along, TownLayout.RoadHalf + 1.4f);
+        person.Transform.Position = carAt + new Vector3(0f, TownLayout.KerbHeight, 0f) - (TownLayout.Direction(wait.Heading) * 1.5f);
         var shirt = p.CarPaints[(s.Paint + 3) % p.CarPaints.Length];
-        Primitives.Part(PrimitiveType.Capsule, "Body", person.Transform, shirt, new Vector3(0f, 0.9f, 0f), new Vector3(0.5f, 0.45f, 0.35f));
-        Primitives.Part(PrimitiveType.Sphere, "Head", person.Transform, p.Skin, new Vector3(0f, 1.62f, 0f), new Vector3(0.26f, 0.28f, 0.26f));
-        Primitives.Part(PrimitiveType.Cube, "Legs", person.Transform, p.TruckDark, new Vector3(0f, 0.35f, 0f), new Vector3(0.34f, 0.7f, 0.22f));
-        FacingLabel("Waving", person.Transform, new Vector3(0f, 2.2f, 0f), "HELP!", 0.28f, GamePlayHud.Orange);
+        var figure = new GameObject("Figure", person.Transform).Transform;
+        Primitives.Part(PrimitiveType.Capsule, "Body", figure, shirt, new Vector3(0f, 0.9f, 0f), new Vector3(0.5f, 0.45f, 0.35f));
+        Primitives.Part(PrimitiveType.Sphere, "Head", figure, p.Skin, new Vector3(0f, 1.62f, 0f), new Vector3(0.26f, 0.28f, 0.26f));
+        Primitives.Part(PrimitiveType.Cube, "Legs", figure, p.TruckDark, new Vector3(0f, 0.35f, 0f), new Vector3(0.34f, 0.7f, 0.22f));
+        var label = FacingLabel("Waving", person.Transform, new Vector3(0f, 2.2f, 0f), CustomerReaction.WaitingText, 0.28f, GamePlayHud.Orange);
+        var reaction = person.AddComponent<CustomerReaction>();
+        reaction.Label = label;
+        reaction.Figure = figure;
         return person;
     }
 

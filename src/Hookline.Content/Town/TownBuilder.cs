@@ -554,7 +554,7 @@ public sealed class TownBuilder
         {
             var p = TownLayout.AtKerb(street, heading, along);
             var yaw = TownLayout.Yaw(heading);
-            CarModels.AddStatic(_batch, _p, p, yaw, _p.CarPaints[paint % _p.CarPaints.Length], paint % 3 == 0 ? CarModels.Style.Hatchback : CarModels.Style.Sedan);
+            CarModels.AddStatic(_batch, _p, p, yaw, _p.CarPaints[paint % _p.CarPaints.Length], (CarModels.Style)((paint + street) % 3));
             SolidBox("Parked Car", p + new Vector3(0f, 0.8f, 0f), new Vector3(1.8f, 1.5f, 4.2f), yaw);
         }
     }

@@ -15,6 +15,9 @@ public static class CarModels
     {
         Sedan = 0,
         Hatchback = 1,
+
+        /// <summary>An estate: the saloon's length with the roof carried on to the back.</summary>
+        Estate = 2,
     }
 
     public enum Role
@@ -59,8 +62,8 @@ public static class CarModels
     /// <summary>The fixed body parts (everything but hood, engine and wheels).</summary>
     public static Part[] Body(Style style)
     {
-        var cabinZ = style == Style.Hatchback ? 0.5f : 0.25f;
-        var cabinLength = style == Style.Hatchback ? 2.3f : 2f;
+        var cabinZ = CabinZ(style);
+        var cabinLength = style switch { Style.Hatchback => 2.3f, Style.Estate => 2.9f, _ => 2f };
         var rearZ = RearZ(style);
         return
         [
@@ -83,6 +86,9 @@ public static class CarModels
 
     /// <summary>Where the back of the body ends for a style (tail lights sit there).</summary>
     public static float RearZ(Style style) => style == Style.Hatchback ? 1.75f : 2.1f;
+
+    /// <summary>Where the middle of the cabin sits along the car for a style.</summary>
+    public static float CabinZ(Style style) => style switch { Style.Hatchback => 0.5f, Style.Estate => 0.6f, _ => 0.25f };
 
     public static Part[] TailLights(Style style) =>
     [

@@ -180,7 +180,7 @@ public static class CarTemplates
     }
 
     /// <summary>The solid body: a box for the lower body and one for the cabin. Returns the lower one.</summary>
-    private static BoxCollider AddBodyColliders(Transform t, CarModels.Style style)
+    internal static BoxCollider AddBodyColliders(Transform t, CarModels.Style style)
     {
         var rear = CarModels.RearZ(style);
         var lower = new GameObject("Body", t);
@@ -188,12 +188,12 @@ public static class CarTemplates
         var box = lower.AddComponent<BoxCollider>();
         box.Size = new Vector3(CarModels.Width, 0.6f, rear + 2.16f);
         var cabin = new GameObject("Cabin", t);
-        cabin.Transform.LocalPosition = new Vector3(0f, 1.24f, style == CarModels.Style.Hatchback ? 0.5f : 0.25f);
-        cabin.AddComponent<BoxCollider>().Size = new Vector3(1.56f, 0.55f, 2.1f);
+        cabin.Transform.LocalPosition = new Vector3(0f, 1.24f, CarModels.CabinZ(style));
+        cabin.AddComponent<BoxCollider>().Size = new Vector3(1.56f, 0.55f, style == CarModels.Style.Estate ? 2.9f : 2.1f);
         return box;
     }
 
-    private static WheelCollider WheelCollider(Transform t, string name, Vector3 centre, float radius)
+    internal static WheelCollider WheelCollider(Transform t, string name, Vector3 centre, float radius)
     {
         var go = new GameObject(name, t);
         go.Transform.LocalPosition = new Vector3(centre.X, WheelAnchorY, centre.Z);

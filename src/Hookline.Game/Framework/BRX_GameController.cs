@@ -68,6 +68,9 @@ public class BRX_GameController : Component
     public int RemainingObjectives;
     public int ObjectiveMarkerCount;
     public int Rewardamount;
+
+    /// <summary>The game's own rule for a reward (its index, the amount the conditions gave): a tip that shrinks with damage.</summary>
+    public Func<int, int, int>? AdjustReward;
     public int reward;
     public float TimePerct;
     public GameObject? MainPlayer;
@@ -705,6 +708,10 @@ public class BRX_GameController : Component
         {
             var data = rewards[i];
             Rewardamount = CalculateRewardAmount(i);
+            if (AdjustReward is { } adjust)
+            {
+                Rewardamount = Math.Max(0, adjust(i, Rewardamount));
+            }
             var texts = Interface.RewardsText;
             if (i < texts.Length && texts[i].IsAlive())
             {

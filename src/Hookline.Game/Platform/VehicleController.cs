@@ -99,6 +99,9 @@ public sealed class VehicleController : Component
 
     public bool CanControl = true;
 
+    /// <summary>Driven by game code (town traffic): its inputs are set by that code and kept, not released to the handbrake.</summary>
+    public bool ExternalControl;
+
     public bool EngineRunning = true;
 
     /// <summary>N·m per driven wheel.</summary>
@@ -195,7 +198,7 @@ public sealed class VehicleController : Component
         {
             VehicleInputManager.Read(this);
         }
-        else
+        else if (!ExternalControl)
         {
             ThrottleInput = BrakeInput = SteerInput = BoostInput = 0f;
             HandbrakeInput = 1f;

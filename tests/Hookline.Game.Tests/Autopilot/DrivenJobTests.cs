@@ -77,7 +77,7 @@ public sealed class DrivenJobTests : ContentTestBase
             var head = note.Split(':')[0];
             if (i % 120 == 0 || head != lastNote)
             {
-                _trace.AppendLine(System.Globalization.CultureInfo.InvariantCulture, $"{o.GameTime,7:F1}s {o.Phase,-12} {o.Mode,-11} vehicle {o.VehiclePosition.X:F1},{o.VehiclePosition.Z:F1} player {o.PlayerPosition.X:F1},{o.PlayerPosition.Z:F1} {note}");
+                _trace.AppendLine(System.Globalization.CultureInfo.InvariantCulture, $"{o.GameTime,7:F1}s {o.Phase,-12} {o.Mode,-11} vehicle {o.VehiclePosition.X:F1},{o.VehiclePosition.Z:F1} player {o.PlayerPosition.X:F1},{o.PlayerPosition.Z:F1} dmg {o.Damage:F0} {note}");
                 lastNote = head;
             }
 
@@ -156,13 +156,14 @@ public sealed class DrivenJobTests : ContentTestBase
         // The offer came five seconds in, and it was this level's job.
         Assert.InRange(run.OfferedAt, TR_GameController.OfferDelay - 0.1f, TR_GameController.OfferDelay + 0.5f);
         Assert.Equal(level - 1, Director.JobNum);
-        Assert.True(run.TimeLeftAtEnd > 0, $"job {level} used its whole due time of {data.GetJobDueTime()} s");
+        // The due time is a good run's time and a half: the driver's run leaves a margin, however tight.
+        Assert.True(run.TimeLeftAtEnd >= data.GetJobDueTime() * 0.15f, $"job {level} left only {run.TimeLeftAtEnd:F0} s of its due time of {data.GetJobDueTime()} s");
         if (Environment.GetEnvironmentVariable("HOOKLINE_TRACE") == "1")
         {
             _out.WriteLine(_trace.ToString());
         }
 
-        _out.WriteLine($"job {level} ({job.jobType}, {fps} fps): done with {run.TimeLeftAtEnd:F0} s of {data.GetJobDueTime()} s left, {pilot.Driver.Unsticks} times stuck");
+        _out.WriteLine($"job {level} ({job.jobType}, {fps} fps): done with {run.TimeLeftAtEnd:F0} s of {data.GetJobDueTime()} s left, {pilot.Driver.Unsticks} times stuck, damage {Hookline.Content.Town.Damage.JobDamage.Instance?.Total ?? 0f:F0} in {Hookline.Content.Town.Damage.JobDamage.Instance?.Hits ?? 0} hits (by kind {string.Join("/", Hookline.Content.Town.Damage.JobDamage.Instance?.ByKind.Select(k => k.ToString("F0", System.Globalization.CultureInfo.InvariantCulture)) ?? [])})");
 
         JobPhase[] expected = job.jobType == Job.JobType.OnSpot
             ? [JobPhase.None, JobPhase.Offered, JobPhase.DrivingToCar, JobPhase.Cones, JobPhase.Repair, JobPhase.Complete]

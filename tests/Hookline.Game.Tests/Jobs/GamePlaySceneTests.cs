@@ -235,7 +235,7 @@ public sealed class GamePlaySceneTests : ContentTestBase
             Assert.NotNull(job.Job_Data!.GetVehicleImage());
             Assert.True(Resources.Exists(job.Job_Data.GetVehicleTrailer()));
             Assert.True(Resources.Exists(job.Job_Data.GetVehicleDriveable()));
-            Assert.InRange(job.Job_Data.GetJobDueTime(), 180, 600);
+            Assert.InRange(job.Job_Data.GetJobDueTime(), 45, 600);
         }
     }
 
@@ -265,7 +265,8 @@ public sealed class GamePlaySceneTests : ContentTestBase
         PlaceCones();
         RepairAll(car);
         StepUntil(() => SaveData.Instance.Level == 2, "the job to complete", 60 * 5);
-        Assert.Equal(cashBefore + Current.Job_Data.GetJobReward() + 25, SaveData.Instance.Cash);
+        // The pay, and the fast job's full tip.
+        Assert.Equal(cashBefore + Current.Job_Data.GetJobReward() + Hookline.Content.Town.Damage.TipRule.Tiers[^1].Amount, SaveData.Instance.Cash);
         Assert.Equal(2, SaveData.Instance.Level);
         StepSeconds(3f);
         Assert.True(GameManager.Instance.GameController!.Interface.LevelComplete!.ActiveInHierarchy);

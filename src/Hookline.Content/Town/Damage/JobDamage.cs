@@ -1,0 +1,214 @@
+using System.Numerics;
+using Hookline.Content.Town.Traffic;
+using Hookline.Engine;
+using Hookline.Game.Core;
+using Hookline.Game.Jobs;
+
+namespace Hookline.Content.Town.Damage;
+
+/// <summary>What a vehicle of the player ran into.</summary>
+public enum DamageKind
+{
+    Car = 0,
+    Walker = 1,
+    Building = 2,
+    StreetFurniture = 3,
+}
+
+/// <summary>
+/// The damage of the running job: every knock the truck, the towed car or the repaired car takes
+/// from a car, a walker, a building or street furniture adds up by its impulse. A hit shows as a
+/// sudden change of the body's speed no engine, brake or tyre could make; a ray back along it
+/// tells what was hit, and anything it cannot name (the ground, a kerb, the hook's pull) costs
+/// nothing.
+/// </summary>
+public sealed class JobDamage : Component
+{
+    /// <summary>Change of speed within one physics step (m/s) above which the body has hit something.</summary>
+    public const float HitThreshold = 0.6f;
+
+    /// <summary>Damage points per N·s of impulse.</summary>
+    public const float PointsPerImpulse = 0.01f;
+
+    /// <summary>A walker costs this much at a touch, and more the faster they were hit.</summary>
+    public const float WalkerBase = 200f;
+
+    public const float WalkerPerMetrePerSecond = 60f;
+
+    private static JobDamage? _instance;
+    private readonly Watched[] _watched = [new(), new(), new()];
+    private bool _wasRunning;
+
+    static JobDamage() => StaticState.Register(() => _instance = null);
+
+    public static JobDamage? Instance => _instance.IsAlive() ? _instance : null;
+
+    /// <summary>Damage points of the current job.</summary>
+    public float Total { get; private set; }
+
+    public int Hits { get; private set; }
+
+    public readonly float[] ByKind = new float[4];
+
+    private sealed class Watched
+    {
+        public Rigidbody? Body;
+        public Vector3 LastVelocity;
+        public bool Fresh = true;
+        public float Quiet;
+    }
+
+    protected override void Awake() => _instance = this;
+
+    protected override void OnDestroy() => Singleton.Release(ref _instance, this);
+
+    /// <summary>The cost factor of each kind: people matter more than any post.</summary>
+    public static float Factor(DamageKind kind) => kind switch
+    {
+        DamageKind.Car => 1.5f,
+        DamageKind.Walker => 1f,
+        DamageKind.Building => 1f,
+        _ => 1f,
+    };
+
+    /// <summary>Adds a knock of <paramref name="impulse"/> N·s against something of <paramref name="kind"/>, while a job runs.</summary>
+    public void AddImpulse(DamageKind kind, float impulse)
+    {
+        if (!JobRunning())
+        {
+            return;
+        }
+
+        Add(kind, impulse * PointsPerImpulse * Factor(kind));
+    }
+
+    /// <summary>A walker hit at <paramref name="speed"/> m/s.</summary>
+    public void AddWalkerHit(float speed)
+    {
+        if (!JobRunning())
+        {
+            return;
+        }
+
+        Add(DamageKind.Walker, WalkerBase + (WalkerPerMetrePerSecond * MathF.Max(0f, speed)));
+    }
+
+    private void Add(DamageKind kind, float points)
+    {
+        Total += points;
+        ByKind[(int)kind] += points;
+        Hits++;
+        Log.Message($"Damage: {kind} {points:F0} (job total {Total:F0})");
+    }
+
+    /// <summary>Starts the count again (a new job).</summary>
+    public void ResetCount()
+    {
+        Total = 0f;
+        Hits = 0;
+        Array.Clear(ByKind);
+    }
+
+    private static bool JobRunning() => TR_GameController.Instance is { JobRunning: true };
+
+    protected override void FixedUpdate()
+    {
+        var director = TR_GameController.Instance;
+        if (director is null)
+        {
+            return;
+        }
+
+        if (director.JobRunning && !_wasRunning)
+        {
+            ResetCount();
+        }
+
+        _wasRunning = director.JobRunning;
+        var truck = director.PlayerVehicle;
+        var car = director.CurrentJob?.Job_Data?.GetTrailer();
+        var towed = car.IsAlive() && car.GetComponent<TruckTrailer>() is { attached: true };
+        Watch(0, truck.IsAlive() ? truck.GetComponent<Rigidbody>() : null);
+        Watch(1, towed ? car!.GetComponent<Rigidbody>() : null);
+        Watch(2, director.DeliveryCar?.GetComponent<Rigidbody>());
+    }
+
+    private void Watch(int slot, Rigidbody? body)
+    {
+        var w = _watched[slot];
+        if (body is null || !body.IsAlive() || !body.GameObject.ActiveInHierarchy)
+        {
+            w.Body = null;
+            w.Fresh = true;
+            return;
+        }
+
+        if (!ReferenceEquals(w.Body, body))
+        {
+            w.Body = body;
+            w.Fresh = true;
+        }
+
+        var v = body.Velocity;
+        if (w.Fresh)
+        {
+            // A body just switched on, hooked or teleported jumps: start from its own speed.
+            w.Fresh = false;
+            w.LastVelocity = v;
+            w.Quiet = 0.5f;
+            return;
+        }
+
+        var dv = v - w.LastVelocity;
+        w.LastVelocity = v;
+        dv.Y = 0f;
+        if (w.Quiet > 0f)
+        {
+            w.Quiet -= Time.DeltaTime;
+            return;
+        }
+
+        var change = dv.Length();
+        if (change < HitThreshold || JobRunning() is false)
+        {
+            return;
+        }
+
+        if (Classify(body, -dv / change) is { } kind)
+        {
+            AddImpulse(kind, body.Mass * change);
+        }
+    }
+
+    /// <summary>What lies where the push came from: a traffic car, a building, street furniture, or nothing to pay for.</summary>
+    private static DamageKind? Classify(Rigidbody body, Vector3 towards)
+    {
+        var centre = body.Transform.Position + new Vector3(0f, 0.8f, 0f);
+        for (var k = -1; k <= 1; k++)
+        {
+            var dir = Vector3.Transform(towards, Quaternion.CreateFromAxisAngle(Vector3.UnitY, k * 0.5f));
+            if (!Engine.Physics.Raycast(centre, dir, out var hit, 6f, Engine.Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore, body))
+            {
+                continue;
+            }
+
+            if (hit.Rigidbody is { } other && other.GameObject.CompareTag(TownTrafficBuilder.CarTag))
+            {
+                return DamageKind.Car;
+            }
+
+            var name = hit.GameObject.Name;
+            if (name.StartsWith("Building", StringComparison.Ordinal) || name.StartsWith("Garage", StringComparison.Ordinal))
+            {
+                return DamageKind.Building;
+            }
+
+            if (name is "Lamp Post" or "Tree" or "Hedge" or "Fountain" or "Parked Car")
+            {
+                return DamageKind.StreetFurniture;
+            }
+        }
+
+        return null;
+    }
+}

@@ -1,0 +1,186 @@
+using System.Numerics;
+using Hookline.Content.Scenes;
+using Hookline.Content.Town;
+using Hookline.Content.Town.Traffic;
+using Hookline.Content.Town.Walkers;
+using Hookline.Game.Jobs;
+using Hookline.Engine;
+using Hookline.Game.Core;
+using Hookline.Game.Framework;
+using Xunit.Abstractions;
+
+namespace Hookline.Game.Tests.Town;
+
+/// <summary>The town's traffic on its own in the real gameplay scene, seeded, at 60 Hz with real physics.</summary>
+public sealed class TrafficTests : ContentTestBase
+{
+    private readonly ITestOutputHelper _out;
+
+    public TrafficTests(ITestOutputHelper output) => _out = output;
+
+    private static TownTraffic Traffic => TownTraffic.Instance ?? throw new InvalidOperationException("No traffic.");
+
+    private void StartTown(int? cars = null, int? walkers = null)
+    {
+        TownSettings.OverrideTraffic(cars);
+        TownSettings.OverrideWalkers(walkers);
+        Screen.SetSize(1920, 1080);
+        GameManager.Instance.InitializeGame();
+        SaveData.Instance!.Tutorial = false;
+        BRX_SaveSystem.SaveProgress();
+        SceneManager.LoadScene(GamePlayScene.Name);
+        Step(2);
+    }
+
+    [Fact]
+    public void Ten_minutes_of_traffic_keep_lanes_and_distance_and_never_stand_still()
+    {
+        StartTown();
+        var cars = Traffic.Cars.ToList();
+        var walkers = Traffic.Walkers.ToList();
+        Assert.True(cars.Count >= 12, $"{cars.Count} cars");
+        Assert.True(walkers.Count >= 20, $"{walkers.Count} walkers");
+        var crossings = 0;
+        var marks = cars.Select(c => Flat(c.Transform.Position)).ToArray();
+        var covered = new float[cars.Count];
+        var worstLane = 0f;
+        var closest = float.MaxValue;
+        for (var second = 1; second <= 600; second++)
+        {
+            Step(60);
+            for (var k = 0; k < cars.Count; k++)
+            {
+                var p = Flat(cars[k].Transform.Position);
+                covered[k] += Vector3.Distance(p, marks[k]);
+                marks[k] = p;
+                Assert.True(TrafficNetwork.OnStreets(p), $"{cars[k].Name} left the streets at {p} ({second} s)");
+                worstLane = MathF.Max(worstLane, LaneError(cars[k]));
+                for (var m = k + 1; m < cars.Count; m++)
+                {
+                    closest = MathF.Min(closest, SpineDistance(cars[k].Transform, cars[m].Transform));
+                }
+            }
+
+            foreach (var w in walkers)
+            {
+                Assert.True(WalkerNetwork.OnFoot(w.Transform.Position), $"{w.Name} walked off the pavements to {w.Transform.Position} ({second} s)");
+                crossings += w.IsCrossing ? 1 : 0;
+            }
+
+            if (second % 60 == 0)
+            {
+                for (var k = 0; k < cars.Count; k++)
+                {
+                    Assert.True(covered[k] > 15f, $"{cars[k].Name} covered {covered[k]:F0} m in minute {second / 60} (waiting: {cars[k].Waiting})");
+                    covered[k] = 0f;
+                }
+            }
+        }
+
+        _out.WriteLine($"worst lane error {worstLane:F2} m, closest spines {closest:F2} m, recoveries {cars.Sum(c => c.Recoveries)}, junction waits {cars.Sum(c => c.JunctionWait):F0} s");
+        Assert.True(worstLane < 1.2f, $"a car strayed {worstLane:F2} m from its lane");
+        Assert.True(closest > CarWidth, $"two cars came within {closest:F2} m (spine to spine): they touched");
+        Assert.True(crossings > 20, $"walkers were seen on a crossing only {crossings} times");
+        Assert.All(walkers, w => Assert.True(w.Stumbles == 0, $"{w.Name} was knocked down {w.Stumbles} times by the traffic, last {w.LastKnock}"));
+        Assert.All(cars, c => Assert.True(c.Recoveries == 0, $"{c.Name} was put back {c.Recoveries} times, last: {c.LastRecovery}"));
+    }
+
+    /// <summary>One car on the north ring road heading east, towards the junction at x = −25.</summary>
+    private TrafficCar OneCarEastbound()
+    {
+        StartTown(cars: 1, walkers: 1);
+        var car = Traffic.Cars.Single();
+        car.Place(0, 0, 1, 0.1f);
+        Step(30);
+        return car;
+    }
+
+    [Fact]
+    public void A_car_stops_for_a_walker_on_the_crossing_and_goes_on_once_they_are_over()
+    {
+        var car = OneCarEastbound();
+        var walker = Traffic.Walkers.Single();
+        var pace = walker.Pace;
+        walker.Pace = 0f;
+        var zebra = new Vector3(TownLayout.Streets[1] - TownLayout.RoadHalf - 1.6f, TownLayout.KerbHeight, TownLayout.Streets[0] + TrafficNetwork.Lane);
+        walker.Transform.Position = zebra;
+        StepUntil(() => car.SpeedMs < 0.2f && car.Transform.Position.X > TownLayout.Streets[0] + 20f, "the car waiting", 60 * 20);
+        Step(120);
+        var front = car.Transform.Position.X + 2.1f;
+        Assert.InRange(zebra.X - front, 0.8f, 6f);
+        Assert.Equal(0, walker.Stumbles);
+
+        walker.Transform.Position = zebra with { Z = zebra.Z - 8f };
+        walker.Pace = pace;
+        StepUntil(() => car.Transform.Position.X > zebra.X + 5f, "the car driving on", 60 * 10);
+    }
+
+    [Fact]
+    public void A_car_stops_behind_the_truck_parked_across_its_lane_without_touching_it()
+    {
+        var car = OneCarEastbound();
+        var truck = (TR_GameController.Instance ?? throw new InvalidOperationException("No director.")).PlayerVehicle!.GetComponent<Rigidbody>()!;
+        var across = new Vector3(-45f, 0.6f, TownLayout.Streets[0] + TrafficNetwork.Lane);
+        truck.Teleport(across, MathUtil.FromEuler(0f, TownLayout.Yaw(Heading.North), 0f));
+        truck.Velocity = Vector3.Zero;
+        Step(45);
+        var parked = truck.Transform.Position;
+        StepUntil(() => car.SpeedMs < 0.2f && car.Transform.Position.X > -60f, "the car waiting", 60 * 20);
+        Step(60 * 5);
+        Assert.True(Vector3.Distance(parked, truck.Transform.Position) < 0.3f, $"the truck was pushed {Vector3.Distance(parked, truck.Transform.Position):F2} m");
+        var gap = across.X - 1.3f - (car.Transform.Position.X + 2.1f);
+        Assert.InRange(gap, 0.8f, 6f);
+        Assert.Equal(string.Empty, car.LastRecovery);
+    }
+
+    private const float CarWidth = 1.8f;
+
+    private static Vector3 Flat(Vector3 v) => v with { Y = 0f };
+
+    /// <summary>How far a car is from the middle of its right-hand lane, on a stretch (junction boxes do not count).</summary>
+    private static float LaneError(TrafficCar car)
+    {
+        var p = car.Transform.Position;
+        foreach (var x in TownLayout.Streets)
+        {
+            foreach (var z in TownLayout.Streets)
+            {
+                if (MathF.Abs(p.X - x) < TrafficNetwork.BoxHalf + 3f && MathF.Abs(p.Z - z) < TrafficNetwork.BoxHalf + 3f)
+                {
+                    return 0f;
+                }
+            }
+        }
+
+        var right = TrafficNetwork.Right(car.Direction);
+        foreach (var s in TownLayout.Streets)
+        {
+            var alongZ = car.Direction is 0 or 2;
+            var off = alongZ ? p.X - s : p.Z - s;
+            if (MathF.Abs(off) <= TownLayout.RoadHalf)
+            {
+                var signed = alongZ ? off * right.X : off * right.Z;
+                return MathF.Abs(signed - TrafficNetwork.Lane);
+            }
+        }
+
+        return 0f;
+    }
+
+    /// <summary>Shortest distance between the two cars' long axes (front to rear wheel arches).</summary>
+    private static float SpineDistance(Transform a, Transform b)
+    {
+        var best = float.MaxValue;
+        for (var i = -4; i <= 4; i++)
+        {
+            var pa = Flat(a.Position + (a.Forward * (i * 0.3f)));
+            for (var j = -4; j <= 4; j++)
+            {
+                var pb = Flat(b.Position + (b.Forward * (j * 0.3f)));
+                best = MathF.Min(best, Vector3.Distance(pa, pb));
+            }
+        }
+
+        return best;
+    }
+}
