@@ -69,3 +69,9 @@ public sealed class VideoFactAttribute : FactAttribute
 {
     public VideoFactAttribute() => Skip = TestEnvironment.NoVideoTools;
 }
+
+/// <summary>A theory that needs ffmpeg and ffprobe; skipped with the reason when they are missing.</summary>
+public sealed class VideoTheoryAttribute : TheoryAttribute
+{
+    public VideoTheoryAttribute() => Skip = TestEnvironment.NoVideoTools;
+}

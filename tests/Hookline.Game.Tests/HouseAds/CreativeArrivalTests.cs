@@ -12,7 +12,7 @@ namespace Hookline.Game.Tests.HouseAds;
 /// is a failed download, never a ready ad. And the reasons downloads fail reach the player's log
 /// file even with the log switch off.
 /// </summary>
-public class CreativeArrivalTests(ITestOutputHelper output) : HouseAdsTestBase
+public class CreativeArrivalTests : HouseAdsTestBase
 {
     private static readonly byte[] NotAPicture = "<html><body>Sorry, the file moved.</body></html>"u8.ToArray();
 
@@ -30,20 +30,27 @@ public class CreativeArrivalTests(ITestOutputHelper output) : HouseAdsTestBase
     {
         { AdTypes.ICON, "2001/icon.png", "page", "the file is not a usable picture" },
         { AdTypes.INTERSTITIAL, "2001/interstitial1.png", "half", "the file is not a usable picture" },
+    };
+
+    /// <summary>The same for videos, which only ffprobe can tell.</summary>
+    public static TheoryData<AdTypes, string, string, string> BrokenVideos => new()
+    {
         { AdTypes.VIDEO, "2001/video.mp4", "page", "the file is not a playable video" },
         { AdTypes.VIDEO, "2001/video.mp4", "half", "the file is not a playable video" },
     };
 
     [Theory]
     [MemberData(nameof(Broken))]
-    public void A_creative_that_is_not_what_it_claims_is_a_failed_download_and_its_kind_is_never_ready(AdTypes kind, string link, string how, string why)
-    {
-        if (kind == AdTypes.VIDEO && !VideoTools.IsAvailable)
-        {
-            output.WriteLine("SKIPPED: ffmpeg and ffprobe are not installed, so videos cannot be probed.");
-            return;
-        }
+    public void A_picture_that_is_not_what_it_claims_is_a_failed_download_and_its_kind_is_never_ready(AdTypes kind, string link, string how, string why) =>
+        NotWhatItClaims(kind, link, how, why);
 
+    [VideoTheory]
+    [MemberData(nameof(BrokenVideos))]
+    public void A_video_that_is_not_what_it_claims_is_a_failed_download_and_its_kind_is_never_ready(AdTypes kind, string link, string how, string why) =>
+        NotWhatItClaims(kind, link, how, why);
+
+    private void NotWhatItClaims(AdTypes kind, string link, string how, string why)
+    {
         PromoteOnly(2001);
         RotationTests.OnlyKinds(kind);
         PublishCreatives();
