@@ -3,6 +3,7 @@ using Hookline.Content;
 using Hookline.Content.Autopilot;
 using Hookline.Content.Scenes;
 using Hookline.Engine;
+using Hookline.Game.Ads;
 using Hookline.Game.Core;
 using Hookline.Game.Jobs;
 using Hookline.Game.Platform;
@@ -92,6 +93,9 @@ internal static class HeadlessPlay
         Storage.SetDataPath(data);
         try
         {
+            // A player who has answered the consent question: with the region unknown (no server
+            // here) the question would hold the first job behind its dialog.
+            Preferences.SetInt(ZP_PrivacyConsent.ConsentKey, ZP_PrivacyConsent.ConsentGivenValue);
             Screen.SetSize(1920, 1080);
             ContentRegistry.RegisterAll();
             GameManager.Instance.InitializeGame();
