@@ -251,6 +251,9 @@ public sealed class DrivingSceneTests : ContentTestBase
     [Fact]
     public void Recovery_frees_a_truck_wedged_against_a_wall()
     {
+        // A quiet town: walkers on that pavement would keep nudging the tipped truck.
+        TownSettings.OverrideTraffic(0);
+        TownSettings.OverrideWalkers(0);
         Tour(GamePlayTourScene.Stage.Drive);
 
         // Nose into a building of the block west of the yard, tipped on its side.
