@@ -1,11 +1,9 @@
 using System.Numerics;
 using Hookline.Content.Art;
-using Hookline.Content.Players;
 using Hookline.Content.Town;
 using Hookline.Content.Scenes;
 using Hookline.Content.UI;
 using Hookline.Engine;
-using Hookline.Game.Framework;
 using Hookline.Game.Jobs;
 using Hookline.Game.Platform;
 

@@ -490,7 +490,7 @@ public static class GamePlayScene
         survival.LevelRewards = [Reward(CurrencyTypes.Coins, (0, 100, 150))];
         gc.SurvivalLevel = survival;
 
-        BuildLevelScreens(gc, pictures);
+        BuildLevelScreens(gc);
         return gc;
     }
 
@@ -562,7 +562,7 @@ public static class GamePlayScene
 
     // Result screens ------------------------------------------------------------------------------------
 
-    private static void BuildLevelScreens(BRX_GameController gc, GamePictures.Set pictures)
+    private static void BuildLevelScreens(BRX_GameController gc)
     {
         var canvas = UIFactory.CreateCanvas("Level Screens", 30);
         var screen = canvas.Transform;

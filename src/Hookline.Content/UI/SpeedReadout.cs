@@ -1,16 +1,5 @@
-using Hookline.Content.Art;
-using Hookline.Content.Audio;
-using Hookline.Content.Driving;
-using Hookline.Content.Players;
-using Hookline.Content.Town;
-using Hookline.Content.Town.Damage;
-using Hookline.Content.Town.Walkers;
-using Hookline.Content.UI;
-using Hookline.Content.Vehicles;
-using Hookline.Content.Views;
 using Hookline.Engine;
 using Hookline.Engine.UI;
-using Hookline.Game.Jobs;
 using Hookline.Game.Platform;
 
 namespace Hookline.Content.UI;
