@@ -1,12 +1,8 @@
 using System.Diagnostics;
-using Hookline.Content;
 using Hookline.Content.Autopilot;
 using Hookline.Content.Scenes;
 using Hookline.Engine;
-using Hookline.Engine.UI;
 using Hookline.Game.Core;
-using Hookline.Game.Jobs;
-using Hookline.Game.Platform;
 
 namespace Hookline.Bench;
 

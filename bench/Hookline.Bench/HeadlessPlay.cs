@@ -5,7 +5,6 @@ using Hookline.Content.Scenes;
 using Hookline.Engine;
 using Hookline.Game.Ads;
 using Hookline.Game.Core;
-using Hookline.Game.Jobs;
 using Hookline.Game.Platform;
 
 namespace Hookline.Bench;

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Hookline.Tests.Shared;
 
 namespace Hookline.Desktop.Tests;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Hookline.Engine;
-using Hookline.Engine.UI;
 
 namespace Hookline.Content.Autopilot;
 

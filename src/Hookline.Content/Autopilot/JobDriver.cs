@@ -552,7 +552,7 @@ public sealed partial class JobDriver
                 _hookStage = HookStage.Reversing;
                 _route = null;
             }
-            else if (_lineUp is { } end || (along > -2f && along < 30f && headingErr < 60f && MathF.Abs(lateral) < 6f))
+            else if (_lineUp is not null || (along > -2f && along < 30f && headingErr < 60f && MathF.Abs(lateral) < 6f))
             {
                 // Close by but not lined up: pull forward into the car's line and try again.
                 if (_lineUp is null)
@@ -1042,10 +1042,4 @@ public sealed partial class JobDriver
 
     private static Vector3 Flat(Vector3 v) => v with { Y = 0f };
 
-    /// <summary>The part of <paramref name="v"/> along <paramref name="axis"/> (a unit vector), never zero length.</summary>
-    private static Vector3 Dot0(Vector3 v, Vector3 axis)
-    {
-        var along = Vector3.Dot(v, axis);
-        return axis * (MathF.Abs(along) < 1e-3f ? 1f : along);
-    }
 }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Hookline.Content.Driving;
-using Hookline.Content.Scenes;
 using Hookline.Engine;
 using Hookline.Engine.UI;
 using Hookline.Game.Core;

@@ -5,7 +5,6 @@ using Hookline.Content.Players;
 using Hookline.Content.UI;
 using Hookline.Engine;
 using Hookline.Engine.UI;
-using Hookline.Game.Core;
 using Hookline.Game.Framework;
 using SceneId = Hookline.Game.Core.Scenes;
 

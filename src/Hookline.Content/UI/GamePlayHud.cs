@@ -2,7 +2,6 @@ using System.Numerics;
 using Hookline.Content.Art;
 using Hookline.Engine;
 using Hookline.Engine.UI;
-using Hookline.Game.Framework;
 using Hookline.Game.Jobs;
 using Hookline.Game.Platform;
 

@@ -111,7 +111,7 @@ public static class CarTemplates
         trailer.Wheel_RL = wheels[2];
         trailer.Wheel_RR = wheels[3];
 
-        AddHood(t, p, paint);
+        AddHood(t, paint);
         if ((car.Faults & Faults.Engine) != 0)
         {
             AddEnginePart(t, p);
@@ -206,7 +206,7 @@ public static class CarTemplates
     }
 
     /// <summary>The hood on its hinge: opened and closed through the look ray, it never counts as a repair.</summary>
-    private static void AddHood(Transform t, Palette p, Material paint)
+    private static void AddHood(Transform t, Material paint)
     {
         var hood = new GameObject("Hood", t);
         hood.Transform.LocalPosition = CarModels.HoodHinge;

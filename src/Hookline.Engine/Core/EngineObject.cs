@@ -34,10 +34,3 @@ public abstract class EngineObject
 
     public override string ToString() => $"{GetType().Name}({Name})";
 }
-
-public static class EngineObjectExtensions
-{
-    /// <summary>The explicit liveness test: null and destroyed both count as gone.</summary>
-    public static bool IsAlive([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] this EngineObject? obj) =>
-        obj is not null && !obj.IsDestroyed;
-}

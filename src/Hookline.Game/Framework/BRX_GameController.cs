@@ -549,6 +549,7 @@ public class BRX_GameController : Component
     }
 
     /// <summary>Gives the running level <see cref="ExtraTime"/> more seconds; kept for levels that award extra time.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0052", Justification = "Kept for levels that award extra time.")]
     private void IncreaseTime() => LevelTime += ExtraTime;
 
     // Win and loss -------------------------------------------------------------------------------

@@ -1,9 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Text;
 using System.Text.Json.Nodes;
 using Hookline.Desktop.Tests.Window;
-using Xunit.Abstractions;
 
 namespace Hookline.Desktop.Tests.Faults;
 

@@ -1,5 +1,3 @@
-using Hookline.Tests.Shared;
-
 namespace Hookline.Desktop.Tests.Faults;
 
 /// <summary>

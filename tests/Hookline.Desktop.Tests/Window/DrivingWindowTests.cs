@@ -4,7 +4,6 @@ using Hookline.Content.Audio;
 using Hookline.Content.Scenes;
 using Hookline.Desktop.Tests.Window.Play;
 using Hookline.Engine;
-using Hookline.Tests.Shared;
 using Xunit.Abstractions;
 
 namespace Hookline.Desktop.Tests.Window;

@@ -2,7 +2,6 @@ using Hookline.Content.Audio;
 using Hookline.Desktop.Tests.Window.Play;
 using Hookline.Engine;
 using Hookline.Game.Core;
-using Hookline.Tests.Shared;
 using Xunit.Abstractions;
 
 namespace Hookline.Desktop.Tests.Window;

@@ -5,7 +5,6 @@ using Hookline.Content.Autopilot;
 using Hookline.Content.Scenes;
 using Hookline.Content.Town;
 using Hookline.Engine;
-using Hookline.Engine.UI;
 using Hookline.Game.Core;
 using Hookline.Game.Framework;
 using Hookline.Game.Jobs;

@@ -6,7 +6,6 @@ using Hookline.Engine.UI;
 using Hookline.Game.Core;
 using Hookline.Game.Framework;
 using Hookline.Game.Platform;
-using Hookline.Game.Startup;
 
 namespace Hookline.Game.Tests.Framework;
 

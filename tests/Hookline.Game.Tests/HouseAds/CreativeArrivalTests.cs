@@ -1,9 +1,7 @@
 using Hookline.Engine;
-using Hookline.Game.Ads;
 using Hookline.Game.HouseAds;
 using Hookline.Game.Startup;
 using Hookline.Tests.Shared;
-using Xunit.Abstractions;
 
 namespace Hookline.Game.Tests.HouseAds;
 

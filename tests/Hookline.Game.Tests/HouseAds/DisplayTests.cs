@@ -2,7 +2,6 @@ using Hookline.Engine;
 using Hookline.Engine.UI;
 using Hookline.Game.Ads;
 using Hookline.Game.Core;
-using Hookline.Game.Platform;
 using Hookline.Game.HouseAds;
 using Hookline.Game.Startup;
 using Hookline.Tests.Shared;

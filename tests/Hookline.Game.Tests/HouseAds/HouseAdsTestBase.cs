@@ -1,5 +1,4 @@
 using Hookline.Content.Views;
-using Hookline.Engine;
 using Hookline.Game.Ads;
 using Hookline.Game.HouseAds;
 using Hookline.Game.Tests.Ads;

@@ -5,7 +5,6 @@ using Hookline.Engine;
 using Hookline.Engine.Testing;
 using Hookline.Engine.UI;
 using Hookline.Game.Core;
-using Hookline.Game.Framework;
 using Hookline.Game.Jobs;
 using Hookline.Game.Platform;
 using Hookline.Game.Startup;

@@ -141,7 +141,7 @@ public static class JobScene
         var reward = UIFactory.CreateText("Reward", phone, string.Empty, 30f, Color.White);
         var due = UIFactory.CreateText("DueTime", phone, string.Empty, 30f, Color.White);
         var picture = UIFactory.CreateImage("CarPicture", phone, new Vector2(0.5f, 0.5f), new Vector2(300f, 200f), Vector2.Zero, Color.White);
-        var accept = UIFactory.CreateButton("Accept", phone, "ACCEPT", new Vector2(0.5f, 0f), new Vector2(360f, 120f), new Vector2(0f, 120f));
+        _ = UIFactory.CreateButton("Accept", phone, "ACCEPT", new Vector2(0.5f, 0f), new Vector2(360f, 120f), new Vector2(0f, 120f));
         var iPhone = new GameObject("iPhone", hand.Transform);
         var android = new GameObject("Android", hand.Transform);
         hand.SetActive(false);

@@ -1,6 +1,5 @@
 using Hookline.Engine;
 using Hookline.Engine.Testing;
-using Hookline.Engine.UI;
 using Hookline.Game.Core;
 using Hookline.Game.Jobs;
 using Hookline.Game.Startup;

@@ -4,7 +4,6 @@ using Hookline.Engine;
 using Hookline.Engine.UI;
 using Hookline.Game.Platform;
 using Hookline.Game.Core;
-using Hookline.Game.Framework;
 using Hookline.Game.Startup;
 
 namespace Hookline.Game.Tests.Startup;

@@ -2,10 +2,8 @@ using System.Numerics;
 using Hookline.Content.Scenes;
 using Hookline.Content.Town;
 using Hookline.Content.Town.Damage;
-using Hookline.Content.Town.Traffic;
 using Hookline.Engine;
 using Hookline.Game.Core;
-using Hookline.Game.Framework;
 using Hookline.Game.Jobs;
 
 namespace Hookline.Game.Tests.Town;

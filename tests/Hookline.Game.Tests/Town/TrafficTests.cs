@@ -6,7 +6,6 @@ using Hookline.Content.Town.Walkers;
 using Hookline.Game.Jobs;
 using Hookline.Engine;
 using Hookline.Game.Core;
-using Hookline.Game.Framework;
 using Xunit.Abstractions;
 
 namespace Hookline.Game.Tests.Town;

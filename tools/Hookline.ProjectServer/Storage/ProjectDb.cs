@@ -142,9 +142,9 @@ public abstract class ProjectDb(DbContextOptions options) : DbContext(options)
     public DbSet<CreativeRow> Creatives => Set<CreativeRow>();
     public DbSet<AnalyticsRow> Analytics => Set<AnalyticsRow>();
 
-    protected override void OnModelCreating(ModelBuilder b)
+    protected override void OnModelCreating(ModelBuilder modelBuilder)
     {
-        b.Entity<ServerRow>(e =>
+        modelBuilder.Entity<ServerRow>(e =>
         {
             e.ToTable("Server");
             e.Property(x => x.Id).ValueGeneratedNever();
@@ -153,7 +153,7 @@ public abstract class ProjectDb(DbContextOptions options) : DbContext(options)
             e.Property(x => x.SeedHash).HasMaxLength(64);
             e.Property(x => x.Version).IsConcurrencyToken();
         });
-        b.Entity<ProjectRow>(e =>
+        modelBuilder.Entity<ProjectRow>(e =>
         {
             e.ToTable("Projects");
             e.HasKey(x => x.ProjectId);
@@ -169,49 +169,49 @@ public abstract class ProjectDb(DbContextOptions options) : DbContext(options)
             e.HasMany(x => x.DownloadLinks).WithOne().HasForeignKey(x => x.ProjectId).OnDelete(DeleteBehavior.Cascade);
             e.HasMany(x => x.Creatives).WithOne().HasForeignKey(x => x.ProjectId).OnDelete(DeleteBehavior.Cascade);
         });
-        b.Entity<PlatformRow>(e =>
+        modelBuilder.Entity<PlatformRow>(e =>
         {
             e.ToTable("Platforms");
             e.Property(x => x.Platform).HasMaxLength(32);
             e.HasIndex(x => new { x.ProjectId, x.Platform }).IsUnique();
             e.HasMany(x => x.Placements).WithOne().HasForeignKey(x => x.PlatformRowId).OnDelete(DeleteBehavior.Cascade);
         });
-        b.Entity<PlacementRow>(e =>
+        modelBuilder.Entity<PlacementRow>(e =>
         {
             e.ToTable("Placements");
             e.Property(x => x.Placement).HasMaxLength(64);
             e.Property(x => x.PlacementType).HasMaxLength(32);
         });
-        b.Entity<BannerRow>(e =>
+        modelBuilder.Entity<BannerRow>(e =>
         {
             e.ToTable("Banners");
             e.Property(x => x.Platform).HasMaxLength(32);
         });
-        b.Entity<AdIdRow>(e =>
+        modelBuilder.Entity<AdIdRow>(e =>
         {
             e.ToTable("AdIds");
             e.Property(x => x.Platform).HasMaxLength(32);
             e.Property(x => x.Network).HasMaxLength(32);
             e.Property(x => x.AdKey).HasMaxLength(500);
         });
-        b.Entity<PromotedRow>().ToTable("PromotedProjects");
-        b.Entity<PromoMessageRow>(e =>
+        modelBuilder.Entity<PromotedRow>().ToTable("PromotedProjects");
+        modelBuilder.Entity<PromoMessageRow>(e =>
         {
             e.ToTable("PromoMessages");
             e.Property(x => x.Text).HasMaxLength(500);
         });
-        b.Entity<DownloadLinkRow>(e =>
+        modelBuilder.Entity<DownloadLinkRow>(e =>
         {
             e.ToTable("DownloadLinks");
             e.Property(x => x.Platform).HasMaxLength(32);
             e.Property(x => x.Url).HasMaxLength(1000);
         });
-        b.Entity<CreativeRow>(e =>
+        modelBuilder.Entity<CreativeRow>(e =>
         {
             e.ToTable("Creatives");
             e.Property(x => x.File).HasMaxLength(128);
         });
-        b.Entity<AnalyticsRow>(e =>
+        modelBuilder.Entity<AnalyticsRow>(e =>
         {
             e.ToTable("AnalyticsEvents");
             e.Property(x => x.Platform).HasMaxLength(16);

@@ -105,7 +105,7 @@ public sealed class TownTraffic : Component
         }
     }
 
-    /// <summary>Closes to traffic every stretch whose lane passes within <paramref name="radius"/> of a point (a job site).</summary>
+    /// <summary>Closes to traffic every stretch whose lane passes within a point's radius of it (a job site).</summary>
     public void SetKeepClear(IReadOnlyList<(Vector3 Point, float Radius)> points)
     {
         _keepClear.Clear();

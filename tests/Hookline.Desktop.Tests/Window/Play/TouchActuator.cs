@@ -46,7 +46,6 @@ internal sealed class TouchActuator(XDoToolSink sink) : IJobActuator
     private string? _held;
     private float _px;
     private float _py;
-    private int _turn;
     private float _lookX;
     private float _lookY;
 
@@ -70,7 +69,6 @@ internal sealed class TouchActuator(XDoToolSink sink) : IJobActuator
             return;
         }
 
-        _turn++;
         if (o.Mode == PlayerMode.Walking)
         {
             Walk(intent, o);

@@ -1,0 +1,59 @@
+namespace Hookline.Engine;
+
+public enum Ease
+{
+    Linear,
+    InQuad,
+    OutQuad,
+    InOutQuad,
+    InCubic,
+    OutCubic,
+    InOutCubic,
+    OutBack,
+    InBack,
+    OutBounce,
+    InOutSine,
+}
+
+public static class Easing
+{
+    public static float Evaluate(Ease ease, float t) => ease switch
+    {
+        Ease.Linear => t,
+        Ease.InQuad => t * t,
+        Ease.OutQuad => 1f - ((1f - t) * (1f - t)),
+        Ease.InOutQuad => t < 0.5f ? 2f * t * t : 1f - (MathF.Pow((-2f * t) + 2f, 2f) / 2f),
+        Ease.InCubic => t * t * t,
+        Ease.OutCubic => 1f - MathF.Pow(1f - t, 3f),
+        Ease.InOutCubic => t < 0.5f ? 4f * t * t * t : 1f - (MathF.Pow((-2f * t) + 2f, 3f) / 2f),
+        Ease.OutBack => 1f + (2.70158f * MathF.Pow(t - 1f, 3f)) + (1.70158f * MathF.Pow(t - 1f, 2f)),
+        Ease.InBack => (2.70158f * t * t * t) - (1.70158f * t * t),
+        Ease.OutBounce => Bounce(t),
+        Ease.InOutSine => -(MathF.Cos(MathF.PI * t) - 1f) / 2f,
+        _ => t,
+    };
+
+    private static float Bounce(float t)
+    {
+        const float n = 7.5625f, d = 2.75f;
+        if (t < 1f / d)
+        {
+            return n * t * t;
+        }
+
+        if (t < 2f / d)
+        {
+            t -= 1.5f / d;
+            return (n * t * t) + 0.75f;
+        }
+
+        if (t < 2.5f / d)
+        {
+            t -= 2.25f / d;
+            return (n * t * t) + 0.9375f;
+        }
+
+        t -= 2.625f / d;
+        return (n * t * t) + 0.984375f;
+    }
+}
