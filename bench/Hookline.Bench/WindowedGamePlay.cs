@@ -3,6 +3,7 @@ using Hookline.Content.Scenes;
 using Hookline.Desktop;
 using Hookline.Desktop.Window;
 using Hookline.Engine;
+using Hookline.Game.Ads;
 using Hookline.Game.Core;
 using Hookline.Game.Jobs;
 using Raylib_cs;
@@ -42,6 +43,10 @@ internal static partial class WindowedGamePlay
         var data = Path.Combine(Path.GetTempPath(), "hookline-bench-window-" + Guid.NewGuid().ToString("N"));
         var options = new DesktopOptions { Scene = GamePlayScene.Name, NoAudio = true, Quality = quality, DataDir = data };
         DesktopApp.Prepare(options);
+
+        // A returning player has answered the consent question; unanswered (no server here to
+        // tell the region) it would dim the whole window behind its dialog for the whole run.
+        Preferences.SetInt(ZP_PrivacyConsent.ConsentKey, ZP_PrivacyConsent.ConsentGivenValue);
         GameManager.Instance.InitializeGame();
         SaveData.Instance!.Tutorial = false;
         Time.VSyncCount = 0;

@@ -16,6 +16,8 @@ internal sealed class SceneRenderer : IDisposable
     private readonly FontSet _fonts;
     private readonly LitShader _shader;
     private readonly List<MeshRenderer> _transparent = [];
+    private readonly Comparison<MeshRenderer> _farthestFirst;
+    private Vector3 _sortFrom;
     private Raylib_cs.Material _material;
 
     public SceneRenderer(GpuResources gpu, FontSet fonts)
@@ -30,6 +32,9 @@ internal sealed class SceneRenderer : IDisposable
 
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader.Shader;
+
+        // Made once: a lambda over the camera position would be a new closure every frame.
+        _farthestFirst = (a, b) => Vector3.DistanceSquared(b.Transform.Position, _sortFrom).CompareTo(Vector3.DistanceSquared(a.Transform.Position, _sortFrom));
     }
 
     public int DrawnLastFrame { get; private set; }
@@ -80,7 +85,8 @@ internal sealed class SceneRenderer : IDisposable
         if (_transparent.Count > 0)
         {
             // Farthest first, so nearer glass covers what is behind it.
-            _transparent.Sort((a, b) => Vector3.DistanceSquared(b.Transform.Position, pos).CompareTo(Vector3.DistanceSquared(a.Transform.Position, pos)));
+            _sortFrom = pos;
+            _transparent.Sort(_farthestFirst);
             foreach (var r in _transparent)
             {
                 Draw(r, r.Material!);
