@@ -5,7 +5,7 @@ namespace Hookline.Bench;
 
 /// <summary>
 /// The headless gameplay frame in the town's default traffic and in a far busier town, side by
-/// side, to show what the cars and walkers cost. Usage: Hookline.Bench town [frames] | town --window (the windowed gameplay row alone).
+/// side, to show what the cars and walkers cost. Usage: Hookline.Bench town [frames] | town --window [--quiet] (the windowed gameplay row alone; --quiet without cars and walkers).
 /// </summary>
 internal sealed class TownBench : IBench
 {
@@ -17,8 +17,8 @@ internal sealed class TownBench : IBench
     {
         if (args.Contains("--window"))
         {
-            // The windowed gameplay row alone (the town's default traffic is in the scene).
-            if (WindowedGamePlay.Measure(2, 4.0, 5, out var skipped) is not { } w)
+            // The windowed gameplay row alone (the town's default traffic is in the scene; --quiet takes it out).
+            if (WindowedGamePlay.Measure(2, 4.0, 5, out var skipped, quietTown: args.Contains("--quiet")) is not { } w)
             {
                 Console.WriteLine("windowed: skipped, " + skipped);
                 return 0;

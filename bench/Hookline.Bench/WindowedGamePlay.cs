@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Hookline.Content.Scenes;
+using Hookline.Content.Town;
 using Hookline.Desktop;
 using Hookline.Desktop.Window;
 using Hookline.Engine;
@@ -28,7 +29,8 @@ internal static partial class WindowedGamePlay
     private const uint GlVendorRenderer = 0x1F01;
     private const uint GlVersionString = 0x1F02;
 
-    public static WindowedResult? Measure(int quality, double seconds, int rounds, out string? skipped)
+    /// <param name="quietTown">No traffic and no walkers: the town as it was before it was peopled, to tell their cost apart.</param>
+    public static WindowedResult? Measure(int quality, double seconds, int rounds, out string? skipped, bool quietTown = false)
     {
         if (!DisplayCheck.HasDisplay(out var why))
         {
@@ -43,6 +45,11 @@ internal static partial class WindowedGamePlay
         var data = Path.Combine(Path.GetTempPath(), "hookline-bench-window-" + Guid.NewGuid().ToString("N"));
         var options = new DesktopOptions { Scene = GamePlayScene.Name, NoAudio = true, Quality = quality, DataDir = data };
         DesktopApp.Prepare(options);
+        if (quietTown)
+        {
+            TownSettings.OverrideTraffic(0);
+            TownSettings.OverrideWalkers(0);
+        }
 
         // A returning player has answered the consent question; unanswered (no server here to
         // tell the region) it would dim the whole window behind its dialog for the whole run.
