@@ -22,6 +22,14 @@ public sealed partial class JobDriver
     /// <summary>Seconds the driver has been held up by traffic (for its notes).</summary>
     public float TrafficWait { get; private set; }
 
+    /// <summary>Held up this long by a car that stands as still as the truck, both may be giving way to the other.</summary>
+    private const float StandOffPatience = 8f;
+
+    /// <summary>How long the driver then creeps on past cars that stand still, as a player would nose out.</summary>
+    private const float NoseOutTime = 5f;
+
+    private float _noseOut;
+
     /// <summary>
     /// The fastest the vehicle may go for the traffic on the route ahead: it samples the route
     /// from the front bumper as far as it needs to stop, and the nearest car or walker on that
@@ -30,6 +38,7 @@ public sealed partial class JobDriver
     private float TrafficLimit(DriverObservation o, Vector3 pos, float v, out string? why)
     {
         why = null;
+        _noseOut = MathF.Max(0f, _noseOut - _dt);
         if (o.Traffic.Count == 0 || _route is null)
         {
             TrafficWait = 0f;
@@ -66,6 +75,10 @@ public sealed partial class JobDriver
             foreach (var t in o.Traffic)
             {
                 var isCar = t.Kind == "Car";
+                if (isCar && _noseOut > 0f && MathF.Abs(t.Speed) < 0.3f)
+                {
+                    continue;
+                }
 
                 // People on the pavement wait for the truck; only one out in the street is in its way.
                 if (!isCar && !Town.Traffic.TrafficNetwork.OnStreets(t.Position.ToVector3()))
@@ -108,6 +121,11 @@ public sealed partial class JobDriver
         if (MathF.Abs(v) < 0.3f)
         {
             TrafficWait += _dt;
+            if (TrafficWait > StandOffPatience)
+            {
+                _noseOut = NoseOutTime;
+                TrafficWait = 0f;
+            }
         }
 
         return MathF.Sqrt(2f * Decel * MathF.Max(0f, best - TrafficStandOff));
