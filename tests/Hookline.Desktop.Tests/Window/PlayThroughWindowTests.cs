@@ -24,11 +24,22 @@ public class PlayThroughWindowTests(ITestOutputHelper output)
     public static TheoryData<string, string[]> Setups => new()
     {
         { "e2e-landscape", [] },
-
-        // One pointer alternating pedals, wheel and look pad is too slow to thread the town's
-        // traffic within the job's time on a busy machine: the touch run plays a quiet town.
-        { "e2e-portrait", ["--portrait", "--touch", "--traffic", "0"] },
     };
+
+    /// <summary>
+    /// One pointer alternating pedals, wheel and look pad plays far slower than keys: in the
+    /// town with traffic it missed the first job's time in three of four runs on this machine, so
+    /// it is a long run until the touch driver can hold two controls at once.
+    /// </summary>
+    public static TheoryData<string, string[]> TouchSetups => new()
+    {
+        { "e2e-portrait", ["--portrait", "--touch"] },
+    };
+
+    [WindowTheory(LongRun = true)]
+    [MemberData(nameof(TouchSetups))]
+    public void With_the_touch_controls_a_new_player_plays_the_first_job_from_the_splash_to_the_saved_reward(string prefix, string[] args) =>
+        A_new_player_plays_the_first_job_from_the_splash_to_the_saved_reward(prefix, args);
 
     [WindowTheory]
     [MemberData(nameof(Setups))]
