@@ -33,13 +33,10 @@ public sealed partial class TallowAds
     internal void CacheAdTemplates()
     {
         var o = SharedUtils.GameOrientation;
-        IconAdTemplate = ViewTemplate.Load(TemplatePath(o, IconAdName));
-        BannerAdTemplate = ViewTemplate.Load(TemplatePath(o, BannerAdName));
-        InterstitialAdTemplate = ViewTemplate.Load(TemplatePath(o, InterstitialAdName));
-        InterstitialVideoAdTemplate = ViewTemplate.Load(TemplatePath(o, InterstitialVideoAdName));
-        NativeAdTemplate = ViewTemplate.Load(TemplatePath(o, NativeAdName));
-        NativeVideoAdTemplate = ViewTemplate.Load(TemplatePath(o, NativeVideoAdName));
-        VideoAdTemplate = ViewTemplate.Load(TemplatePath(o, VideoAdName));
+        foreach (var state in _kinds)
+        {
+            state.Template = ViewTemplate.Load(TemplatePath(o, state.TemplateName));
+        }
     }
 
     // Shows -------------------------------------------------------------------------------------
@@ -58,13 +55,14 @@ public sealed partial class TallowAds
         }
 
         // Released only now: while the next icon is missing, the one on screen stays.
-        Release(ref icon);
-        if (!TryDecode(iconPath, 256, 256, AdTypes.ICON, out icon))
+        var shown = Of(AdTypes.ICON).Pictures;
+        Release(ref shown.Icon);
+        if (!TryDecode(iconPath, 256, 256, AdTypes.ICON, out shown.Icon))
         {
             return;
         }
 
-        var view = Reuse(iconAdView) ?? Create<TallowAdsIcon>(IconAdTemplate, "Icon");
+        var view = Reuse(iconAdView) ?? Create<TallowAdsIcon>(Of(AdTypes.ICON));
         if (view is null)
         {
             return;
@@ -83,21 +81,22 @@ public sealed partial class TallowAds
             return;
         }
 
-        Release(ref bannerIcon);
+        var shown = Of(AdTypes.BANNER).Pictures;
+        Release(ref shown.Icon);
         if (CurrentAd(AdTypes.BANNER) is not { } ad || !TryFile(ad.iconFileLink, out var iconPath)
-            || !TryDecode(iconPath, 256, 256, AdTypes.BANNER, out bannerIcon))
+            || !TryDecode(iconPath, 256, 256, AdTypes.BANNER, out shown.Icon))
         {
             return;
         }
 
-        var view = Reuse(bannerAdView) ?? Create<TallowAdsBanner>(BannerAdTemplate, "Banner");
+        var view = Reuse(bannerAdView) ?? Create<TallowAdsBanner>(Of(AdTypes.BANNER));
         if (view is null)
         {
             return;
         }
 
         bannerAdView = view;
-        view.CreateAd(bannerIcon, ad.name, Promo(AdTypes.BANNER), ad.downloadLink);
+        view.CreateAd(shown.Icon, ad.name, Promo(AdTypes.BANNER), ad.downloadLink);
         RequestBanneAd();
     }
 
@@ -116,17 +115,17 @@ public sealed partial class TallowAds
             return false;
         }
 
-        Release(ref interstitialIcon);
-        Release(ref interstitialAdImage);
+        var shown = Of(AdTypes.INTERSTITIAL).Pictures;
+        shown.Release();
         if (CurrentAd(AdTypes.INTERSTITIAL) is not { } ad || !TryFile(ad.iconFileLink, out var iconPath)
             || !TryFile(Entry(ad.interstitialFileLink, ad.interstitialFileCounter), out var imagePath)
-            || !TryDecode(iconPath, 256, 256, AdTypes.INTERSTITIAL, out interstitialIcon)
-            || !TryDecode(imagePath, 1920, 1080, AdTypes.INTERSTITIAL, out interstitialAdImage))
+            || !TryDecode(iconPath, 256, 256, AdTypes.INTERSTITIAL, out shown.Icon)
+            || !TryDecode(imagePath, 1920, 1080, AdTypes.INTERSTITIAL, out shown.Image))
         {
             return false;
         }
 
-        var view = Create<TallowAdsInterstitial>(InterstitialAdTemplate, "Interstitial");
+        var view = Create<TallowAdsInterstitial>(Of(AdTypes.INTERSTITIAL));
         if (view is null)
         {
             return false;
@@ -153,19 +152,19 @@ public sealed partial class TallowAds
             return false;
         }
 
-        Release(ref interstitialIcon);
-        Release(ref interstitialAdImage);
+        var shown = Of(AdTypes.INTERSTITIALVIDEO).Pictures;
+        shown.Release();
         if (CurrentAd(AdTypes.INTERSTITIALVIDEO) is not { } ad || !TryFile(ad.iconFileLink, out var iconPath)
             || !TryFile(Entry(ad.interstitialFileLink, ad.interstitialFileCounter), out var imagePath)
             || !TryFile(Entry(ad.interstitialVideoLink, ad.interstitialVideoCounter), out var videoPath)
-            || !TryDecode(iconPath, 256, 256, AdTypes.INTERSTITIALVIDEO, out interstitialIcon)
-            || !TryDecode(imagePath, 1600, 1200, AdTypes.INTERSTITIALVIDEO, out interstitialAdImage)
+            || !TryDecode(iconPath, 256, 256, AdTypes.INTERSTITIALVIDEO, out shown.Icon)
+            || !TryDecode(imagePath, 1600, 1200, AdTypes.INTERSTITIALVIDEO, out shown.Image)
             || !IsPlayable(videoPath, AdTypes.INTERSTITIALVIDEO))
         {
             return false;
         }
 
-        var view = Create<TallowAdsInterstitialVideo>(InterstitialVideoAdTemplate, "Interstitial Video");
+        var view = Create<TallowAdsInterstitialVideo>(Of(AdTypes.INTERSTITIALVIDEO));
         if (view is null)
         {
             return false;
@@ -196,16 +195,17 @@ public sealed partial class TallowAds
             return false;
         }
 
-        Release(ref nativeIcon);
+        var shown = Of(AdTypes.NATIVEVIDEO).Pictures;
+        Release(ref shown.Icon);
         if (CurrentAd(AdTypes.NATIVEVIDEO) is not { } ad || !TryFile(ad.iconFileLink, out var iconPath)
             || !TryFile(Entry(ad.interstitialVideoLink, ad.interstitialVideoCounter), out var videoPath)
-            || !TryDecode(iconPath, 256, 256, AdTypes.NATIVEVIDEO, out nativeIcon)
+            || !TryDecode(iconPath, 256, 256, AdTypes.NATIVEVIDEO, out shown.Icon)
             || !IsPlayable(videoPath, AdTypes.NATIVEVIDEO))
         {
             return false;
         }
 
-        var view = Reuse(nativeVideoAdView) ?? Create<TallowAdsNativeVideo>(NativeVideoAdTemplate, "Native Video");
+        var view = Reuse(nativeVideoAdView) ?? Create<TallowAdsNativeVideo>(Of(AdTypes.NATIVEVIDEO));
         if (view is null)
         {
             return false;
@@ -225,17 +225,17 @@ public sealed partial class TallowAds
             return false;
         }
 
-        Release(ref nativeIcon);
-        Release(ref nativeAdImage);
+        var shown = Of(AdTypes.NATIVE).Pictures;
+        shown.Release();
         if (CurrentAd(AdTypes.NATIVE) is not { } ad || !TryFile(ad.iconFileLink, out var iconPath)
             || !TryFile(Entry(ad.interstitialFileLink, ad.interstitialFileCounter), out var imagePath)
-            || !TryDecode(iconPath, 256, 256, AdTypes.NATIVE, out nativeIcon)
-            || !TryDecode(imagePath, 960, 540, AdTypes.NATIVE, out nativeAdImage))
+            || !TryDecode(iconPath, 256, 256, AdTypes.NATIVE, out shown.Icon)
+            || !TryDecode(imagePath, 960, 540, AdTypes.NATIVE, out shown.Image))
         {
             return false;
         }
 
-        var view = Reuse(nativeAdView) ?? Create<TallowAdsNative>(NativeAdTemplate, "Native");
+        var view = Reuse(nativeAdView) ?? Create<TallowAdsNative>(Of(AdTypes.NATIVE));
         if (view is null)
         {
             return false;
@@ -269,7 +269,7 @@ public sealed partial class TallowAds
         if (isVideoAdReady && CurrentAd(AdTypes.VIDEO) is { } ad
             && TryFile(Entry(ad.videoFileLink, ad.videoFileCounter), out var videoPath) && IsPlayable(videoPath, AdTypes.VIDEO))
         {
-            var view = Reuse(videoAdView) ?? Create<TallowAdsVideo>(VideoAdTemplate, "Video");
+            var view = Reuse(videoAdView) ?? Create<TallowAdsVideo>(Of(AdTypes.VIDEO));
             if (view is not null)
             {
                 videoAdView = view;
@@ -299,47 +299,14 @@ public sealed partial class TallowAds
     /// <summary>Destroys every view of the kind and releases its textures; readiness and a waiting video show stay.</summary>
     public void DestroyAd(AdTypes adType)
     {
-        switch (adType)
+        if (State(adType) is not { } state)
         {
-            case AdTypes.ICON:
-                DestroyViews<TallowAdsIcon>(null);
-                iconAdView = null;
-                Release(ref icon);
-                break;
-            case AdTypes.BANNER:
-                DestroyViews<TallowAdsBanner>(null);
-                bannerAdView = null;
-                Release(ref bannerIcon);
-                break;
-            case AdTypes.INTERSTITIAL:
-                DestroyViews<TallowAdsInterstitial>(null);
-                interstitialAdView = null;
-                Release(ref interstitialIcon);
-                Release(ref interstitialAdImage);
-                break;
-            case AdTypes.INTERSTITIALVIDEO:
-                DestroyViews<TallowAdsInterstitialVideo>(null);
-                interstitialVideoAdView = null;
-                Release(ref interstitialIcon);
-                Release(ref interstitialAdImage);
-                break;
-            case AdTypes.NATIVE:
-                DestroyViews<TallowAdsNative>(null);
-                nativeAdView = null;
-                Release(ref nativeIcon);
-                Release(ref nativeAdImage);
-                break;
-            case AdTypes.NATIVEVIDEO:
-                DestroyViews<TallowAdsNativeVideo>(v => v.player);
-                nativeVideoAdView = null;
-                Release(ref nativeIcon);
-                Release(ref nativeAdImage);
-                break;
-            case AdTypes.VIDEO:
-                DestroyViews<TallowAdsVideo>(v => v.player);
-                videoAdView = null;
-                break;
+            return;
         }
+
+        state.DestroyViews();
+        state.View = null;
+        state.Pictures.Release();
     }
 
     /// <summary>A waiting video show does not follow the player into any scene but the main menu.</summary>
@@ -374,9 +341,11 @@ public sealed partial class TallowAds
     private static T? Reuse<T>(T? view)
         where T : Component => view.IsAlive() && !view.GameObject.IsDestroyed ? view : null;
 
-    private static T? Create<T>(ViewTemplate? template, string kind)
+    private static T? Create<T>(KindState state)
         where T : Component
     {
+        var template = state.Template;
+        var kind = state.Label;
         if (template is null)
         {
             SharedUtils.ShowWarning_ZP($"There is no {kind} Ad template for this orientation; the ad is not shown.");
@@ -481,7 +450,8 @@ public sealed partial class TallowAds
     {
         // Other kinds made ready by the same broken copy would find it missing once it is gone and
         // stay ready without a file for the rest of the run: they go on as this kind does.
-        var sharing = AllKinds.Where(k => k != kind && ReadyFlag(k) && CurrentLinks(k).Any(l => TryCachePath(l, out var p) && p == path)).ToList();
+        var affected = _kinds.Where(k => k.Kind != kind && k.Ready && CurrentLinks(k.Kind).Any(l => TryCachePath(l, out var p) && p == path))
+            .Append(Of(kind)).ToList();
         Storage.TryDelete(path);
         _checkedVideos.Remove(path);
         Forget(path);
@@ -490,23 +460,20 @@ public sealed partial class TallowAds
             // The copy fetched anew is broken too: the server itself sends a bad file, and fetching
             // it again would only repeat this (a waiting video show would do so without end).
             Log.Warning($"The creative {path} cannot be shown ({why}) and was already fetched anew once; it is deleted and its ads stay off until the next start.");
-            foreach (var k in sharing.Append(kind))
+            foreach (var k in affected)
             {
-                ReadyFlag(k) = false;
+                k.Ready = false;
             }
 
             return;
         }
 
         Log.Warning($"The cached creative {path} cannot be shown ({why}); it is deleted and fetched again.");
-        foreach (var k in sharing.Append(kind))
+        foreach (var k in affected)
         {
-            Request(k);
+            Request(k.Kind);
         }
     }
-
-    private static readonly AdTypes[] AllKinds =
-        [AdTypes.ICON, AdTypes.BANNER, AdTypes.INTERSTITIAL, AdTypes.INTERSTITIALVIDEO, AdTypes.VIDEO, AdTypes.NATIVE, AdTypes.NATIVEVIDEO];
 
     /// <summary>The creative links the kind's current ad shows, as its last request chose them.</summary>
     private IEnumerable<string?> CurrentLinks(AdTypes kind)

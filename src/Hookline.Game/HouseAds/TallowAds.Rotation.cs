@@ -19,9 +19,6 @@ public sealed partial class TallowAds
     /// <summary>Largest video taken in: a half-minute clip at a phone's bit rate fits well within it.</summary>
     public const long MaxVideoBytes = 32L * 1024 * 1024;
 
-    private int _noKind;
-    private bool _noKindReady;
-
     // Requests, one per kind --------------------------------------------------------------------
 
     public void RequestIconAd() => Request(AdTypes.ICON);
@@ -40,14 +37,13 @@ public sealed partial class TallowAds
 
     private void Request(AdTypes kind)
     {
-        var list = OrderList(kind);
-        if (!isInitialized || list is null || list.Count == 0)
+        if (!isInitialized || State(kind) is not { Order.Count: > 0 } state)
         {
             Initialize();
             return;
         }
 
-        ReadyFlag(kind) = false;
+        state.Ready = false;
         if (IsVideoKind(kind) && !VideoTools.CheckAvailable())
         {
             // Without the decoder a video ad could never play: the kind stays not ready.
@@ -64,29 +60,27 @@ public sealed partial class TallowAds
     /// <summary>The first shuffle of all seven lists, seeds 0 to 6 in list order.</summary>
     internal void ShuffleAdCounters()
     {
-        foreach (var list in new[] { IconAds, BannerAds, InterstitialAds, InterstitialVideoAds, VideoAds, NativeAds, NativeVideoAds })
+        foreach (var state in _kinds)
         {
             seedValue++;
-            TallowUtils.Shuffle(list, seedValue);
+            TallowUtils.Shuffle(state.Order, seedValue);
         }
     }
 
     /// <summary>Moves the kind to its next position; past the end the list is shuffled again with the next seed.</summary>
     internal void SetNextAdCounter(AdTypes adType)
     {
-        var list = OrderList(adType);
-        if (list is null)
+        if (State(adType) is not { } state)
         {
             return;
         }
 
-        ref var current = ref CurrentPosition(adType);
-        current++;
-        if (current >= list.Count)
+        state.Current++;
+        if (state.Current >= state.Order.Count)
         {
             seedValue++;
-            TallowUtils.Shuffle(list, seedValue);
-            current = 0;
+            TallowUtils.Shuffle(state.Order, seedValue);
+            state.Current = 0;
         }
     }
 
@@ -254,20 +248,19 @@ public sealed partial class TallowAds
     /// <summary>Counts one file of the kind's request as on disk; the last one makes the kind ready.</summary>
     internal void AdRequestCompleted(AdTypes adType, int TotalFiles)
     {
-        if (OrderList(adType) is null)
+        if (State(adType) is not { } state)
         {
             return;
         }
 
-        ref var counter = ref FilesCounter(adType);
-        counter++;
-        if (counter < TotalFiles)
+        state.FilesDone++;
+        if (state.FilesDone < TotalFiles)
         {
             return;
         }
 
-        counter = 0;
-        ReadyFlag(adType) = true;
+        state.FilesDone = 0;
+        state.Ready = true;
         PrepareAhead(adType);
         if (adType == AdTypes.VIDEO)
         {
@@ -410,103 +403,17 @@ public sealed partial class TallowAds
     internal static string? DownloadAddress(string link) =>
         ServerAddress.ForPath(CreativeFilesPath + string.Join('/', link.Split('/').Select(Uri.EscapeDataString)));
 
-    // Per-kind state ----------------------------------------------------------------------------
-
-    internal List<int>? OrderList(AdTypes kind) => kind switch
-    {
-        AdTypes.ICON => IconAds,
-        AdTypes.BANNER => BannerAds,
-        AdTypes.INTERSTITIAL => InterstitialAds,
-        AdTypes.INTERSTITIALVIDEO => InterstitialVideoAds,
-        AdTypes.VIDEO => VideoAds,
-        AdTypes.NATIVE => NativeAds,
-        AdTypes.NATIVEVIDEO => NativeVideoAds,
-        _ => null,
-    };
-
-    internal ref int CurrentPosition(AdTypes kind)
-    {
-        switch (kind)
-        {
-            case AdTypes.ICON:
-                return ref currentIcon;
-            case AdTypes.BANNER:
-                return ref currentBanner;
-            case AdTypes.INTERSTITIAL:
-                return ref currentInterstitial;
-            case AdTypes.INTERSTITIALVIDEO:
-                return ref currentInterstitialVideo;
-            case AdTypes.VIDEO:
-                return ref currentVideo;
-            case AdTypes.NATIVE:
-                return ref currentNative;
-            case AdTypes.NATIVEVIDEO:
-                return ref currentNativeVideo;
-            default:
-                _noKind = -1;
-                return ref _noKind;
-        }
-    }
-
-    internal ref bool ReadyFlag(AdTypes kind)
-    {
-        switch (kind)
-        {
-            case AdTypes.ICON:
-                return ref isIconAdReady;
-            case AdTypes.BANNER:
-                return ref isBannerAdReady;
-            case AdTypes.INTERSTITIAL:
-                return ref isInterstitialAdReady;
-            case AdTypes.INTERSTITIALVIDEO:
-                return ref isInterstitialVideoAdReady;
-            case AdTypes.VIDEO:
-                return ref isVideoAdReady;
-            case AdTypes.NATIVE:
-                return ref isNativeAdReady;
-            case AdTypes.NATIVEVIDEO:
-                return ref isNativeVideoAdReady;
-            default:
-                _noKindReady = false;
-                return ref _noKindReady;
-        }
-    }
-
-    internal ref int FilesCounter(AdTypes kind)
-    {
-        switch (kind)
-        {
-            case AdTypes.ICON:
-                return ref iconFilesCounter;
-            case AdTypes.BANNER:
-                return ref bannerFilesCounter;
-            case AdTypes.INTERSTITIAL:
-                return ref interstitialFilesCounter;
-            case AdTypes.INTERSTITIALVIDEO:
-                return ref interstitialVideoFilesCounter;
-            case AdTypes.VIDEO:
-                return ref videoFilesCounter;
-            case AdTypes.NATIVE:
-                return ref nativeFilesCounter;
-            case AdTypes.NATIVEVIDEO:
-                return ref nativeVideoFilesCounter;
-            default:
-                _noKind = 0;
-                return ref _noKind;
-        }
-    }
+    // Current ad --------------------------------------------------------------------------------
 
     /// <summary>The index in <see cref="adData"/> of the kind's current ad; none before its first request.</summary>
     internal int? CurrentIndex(AdTypes kind)
     {
-        var list = OrderList(kind);
-        var position = CurrentPosition(kind);
-        if (list is null || position < 0 || position >= list.Count)
+        if (State(kind) is not { } state || state.Current < 0 || state.Current >= state.Order.Count)
         {
             return null;
         }
 
-        var index = list[position];
+        var index = state.Order[state.Current];
         return index >= 0 && index < adData.Count ? index : null;
     }
 

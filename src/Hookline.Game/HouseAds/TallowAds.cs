@@ -29,69 +29,71 @@ public sealed partial class TallowAds : Component
     public const string CreativesPath = "/tallowads/scripts/fetchcpadurl.php";
     public const string NoPromoMessage = "No Promo Message Synced";
 
-    internal int currentIcon = -1;
-    internal int currentBanner = -1;
-    internal int currentInterstitial = -1;
-    internal int currentInterstitialVideo = -1;
-    internal int currentVideo = -1;
-    internal int currentNative = -1;
-    internal int currentNativeVideo = -1;
+    // Each kind keeps its state in one record (TallowAds.Kinds.cs); these name its parts kind by kind.
+
+    internal int currentIcon { get => Of(AdTypes.ICON).Current; set => Of(AdTypes.ICON).Current = value; }
+    internal int currentBanner { get => Of(AdTypes.BANNER).Current; set => Of(AdTypes.BANNER).Current = value; }
+    internal int currentInterstitial { get => Of(AdTypes.INTERSTITIAL).Current; set => Of(AdTypes.INTERSTITIAL).Current = value; }
+    internal int currentInterstitialVideo { get => Of(AdTypes.INTERSTITIALVIDEO).Current; set => Of(AdTypes.INTERSTITIALVIDEO).Current = value; }
+    internal int currentVideo { get => Of(AdTypes.VIDEO).Current; set => Of(AdTypes.VIDEO).Current = value; }
+    internal int currentNative { get => Of(AdTypes.NATIVE).Current; set => Of(AdTypes.NATIVE).Current = value; }
+    internal int currentNativeVideo { get => Of(AdTypes.NATIVEVIDEO).Current; set => Of(AdTypes.NATIVEVIDEO).Current = value; }
 
     /// <summary>Last shuffle seed used, one counter for all seven lists.</summary>
     internal int seedValue = -1;
 
-    public bool isIconAdReady;
-    public bool isBannerAdReady;
-    public bool isInterstitialAdReady;
-    public bool isInterstitialVideoAdReady;
-    public bool isVideoAdReady;
-    public bool isNativeAdReady;
-    public bool isNativeVideoAdReady;
+    public bool isIconAdReady { get => Of(AdTypes.ICON).Ready; set => Of(AdTypes.ICON).Ready = value; }
+    public bool isBannerAdReady { get => Of(AdTypes.BANNER).Ready; set => Of(AdTypes.BANNER).Ready = value; }
+    public bool isInterstitialAdReady { get => Of(AdTypes.INTERSTITIAL).Ready; set => Of(AdTypes.INTERSTITIAL).Ready = value; }
+    public bool isInterstitialVideoAdReady { get => Of(AdTypes.INTERSTITIALVIDEO).Ready; set => Of(AdTypes.INTERSTITIALVIDEO).Ready = value; }
+    public bool isVideoAdReady { get => Of(AdTypes.VIDEO).Ready; set => Of(AdTypes.VIDEO).Ready = value; }
+    public bool isNativeAdReady { get => Of(AdTypes.NATIVE).Ready; set => Of(AdTypes.NATIVE).Ready = value; }
+    public bool isNativeVideoAdReady { get => Of(AdTypes.NATIVEVIDEO).Ready; set => Of(AdTypes.NATIVEVIDEO).Ready = value; }
 
-    internal List<int> IconAds = [];
-    internal List<int> BannerAds = [];
-    internal List<int> InterstitialAds = [];
-    internal List<int> InterstitialVideoAds = [];
-    internal List<int> VideoAds = [];
-    internal List<int> NativeAds = [];
-    internal List<int> NativeVideoAds = [];
+    internal List<int> IconAds => Of(AdTypes.ICON).Order;
+    internal List<int> BannerAds => Of(AdTypes.BANNER).Order;
+    internal List<int> InterstitialAds => Of(AdTypes.INTERSTITIAL).Order;
+    internal List<int> InterstitialVideoAds => Of(AdTypes.INTERSTITIALVIDEO).Order;
+    internal List<int> VideoAds => Of(AdTypes.VIDEO).Order;
+    internal List<int> NativeAds => Of(AdTypes.NATIVE).Order;
+    internal List<int> NativeVideoAds => Of(AdTypes.NATIVEVIDEO).Order;
 
     internal int[]? projects;
     internal List<AdData> adData = [];
 
-    public Texture2D? icon;
-    public Texture2D? bannerIcon;
-    public Texture2D? interstitialIcon;
-    public Texture2D? interstitialAdImage;
-    public Texture2D? nativeIcon;
-    public Texture2D? nativeAdImage;
+    public Texture2D? icon { get => Of(AdTypes.ICON).Pictures.Icon; set => Of(AdTypes.ICON).Pictures.Icon = value; }
+    public Texture2D? bannerIcon { get => Of(AdTypes.BANNER).Pictures.Icon; set => Of(AdTypes.BANNER).Pictures.Icon = value; }
+    public Texture2D? interstitialIcon { get => Of(AdTypes.INTERSTITIAL).Pictures.Icon; set => Of(AdTypes.INTERSTITIAL).Pictures.Icon = value; }
+    public Texture2D? interstitialAdImage { get => Of(AdTypes.INTERSTITIAL).Pictures.Image; set => Of(AdTypes.INTERSTITIAL).Pictures.Image = value; }
+    public Texture2D? nativeIcon { get => Of(AdTypes.NATIVE).Pictures.Icon; set => Of(AdTypes.NATIVE).Pictures.Icon = value; }
+    public Texture2D? nativeAdImage { get => Of(AdTypes.NATIVE).Pictures.Image; set => Of(AdTypes.NATIVE).Pictures.Image = value; }
 
-    public ViewTemplate? IconAdTemplate;
-    public ViewTemplate? BannerAdTemplate;
-    public ViewTemplate? InterstitialAdTemplate;
-    public ViewTemplate? InterstitialVideoAdTemplate;
-    public ViewTemplate? NativeAdTemplate;
-    public ViewTemplate? NativeVideoAdTemplate;
-    public ViewTemplate? VideoAdTemplate;
+    public ViewTemplate? IconAdTemplate { get => Of(AdTypes.ICON).Template; set => Of(AdTypes.ICON).Template = value; }
+    public ViewTemplate? BannerAdTemplate { get => Of(AdTypes.BANNER).Template; set => Of(AdTypes.BANNER).Template = value; }
+    public ViewTemplate? InterstitialAdTemplate { get => Of(AdTypes.INTERSTITIAL).Template; set => Of(AdTypes.INTERSTITIAL).Template = value; }
+    public ViewTemplate? InterstitialVideoAdTemplate { get => Of(AdTypes.INTERSTITIALVIDEO).Template; set => Of(AdTypes.INTERSTITIALVIDEO).Template = value; }
+    public ViewTemplate? NativeAdTemplate { get => Of(AdTypes.NATIVE).Template; set => Of(AdTypes.NATIVE).Template = value; }
+    public ViewTemplate? NativeVideoAdTemplate { get => Of(AdTypes.NATIVEVIDEO).Template; set => Of(AdTypes.NATIVEVIDEO).Template = value; }
+    public ViewTemplate? VideoAdTemplate { get => Of(AdTypes.VIDEO).Template; set => Of(AdTypes.VIDEO).Template = value; }
 
-    public TallowAdsIcon? iconAdView;
-    public TallowAdsBanner? bannerAdView;
-    public TallowAdsInterstitial? interstitialAdView;
-    public TallowAdsInterstitialVideo? interstitialVideoAdView;
-    public TallowAdsNative? nativeAdView;
-    public TallowAdsNativeVideo? nativeVideoAdView;
-    public TallowAdsVideo? videoAdView;
+    public TallowAdsIcon? iconAdView { get => Of(AdTypes.ICON).View as TallowAdsIcon; set => Of(AdTypes.ICON).View = value; }
+    public TallowAdsBanner? bannerAdView { get => Of(AdTypes.BANNER).View as TallowAdsBanner; set => Of(AdTypes.BANNER).View = value; }
+    public TallowAdsInterstitial? interstitialAdView { get => Of(AdTypes.INTERSTITIAL).View as TallowAdsInterstitial; set => Of(AdTypes.INTERSTITIAL).View = value; }
+    public TallowAdsInterstitialVideo? interstitialVideoAdView { get => Of(AdTypes.INTERSTITIALVIDEO).View as TallowAdsInterstitialVideo; set => Of(AdTypes.INTERSTITIALVIDEO).View = value; }
+    public TallowAdsNative? nativeAdView { get => Of(AdTypes.NATIVE).View as TallowAdsNative; set => Of(AdTypes.NATIVE).View = value; }
+    public TallowAdsNativeVideo? nativeVideoAdView { get => Of(AdTypes.NATIVEVIDEO).View as TallowAdsNativeVideo; set => Of(AdTypes.NATIVEVIDEO).View = value; }
+    public TallowAdsVideo? videoAdView { get => Of(AdTypes.VIDEO).View as TallowAdsVideo; set => Of(AdTypes.VIDEO).View = value; }
 
     /// <summary>The creatives reply has been processed.</summary>
     public bool isInitialized;
 
-    internal int iconFilesCounter;
-    internal int bannerFilesCounter;
-    internal int interstitialFilesCounter;
-    internal int interstitialVideoFilesCounter;
-    internal int videoFilesCounter;
-    internal int nativeFilesCounter;
-    internal int nativeVideoFilesCounter;
+    internal int iconFilesCounter { get => Of(AdTypes.ICON).FilesDone; set => Of(AdTypes.ICON).FilesDone = value; }
+    internal int bannerFilesCounter { get => Of(AdTypes.BANNER).FilesDone; set => Of(AdTypes.BANNER).FilesDone = value; }
+    internal int interstitialFilesCounter { get => Of(AdTypes.INTERSTITIAL).FilesDone; set => Of(AdTypes.INTERSTITIAL).FilesDone = value; }
+    internal int interstitialVideoFilesCounter { get => Of(AdTypes.INTERSTITIALVIDEO).FilesDone; set => Of(AdTypes.INTERSTITIALVIDEO).FilesDone = value; }
+    internal int videoFilesCounter { get => Of(AdTypes.VIDEO).FilesDone; set => Of(AdTypes.VIDEO).FilesDone = value; }
+    internal int nativeFilesCounter { get => Of(AdTypes.NATIVE).FilesDone; set => Of(AdTypes.NATIVE).FilesDone = value; }
+    internal int nativeVideoFilesCounter { get => Of(AdTypes.NATIVEVIDEO).FilesDone; set => Of(AdTypes.NATIVEVIDEO).FilesDone = value; }
 
     private bool _sceneSubscribed;
 

@@ -115,7 +115,7 @@ public class HouseAdFaultTests : FaultTestBase
         Assert.True(FaultHits(AnyCreative) >= 1);
 
         Assert.Empty(CachedFiles());
-        Assert.All(Kinds, k => Assert.False(house.ReadyFlag(k), k + " is ready without its files"));
+        Assert.All(Kinds, k => Assert.False(house.State(k)!.Ready, k + " is ready without its files"));
         ShowEveryKind(house);
         StepSeconds(1f);
         AssertNoHouseAdView();
@@ -143,7 +143,7 @@ public class HouseAdFaultTests : FaultTestBase
 
         // A broken file is a failed download: nothing cached, no kind ready, nothing fetched without end.
         Assert.Empty(CachedFiles());
-        Assert.All(Kinds, k => Assert.False(house.ReadyFlag(k), k + " is ready with broken files"));
+        Assert.All(Kinds, k => Assert.False(house.State(k)!.Ready, k + " is ready with broken files"));
         ShowEveryKind(house);
         StepUntilSettled(() => house.DownloadsInFlight == 0, "the downloads the shows asked for");
         var hits = FaultHits(AnyCreative);

@@ -61,7 +61,7 @@ public class CreativeArrivalTests : HouseAdsTestBase
 
         var house = StartHouseAds(publish: false);
 
-        Assert.False(house.ReadyFlag(kind), kind + " is ready with a broken file");
+        Assert.False(house.State(kind)!.Ready, kind + " is ready with a broken file");
         Assert.False(File.Exists(CachePath(link)), "the broken file was cached");
         Assert.Empty(Directory.EnumerateFiles(Path.Combine(DataDir, "2001"), "*.tmp"));
         Assert.True(Log.Contains("Coinwell: Ads download Failed." + why), string.Join("\n", Log.Entries.Select(e => e.Text)));

@@ -75,7 +75,7 @@ public class RotationTests : HouseAdsTestBase
         OnlyKinds(kind);
         var house = StartHouseAds();
 
-        Assert.Equal(0, house.CurrentPosition(kind));
+        Assert.Equal(0, house.State(kind)!.Current);
         Assert.Equal(6, house.seedValue);
         var record = house.CurrentAd(kind)!;
         var expected = kind switch
