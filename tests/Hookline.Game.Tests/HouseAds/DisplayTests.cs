@@ -170,6 +170,39 @@ public class DisplayTests : HouseAdsTestBase
         Assert.Same(view, Assert.Single(Views<TallowAdsNative>()));
     }
 
+    [VideoTheory]
+    [InlineData(AdTypes.INTERSTITIAL)]
+    [InlineData(AdTypes.NATIVE)]
+    public void The_two_kinds_of_one_look_share_their_icon_and_no_other_kind_does(AdTypes picture)
+    {
+        var house = StartHouseAds();
+        var interstitial = picture == AdTypes.INTERSTITIAL;
+        Func<Texture2D?> sharedIcon = interstitial ? () => house.interstitialIcon : () => house.nativeIcon;
+        Func<Texture2D?> otherIcon = interstitial ? () => house.nativeIcon : () => house.interstitialIcon;
+        Assert.True(house.ShowNativeAd());
+        Assert.True(house.ShowInterstitialAd());
+        var other = otherIcon()!;
+        var first = sharedIcon()!;
+        WaitForDownloads();
+
+        // The video kind's show takes the place of the picture kind's icon; the other look keeps its own.
+        Assert.True(interstitial ? house.ShowInterstitialVideoAd() : house.ShowNativeVideoAd());
+        Assert.False(first.IsAlive());
+        Assert.True(sharedIcon().IsAlive());
+        Assert.NotSame(first, sharedIcon());
+        Assert.Same(other, otherIcon());
+        Assert.True(other.IsAlive());
+
+        // Hiding the picture kind releases the video kind's pictures as well, and leaves its view on screen.
+        var second = sharedIcon()!;
+        house.DestroyAd(picture);
+        Step();
+        Assert.False(second.IsAlive());
+        Assert.Null(sharedIcon());
+        Assert.Same(other, otherIcon());
+        Assert.NotEmpty(interstitial ? Views<TallowAdsInterstitialVideo>() : Views<TallowAdsNativeVideo>());
+    }
+
     [Fact]
     public void Two_interstitials_without_a_close_leave_two_views_and_one_hide_removes_both()
     {

@@ -93,6 +93,44 @@ public class RotationTests : HouseAdsTestBase
         }
     }
 
+    /// <summary>Each kind under its own names: its request, position, ready flag, completed-file counter and order list.</summary>
+    private static readonly (AdTypes Kind, Action<TallowAds> Request, Func<TallowAds, int> Position, Func<TallowAds, bool> Ready, Func<TallowAds, int> Files, Func<TallowAds, List<int>> Order)[] Named =
+    [
+        (AdTypes.ICON, h => h.RequestIconAd(), h => h.currentIcon, h => h.isIconAdReady, h => h.iconFilesCounter, h => h.IconAds),
+        (AdTypes.BANNER, h => h.RequestBanneAd(), h => h.currentBanner, h => h.isBannerAdReady, h => h.bannerFilesCounter, h => h.BannerAds),
+        (AdTypes.INTERSTITIAL, h => h.RequestInterstitialAd(), h => h.currentInterstitial, h => h.isInterstitialAdReady, h => h.interstitialFilesCounter, h => h.InterstitialAds),
+        (AdTypes.INTERSTITIALVIDEO, h => h.RequestInterstitialVideoAd(), h => h.currentInterstitialVideo, h => h.isInterstitialVideoAdReady, h => h.interstitialVideoFilesCounter, h => h.InterstitialVideoAds),
+        (AdTypes.VIDEO, h => h.RequestVideoAd(), h => h.currentVideo, h => h.isVideoAdReady, h => h.videoFilesCounter, h => h.VideoAds),
+        (AdTypes.NATIVE, h => h.RequestNativeAd(), h => h.currentNative, h => h.isNativeAdReady, h => h.nativeFilesCounter, h => h.NativeAds),
+        (AdTypes.NATIVEVIDEO, h => h.RequestNativeVideoAd(), h => h.currentNativeVideo, h => h.isNativeVideoAdReady, h => h.nativeVideoFilesCounter, h => h.NativeVideoAds),
+    ];
+
+    public static TheoryData<AdTypes> HouseKinds => [.. Named.Select(n => n.Kind)];
+
+    [VideoTheory]
+    [MemberData(nameof(HouseKinds))]
+    public void A_request_moves_its_own_kind_and_leaves_every_other_as_it_was(AdTypes kind)
+    {
+        OnlyKinds();
+        var house = StartHouseAds();
+        var orders = Named.ToDictionary(n => n.Kind, n => n.Order(house).ToList());
+
+        var mine = Named.Single(n => n.Kind == kind);
+        mine.Request(house);
+        mine.Request(house);
+        WaitForDownloads();
+
+        foreach (var n in Named)
+        {
+            var own = n.Kind == kind;
+            Assert.Equal((own ? 1 : -1, own, 0), (n.Position(house), n.Ready(house), n.Files(house)));
+            Assert.Equal(orders[n.Kind], n.Order(house));
+            Assert.Same(n.Order(house), house.State(n.Kind)!.Order);
+        }
+
+        Assert.Equal(6, house.seedValue);
+    }
+
     [Fact]
     public void The_first_wrap_of_any_list_shuffles_with_seed_7_and_the_next_with_seed_8()
     {
