@@ -47,22 +47,15 @@ public sealed partial class TallowAds
     /// <summary>Starts getting the pictures of the kind's current ad ready, off the main thread.</summary>
     internal void PrepareAhead(AdTypes kind)
     {
-        if (CurrentAd(kind) is not { } ad)
+        if (CurrentAd(kind) is null)
         {
             return;
         }
 
-        var image = Entry(ad.interstitialFileLink, ad.interstitialFileCounter);
-        string?[] pictures = kind switch
-        {
-            AdTypes.ICON or AdTypes.BANNER or AdTypes.NATIVEVIDEO => [ad.iconFileLink],
-            AdTypes.INTERSTITIAL or AdTypes.NATIVE or AdTypes.INTERSTITIALVIDEO => [image, ad.iconFileLink],
-            _ => [],
-        };
         var wanted = new List<string>(2);
-        foreach (var link in pictures)
+        foreach (var (link, creative) in CurrentCreatives(kind))
         {
-            if (TryFile(link, out var path))
+            if (creative == CreativeKind.Picture && TryFile(link, out var path))
             {
                 wanted.Add(path);
             }

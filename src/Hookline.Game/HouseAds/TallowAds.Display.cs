@@ -450,7 +450,7 @@ public sealed partial class TallowAds
     {
         // Other kinds made ready by the same broken copy would find it missing once it is gone and
         // stay ready without a file for the rest of the run: they go on as this kind does.
-        var affected = _kinds.Where(k => k.Kind != kind && k.Ready && CurrentLinks(k.Kind).Any(l => TryCachePath(l, out var p) && p == path))
+        var affected = _kinds.Where(k => k.Kind != kind && k.Ready && CurrentCreatives(k.Kind).Any(c => TryCachePath(c.Link, out var p) && p == path))
             .Append(Of(kind)).ToList();
         Storage.TryDelete(path);
         _checkedVideos.Remove(path);
@@ -473,26 +473,5 @@ public sealed partial class TallowAds
         {
             Request(k.Kind);
         }
-    }
-
-    /// <summary>The creative links the kind's current ad shows, as its last request chose them.</summary>
-    private IEnumerable<string?> CurrentLinks(AdTypes kind)
-    {
-        if (CurrentAd(kind) is not { } ad)
-        {
-            return [];
-        }
-
-        var image = Entry(ad.interstitialFileLink, ad.interstitialFileCounter);
-        var clip = Entry(ad.interstitialVideoLink, ad.interstitialVideoCounter);
-        return kind switch
-        {
-            AdTypes.ICON or AdTypes.BANNER => [ad.iconFileLink],
-            AdTypes.INTERSTITIAL or AdTypes.NATIVE => [image, ad.iconFileLink],
-            AdTypes.VIDEO => [Entry(ad.videoFileLink, ad.videoFileCounter)],
-            AdTypes.INTERSTITIALVIDEO => [clip, image, ad.iconFileLink],
-            AdTypes.NATIVEVIDEO => [clip, ad.iconFileLink],
-            _ => [],
-        };
     }
 }

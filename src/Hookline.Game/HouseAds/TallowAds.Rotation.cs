@@ -93,38 +93,25 @@ public sealed partial class TallowAds
             return;
         }
 
-        var links = new List<(string? Link, CreativeKind Kind)>(3);
         switch (adType)
         {
-            case AdTypes.ICON or AdTypes.BANNER:
-                links.Add((record.iconFileLink, CreativeKind.Picture));
-                break;
             case AdTypes.INTERSTITIAL or AdTypes.NATIVE:
                 record.interstitialFileCounter = NextIndex(record.interstitialFileCounter, record.interstitialFileLink);
-                links.Add((Entry(record.interstitialFileLink, record.interstitialFileCounter), CreativeKind.Picture));
-                links.Add((record.iconFileLink, CreativeKind.Picture));
                 break;
             case AdTypes.VIDEO:
                 record.videoFileCounter = NextIndex(record.videoFileCounter, record.videoFileLink);
-                links.Add((Entry(record.videoFileLink, record.videoFileCounter), CreativeKind.Video));
                 break;
             case AdTypes.INTERSTITIALVIDEO:
                 record.interstitialVideoCounter = NextIndex(record.interstitialVideoCounter, record.interstitialVideoLink);
                 record.interstitialFileCounter = NextIndex(record.interstitialFileCounter, record.interstitialFileLink);
-                links.Add((Entry(record.interstitialVideoLink, record.interstitialVideoCounter), CreativeKind.Video));
-                links.Add((Entry(record.interstitialFileLink, record.interstitialFileCounter), CreativeKind.Picture));
-                links.Add((record.iconFileLink, CreativeKind.Picture));
                 break;
             case AdTypes.NATIVEVIDEO:
                 record.interstitialVideoCounter = NextIndex(record.interstitialVideoCounter, record.interstitialVideoLink);
-                links.Add((Entry(record.interstitialVideoLink, record.interstitialVideoCounter), CreativeKind.Video));
-                links.Add((record.iconFileLink, CreativeKind.Picture));
                 break;
-            default:
-                return;
         }
 
-        var total = links.Count;
+        var links = CurrentCreatives(adType);
+        var total = links.Length;
         foreach (var (link, kind) in links)
         {
             if (!TryCachePath(link, out var path))
@@ -418,4 +405,26 @@ public sealed partial class TallowAds
     }
 
     internal AdData? CurrentAd(AdTypes kind) => CurrentIndex(kind) is { } index ? adData[index] : null;
+
+    /// <summary>The creative files the kind's current ad shows, in the order they are fetched, as its last request chose them.</summary>
+    private (string? Link, CreativeKind Kind)[] CurrentCreatives(AdTypes kind)
+    {
+        if (CurrentAd(kind) is not { } ad)
+        {
+            return [];
+        }
+
+        var icon = (ad.iconFileLink, CreativeKind.Picture);
+        var image = (Entry(ad.interstitialFileLink, ad.interstitialFileCounter), CreativeKind.Picture);
+        var clip = (Entry(ad.interstitialVideoLink, ad.interstitialVideoCounter), CreativeKind.Video);
+        return kind switch
+        {
+            AdTypes.ICON or AdTypes.BANNER => [icon],
+            AdTypes.INTERSTITIAL or AdTypes.NATIVE => [image, icon],
+            AdTypes.VIDEO => [(Entry(ad.videoFileLink, ad.videoFileCounter), CreativeKind.Video)],
+            AdTypes.INTERSTITIALVIDEO => [clip, image, icon],
+            AdTypes.NATIVEVIDEO => [clip, icon],
+            _ => [],
+        };
+    }
 }
