@@ -20,8 +20,9 @@ public delegate void OnAdDisplay(AdTypes adType);
 /// It fetches the projects this game promotes and their creatives from the project server, keeps
 /// one campaign record per promoted project, rotates every ad kind through a shuffled order,
 /// caches the creative files for a week and shows them in the seven house-ad views.
-/// This file: the state and the campaign requests; the rotation and cache, and the show and hide
-/// operations, are in the other parts of the class.
+/// This file: the state under its given names and the campaign requests; the record each kind
+/// keeps its state in, the rotation and cache, and the show and hide operations are in the other
+/// parts of the class.
 /// </summary>
 public sealed partial class TallowAds : Component
 {
