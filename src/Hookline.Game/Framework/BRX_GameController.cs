@@ -105,17 +105,7 @@ public class BRX_GameController : Component
         // The level plays the gameplay loop. The loading screen has usually cross-faded into it
         // already (and cleared the menu flag, so asking for the menu music here would switch back);
         // a start without it fades from other music or, with none (a restart), starts the loop.
-        if (GameManager.IsSFXControllerAvailable() && BRX_SFXController.Instance is { } sfx && !sfx.IsMusicLoop(SoundType.GamePlayMusic))
-        {
-            if (sfx.BGAudioSource.IsAlive() && sfx.BGAudioSource.IsPlaying)
-            {
-                sfx.CrossFadeMusicLoop(SoundType.GamePlayMusic);
-            }
-            else
-            {
-                sfx.PlayMusicLoop(SoundType.GamePlayMusic);
-            }
-        }
+        SoundCalls.SwitchMusicLoop(SoundType.GamePlayMusic);
 
         if (FrameRateCounter.IsAlive())
         {
@@ -184,14 +174,14 @@ public class BRX_GameController : Component
         PlayableLevels = BRXSettings.GetPlayableLevels();
         AudioListener.Pause = false;
         var ui = Interface;
-        Show(ui.PauseScreen, false);
-        Show(ui.LevelBrief, false);
-        Show(ui.LevelFailed, false);
-        Show(ui.LevelComplete, false);
-        Show(ui.GameComplete, false);
-        Show(ui.RewardsPanel, false);
-        Show(ui.GameTimer, false);
-        Show(ui.ReasonPanel, false);
+        ui.PauseScreen.SetActiveIfAlive(false);
+        ui.LevelBrief.SetActiveIfAlive(false);
+        ui.LevelFailed.SetActiveIfAlive(false);
+        ui.LevelComplete.SetActiveIfAlive(false);
+        ui.GameComplete.SetActiveIfAlive(false);
+        ui.RewardsPanel.SetActiveIfAlive(false);
+        ui.GameTimer.SetActiveIfAlive(false);
+        ui.ReasonPanel.SetActiveIfAlive(false);
 
         // The cash label shows the balance from the first frame, not the authored placeholder.
         UpdateCash();
@@ -208,10 +198,10 @@ public class BRX_GameController : Component
 
         foreach (var level in Levels)
         {
-            Show(level?.LevelObject, false);
+            level?.LevelObject.SetActiveIfAlive(false);
         }
 
-        Show(SurvivalLevel?.LevelObject, false);
+        SurvivalLevel?.LevelObject.SetActiveIfAlive(false);
 
         var gm = GameManager.Instance;
         currentLevel = gm.SessionStartScene == Scenes.GamePlay ? StartLevel : gm.CurrentLevel;
@@ -248,7 +238,7 @@ public class BRX_GameController : Component
 
             if (DeactivateOnStart)
             {
-                Show(player.PlayerObject, false);
+                player.PlayerObject.SetActiveIfAlive(false);
             }
 
             SetControls(player.PlayerControls, false);
@@ -324,7 +314,7 @@ public class BRX_GameController : Component
             for (var i = 0; i < level.Objectives.Length; i++)
             {
                 var objective = level.Objectives[i];
-                Show(objective?.ObjectiveMarker, false);
+                objective?.ObjectiveMarker.SetActiveIfAlive(false);
                 if (string.IsNullOrEmpty(objective?.Instruction))
                 {
                     Log.Warning("Please write insctruction for Level->" + currentLevel + " Objective->" + (i + 1) + " in the inspector !");
@@ -351,7 +341,7 @@ public class BRX_GameController : Component
 
             if (i == currentLevel - 1)
             {
-                Show(level.LevelObject, true);
+                level.LevelObject.SetActiveIfAlive(true);
             }
             else if (level.LevelObject.IsAlive())
             {
@@ -360,10 +350,10 @@ public class BRX_GameController : Component
 
             // The spawn-point containers have done their work once the players stand there.
             var spawn = level.PrimaryPlayer?.SpawnPoint;
-            var container = Alive(spawn) ? spawn!.Parent : null;
-            if (Alive(container))
+            var container = spawn.IsAlive() ? spawn.Parent : null;
+            if (container.IsAlive())
             {
-                EngineObject.Destroy(container!.GameObject);
+                EngineObject.Destroy(container.GameObject);
             }
         }
 
@@ -385,10 +375,7 @@ public class BRX_GameController : Component
         var survival = SurvivalLevel;
         EnableReason = false;
         var objectiveParent = Interface.ObjectiveText.IsAlive() ? Interface.ObjectiveText.Transform.Parent : null;
-        if (Alive(objectiveParent))
-        {
-            objectiveParent!.GameObject.SetActive(false);
-        }
+        objectiveParent?.GameObject.SetActiveIfAlive(false);
 
         if (survival is null)
         {
@@ -405,7 +392,7 @@ public class BRX_GameController : Component
             }
         }
 
-        Show(survival.LevelObject, true);
+        survival.LevelObject.SetActiveIfAlive(true);
         SpawnItems(survival);
         if (EnableSurvivalBriefing)
         {
@@ -422,7 +409,7 @@ public class BRX_GameController : Component
         LevelTime = level.TotalSeconds;
         if (level.EnableTimer)
         {
-            Show(Interface.GameTimer, true);
+            Interface.GameTimer.SetActiveIfAlive(true);
             minutes = level.Minutes;
             seconds = level.Seconds;
             SetTimerText();
@@ -430,7 +417,7 @@ public class BRX_GameController : Component
         }
         else
         {
-            Show(Interface.GameTimer, false);
+            Interface.GameTimer.SetActiveIfAlive(false);
         }
     }
 
@@ -447,12 +434,12 @@ public class BRX_GameController : Component
 
     private static void SetObjectPosition(GameObject? target, Transform? spawnPoint)
     {
-        if (!target.IsAlive() || !Alive(spawnPoint))
+        if (!target.IsAlive() || !spawnPoint.IsAlive())
         {
             return;
         }
 
-        target.Transform.SetPositionAndRotation(spawnPoint!.Position, spawnPoint.Rotation);
+        target.Transform.SetPositionAndRotation(spawnPoint.Position, spawnPoint.Rotation);
     }
 
     // Objectives ---------------------------------------------------------------------------------
@@ -469,7 +456,7 @@ public class BRX_GameController : Component
         var k = ObjectiveMarkerCount;
         if (k > 0 && k - 1 < objectives.Length)
         {
-            Show(objectives[k - 1]?.ObjectiveMarker, false);
+            objectives[k - 1]?.ObjectiveMarker.SetActiveIfAlive(false);
         }
 
         if (k >= objectives.Length)
@@ -477,7 +464,7 @@ public class BRX_GameController : Component
             return;
         }
 
-        Show(objectives[k]?.ObjectiveMarker, true);
+        objectives[k]?.ObjectiveMarker.SetActiveIfAlive(true);
         ObjectiveInstruction(objectives[k]);
     }
 
@@ -494,7 +481,7 @@ public class BRX_GameController : Component
     private void ShowBrief(string brief)
     {
         SetText(Interface.BriefingText, brief);
-        Show(Interface.LevelBrief, true);
+        Interface.LevelBrief.SetActiveIfAlive(true);
         Time.TimeScale = BRXSettings.GetPauseTimeScale();
         GameManager.Instance.CurrentGameState = GameState.GamePaused;
     }
@@ -538,7 +525,7 @@ public class BRX_GameController : Component
                 Interface.TimerText.Color = Color.Red;
             }
 
-            PlaySound(SoundType.CountDown);
+            MenuCalls.PlaySound(SoundType.CountDown);
         }
     }
 
@@ -611,11 +598,8 @@ public class BRX_GameController : Component
         }
 
         _levelDecided = true;
-        if (GameManager.IsSFXControllerAvailable())
-        {
-            BRX_SFXController.Instance!.StopMusicLoop();
-            BRX_SFXController.Instance!.PlaySingleSFX(result);
-        }
+        SoundCalls.StopMusicLoop();
+        MenuCalls.PlaySound(result);
 
         StartCoroutine(LevelStatusVerified());
     }
@@ -643,7 +627,7 @@ public class BRX_GameController : Component
             }
 
             SetText(Interface.ReasonText, reason.Reason);
-            Show(Interface.ReasonPanel, true);
+            Interface.ReasonPanel.SetActiveIfAlive(true);
         }
         else
         {
@@ -660,14 +644,14 @@ public class BRX_GameController : Component
         if (lost)
         {
             yield return new WaitForSeconds(GameLooseDelay);
-            Show(ui.LevelFailed, true);
+            ui.LevelFailed.SetActiveIfAlive(true);
             AdsManager.LevelFailedEvent(currentLevel);
         }
         else
         {
             UpdateLevel();
             yield return new WaitForSeconds(GameWinDelay);
-            Show(currentLevel == PlayableLevels ? ui.GameComplete : ui.LevelComplete, true);
+            (currentLevel == PlayableLevels ? ui.GameComplete : ui.LevelComplete).SetActiveIfAlive(true);
             AdsManager.LevelCompletedEvent(currentLevel);
         }
 
@@ -676,15 +660,15 @@ public class BRX_GameController : Component
         if (gm.CurrentGameMode == GameMode.SurvivalMode)
         {
             // A survival level always ends on the level-complete panel, also after a loss.
-            Show(ui.GameComplete, false);
-            Show(ui.LevelComplete, true);
+            ui.GameComplete.SetActiveIfAlive(false);
+            ui.LevelComplete.SetActiveIfAlive(true);
             yield return new WaitForSeconds(1f);
             AdsManager.ShowAds(PlacementNames.LevelComplete);
-            Show(ui.RewardsPanel, SurvivalLevel?.EnableRewards == true);
+            ui.RewardsPanel.SetActiveIfAlive(SurvivalLevel?.EnableRewards == true);
         }
         else
         {
-            Show(ui.RewardsPanel, !lost && CurrentLevelData?.EnableRewards == true);
+            ui.RewardsPanel.SetActiveIfAlive(!lost && CurrentLevelData?.EnableRewards == true);
         }
 
         yield return new WaitForSeconds(0.5f);
@@ -696,8 +680,7 @@ public class BRX_GameController : Component
     private void GiveRewards()
     {
         var level = ActiveLevel;
-        var rewards = level?.LevelRewards ?? [];
-        if (rewards.Length == 0)
+        if (level?.LevelRewards is not { Length: > 0 })
         {
             Log.Error(GameManager.Instance.CurrentGameMode == GameMode.SurvivalMode
                 ? "No rewards have been defined in the inspector for Survival Level !"
@@ -705,14 +688,18 @@ public class BRX_GameController : Component
             return;
         }
 
-        for (var i = 0; i < rewards.Length; i++)
+        var result = CalculateRewardAmount(level);
+        TimePerct = result.TimePerct;
+        for (var i = 0; i < result.Lines.Count; i++)
         {
-            var data = rewards[i];
-            Rewardamount = CalculateRewardAmount(i);
-            if (AdjustReward is { } adjust)
+            var line = result.Lines[i];
+            if (!line.Matched)
             {
-                Rewardamount = Math.Max(0, adjust(i, Rewardamount));
+                Log.Warning("Reward # " + i + " has no condition for " + result.Percent + " % of the level time; it grants nothing.");
             }
+
+            reward = line.Conditions;
+            Rewardamount = line.Amount;
             var texts = Interface.RewardsText;
             if (i < texts.Length && texts[i].IsAlive())
             {
@@ -723,47 +710,16 @@ public class BRX_GameController : Component
                 Log.Warning("Reward # " + i + " has no text in the rewards panel.");
             }
 
-            var type = data?.RewardType ?? CurrencyTypes.Coins;
-            SaveRewards(type, Rewardamount);
-            Log.Message("Reward # " + i + "-> " + Rewardamount + " " + type);
+            SaveRewards(line.Type, Rewardamount);
+            Log.Message("Reward # " + i + "-> " + Rewardamount + " " + line.Type);
         }
 
         UpdateCash();
     }
 
-    /// <summary>
-    /// The amount of reward <paramref name="i"/> for the share of level time left. A level whose
-    /// total time is 0 counts as no time used (100 %), like a level without a timer. A reward
-    /// whose conditions all miss is 0, never the amount left over from the reward before it.
-    /// </summary>
-    private int CalculateRewardAmount(int i)
-    {
-        var level = ActiveLevel;
-        var total = level?.TotalSeconds ?? 0;
-
-        // Whole-number division first: any second used drops the share to 0 %.
-        TimePerct = total == 0 ? 100f : 100f * (LevelTime / total);
-        var rewards = level?.LevelRewards ?? [];
-        var conditions = i >= 0 && i < rewards.Length ? rewards[i]?.RewardConditions ?? [] : [];
-        var percent = (int)TimePerct;
-        var matched = false;
-        foreach (var condition in conditions)
-        {
-            if (condition is not null && condition.MinMaxTime.X <= percent && percent <= condition.MinMaxTime.Y)
-            {
-                reward = condition.RewardAmount;
-                matched = true;
-            }
-        }
-
-        if (!matched)
-        {
-            Log.Warning("Reward # " + i + " has no condition for " + percent + " % of the level time; it grants nothing.");
-            reward = 0;
-        }
-
-        return reward;
-    }
+    /// <summary>The amounts of <paramref name="level"/>'s rewards for the level time left, after the game's <see cref="AdjustReward"/> rule.</summary>
+    private RewardResult CalculateRewardAmount(LevelData level) =>
+        RewardCalculation.Calculate(new RewardInput(level.LevelRewards, LevelTime, level.TotalSeconds, AdjustReward));
 
     private static void SaveRewards(CurrencyTypes type, int amount)
     {
@@ -813,7 +769,7 @@ public class BRX_GameController : Component
         }
 
         var chosen = Players[playerIndex - 1];
-        Show(chosen?.PlayerObject, true);
+        chosen?.PlayerObject.SetActiveIfAlive(true);
         SetControls(chosen?.PlayerControls, true);
     }
 
@@ -839,11 +795,8 @@ public class BRX_GameController : Component
         AdsManager.ShowAds(PlacementNames.PauseScreen);
         AdsManager.ShowBanner(PlacementNames.MainMenu);
         GameManager.Instance.CurrentGameState = GameState.GamePaused;
-        Show(Interface.PauseScreen, true);
-        if (GameManager.IsSFXControllerAvailable())
-        {
-            BRX_SFXController.Instance!.PauseMusicLoop();
-        }
+        Interface.PauseScreen.SetActiveIfAlive(true);
+        SoundCalls.PauseMusicLoop();
 
         Time.TimeScale = BRXSettings.GetPauseTimeScale();
     }
@@ -854,12 +807,9 @@ public class BRX_GameController : Component
         ButtonPressedSFX();
         AdsManager.HideBanner();
         GameManager.Instance.CurrentGameState = GameState.GameResumed;
-        if (GameManager.IsSFXControllerAvailable())
-        {
-            BRX_SFXController.Instance!.ResumMusicLoop();
-        }
+        SoundCalls.ResumMusicLoop();
 
-        Show(Interface.PauseScreen, false);
+        Interface.PauseScreen.SetActiveIfAlive(false);
     }
 
     public void HideLevelBrief()
@@ -867,7 +817,7 @@ public class BRX_GameController : Component
         Time.TimeScale = BRXSettings.GetDefaultTimeScale();
         ButtonPressedSFX();
         GameManager.Instance.CurrentGameState = GameState.GameResumed;
-        Show(Interface.LevelBrief, false);
+        Interface.LevelBrief.SetActiveIfAlive(false);
     }
 
     public void OpenSettings()
@@ -883,13 +833,10 @@ public class BRX_GameController : Component
         if (!settings.IsOpen)
         {
             _stateBeforeSettings = GameManager.Instance.CurrentGameState;
-            _musicBeforeSettings = GameManager.IsSFXControllerAvailable() && BRX_SFXController.Instance!.BGAudioSource is { } music && music.IsAlive() && music.IsPlaying;
+            _musicBeforeSettings = SoundCalls.IsMusicPlaying();
         }
 
-        if (GameManager.IsSFXControllerAvailable())
-        {
-            BRX_SFXController.Instance!.PauseMusicLoop();
-        }
+        SoundCalls.PauseMusicLoop();
 
         GameManager.Instance.CurrentGameState = GameState.GamePaused;
 
@@ -910,23 +857,15 @@ public class BRX_GameController : Component
             return;
         }
 
-        if (_musicBeforeSettings && GameManager.IsSFXControllerAvailable())
+        if (_musicBeforeSettings)
         {
-            BRX_SFXController.Instance!.ResumMusicLoop();
+            SoundCalls.ResumMusicLoop();
         }
 
         GameManager.Instance.CurrentGameState = _stateBeforeSettings == GameState.GamePaused ? GameState.GamePaused : GameState.GameResumed;
     }
 
-    private static void ButtonPressedSFX() => PlaySound(SoundType.ButtonPressed);
-
-    private static void PlaySound(SoundType type)
-    {
-        if (GameManager.IsSFXControllerAvailable())
-        {
-            BRX_SFXController.Instance!.PlaySingleSFX(type);
-        }
-    }
+    private static void ButtonPressedSFX() => MenuCalls.ButtonSound();
 
     // Leaving the level --------------------------------------------------------------------------
 
@@ -938,14 +877,7 @@ public class BRX_GameController : Component
             return;
         }
 
-        if (EnableLoadingScreen)
-        {
-            ThroughLoadingScreen(CurrentScene);
-        }
-        else
-        {
-            LoadByName(SceneManager.ActiveScene.Name);
-        }
+        GoTo(CurrentScene, SceneManager.ActiveScene.Name);
     }
 
     /// <summary>Next level; after the last playable level (and in survival mode) back to <see cref="PreviousScene"/>.</summary>
@@ -996,29 +928,18 @@ public class BRX_GameController : Component
         return true;
     }
 
-    private void GoTo(Scenes target)
+    private void GoTo(Scenes target) => GoTo(target, SceneName(target));
+
+    /// <summary>To <paramref name="target"/> through the loading scene, or straight to the scene <paramref name="directName"/>.</summary>
+    private void GoTo(Scenes target, string directName)
     {
+        var sceneName = directName;
         if (EnableLoadingScreen)
         {
-            ThroughLoadingScreen(target);
+            GameManager.Instance.NextSceneToLoad = target;
+            sceneName = nameof(Scenes.LoadingScreen);
         }
-        else
-        {
-            LoadByName(SceneName(target));
-        }
-    }
 
-    private void ThroughLoadingScreen(Scenes target)
-    {
-        GameManager.Instance.NextSceneToLoad = target;
-        LoadByName(nameof(Scenes.LoadingScreen));
-    }
-
-    private string SceneName(Scenes scene) =>
-        scene == Scenes.GamePlay && !string.IsNullOrEmpty(GamePlaySceneName) ? GamePlaySceneName : scene.ToString();
-
-    private void LoadByName(string sceneName)
-    {
         if (!SceneManager.IsRegistered(sceneName))
         {
             // Nothing would load and every leave button would stay dead; say so and let them work again.
@@ -1027,17 +948,11 @@ public class BRX_GameController : Component
             return;
         }
 
-        var fader = FadeSystem.Instance;
-        if (fader.IsAlive())
-        {
-            fader.LoadScene(sceneName);
-        }
-        else
-        {
-            Log.Message($"No scene fader; loading '{sceneName}' directly.");
-            SceneManager.LoadScene(sceneName);
-        }
+        MenuCalls.LoadScene(sceneName);
     }
+
+    private string SceneName(Scenes scene) =>
+        scene == Scenes.GamePlay && !string.IsNullOrEmpty(GamePlaySceneName) ? GamePlaySceneName : scene.ToString();
 
     // Screen -------------------------------------------------------------------------------------
 
@@ -1055,17 +970,7 @@ public class BRX_GameController : Component
 
     // Helpers ------------------------------------------------------------------------------------
 
-    private static bool Alive(Transform? t) => t is not null && t.GameObject.IsAlive();
-
     private LevelData? LevelAt(int number) => number >= 1 && number <= Levels.Length ? Levels[number - 1] : null;
-
-    private static void Show(GameObject? target, bool shown)
-    {
-        if (target.IsAlive())
-        {
-            target.SetActive(shown);
-        }
-    }
 
     private static void SetText(Text? label, string text)
     {

@@ -67,7 +67,7 @@ public class GameTutorial : Component
     {
         Time.TimeScale = BRXSettings.GetDefaultTimeScale();
         ResetParents();
-        Show(TutorialPanel, false);
+        TutorialPanel.SetActiveIfAlive(false);
         if (count != Instructions.Count)
         {
             count++;
@@ -81,7 +81,7 @@ public class GameTutorial : Component
 
     private void InitializeTutorial()
     {
-        Show(TutorialPanel, false);
+        TutorialPanel.SetActiveIfAlive(false);
         Delay = new WaitForSeconds(InstructionDelay);
         foreach (var step in Instructions)
         {
@@ -100,7 +100,7 @@ public class GameTutorial : Component
                 Log.Warning($"Tutorial instruction {step.QueueID} has no button to acknowledge it.");
             }
 
-            Show(step.Instruction, false);
+            step.Instruction.SetActiveIfAlive(false);
             if (step.TargetObject is not null)
             {
                 step.ParentCache = step.TargetObject.Parent;
@@ -112,7 +112,7 @@ public class GameTutorial : Component
     private IEnumerator ShowNextInstruction()
     {
         yield return Delay;
-        Show(TutorialPanel, true);
+        TutorialPanel.SetActiveIfAlive(true);
         Time.TimeScale = TimeScale;
         foreach (var step in Instructions)
         {
@@ -123,7 +123,7 @@ public class GameTutorial : Component
 
             if (step.QueueID == count)
             {
-                Show(step.Instruction, true);
+                step.Instruction.SetActiveIfAlive(true);
                 if (TutorialPanel.IsAlive())
                 {
                     Reparent(step.TargetObject, TutorialPanel.Transform);
@@ -131,7 +131,7 @@ public class GameTutorial : Component
             }
             else
             {
-                Show(step.Instruction, false);
+                step.Instruction.SetActiveIfAlive(false);
             }
         }
     }
@@ -153,7 +153,7 @@ public class GameTutorial : Component
     /// <summary>Moves a target under <paramref name="parent"/> without moving it on screen.</summary>
     private static void Reparent(Transform? target, Transform? parent)
     {
-        if (target is null || !target.GameObject.IsAlive())
+        if (!target.IsAlive())
         {
             return;
         }
@@ -166,14 +166,6 @@ public class GameTutorial : Component
         else
         {
             target.SetParent(parent, worldPositionStays: true);
-        }
-    }
-
-    private static void Show(GameObject? target, bool shown)
-    {
-        if (target.IsAlive())
-        {
-            target.SetActive(shown);
         }
     }
 }

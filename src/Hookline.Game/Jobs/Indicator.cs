@@ -28,9 +28,9 @@ public class Indicator : Component, IInteractable
             _collider.Enabled = true;
         }
 
-        SetActive(Marker, true);
-        SetActive(Canvas, true);
-        SetActive(Cone, false);
+        Marker.SetActiveIfAlive(true);
+        Canvas.SetActiveIfAlive(true);
+        Cone.SetActiveIfAlive(false);
     }
 
     /// <summary>Called by the look ray's interact.</summary>
@@ -49,8 +49,8 @@ public class Indicator : Component, IInteractable
             _collider.Enabled = false;
         }
 
-        SetActive(Marker, false);
-        SetActive(Canvas, false);
+        Marker.SetActiveIfAlive(false);
+        Canvas.SetActiveIfAlive(false);
         if (Cone.IsAlive())
         {
             Cone.SetActive(true);
@@ -60,13 +60,5 @@ public class Indicator : Component, IInteractable
         TR_SFXController.Instance?.PlayConePlacedSound(1f);
         TR_GameController.Instance?.ConePlaced();
         EngineObject.Destroy(GameObject);
-    }
-
-    private static void SetActive(GameObject? obj, bool on)
-    {
-        if (obj.IsAlive())
-        {
-            obj.SetActive(on);
-        }
     }
 }

@@ -153,9 +153,9 @@ public class TR_GameController : Component, IEnterExitCallbacks
             Controls = Control.Mobile;
         }
 
-        SetActive(iPhone, false);
-        SetActive(Android, false);
-        SetActive(BRXSettings.GetPlatform() == Platforms.Apple ? iPhone : Android, true);
+        iPhone.SetActiveIfAlive(false);
+        Android.SetActiveIfAlive(false);
+        (BRXSettings.GetPlatform() == Platforms.Apple ? iPhone : Android).SetActiveIfAlive(true);
 
         if (Controls == Control.Mobile)
         {
@@ -257,7 +257,7 @@ public class TR_GameController : Component, IEnterExitCallbacks
             GarageDetector.OnDetection += VehicleBroughtBack;
             // The truck alone is no tow: the garage waits for it to come back with the car on the hook.
             GarageDetector.Accepts = HasCarInTow;
-            SetActive(GarageZone, false);
+            GarageZone.SetActiveIfAlive(false);
         }
 
         SetMarker(false);
@@ -467,7 +467,7 @@ public class TR_GameController : Component, IEnterExitCallbacks
     /// <summary>True: the player is on foot; false: the player drives.</summary>
     public void ToggleControls(bool Toggle)
     {
-        SetActive(Crosshair, Toggle);
+        Crosshair.SetActiveIfAlive(Toggle);
         if (Controls == Control.Mobile)
         {
             TR_SFXController.Instance?.PlayDoorCloseSound(1f);
@@ -527,7 +527,7 @@ public class TR_GameController : Component, IEnterExitCallbacks
     public void BringVehicleBack()
     {
         NewObjective(TowObjective);
-        SetActive(GarageZone, true);
+        GarageZone.SetActiveIfAlive(true);
         SetMarker(true);
     }
 
@@ -535,12 +535,12 @@ public class TR_GameController : Component, IEnterExitCallbacks
     public void VehicleBroughtBack()
     {
         SetMarker(false);
-        SetActive(GarageZone, false);
+        GarageZone.SetActiveIfAlive(false);
         var fader = FadeSystem.Instance;
         if (fader is null)
         {
             // Without a fader the swap happens at once.
-            SetActive(PlayerVehicle, false);
+            PlayerVehicle.SetActiveIfAlive(false);
             FixVehicle();
             return;
         }
@@ -557,7 +557,7 @@ public class TR_GameController : Component, IEnterExitCallbacks
         var fader = FadeSystem.Instance;
         if (fader is null)
         {
-            SetActive(car, false);
+            car.SetActiveIfAlive(false);
             TakeBackVehicle();
             return;
         }
@@ -623,7 +623,7 @@ public class TR_GameController : Component, IEnterExitCallbacks
         }
 
         _enterExitLocked = true;
-        SetActive(RearView, false);
+        RearView.SetActiveIfAlive(false);
 
         var template = CurrentJob?.Job_Data?.GetVehicleDriveable();
         var position = TrailerPos?.Position ?? Vector3.Zero;
@@ -899,14 +899,6 @@ public class TR_GameController : Component, IEnterExitCallbacks
         if (Player.IsAlive() && Player.GetComponent<CharacterMotorInput>() is { } walker)
         {
             walker.InputEnabled = on;
-        }
-    }
-
-    private static void SetActive(GameObject? obj, bool on)
-    {
-        if (obj.IsAlive())
-        {
-            obj.SetActive(on);
         }
     }
 }

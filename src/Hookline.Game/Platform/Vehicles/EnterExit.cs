@@ -139,7 +139,7 @@ public sealed class EnterExitManager : Component
         var flat = vt.Forward with { Y = 0f };
         var rotation = flat.LengthSquared() > 1e-6f ? MathUtil.LookRotation(Vector3.Normalize(flat), Vector3.UnitY) : Quaternion.Identity;
         var player = Player.GameObject;
-        player.Transform.SetParent(_playerParent.IsAliveTransform() ? _playerParent : null, worldPositionStays: true);
+        player.Transform.SetParent(_playerParent.IsAlive() ? _playerParent : null, worldPositionStays: true);
         Player.Teleport(position, rotation);
         player.SetActive(true);
         vehicle.Driver = null;
@@ -191,9 +191,4 @@ public sealed class EnterExitManager : Component
         var vehicle = hit.Collider.GetComponentInParent<EnterExitVehicle>();
         return vehicle is not null && !vehicle.IsOccupied ? vehicle : null;
     }
-}
-
-internal static class TransformLiveness
-{
-    public static bool IsAliveTransform(this Transform? t) => t is not null && t.GameObject.IsAlive();
 }
