@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -9,6 +10,7 @@ namespace Hookline.Engine;
 public sealed partial class PhysicsModule
 {
     private readonly List<Collider> _pending = [];
+    private readonly List<MassPart> _massParts = [];
     private int _nextColliderId;
     private int _nextBodyOrder;
 
@@ -292,53 +294,24 @@ public sealed partial class PhysicsModule
             return;
         }
 
-        var totalVolume = 0f;
-        var weighted = Vector3.Zero;
+        // Triggers add no mass.
+        _massParts.Clear();
         foreach (var c in att.Colliders)
         {
             if (!c.IsTrigger)
             {
-                totalVolume += c.Volume;
-                weighted += c.MassCenterInBody * c.Volume;
+                _massParts.Add(new MassPart(c.Volume, c.MassCenterInBody, c.RotationInBody, c.UnitInertia));
             }
         }
 
+        var parts = CollectionsMarshal.AsSpan(_massParts);
         var oldCom = rb.ComOffset;
-        var com = rb.ExplicitCom ? rb.ExplicitComOffset : totalVolume > 0f ? weighted / totalVolume : Vector3.Zero;
+        var com = rb.ExplicitCom ? rb.ExplicitComOffset : MassDistribution.CenterOfMass(parts);
         rb.ComOffset = com;
 
         var mass = rb.Mass;
-        var inertia = Matrix4x4.Identity * 0f;
-        if (totalVolume > 0f)
-        {
-            foreach (var c in att.Colliders)
-            {
-                if (c.IsTrigger)
-                {
-                    continue;
-                }
-
-                var m = mass * c.Volume / totalVolume;
-                var r = Matrix4x4.CreateFromQuaternion(c.RotationInBody);
-                var d = c.MassCenterInBody - com;
-                var u = c.UnitInertia * m;
-
-                // R diag(u) R^T plus the parallel-axis term m(|d|^2 E - d d^T).
-                for (var i = 0; i < 3; i++)
-                {
-                    for (var j = 0; j < 3; j++)
-                    {
-                        var v = (Row(r, i).X * Row(r, j).X * u.X) + (Row(r, i).Y * Row(r, j).Y * u.Y) + (Row(r, i).Z * Row(r, j).Z * u.Z);
-                        v += m * ((i == j ? d.LengthSquared() : 0f) - (Comp(d, i) * Comp(d, j)));
-                        inertia[i, j] += v;
-                    }
-                }
-            }
-        }
-        else
-        {
-            inertia.M11 = inertia.M22 = inertia.M33 = mass / 6f;
-        }
+        var inertia = MassDistribution.Inertia(parts, mass, com);
+        _massParts.Clear();
 
         foreach (var c in att.Colliders)
         {
@@ -363,19 +336,4 @@ public sealed partial class PhysicsModule
             att.Body.Position = pos + Vector3.Transform(com - oldCom, rot);
         }
     }
-
-    // Rows of a rotation matrix used as columns (System.Numerics stores row vectors).
-    private static Vector3 Row(Matrix4x4 m, int axis) => axis switch
-    {
-        0 => new Vector3(m.M11, m.M21, m.M31),
-        1 => new Vector3(m.M12, m.M22, m.M32),
-        _ => new Vector3(m.M13, m.M23, m.M33),
-    };
-
-    private static float Comp(Vector3 v, int i) => i switch
-    {
-        0 => v.X,
-        1 => v.Y,
-        _ => v.Z,
-    };
 }
