@@ -31,9 +31,23 @@ internal static class MassDistribution
     /// <summary>Inertia per unit mass of the capsule of <see cref="CapsuleVolume"/>, about its middle.</summary>
     public static Vector3 CapsuleUnitInertia(float radius, float length)
     {
-        var h = length + (2f * radius);
-        var across = ((3f * radius * radius) + (h * h)) / 12f;
-        return new Vector3(across, 0.45f * radius * radius, across);
+        // The cylinder and the two half spheres share the mass by volume; a half sphere's own mass
+        // centre lies 3r/8 from its flat face, which puts the 3Lr/8 term into the caps' share.
+        var r2 = radius * radius;
+        var cylinder = MathF.PI * r2 * length;
+        var caps = 4f / 3f * MathF.PI * r2 * radius;
+        var total = cylinder + caps;
+        if (!(total > 0f))
+        {
+            return Vector3.Zero;
+        }
+
+        var inCylinder = cylinder / total;
+        var inCaps = caps / total;
+        var along = (inCylinder * 0.5f * r2) + (inCaps * 0.4f * r2);
+        var across = (inCylinder * ((0.25f * r2) + (length * length / 12f)))
+            + (inCaps * ((0.4f * r2) + (length * length / 4f) + (3f * length * radius / 8f)));
+        return new Vector3(across, along, across);
     }
 
     /// <summary>The middle of the parts' mass; the origin when they have no volume.</summary>

@@ -27,6 +27,18 @@ public sealed class MassDistributionTests : EngineTestBase
         Close(new Vector3(inertia), MassDistribution.SphereUnitInertia(radius));
     }
 
+    // Cylinder part m_c (r²/4 + L²/12), caps m_s (2r²/5 + L²/4 + 3Lr/8) across; m_c r²/2 + m_s 2r²/5 along.
+    [Theory]
+    [InlineData(1f, 2f, 10.47198f, 0.46f, 1.21f)]
+    [InlineData(0.5f, 0f, 0.523599f, 0.1f, 0.1f)]
+    [InlineData(0.3f, 1.2f, 0.452389f, 0.04275f, 0.239625f)]
+    [InlineData(0.1f, 10f, 0.318348f, 0.00498684f, 8.560086f)]
+    public void A_solid_capsule_is_a_cylinder_and_two_half_spheres(float radius, float length, float volume, float along, float across)
+    {
+        Close(volume, MassDistribution.CapsuleVolume(radius, length));
+        Close(new Vector3(across, along, across), MassDistribution.CapsuleUnitInertia(radius, length));
+    }
+
     public static TheoryData<string> Bodies => new(BodyCases.Keys);
 
     [Theory]
