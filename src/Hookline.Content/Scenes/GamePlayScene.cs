@@ -407,7 +407,7 @@ public static class GamePlayScene
 
     // Controllers -------------------------------------------------------------------------------------
 
-    private static TR_GameController BuildDirector(TowTruckBuilder.Truck truck, PlayerBuilder.Parts player, GamePlayHud hud, GarageParts garage, JobParts jobs, AudioListener vehicleListener, GamePictures.Set pictures)
+    private static TR_GameController BuildDirector(TowTruckBuilder.Truck truck, PlayerBuilder.Parts player, GamePlayHud hud, GarageParts garage, JobParts jobs, AudioListener vehicleListener, GamePictures.HudSet pictures)
     {
         var director = new GameObject("JobDirector").AddComponent<TR_GameController>();
         director.Controls = Control.PC;
@@ -445,7 +445,7 @@ public static class GamePlayScene
         return director;
     }
 
-    private static BRX_GameController BuildLevelController(JobParts jobs, PlayerBuilder.Parts player, GamePlayHud hud, GamePictures.Set pictures)
+    private static BRX_GameController BuildLevelController(JobParts jobs, PlayerBuilder.Parts player, GamePlayHud hud, GamePictures.HudSet pictures)
     {
         var controllerObject = new GameObject("GameController") { Tag = GameManager.GameControllerTag };
         var gc = controllerObject.AddComponent<BRX_GameController>();
