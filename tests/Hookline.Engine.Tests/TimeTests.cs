@@ -151,8 +151,8 @@ public class TimeTests : EngineTestBase
         var go = new GameObject("t");
         var realValue = 0f;
         var gameValue = 0f;
-        Tweens.Float(0f, 1f, 1f, v => realValue = v).SetUpdate(true);
-        Tweens.Float(0f, 1f, 1f, v => gameValue = v);
+        Tweens.FromTo(0f, 1f, 1f, v => realValue = v).SetUpdate(true);
+        Tweens.FromTo(0f, 1f, 1f, v => gameValue = v);
         Time.TimeScale = 0f;
         StepSeconds(1.1f);
         Assert.Equal(1f, realValue);
@@ -170,7 +170,7 @@ public class TimeTests : EngineTestBase
         var events = new List<string>();
         var x = 0f;
         Tweens.Sequence()
-            .Append(Tweens.Float(0f, 10f, 0.5f, v => x = v).OnComplete(() => events.Add($"moved {x}")))
+            .Append(Tweens.FromTo(0f, 10f, 0.5f, v => x = v).OnComplete(() => events.Add($"moved {x}")))
             .AppendInterval(0.5f)
             .AppendCallback(() => events.Add("called"))
             .OnComplete(() => events.Add("done"));
@@ -184,7 +184,7 @@ public class TimeTests : EngineTestBase
     public void Default_real_time_flag_applies_to_new_tweens()
     {
         Tweens.DefaultUseRealTime = true;
-        var t = Tweens.Float(0, 1, 1, _ => { });
+        var t = Tweens.FromTo(0, 1, 1, _ => { });
         Assert.True(t.UseRealTime);
     }
 

@@ -9,8 +9,8 @@ namespace Hookline.Content.Art;
 /// </summary>
 public static class GamePictures
 {
-    private static Set? _set;
-    private static Task<Set>? _painting;
+    private static HudSet? _set;
+    private static Task<HudSet>? _painting;
 
     static GamePictures() => StaticState.Register(() =>
     {
@@ -19,9 +19,9 @@ public static class GamePictures
     });
 
     /// <summary>The HUD's pictures, drawn once per process.</summary>
-    public sealed record Set(Sprite Crosshair, Sprite GetIn, Sprite GetOut, Sprite Hook, Sprite Release, Sprite Info, Sprite Truck, Sprite Walker, Sprite Clock, Sprite Disc, Sprite RoundedBox);
+    public sealed record HudSet(Sprite Crosshair, Sprite GetIn, Sprite GetOut, Sprite Hook, Sprite Release, Sprite Info, Sprite Truck, Sprite Walker, Sprite Clock, Sprite Disc, Sprite RoundedBox);
 
-    public static Set Pictures()
+    public static HudSet Pictures()
     {
         var s = _set;
         if (IsLive(s))
@@ -57,11 +57,11 @@ public static class GamePictures
         return _painting ??= Task.Run(PaintSet);
     }
 
-    private static bool IsLive(Set? s) => s is not null && s.Crosshair.IsAlive() && s.Crosshair.Texture.IsAlive();
+    private static bool IsLive(HudSet? s) => s is not null && s.Crosshair.IsAlive() && s.Crosshair.Texture.IsAlive();
 
-    private static Set PaintSet()
+    private static HudSet PaintSet()
     {
-        return new Set(Crosshair(), Door(entering: true), Door(entering: false), Hook(release: false), Hook(release: true), Info(), Truck(), Walker(), Icons.Clock(),
+        return new HudSet(Crosshair(), Door(entering: true), Door(entering: false), Hook(release: false), Hook(release: true), Info(), Truck(), Walker(), Icons.Clock(),
             Paint("Disc", 96, 96, [new(p => Disc(p, Vector2.Zero, 0.97f), Color.White)], Color.Clear),
             Paint("Rounded Box", 96, 96, [new(p => Box(p, Vector2.Zero, new Vector2(0.96f, 0.96f), 0.3f), Color.White)], Color.Clear));
     }

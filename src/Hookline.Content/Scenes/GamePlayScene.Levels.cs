@@ -16,7 +16,7 @@ public static partial class GamePlayScene
 {
     // Level controller ---------------------------------------------------------------------------------
 
-    private static BRX_GameController BuildLevelController(JobParts jobs, PlayerBuilder.Parts player, GamePlayHud hud, GamePictures.Set pictures)
+    private static BRX_GameController BuildLevelController(JobParts jobs, PlayerBuilder.Parts player, GamePlayHud hud, GamePictures.HudSet pictures)
     {
         var controllerObject = new GameObject("GameController") { Tag = GameManager.GameControllerTag };
         var gc = controllerObject.AddComponent<BRX_GameController>();

@@ -405,7 +405,7 @@ public static partial class GamePlayScene
 
     // Controllers -------------------------------------------------------------------------------------
 
-    private static TR_GameController BuildDirector(TowTruckBuilder.Truck truck, PlayerBuilder.Parts player, GamePlayHud hud, GarageParts garage, JobParts jobs, AudioListener vehicleListener, GamePictures.Set pictures)
+    private static TR_GameController BuildDirector(TowTruckBuilder.Truck truck, PlayerBuilder.Parts player, GamePlayHud hud, GarageParts garage, JobParts jobs, AudioListener vehicleListener, GamePictures.HudSet pictures)
     {
         var director = new GameObject("JobDirector").AddComponent<TR_GameController>();
         director.Controls = Control.PC;

@@ -67,7 +67,7 @@ public sealed class GamePlayHud
     public Image VehicleImage { get; private set; } = null!;
     public Button AcceptButton { get; private set; } = null!;
 
-    public static GamePlayHud Build(GamePictures.Set pictures)
+    public static GamePlayHud Build(GamePictures.HudSet pictures)
     {
         var hud = new GamePlayHud();
         hud.Canvas = UIFactory.CreateCanvas("GamePlay HUD", 10);
@@ -123,7 +123,7 @@ public sealed class GamePlayHud
 
     // Pieces ------------------------------------------------------------------------------------------
 
-    private void BuildTouchPanels(Transform t, GamePictures.Set pictures)
+    private void BuildTouchPanels(Transform t, GamePictures.HudSet pictures)
     {
         // On foot: move stick on the left, interact on the right, the look pad over the right half.
         OnFoot = new GameObject("On Foot Controls", t).AddComponent<PlayerControls>();
@@ -174,7 +174,7 @@ public sealed class GamePlayHud
         return image.GameObject.AddComponent<VehiclePressButton>();
     }
 
-    private void BuildLookAids(Transform t, GamePictures.Set pictures)
+    private void BuildLookAids(Transform t, GamePictures.HudSet pictures)
     {
         Crosshair = UIFactory.CreateImage("Crosshair", t, Centre, new Vector2(40f, 40f), Vector2.Zero, Color.White);
         Crosshair.Sprite = pictures.Crosshair;
@@ -232,7 +232,7 @@ public sealed class GamePlayHud
         return (Card("Top", 0f), Card("Bot", -80f));
     }
 
-    private void BuildButtons(Transform t, GamePictures.Set pictures)
+    private void BuildButtons(Transform t, GamePictures.HudSet pictures)
     {
         EnterExitButton = IconButton("Enter Exit Button", t, pictures.GetIn, new Vector2(-140f, 20f));
         var shifter = EnterExitButton.GameObject.AddComponent<SpriteShifter>();
@@ -291,7 +291,7 @@ public sealed class GamePlayHud
         }
     }
 
-    private void BuildInfo(Transform t, GamePictures.Set pictures)
+    private void BuildInfo(Transform t, GamePictures.HudSet pictures)
     {
         // Controls: slides in from the left (hangs from its right edge).
         var controls = UIFactory.CreateImage("Controls Panel", t, new Vector2(0f, 0.5f), new Vector2(560f, 520f), new Vector2(600f, 0f), Panel);
@@ -328,7 +328,7 @@ public sealed class GamePlayHud
         return info;
     }
 
-    private void BuildPopupAndTransition(GamePictures.Set pictures)
+    private void BuildPopupAndTransition(GamePictures.HudSet pictures)
     {
         var canvas = UIFactory.CreateCanvas("GamePlay Popups", 25);
         var popup = UIFactory.CreateImage("Instruction Popup", canvas.Transform, Centre, new Vector2(900f, 460f), Vector2.Zero, new Color(0.07f, 0.09f, 0.13f, 0.95f));

@@ -29,7 +29,7 @@ public static class Tweens
         Add(new ValueTween<Quaternion>(getter, setter, Quaternion.Slerp, to, duration, false, default));
 
     /// <summary>A float from a fixed start to an end, handed to <paramref name="onValue"/> each frame.</summary>
-    public static ValueTween<float> Float(float from, float to, float duration, Action<float> onValue) =>
+    public static ValueTween<float> FromTo(float from, float to, float duration, Action<float> onValue) =>
         Add(new ValueTween<float>(() => from, onValue, MathUtil.Lerp, to, duration, true, from));
 
     public static Sequence Sequence() => Add(new Sequence());

@@ -20,7 +20,7 @@ public sealed class BoxCollider : Collider
     internal override void MassProperties(Vector3 scale, out float volume, out Vector3 unitInertiaDiagonal)
     {
         var s = Vector3.Abs(_size * scale);
-        volume = s.X * s.Y * s.Z;
-        unitInertiaDiagonal = new Vector3((s.Y * s.Y) + (s.Z * s.Z), (s.X * s.X) + (s.Z * s.Z), (s.X * s.X) + (s.Y * s.Y)) / 12f;
+        volume = MassDistribution.BoxVolume(s);
+        unitInertiaDiagonal = MassDistribution.BoxUnitInertia(s);
     }
 }

@@ -60,9 +60,7 @@ public sealed class CapsuleCollider : Collider
     internal override void MassProperties(Vector3 scale, out float volume, out Vector3 unitInertiaDiagonal)
     {
         var (r, length) = Scaled(scale);
-        volume = (MathF.PI * r * r * length) + (4f / 3f * MathF.PI * r * r * r);
-        var h = length + (2f * r);
-        var across = ((3f * r * r) + (h * h)) / 12f;
-        unitInertiaDiagonal = new Vector3(across, 0.45f * r * r, across);
+        volume = MassDistribution.CapsuleVolume(r, length);
+        unitInertiaDiagonal = MassDistribution.CapsuleUnitInertia(r, length);
     }
 }

@@ -43,8 +43,8 @@ public sealed class MeshCollider : Collider
     {
         var (min, max) = LocalBounds();
         var s = Vector3.Max(Vector3.Abs((max - min) * scale), new Vector3(1e-3f));
-        volume = s.X * s.Y * s.Z;
-        unitInertiaDiagonal = new Vector3((s.Y * s.Y) + (s.Z * s.Z), (s.X * s.X) + (s.Z * s.Z), (s.X * s.X) + (s.Y * s.Y)) / 12f;
+        volume = MassDistribution.BoxVolume(s);
+        unitInertiaDiagonal = MassDistribution.BoxUnitInertia(s);
     }
 
     internal override Vector3 LocalCentroid(Vector3 scale)

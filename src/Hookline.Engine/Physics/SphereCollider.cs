@@ -20,7 +20,7 @@ public sealed class SphereCollider : Collider
     internal override void MassProperties(Vector3 scale, out float volume, out Vector3 unitInertiaDiagonal)
     {
         var r = ScaledRadius(scale);
-        volume = 4f / 3f * MathF.PI * r * r * r;
-        unitInertiaDiagonal = new Vector3(0.4f * r * r);
+        volume = MassDistribution.SphereVolume(r);
+        unitInertiaDiagonal = MassDistribution.SphereUnitInertia(r);
     }
 }

@@ -24,7 +24,7 @@ public static class UITweens
     public static ValueTween<float> TweenColor(this Graphic graphic, Color to, float duration)
     {
         var from = graphic.Color;
-        return Targeted(Tweens.Float(0f, 1f, duration, t => graphic.Color = Color.Lerp(from, to, t)), graphic);
+        return Targeted(Tweens.FromTo(0f, 1f, duration, t => graphic.Color = Color.Lerp(from, to, t)), graphic);
     }
 
     private static ValueTween<T> Targeted<T>(ValueTween<T> tween, EngineObject target)
