@@ -23,17 +23,30 @@ public sealed class DataFolderOwnershipTests : IDisposable
     private RunningGame StartFreeRunning() => new(RunningGame.GameDll, "--headless", "--offline", "--data-dir", _dataDir);
 
     /// <summary>Every entry of the folder with its size and last write, to prove nothing was touched.</summary>
-    private static List<string> Snapshot(string dir) =>
+    private static List<string> Snapshot(string dir, string? except = null) =>
         [.. new DirectoryInfo(dir).EnumerateFileSystemInfos("*", SearchOption.AllDirectories)
-            .Select(i => $"{Path.GetRelativePath(dir, i.FullName)} {(i as FileInfo)?.Length} {i.LastWriteTimeUtc.Ticks}")
+            .Select(i => Path.GetRelativePath(dir, i.FullName) == except
+                ? except
+                : $"{Path.GetRelativePath(dir, i.FullName)} {(i as FileInfo)?.Length} {i.LastWriteTimeUtc.Ticks}")
             .Order(StringComparer.Ordinal)];
+
+    private static string ReadShared(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd();
+    }
 
     [Fact]
     public void A_second_game_on_the_same_folder_says_so_and_exits_without_touching_it_and_starts_once_the_first_has_quit()
     {
         using var first = StartFreeRunning();
         first.WaitFor("Scene loaded: MainMenu");
-        var before = Snapshot(_dataDir);
+        // The first game goes on writing its own log, so that file is checked by what it holds.
+        const string Log = "hookline.log";
+        var logPath = Path.Combine(_dataDir, Log);
+        var before = Snapshot(_dataDir, except: Log);
+        var logBefore = ReadShared(logPath);
 
         var (code, said) = GameProcessTests.RunGame("--headless", "--frames", "30", "--offline", "--data-dir", _dataDir);
 
@@ -41,7 +54,10 @@ public sealed class DataFolderOwnershipTests : IDisposable
         Assert.Contains(Refusal + _dataDir, said, StringComparison.Ordinal);
         Assert.Contains($"(process {first.Process.Id})", said, StringComparison.Ordinal);
         Assert.DoesNotContain("Scene loaded", said, StringComparison.Ordinal);
-        Assert.Equal(before, Snapshot(_dataDir));
+        Assert.Equal(before, Snapshot(_dataDir, except: Log));
+        var logAfter = ReadShared(logPath);
+        Assert.StartsWith(logBefore, logAfter, StringComparison.Ordinal);
+        Assert.DoesNotContain(Refusal, logAfter, StringComparison.Ordinal);
         Assert.False(first.Process.HasExited);
 
         // The first game quits as a player's session ends it; its folder is free again.
