@@ -1,6 +1,8 @@
 using System.Numerics;
+using Hookline.Content.Observation;
+using Hookline.Content.Town.Traffic;
 
-namespace Hookline.Content.Autopilot;
+namespace Hookline.Autopilot;
 
 /// <summary>The driver's manners in traffic: it slows and stops for cars and walkers in its way.</summary>
 public sealed partial class JobDriver
@@ -81,7 +83,7 @@ public sealed partial class JobDriver
                 }
 
                 // People on the pavement wait for the truck; only one out in the street is in its way.
-                if (!isCar && !Town.Traffic.TrafficNetwork.OnStreets(t.Position.ToVector3()))
+                if (!isCar && !TrafficNetwork.OnStreets(t.Position.ToVector3()))
                 {
                     continue;
                 }

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Hookline.Content.Observation;
+using Hookline.Content.Town;
 
-namespace Hookline.Content.Autopilot;
+namespace Hookline.Autopilot;
 
 /// <summary>
 /// Plays a job from observations: decides each frame's intent as a first-time player would:
@@ -655,7 +657,7 @@ public sealed partial class JobDriver
         var bestD = float.MaxValue;
         var heading = -Vector3.UnitZ;
         var toKerb = Vector3.UnitX;
-        foreach (var s in Town.TownLayout.Streets)
+        foreach (var s in TownLayout.Streets)
         {
             var dx = p.X - s;
             if (MathF.Abs(dx) < bestD)
