@@ -33,6 +33,7 @@ public sealed class WalkAroundTests
     [InlineData(false, -3f, 2.5f, 3f, 2.5f, false)] // past its rear
     [InlineData(false, -3f, 0f, -1.5f, 0f, false)] // stops short
     [InlineData(false, -3f, 2f, 3f, 2f, false)] // along an edge is a touch, not a crossing
+    [InlineData(false, 0f, 3f, 2f, 1f, false)] // through a corner only is a touch too
     [InlineData(false, -0.5f, 0f, 0.5f, 0f, true)] // wholly inside
     [InlineData(false, -3f, -3.5f, 3f, 3.5f, true)] // diagonally through the middle
     [InlineData(false, 0.5f, -4f, 3f, 0f, false)] // diagonally past a corner
