@@ -1,5 +1,6 @@
 using System.Diagnostics;
-using Hookline.Content.Autopilot;
+using Hookline.Autopilot;
+using Hookline.Content.Observation;
 using Hookline.Content.Scenes;
 using Hookline.Engine;
 using Hookline.Game.Core;

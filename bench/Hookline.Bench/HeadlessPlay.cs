@@ -1,6 +1,7 @@
 using System.Diagnostics;
+using Hookline.Autopilot;
 using Hookline.Content;
-using Hookline.Content.Autopilot;
+using Hookline.Content.Observation;
 using Hookline.Content.Scenes;
 using Hookline.Engine;
 using Hookline.Game.Ads;

@@ -1,4 +1,4 @@
-using Hookline.Content.Autopilot;
+using Hookline.Content.Observation;
 using Hookline.Engine;
 using Hookline.Engine.UI;
 using Hookline.Game.Jobs;

@@ -23,6 +23,9 @@ public static class TowTruckBuilder
     /// <summary>Rear face of the hull.</summary>
     public static float RearZ => HullCentre.Z + (HullSize.Z * 0.5f);
 
+    /// <summary>Front face of the hull (the truck faces −Z).</summary>
+    public static float FrontZ => HullCentre.Z - (HullSize.Z * 0.5f);
+
     /// <summary>Start and direction of the hook ray: over the rear axle, looking back past the bumper (it skips the truck itself).</summary>
     public static readonly Vector3 HookRayOrigin = new(0f, 0.7f, 1.5f);
 

@@ -1,6 +1,6 @@
 using System.Diagnostics;
-using Hookline.Content.Autopilot;
 using Hookline.Content.Audio;
+using Hookline.Content.Observation;
 using Hookline.Content.Scenes;
 using Hookline.Desktop.Tests.Window.Play;
 using Hookline.Engine;

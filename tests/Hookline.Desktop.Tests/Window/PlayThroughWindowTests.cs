@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
-using Hookline.Content.Autopilot;
+using Hookline.Autopilot;
+using Hookline.Content.Observation;
 using Hookline.Desktop.Tests.Window.Play;
 using Hookline.Engine;
 using Hookline.Game.Core;

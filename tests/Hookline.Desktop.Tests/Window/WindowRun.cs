@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
-using Hookline.Content.Autopilot;
+using Hookline.Content.Observation;
 using Hookline.Desktop.Tests.Window.Play;
 using Hookline.Engine;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Hookline.Content.Autopilot;
+using Hookline.Autopilot;
+using Hookline.Content.Observation;
 using Hookline.Engine;
 using Hookline.Engine.Testing;
 using Hookline.Engine.UI;

@@ -1,7 +1,8 @@
 using System.Numerics;
 using System.Text;
 using System.Text.Json;
-using Hookline.Content.Autopilot;
+using Hookline.Autopilot;
+using Hookline.Content.Observation;
 using Hookline.Content.Scenes;
 using Hookline.Content.Town;
 using Hookline.Engine;

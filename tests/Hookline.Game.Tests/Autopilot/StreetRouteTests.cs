@@ -1,5 +1,5 @@
 using System.Numerics;
-using Hookline.Content.Autopilot;
+using Hookline.Autopilot;
 using Hookline.Content.Scenes;
 using Hookline.Content.Town;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Hookline.Content.Autopilot;
 using Hookline.Content.Driving;
 using Hookline.Content.Navigation;
+using Hookline.Content.Observation;
 using Hookline.Content.Scenes;
 using Hookline.Content.Town;
 using Hookline.Engine;

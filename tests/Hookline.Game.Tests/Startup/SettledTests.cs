@@ -1,5 +1,5 @@
 using Hookline.Content;
-using Hookline.Content.Autopilot;
+using Hookline.Content.Observation;
 using Hookline.Content.Scenes;
 using Hookline.Engine;
 using Hookline.Game.Platform;

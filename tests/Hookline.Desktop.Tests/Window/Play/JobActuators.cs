@@ -1,4 +1,5 @@
-using Hookline.Content.Autopilot;
+using Hookline.Autopilot;
+using Hookline.Content.Observation;
 
 namespace Hookline.Desktop.Tests.Window.Play;
 

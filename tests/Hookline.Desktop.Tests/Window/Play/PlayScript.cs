@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using Hookline.Content.Autopilot;
+using Hookline.Content.Observation;
 using Xunit.Abstractions;
 
 namespace Hookline.Desktop.Tests.Window.Play;

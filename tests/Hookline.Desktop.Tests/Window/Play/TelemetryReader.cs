@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Text;
-using Hookline.Content.Autopilot;
+using Hookline.Content.Observation;
 
 namespace Hookline.Desktop.Tests.Window.Play;
 

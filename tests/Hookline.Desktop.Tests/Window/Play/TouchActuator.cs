@@ -1,5 +1,6 @@
 using System.Globalization;
-using Hookline.Content.Autopilot;
+using Hookline.Autopilot;
+using Hookline.Content.Observation;
 
 namespace Hookline.Desktop.Tests.Window.Play;
 

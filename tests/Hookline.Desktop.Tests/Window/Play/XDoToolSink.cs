@@ -1,5 +1,5 @@
 using System.Globalization;
-using Hookline.Content.Autopilot;
+using Hookline.Autopilot;
 using Hookline.Engine;
 
 namespace Hookline.Desktop.Tests.Window.Play;

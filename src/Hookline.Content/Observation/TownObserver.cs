@@ -1,6 +1,6 @@
 using Hookline.Content.Town.Traffic;
 
-namespace Hookline.Content.Autopilot;
+namespace Hookline.Content.Observation;
 
 /// <summary>The town's moving population as the player sees it: what is near, where, and how fast.</summary>
 public static class TownObserver

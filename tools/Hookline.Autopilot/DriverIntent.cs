@@ -1,6 +1,7 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
-namespace Hookline.Content.Autopilot;
+namespace Hookline.Autopilot;
 
 /// <summary>
 /// What the driver wants to do this frame, in the player's terms: pedals and steering, walking
@@ -48,5 +49,10 @@ public sealed class DriverIntent
 
     public static DriverIntent Idle(string note = "") => new() { Note = note };
 
-    public string ToJson() => JsonSerializer.Serialize(this, AutopilotJson.Default.DriverIntent);
+    public string ToJson() => JsonSerializer.Serialize(this, IntentJson.Default.DriverIntent);
 }
+
+/// <summary>Compiled JSON contract of the intent (one line per frame, for logs).</summary>
+[JsonSourceGenerationOptions(WriteIndented = false, DefaultIgnoreCondition = JsonIgnoreCondition.Never)]
+[JsonSerializable(typeof(DriverIntent))]
+public sealed partial class IntentJson : JsonSerializerContext;

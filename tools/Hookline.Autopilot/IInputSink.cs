@@ -1,6 +1,6 @@
 using Hookline.Engine;
 
-namespace Hookline.Content.Autopilot;
+namespace Hookline.Autopilot;
 
 /// <summary>
 /// Where the actuator's key and mouse presses go: the engine's input in the game process, or

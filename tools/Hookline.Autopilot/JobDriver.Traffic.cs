@@ -1,14 +1,27 @@
 using System.Numerics;
+using Hookline.Content.Observation;
+using Hookline.Content.Town.Traffic;
+using Hookline.Content.Vehicles;
 
-namespace Hookline.Content.Autopilot;
+namespace Hookline.Autopilot;
 
 /// <summary>The driver's manners in traffic: it slows and stops for cars and walkers in its way.</summary>
 public sealed partial class JobDriver
 {
-    /// <summary>From the truck's centre to its front bumper, roughly.</summary>
-    private const float FrontReach = 3.6f;
+    /// <summary>From the truck's pivot to its front bumper and a hand's breadth before it.</summary>
+    private static readonly float FrontReach = -TowTruckBuilder.FrontZ + 0.3f;
 
-    private const float OwnHalfWidth = 1.3f;
+    /// <summary>Half the truck's width out to its mirrors.</summary>
+    private static readonly float OwnHalfWidth = (TowTruckBuilder.HullSize.X * 0.5f) + 0.25f;
+
+    /// <summary>A walker in the street, as the driver keeps clear of it: a small square.</summary>
+    private const float WalkerHalfSize = 0.35f;
+
+    /// <summary>Look this much further along the route than the truck needs to stop.</summary>
+    private const float TrafficLookBeyond = 8f;
+
+    /// <summary>The route is searched for traffic at steps this long.</summary>
+    private const float TrafficStep = 1.5f;
 
     /// <summary>People get a wide berth: they step about, and a truck's tail swings out in a turn.</summary>
     private const float WalkerMargin = 1.8f;
@@ -45,11 +58,11 @@ public sealed partial class JobDriver
             return float.MaxValue;
         }
 
-        var reach = FrontReach + 8f + (MathF.Max(0f, v) * MathF.Max(0f, v) / (2f * Decel));
+        var reach = FrontReach + TrafficLookBeyond + (MathF.Max(0f, v) * MathF.Max(0f, v) / (2f * Decel));
         var best = float.MaxValue;
         var travelled = 0f;
         var from = pos;
-        var step = 1.5f;
+        var step = TrafficStep;
         var k = _routeSegment + 1;
         var next = k < _route.Count ? _route[k] : pos;
         var s = 0f;
@@ -81,13 +94,13 @@ public sealed partial class JobDriver
                 }
 
                 // People on the pavement wait for the truck; only one out in the street is in its way.
-                if (!isCar && !Town.Traffic.TrafficNetwork.OnStreets(t.Position.ToVector3()))
+                if (!isCar && !TrafficNetwork.OnStreets(t.Position.ToVector3()))
                 {
                     continue;
                 }
 
-                var halfLength = isCar ? 2.1f : 0.35f;
-                var halfWidth = isCar ? 0.9f : 0.35f;
+                var halfLength = isCar ? CarModels.Length * 0.5f : WalkerHalfSize;
+                var halfWidth = isCar ? CarModels.Width * 0.5f : WalkerHalfSize;
                 var c = Flat(t.Position.ToVector3());
                 var f = Forward(t.Yaw);
                 var spine = MathF.Max(0f, halfLength - halfWidth);

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-namespace Hookline.Content.Autopilot;
+namespace Hookline.Content.Observation;
 
 /// <summary>Where the job of the level stands, as the player can tell from the screen.</summary>
 [JsonConverter(typeof(JsonStringEnumConverter<JobPhase>))]
@@ -233,13 +233,13 @@ public sealed class DriverObservation
         return null;
     }
 
-    public string ToJson() => JsonSerializer.Serialize(this, AutopilotJson.Default.DriverObservation);
+    public string ToJson() => JsonSerializer.Serialize(this, ObservationJson.Default.DriverObservation);
 
     public static DriverObservation? FromJson(string line)
     {
         try
         {
-            return JsonSerializer.Deserialize(line, AutopilotJson.Default.DriverObservation);
+            return JsonSerializer.Deserialize(line, ObservationJson.Default.DriverObservation);
         }
         catch (JsonException)
         {
@@ -248,8 +248,7 @@ public sealed class DriverObservation
     }
 }
 
-/// <summary>Compiled JSON contracts of the driver's records (one line per record).</summary>
+/// <summary>Compiled JSON contract of the observation (one telemetry line per frame).</summary>
 [JsonSourceGenerationOptions(WriteIndented = false, DefaultIgnoreCondition = JsonIgnoreCondition.Never)]
 [JsonSerializable(typeof(DriverObservation))]
-[JsonSerializable(typeof(DriverIntent))]
-public sealed partial class AutopilotJson : JsonSerializerContext;
+public sealed partial class ObservationJson : JsonSerializerContext;

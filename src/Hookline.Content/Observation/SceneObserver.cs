@@ -7,7 +7,7 @@ using Hookline.Game.Jobs;
 using Hookline.Game.Platform;
 using Hookline.Game.Startup;
 
-namespace Hookline.Content.Autopilot;
+namespace Hookline.Content.Observation;
 
 /// <summary>Reads a <see cref="DriverObservation"/> from the live scene, in the game process.</summary>
 public static class SceneObserver

@@ -1,4 +1,6 @@
-namespace Hookline.Content.Autopilot;
+using Hookline.Content.Observation;
+
+namespace Hookline.Autopilot;
 
 /// <summary>
 /// The driver wired inside the game process: each frame observes the scene, lets the planner

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Hookline.Engine;
 
-namespace Hookline.Content.Autopilot;
+namespace Hookline.Autopilot;
 
 /// <summary>
 /// Writes the actuator's presses into the engine's input in the game process, as the desktop

@@ -1,8 +1,9 @@
+using Hookline.Content.Observation;
 using Hookline.Engine;
 using Hookline.Game.Core;
 using Hookline.Game.Platform;
 
-namespace Hookline.Content.Autopilot;
+namespace Hookline.Autopilot;
 
 /// <summary>
 /// Turns a driver's intents into what a desktop player presses: W/S and A/D held (analogue

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Hookline.Content.Town;
 
-namespace Hookline.Content.Autopilot;
+namespace Hookline.Autopilot;
 
 /// <summary>
 /// Routes on the town's street grid: from a pose to a point, keeping to the right-hand lane
