@@ -116,13 +116,15 @@ internal sealed class PlayScript : IDisposable
         return o;
     }
 
-    /// <summary>Waits for the scene, then for the fader to uncover it (clicks before land on the cover).</summary>
+    /// <summary>
+    /// Waits for the scene, uncovered and still (no fade, no panel on its way): clicks before
+    /// would land on the cover or miss a sliding button.
+    /// </summary>
     public DriverObservation WaitScene(string scene, TimeSpan? timeout = null)
     {
-        Wait(o => o.Scene == scene, "scene " + scene, timeout);
+        var o = Wait(o => o.Scene == scene && o.Settled, "scene " + scene + " to settle", timeout);
         Note("scene " + scene);
-        Thread.Sleep(900);
-        return Telemetry.Poll()!;
+        return o;
     }
 
     public static bool Matches(UiButtonInfo b, string nameOrLabel) =>
