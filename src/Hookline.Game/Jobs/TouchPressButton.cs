@@ -22,11 +22,15 @@ public class TouchPressButton : Component, IPointerEnterHandler, IPointerDownHan
 
     public VehiclePressButton? SlideRight;
 
+    public const float DefaultSlideRange = 60f;
+
+    public const float DefaultSlideDeadZone = 6f;
+
     /// <summary>Canvas units of sideways slide for full lock.</summary>
-    public float SlideRange = 60f;
+    public float SlideRange = DefaultSlideRange;
 
     /// <summary>Canvas units of slide that still read as straight ahead (a thumb never rests still).</summary>
-    public float SlideDeadZone = 6f;
+    public float SlideDeadZone = DefaultSlideDeadZone;
 
     private float _pressX;
     private bool _sliding;

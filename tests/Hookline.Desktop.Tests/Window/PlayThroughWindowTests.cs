@@ -93,7 +93,7 @@ public class PlayThroughWindowTests(ITestOutputHelper output)
         }
 
         Assert.Null(s.Find("Page Button"));
-        PlayJob(s, touch ? new TouchActuator(s.Sink) : new KeyboardJobActuator(s.Sink));
+        PlayJob(s, touch ? new TouchActuator(s.Sink, () => s.WaitFrames(2)) : new KeyboardJobActuator(s.Sink));
 
         // The level-complete screen and the ad its placement shows (network or house ad).
         s.WaitButton("CompleteMenu", TimeSpan.FromSeconds(20));

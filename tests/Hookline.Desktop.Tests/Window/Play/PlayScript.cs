@@ -127,6 +127,16 @@ internal sealed class PlayScript : IDisposable
         return o;
     }
 
+    /// <summary>
+    /// Returns once the game has drawn <paramref name="frames"/> more frames than the newest one
+    /// seen: what was sent before has been read, however slow the machine.
+    /// </summary>
+    public void WaitFrames(int frames)
+    {
+        var from = Telemetry.Poll()?.Frame ?? 0;
+        Wait(o => o.Frame >= from + frames, $"{frames} more frames", TimeSpan.FromSeconds(10));
+    }
+
     public static bool Matches(UiButtonInfo b, string nameOrLabel) =>
         b.Name == nameOrLabel || string.Equals(b.Label, nameOrLabel, StringComparison.OrdinalIgnoreCase);
 

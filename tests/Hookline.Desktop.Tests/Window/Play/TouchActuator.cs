@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Hookline.Content.Autopilot;
+using Hookline.Game.Jobs;
 
 namespace Hookline.Desktop.Tests.Window.Play;
 
@@ -14,7 +15,9 @@ namespace Hookline.Desktop.Tests.Window.Play;
 /// </list>
 /// Taps (enter/exit, hook, use, a named button) come first and end any hold.
 /// </summary>
-internal sealed class TouchActuator(XDoToolSink sink) : IJobActuator
+/// <param name="sink">The pointer.</param>
+/// <param name="nextFrames">Returns once the game has drawn two more frames (so it has read the pointer's last change).</param>
+internal sealed class TouchActuator(XDoToolSink sink, Action nextFrames) : IJobActuator
 {
     public const string MoveStick = "Move Stick";
     public const string LookPad = "Look Pad";
@@ -43,11 +46,8 @@ internal sealed class TouchActuator(XDoToolSink sink) : IJobActuator
 
     /// <summary>The pedals' width and their slide to full lock (and its dead middle), in canvas units.</summary>
     private const float PedalUnits = 150f;
-    private const float SlideUnits = 60f;
-    private const float SlideDeadUnits = 6f;
-
-    /// <summary>A little more than a frame of the software-rendered window.</summary>
-    private const int FrameGap = 70;
+    private const float SlideUnits = TouchPressButton.DefaultSlideRange;
+    private const float SlideDeadUnits = TouchPressButton.DefaultSlideDeadZone;
 
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly Dictionary<string, (float X, float Y)> _seenAt = new(StringComparer.Ordinal);
@@ -103,7 +103,7 @@ internal sealed class TouchActuator(XDoToolSink sink) : IJobActuator
             sink.Flush();
             Count();
             _held = null;
-            Thread.Sleep(FrameGap);
+            nextFrames();
         }
     }
 
@@ -249,14 +249,14 @@ internal sealed class TouchActuator(XDoToolSink sink) : IJobActuator
         sink.MoveTo(x, y);
         if (dragged)
         {
-            Thread.Sleep(FrameGap);
+            nextFrames();
         }
 
         sink.MouseButton(true);
         sink.Flush();
         if (dragged)
         {
-            Thread.Sleep(FrameGap);
+            nextFrames();
         }
 
         Presses++;
