@@ -242,7 +242,7 @@ internal sealed class TouchActuator(XDoToolSink sink, Action nextFrames) : IJobA
 
         // The window keeps only the last pointer state of a frame: a lift needs a frame of its own
         // before the next press, and a control that is dragged next needs the press settled first
-        // (or the jump there reads as part of the press). A steering button is pressed where the
+        // (or the jump there reads as a drag). A steering button is pressed where the
         // pointer lands.
         ReleaseAll();
         var dragged = name is MoveStick or LookPad or Gas or Brake;
