@@ -32,6 +32,12 @@ public sealed class DriverIntent
     /// <summary>Degrees to look up this frame.</summary>
     public float LookY { get; set; }
 
+    /// <summary>
+    /// While walking somewhere: degrees right of the view to the point walked to, for controls
+    /// that walk there without turning first (a touch stick); null otherwise.
+    /// </summary>
+    public float? WalkBearing { get; set; }
+
     /// <summary>Press the get-in/get-out key once.</summary>
     public bool EnterExit { get; set; }
 

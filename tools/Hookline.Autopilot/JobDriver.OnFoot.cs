@@ -197,7 +197,7 @@ public sealed partial class JobDriver
         var to = via - me;
         var yawWanted = YawOf(to);
         var turn = Wrap180(yawWanted - ExpectedYaw(o));
-        var intent = new DriverIntent { Note = $"{note} via {via.X:F1},{via.Z:F1} turn {turn:F0}" };
+        var intent = new DriverIntent { Note = $"{note} via {via.X:F1},{via.Z:F1} turn {turn:F0}", WalkBearing = -turn };
 
         // Look right is positive in the intent; the observation's yaw grows to the left.
         intent.LookX = Math.Clamp(-turn * MathF.Min(1f, Math.Clamp(LookGain, MinLookGain, 1f) * 2f), -WalkMaxTurn, WalkMaxTurn);

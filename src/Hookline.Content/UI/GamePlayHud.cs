@@ -159,6 +159,15 @@ public sealed class GamePlayHud
         Driving.brakeButton = PressButton("Brake", pedals.Transform, "BRAKE", new Vector2(-170f, 0f), pictures.RoundedBox);
         Driving.gasButton = PressButton("Gas", pedals.Transform, "GAS", new Vector2(0f, 0f), pictures.RoundedBox);
         Driving.handbrakeButton = PressButton("Handbrake", pedals.Transform, "HB", new Vector2(170f, 0f), pictures.RoundedBox);
+
+        // A thumb held on a pedal steers by sliding sideways: one thumb can drive.
+        foreach (var pedal in new[] { Driving.gasButton, Driving.brakeButton })
+        {
+            var touch = pedal.GetComponent<TouchPressButton>()!;
+            touch.SlideLeft = Driving.leftButton;
+            touch.SlideRight = Driving.rightButton;
+        }
+
         var top = UIFactory.CreateImage("Center Top", carRoot.Transform, TopCentre, new Vector2(260f, 70f), new Vector2(0f, -220f), Panel);
         top.RectTransform.Pivot = new Vector2(0.5f, 0f);
         Driving.CenterTop = top.RectTransform;

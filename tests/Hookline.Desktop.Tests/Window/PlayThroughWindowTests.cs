@@ -22,25 +22,12 @@ public class PlayThroughWindowTests(ITestOutputHelper output)
 
     private const int FirstJobReward = 150;
 
+    /// <summary>Keyboard and mouse in a landscape window; the touch controls, pressed by the mouse as by one thumb, in a portrait one.</summary>
     public static TheoryData<string, string[]> Setups => new()
     {
         { "e2e-landscape", [] },
-    };
-
-    /// <summary>
-    /// One pointer alternating pedals, wheel and look pad plays far slower than keys: in the
-    /// town with traffic it missed the first job's time in three of four runs on this machine, so
-    /// it is a long run until the touch driver can hold two controls at once.
-    /// </summary>
-    public static TheoryData<string, string[]> TouchSetups => new()
-    {
         { "e2e-portrait", ["--portrait", "--touch"] },
     };
-
-    [WindowTheory(LongRun = true)]
-    [MemberData(nameof(TouchSetups))]
-    public void With_the_touch_controls_a_new_player_plays_the_first_job_from_the_splash_to_the_saved_reward(string prefix, string[] args) =>
-        A_new_player_plays_the_first_job_from_the_splash_to_the_saved_reward(prefix, args);
 
     [WindowTheory]
     [MemberData(nameof(Setups))]
@@ -107,7 +94,7 @@ public class PlayThroughWindowTests(ITestOutputHelper output)
         }
 
         Assert.Null(s.Find("Page Button"));
-        PlayJob(s, touch ? new TouchActuator(s.Sink) : new KeyboardJobActuator(s.Sink));
+        PlayJob(s, touch ? new TouchActuator(s.Sink, () => s.WaitFrames(2)) : new KeyboardJobActuator(s.Sink));
 
         // The level-complete screen and the ad its placement shows (network or house ad).
         s.WaitButton("CompleteMenu", TimeSpan.FromSeconds(20));
@@ -260,6 +247,7 @@ public class PlayThroughWindowTests(ITestOutputHelper output)
         finally
         {
             actuator.ReleaseAll();
+            s.Note(actuator.ToString() ?? string.Empty);
         }
     }
 

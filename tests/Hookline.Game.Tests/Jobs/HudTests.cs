@@ -262,6 +262,45 @@ public class DrivingButtonTests : EngineTestBase
         Assert.Equal(0f, _buttons.inputs.handbrakeInput);
     }
 
+    [Theory]
+    [InlineData(40f, 0.63f)]
+    [InlineData(-40f, -0.63f)]
+    [InlineData(3f, 0f)]
+    [InlineData(200f, 1f)]
+    public void A_thumb_on_the_gas_steers_by_sliding_sideways_and_lifting_it_lets_go_of_both(float slide, float steer)
+    {
+        var gas = _buttons.gasButton!.GetComponent<TouchPressButton>()!;
+        gas.SlideLeft = _buttons.leftButton;
+        gas.SlideRight = _buttons.rightButton;
+        var from = UiPointer.CenterOf(_buttons.gasButton);
+        UiPointer.DragHold(Host, from, from + new Vector2(slide, 0f));
+        StepSeconds(0.5f);
+        Assert.Equal(1f, _truck.ThrottleInput);
+        Assert.Equal(steer, _truck.SteerInput, 2);
+
+        // Slid off the pedal it stays held: the thumb is still down.
+        UiPointer.MoveTo(Host, from + new Vector2(slide, 200f));
+        StepSeconds(0.2f);
+        Assert.Equal(1f, _truck.ThrottleInput);
+
+        UiPointer.Release(Host);
+        StepSeconds(0.5f);
+        Assert.Equal((0f, 0f), (_truck.ThrottleInput, _truck.SteerInput));
+    }
+
+    [Fact]
+    public void A_steering_button_let_go_by_sliding_off_it_stops_steering()
+    {
+        var from = UiPointer.CenterOf(_buttons.leftButton!);
+        UiPointer.DragHold(Host, from, from + new Vector2(0f, 10f));
+        StepSeconds(0.5f);
+        Assert.Equal(-1f, _truck.SteerInput, 3);
+        UiPointer.MoveTo(Host, from + new Vector2(0f, 300f));
+        StepSeconds(0.5f);
+        Assert.Equal(0f, _truck.SteerInput, 3);
+        UiPointer.Release(Host);
+    }
+
     [Fact]
     public void The_handbrake_button_holds_the_vehicle_as_the_keyboard_handbrake_does()
     {

@@ -116,13 +116,25 @@ internal sealed class PlayScript : IDisposable
         return o;
     }
 
-    /// <summary>Waits for the scene, then for the fader to uncover it (clicks before land on the cover).</summary>
+    /// <summary>
+    /// Waits for the scene, uncovered and still (no fade, no panel on its way): clicks before
+    /// would land on the cover or miss a sliding button.
+    /// </summary>
     public DriverObservation WaitScene(string scene, TimeSpan? timeout = null)
     {
-        Wait(o => o.Scene == scene, "scene " + scene, timeout);
+        var o = Wait(o => o.Scene == scene && o.Settled, "scene " + scene + " to settle", timeout);
         Note("scene " + scene);
-        Thread.Sleep(900);
-        return Telemetry.Poll()!;
+        return o;
+    }
+
+    /// <summary>
+    /// Returns once the game has drawn <paramref name="frames"/> more frames than the newest one
+    /// seen: what was sent before has been read, however slow the machine.
+    /// </summary>
+    public void WaitFrames(int frames)
+    {
+        var from = Telemetry.Poll()?.Frame ?? 0;
+        Wait(o => o.Frame >= from + frames, $"{frames} more frames", TimeSpan.FromSeconds(10));
     }
 
     public static bool Matches(UiButtonInfo b, string nameOrLabel) =>

@@ -1,57 +1,73 @@
+using System.Diagnostics;
 using System.Globalization;
 using Hookline.Autopilot;
 using Hookline.Content.Observation;
+using Hookline.Game.Jobs;
 
 namespace Hookline.Desktop.Tests.Window.Play;
 
 /// <summary>
-/// Touch controls with one mouse pointer: the planner's intent becomes presses on the on-screen
-/// controls found by name in the observation. A phone would hold two at once (gas and steering,
-/// stick and look pad); the single pointer alternates between them, one per observation, so each
-/// is held about half the time. Taps (enter/exit, hook, use, a named button) come first and end
-/// any hold.
+/// Touch controls with one mouse pointer, played as a one-thumb player would: the planner's intent
+/// becomes presses on the on-screen controls found by name in the observation.
+/// <list type="bullet">
+/// <item>Driving: the thumb stays on the gas (or the brake) and slides sideways to steer.</item>
+/// <item>Walking: the stick is thrown towards where the planner is heading, so the walker goes there
+/// without turning; the look pad turns the view only where the planner stands and looks.</item>
+/// </list>
+/// Taps (enter/exit, hook, use, a named button) come first and end any hold.
 /// </summary>
-internal sealed class TouchActuator(XDoToolSink sink) : IJobActuator
+/// <param name="sink">The pointer.</param>
+/// <param name="nextFrames">Returns once the game has drawn two more frames (so it has read the pointer's last change).</param>
+internal sealed class TouchActuator(XDoToolSink sink, Action nextFrames) : IJobActuator
 {
     public const string MoveStick = "Move Stick";
     public const string LookPad = "Look Pad";
     public const string Interact = "Interact Button";
     public const string EnterExit = "Enter Exit Button";
     public const string Hook = "Hook Button";
+    public const string Gas = "Gas";
+    public const string Brake = "Brake";
+
+    /// <summary>
+    /// The throw towards a way the planner would first turn to (it says how fast only for a way
+    /// ahead): short of full, as the goal may be near.
+    /// </summary>
+    private const float SideThrow = 0.7f;
 
     /// <summary>
     /// The look pad turns the view by the drag scaled with the frame time and the saved
     /// sensitivity, so the degrees per pixel are learnt from what each drag did to the view.
     /// </summary>
-    private const float StartDegreesPerPixel = 1.5f;
+    private const float StartDegreesPerPixel = 0.5f;
 
     private const float MaxDragPerStep = 24f;
 
-    /// <summary>Degrees of turn the planner asks for above which walking stops for the look pad.</summary>
-    private const float WalkTurnLimit = 6f;
+    /// <summary>The view answers a drag some frames later: a little less than each wish keeps it from overshooting.</summary>
+    private const float LookGain = 0.8f;
 
-    /// <summary>The view answers a drag some frames later: half of each wish keeps it from overshooting.</summary>
-    private const float LookGain = 0.5f;
+    /// <summary>The pedals' width and their slide to full lock (and its dead middle), in canvas units.</summary>
+    private const float PedalUnits = 150f;
+    private const float SlideUnits = TouchPressButton.DefaultSlideRange;
+    private const float SlideDeadUnits = TouchPressButton.DefaultSlideDeadZone;
 
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly Dictionary<string, (float X, float Y)> _seenAt = new(StringComparer.Ordinal);
     private float _degreesPerPixel = StartDegreesPerPixel;
     private float? _yawBeforeDrag;
     private float _lastDrag;
-
-    /// <summary>A little more than a frame of the software-rendered window.</summary>
-    private const int FrameGap = 70;
-
-    /// <summary>How long a pedal or steering press lasts at least, in milliseconds.</summary>
-    private const int Dwell = 350;
-
-    private readonly System.Diagnostics.Stopwatch _heldFor = new();
+    private float _restX;
+    private float _restY;
     private string? _held;
     private float _px;
     private float _py;
-    private float _lookX;
-    private float _lookY;
 
     /// <summary>Taps and holds made, for the run's report.</summary>
     public int Presses { get; private set; }
+
+    /// <summary>Where the time of the run went, for its report: seconds holding each control.</summary>
+    public Dictionary<string, double> HeldSeconds { get; } = new(StringComparer.Ordinal);
+
+    private double _heldSince;
 
     public void Apply(DriverIntent intent, DriverObservation o)
     {
@@ -60,7 +76,7 @@ internal sealed class TouchActuator(XDoToolSink sink) : IJobActuator
         {
             // The use button lights up only while the crosshair is on something usable: a tap
             // on it before that would be lost, so the planner's look settles first.
-            if (Visible(o, tap) is { } b && (b.Interactable || tap != Interact))
+            if (OnScreen(o, tap) is { } b && (b.Interactable || tap != Interact))
             {
                 ReleaseAll();
                 Presses++;
@@ -86,40 +102,38 @@ internal sealed class TouchActuator(XDoToolSink sink) : IJobActuator
         {
             sink.MouseButton(false);
             sink.Flush();
+            Count();
             _held = null;
-            Thread.Sleep(FrameGap);
+            nextFrames();
         }
     }
 
     private void Walk(DriverIntent intent, DriverObservation o)
     {
-        // Only this observation's wish: a backlog carried over would keep turning after the view got there.
-        _lookX = intent.LookX;
-        _lookY = intent.LookY;
-        // One finger: a real turn first (look pad), then walking (stick) while the heading is about
-        // right; small look corrections while walking wait until the turn grows.
-        var wantsWalk = MathF.Abs(intent.WalkX) + MathF.Abs(intent.WalkY) > 0.05f;
-        var wantsLook = wantsWalk ? MathF.Abs(_lookX) > WalkTurnLimit || MathF.Abs(_lookY) > WalkTurnLimit : MathF.Abs(_lookX) + MathF.Abs(_lookY) > 0.3f;
-        if (wantsLook)
+        if (intent.WalkBearing is { } bearing && Visible(o, MoveStick) is { } stick)
         {
-            Look(o);
-        }
-        else if (wantsWalk && Visible(o, MoveStick) is { } stick)
-        {
-            // The stick's knob follows the pointer: deflection is the pointer's offset from its centre.
+            // The stick walks relative to the view: thrown towards the bearing of the way, it goes
+            // there straight, and the view need not turn first (the planner would, to walk ahead).
+            var reach = intent.WalkY > 0.05f ? Math.Clamp(intent.WalkY, 0f, 1f) : SideThrow;
+            var (sin, cos) = MathF.SinCos(bearing * (MathF.PI / 180f));
+
+            // The knob follows the pointer: the throw is the pointer's offset from the stick's middle.
             var r = MathF.Min(stick.Width, stick.Height) * 0.5f;
-            var x = stick.CentreX + (Math.Clamp(intent.WalkX, -1f, 1f) * r);
-            var y = stick.CentreY - (Math.Clamp(intent.WalkY, -1f, 1f) * r);
             Hold(MoveStick, stick.CentreX, stick.CentreY);
-            MoveHeld(x, y);
+            MoveHeld(stick.CentreX + (sin * reach * r), stick.CentreY - (cos * reach * r));
+            return;
         }
-        else
+
+        if (MathF.Abs(intent.LookX) + MathF.Abs(intent.LookY) > 0.3f)
         {
-            ReleaseAll();
+            Look(intent, o);
+            return;
         }
+
+        ReleaseAll();
     }
 
-    private void Look(DriverObservation o)
+    private void Look(DriverIntent intent, DriverObservation o)
     {
         if (Visible(o, LookPad) is not { } pad)
         {
@@ -127,12 +141,15 @@ internal sealed class TouchActuator(XDoToolSink sink) : IJobActuator
         }
 
         Learn(o);
-        var dx = Math.Clamp(LookGain * _lookX / _degreesPerPixel, -MaxDragPerStep, MaxDragPerStep);
-        var dy = Math.Clamp(-LookGain * _lookY / _degreesPerPixel, -MaxDragPerStep, MaxDragPerStep);
 
-        // The pointer moves in whole pixels: a small wish still moves one.
-        dx = MathF.Abs(_lookX) > 0.3f && MathF.Abs(dx) < 1f ? MathF.Sign(dx) : MathF.Round(dx);
-        dy = MathF.Abs(_lookY) > 0.3f && MathF.Abs(dy) < 1f ? MathF.Sign(dy) : MathF.Round(dy);
+        // Only this observation's wish: a backlog carried over would keep turning after the view
+        // got there. The pointer moves in whole pixels; what is left of a pixel waits for the next.
+        var wantX = (LookGain * intent.LookX / _degreesPerPixel) + _restX;
+        var wantY = (-LookGain * intent.LookY / _degreesPerPixel) + _restY;
+        var dx = Math.Clamp(MathF.Round(wantX), -MaxDragPerStep, MaxDragPerStep);
+        var dy = Math.Clamp(MathF.Round(wantY), -MaxDragPerStep, MaxDragPerStep);
+        _restX = Math.Clamp(wantX - dx, -1f, 1f);
+        _restY = Math.Clamp(wantY - dy, -1f, 1f);
 
         // Lift and put the finger back in the middle before it would leave the pad.
         var margin = MaxDragPerStep + 10f;
@@ -146,7 +163,7 @@ internal sealed class TouchActuator(XDoToolSink sink) : IJobActuator
         MoveHeld(_px + dx, _py + dy);
 
         // A press itself does not turn; the next observation shows what this drag did.
-        _yawBeforeDrag = fresh && MathF.Abs(dx) < 1f ? null : o.PlayerYaw;
+        _yawBeforeDrag = fresh || MathF.Abs(dx) < 1f ? null : o.PlayerYaw;
         _lastDrag = dx;
     }
 
@@ -166,70 +183,55 @@ internal sealed class TouchActuator(XDoToolSink sink) : IJobActuator
             return;
         }
 
-        var measured = Math.Clamp(turned / MathF.Abs(_lastDrag), 0.05f, 20f);
+        var measured = Math.Clamp(turned / MathF.Abs(_lastDrag), 0.05f, 5f);
         _degreesPerPixel = (0.6f * _degreesPerPixel) + (0.4f * measured);
     }
 
     private void Drive(DriverIntent intent, DriverObservation o)
     {
-        _lookX = _lookY = 0f;
-        var candidates = new List<string>(2);
-        if (intent.Handbrake)
+        _restX = _restY = 0f;
+        var pedal = intent.Handbrake ? "Handbrake" : intent.Throttle > 0.05f ? Gas : intent.Brake > 0.05f ? Brake : null;
+        if (pedal is Gas or Brake && Visible(o, pedal) is { } b)
         {
-            candidates.Add("Handbrake");
-        }
-        else if (intent.Throttle > 0.05f)
-        {
-            candidates.Add("Gas");
-        }
-        else if (intent.Brake > 0.05f)
-        {
-            candidates.Add("Brake");
-        }
-
-        if (MathF.Abs(intent.Steer) > 0.25f)
-        {
-            candidates.Add(intent.Steer > 0f ? "Right" : "Left");
-        }
-
-        if (candidates.Count == 0)
-        {
-            ReleaseAll();
+            // The thumb stays on the pedal and slides sideways to steer.
+            var scale = b.Width / PedalUnits;
+            var steer = Math.Clamp(intent.Steer, -1f, 1f);
+            var slide = MathF.Abs(steer) < 0.02f ? 0f : MathF.Sign(steer) * (SlideDeadUnits + 1f + (MathF.Abs(steer) * (SlideUnits - SlideDeadUnits)));
+            Hold(pedal, b.CentreX, b.CentreY);
+            MoveHeld(b.CentreX + (slide * scale), b.CentreY);
             return;
         }
 
-        // Each press is held a while before the finger moves on: the pedals and the wheel ramp up
-        // over a few frames, and moving the finger costs frames too.
-        // A sharp turn keeps the finger on the wheel longer (the truck rolls on meanwhile), a
-        // straight road on the pedal.
-        if (_held is { } current && candidates.Contains(current) && _heldFor.ElapsedMilliseconds < DwellFor(current, intent.Steer, candidates.Count))
+        // The handbrake, or coasting round a bend: one button at a time.
+        var name = pedal ?? (MathF.Abs(intent.Steer) > 0.25f ? (intent.Steer > 0f ? "Right" : "Left") : null);
+        if (name is not null && Visible(o, name) is { } button)
         {
+            Hold(name, button.CentreX, button.CentreY);
             return;
         }
 
-        var next = _held is { } h && candidates.IndexOf(h) is var i and >= 0 ? (i + 1) % candidates.Count : 0;
-        var name = candidates[next];
-        if (Visible(o, name) is { } b)
-        {
-            Hold(name, b.CentreX, b.CentreY);
-        }
+        ReleaseAll();
     }
 
-    private static int DwellFor(string control, float steer, int choices)
-    {
-        if (choices == 1)
-        {
-            return int.MaxValue;
-        }
-
-        var share = Math.Clamp(MathF.Abs(steer), 0f, 1f);
-        var wheel = control is "Left" or "Right";
-        return (int)(Dwell * (wheel ? 0.5f + (1.5f * share) : 2f - (1.5f * share)));
-    }
-
-    /// <summary>The control if its middle is inside the window (panels slide in from outside it).</summary>
-    private static UiButtonInfo? Visible(DriverObservation o, string name) =>
+    /// <summary>The control if its middle is inside the window.</summary>
+    private static UiButtonInfo? OnScreen(DriverObservation o, string name) =>
         o.FindButton(name) is { } b && b.CentreX >= 0f && b.CentreY >= 0f && b.CentreX < o.ScreenWidth && b.CentreY < o.ScreenHeight ? b : null;
+
+    /// <summary>
+    /// The control if its middle is inside the window and it holds still: panels slide in from
+    /// outside it, and a press aimed where a sliding control was seen would miss it.
+    /// </summary>
+    private UiButtonInfo? Visible(DriverObservation o, string name)
+    {
+        if (OnScreen(o, name) is not { } b)
+        {
+            return null;
+        }
+
+        var still = _seenAt.TryGetValue(name, out var was) && MathF.Abs(was.X - b.CentreX) < 1f && MathF.Abs(was.Y - b.CentreY) < 1f;
+        _seenAt[name] = (b.CentreX, b.CentreY);
+        return still || _held == name ? b : null;
+    }
 
     /// <summary>Presses at (x, y) unless that control is held already.</summary>
     private void Hold(string name, float x, float y)
@@ -240,26 +242,27 @@ internal sealed class TouchActuator(XDoToolSink sink) : IJobActuator
         }
 
         // The window keeps only the last pointer state of a frame: a lift needs a frame of its own
-        // before the next press, and a stick or pad that is dragged next needs the press settled
-        // first (or the jump there reads as a drag). A pedal is pressed where the pointer lands.
+        // before the next press, and a control that is dragged next needs the press settled first
+        // (or the jump there reads as a drag). A steering button is pressed where the
+        // pointer lands.
         ReleaseAll();
-        var dragged = name is MoveStick or LookPad;
+        var dragged = name is MoveStick or LookPad or Gas or Brake;
         sink.MoveTo(x, y);
         if (dragged)
         {
-            Thread.Sleep(FrameGap);
+            nextFrames();
         }
 
         sink.MouseButton(true);
         sink.Flush();
         if (dragged)
         {
-            Thread.Sleep(FrameGap);
+            nextFrames();
         }
 
         Presses++;
         _held = name;
-        _heldFor.Restart();
+        _heldSince = _clock.Elapsed.TotalSeconds;
         _px = x;
         _py = y;
     }
@@ -276,5 +279,19 @@ internal sealed class TouchActuator(XDoToolSink sink) : IJobActuator
         sink.MoveTo(x, y);
     }
 
-    public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"touch actuator holding {_held ?? "nothing"}");
+    private void Count()
+    {
+        if (_held is { } h)
+        {
+            HeldSeconds[h] = HeldSeconds.GetValueOrDefault(h) + (_clock.Elapsed.TotalSeconds - _heldSince);
+        }
+    }
+
+    public override string ToString()
+    {
+        Count();
+        _heldSince = _clock.Elapsed.TotalSeconds;
+        var held = string.Join(", ", HeldSeconds.OrderByDescending(p => p.Value).Select(p => string.Create(CultureInfo.InvariantCulture, $"{p.Key} {p.Value:0} s")));
+        return string.Create(CultureInfo.InvariantCulture, $"touch actuator: {Presses} presses, holding {_held ?? "nothing"}; held {held}; {_degreesPerPixel:0.00} degrees per pixel of look");
+    }
 }
