@@ -132,7 +132,102 @@ public sealed class TrafficTests : ContentTestBase
         Assert.Equal(string.Empty, car.LastRecovery);
     }
 
+    private static Rigidbody Truck => (TR_GameController.Instance ?? throw new InvalidOperationException("No director.")).PlayerVehicle!.GetComponent<Rigidbody>()!;
+
+    /// <summary>Stands the truck still at a place on the ground, facing <paramref name="heading"/>, and returns where it settled.</summary>
+    private Vector3 ParkTruck(Vector3 at, Heading heading)
+    {
+        var truck = Truck;
+        truck.Teleport(at with { Y = 0.6f }, MathUtil.FromEuler(0f, TownLayout.Yaw(heading), 0f));
+        truck.Velocity = Vector3.Zero;
+        Step(45);
+        return truck.Transform.Position;
+    }
+
+    public static TheoryData<string, int, int, int, float, float> TruckAcrossTheLane => new()
+    {
+        // On the north ring road, east-bound: the far side is free, so the car overtakes.
+        { "passes", 0, 0, 1, -52f, TownLayout.Streets[0] + TrafficNetwork.Lane },
+
+        // West-bound with a car parked at the far kerb: no room to pass, so the car turns round.
+        { "turns round", 3, 0, 3, 40f, TownLayout.Streets[0] - TrafficNetwork.Lane },
+    };
+
+    [Theory]
+    [MemberData(nameof(TruckAcrossTheLane))]
+    public void A_car_held_up_by_the_truck_parked_across_its_lane_goes_round_without_touching_it_or_being_put_back(string way, int i, int j, int dir, float x, float z)
+    {
+        StartTown(cars: 1, walkers: 1);
+        var car = Traffic.Cars.Single();
+        car.Place(i, j, dir, 0.1f);
+        var parked = ParkTruck(new Vector3(x, 0f, z), Heading.North);
+        var truck = Truck.Transform;
+        var heading = TrafficNetwork.Direction(dir);
+        float Ahead() => Vector3.Dot(Flat(car.Transform.Position - parked), heading);
+        StepUntil(() => car.SpeedMs < 0.2f && Ahead() > -20f, "the car waiting behind the truck", 60 * 20);
+        var closest = float.MaxValue;
+        var truckSpeed = 0f;
+        var seconds = 0;
+        var done = way == "passes" ? (Func<bool>)(() => Ahead() > 8f && !car.GoingRound) : () => Ahead() < -15f && car.Direction == ((dir + 2) & 3);
+        while (!done())
+        {
+            Step(6);
+            closest = MathF.Min(closest, Clearance(car.Transform, 2.1f, 0.9f, truck, 3.6f, 1.3f));
+            truckSpeed = MathF.Max(truckSpeed, Truck.Velocity.Length());
+            Assert.True(++seconds < 10 * 25, $"the car did not {way} within 25 s (waiting: {car.Waiting} {car.WaitingFor}, passes {car.Passes}, turns {car.TurnArounds})");
+        }
+
+        _out.WriteLine($"{way} after {seconds / 10f:F1} s, closest {closest:F2} m, truck up to {truckSpeed:F2} m/s, passes {car.Passes}, turns {car.TurnArounds}");
+        Assert.Equal(string.Empty, car.LastRecovery);
+        Assert.Equal(0, car.Recoveries);
+        Assert.True(truckSpeed < 0.1f, $"the truck was pushed (up to {truckSpeed:F2} m/s)");
+        Assert.True(closest > 0.2f, $"the car came within {closest:F2} m of the truck");
+        Assert.Equal(way == "passes" ? 1 : 0, car.Passes);
+        Assert.Equal(way == "passes" ? 0 : 1, car.TurnArounds);
+
+        // Back in its lane afterwards, driving on.
+        Step(60 * 6);
+        Assert.True(LaneError(car) < 1.2f, $"the car is {LaneError(car):F2} m from its lane after going round");
+        Assert.True(car.SpeedMs > 2f, $"the car stands after going round ({car.Waiting})");
+    }
+
+    [Fact]
+    public void A_car_does_not_wait_for_good_for_the_truck_standing_in_the_junction_out_of_its_way()
+    {
+        StartTown(cars: 1, walkers: 1);
+        var car = Traffic.Cars.Single();
+        car.Place(0, 0, 1, 0.1f);
+
+        // In the box of the junction at x = -25, on the far side from the car's lane: it may be
+        // waiting for the car to go, as a player would.
+        var junction = TrafficNetwork.Junction(1, 0);
+        var parked = ParkTruck(junction + new Vector3(0f, 0f, -3.3f), Heading.West);
+        StepUntil(() => car.Transform.Position.X > junction.X + TrafficNetwork.BoxHalf + 3f, "the car through the junction", 60 * 15);
+        Assert.True(car.JunctionWait < TownTraffic.StandingGiveWay + 2f, $"the car waited {car.JunctionWait:F1} s at the junction");
+        Assert.Equal(0, car.Recoveries);
+        Assert.True(Vector3.Distance(parked, Truck.Transform.Position) < 0.3f, "the truck was pushed");
+    }
+
     private const float CarWidth = 1.8f;
+
+    /// <summary>Gap between two footprints taken as capsules along their forward axes (0 when they touch).</summary>
+    private static float Clearance(Transform a, float aHalfLength, float aHalfWidth, Transform b, float bHalfLength, float bHalfWidth)
+    {
+        var best = float.MaxValue;
+        var sa = aHalfLength - aHalfWidth;
+        var sb = bHalfLength - bHalfWidth;
+        for (var i = -6; i <= 6; i++)
+        {
+            var pa = Flat(a.Position + (a.Forward * (sa * i / 6f)));
+            for (var k = -6; k <= 6; k++)
+            {
+                var pb = Flat(b.Position + (b.Forward * (sb * k / 6f)));
+                best = MathF.Min(best, Vector3.Distance(pa, pb));
+            }
+        }
+
+        return MathF.Max(0f, best - aHalfWidth - bHalfWidth);
+    }
 
     private static Vector3 Flat(Vector3 v) => v with { Y = 0f };
 
