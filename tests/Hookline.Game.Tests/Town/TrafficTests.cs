@@ -173,7 +173,7 @@ public sealed class TrafficTests : ContentTestBase
         {
             Step(6);
             closest = MathF.Min(closest, Clearance(car.Transform, 2.1f, 0.9f, truck, 3.6f, 1.3f));
-            truckSpeed = MathF.Max(truckSpeed, Truck.Velocity.Length());
+            truckSpeed = MathF.Max(truckSpeed, Flat(Truck.Velocity).Length());
             Assert.True(++seconds < 10 * 25, $"the car did not {way} within 25 s (waiting: {car.Waiting} {car.WaitingFor}, passes {car.Passes}, turns {car.TurnArounds})");
         }
 
@@ -189,6 +189,53 @@ public sealed class TrafficTests : ContentTestBase
         Step(60 * 6);
         Assert.True(LaneError(car) < 1.2f, $"the car is {LaneError(car):F2} m from its lane after going round");
         Assert.True(car.SpeedMs > 2f, $"the car stands after going round ({car.Waiting})");
+    }
+
+    [Fact]
+    public void With_the_truck_parked_across_a_lane_the_default_traffic_goes_round_it_for_five_minutes_without_a_touch()
+    {
+        StartTown();
+        var cars = Traffic.Cars.ToList();
+        var parked = ParkTruck(new Vector3(0f, 0f, TownLayout.Streets[1] + TrafficNetwork.Lane), Heading.North);
+        var truck = Truck;
+        var marks = cars.Select(c => Flat(c.Transform.Position)).ToArray();
+        var covered = new float[cars.Count];
+        var closestToTruck = float.MaxValue;
+        var closest = float.MaxValue;
+        var truckSpeed = 0f;
+        for (var tenth = 1; tenth <= 10 * 300; tenth++)
+        {
+            Step(6);
+            truckSpeed = MathF.Max(truckSpeed, Flat(truck.Velocity).Length());
+            for (var k = 0; k < cars.Count; k++)
+            {
+                var p = Flat(cars[k].Transform.Position);
+                covered[k] += Vector3.Distance(p, marks[k]);
+                marks[k] = p;
+                closestToTruck = MathF.Min(closestToTruck, Clearance(cars[k].Transform, 2.1f, 0.9f, truck.Transform, 3.6f, 1.3f));
+                for (var m = k + 1; m < cars.Count; m++)
+                {
+                    closest = MathF.Min(closest, SpineDistance(cars[k].Transform, cars[m].Transform));
+                }
+            }
+
+            if (tenth % 600 == 0)
+            {
+                for (var k = 0; k < cars.Count; k++)
+                {
+                    Assert.True(covered[k] > 15f, $"{cars[k].Name} covered {covered[k]:F0} m in minute {tenth / 600} (waiting: {cars[k].Waiting} {cars[k].WaitingFor}); truck at {Flat(truck.Transform.Position)}; {string.Join("; ", cars.Select(c => $"{c.Name} {Flat(c.Transform.Position)} dir {c.Direction} {c.Waiting} held {c.HeldByStill:F1} round {c.GoingRound} by {c.WayRoundBlockedBy?.Name}"))}");
+                    covered[k] = 0f;
+                }
+            }
+        }
+
+        _out.WriteLine($"passes {cars.Sum(c => c.Passes)}, turns {cars.Sum(c => c.TurnArounds)}, closest to the truck {closestToTruck:F2} m, closest spines {closest:F2} m, truck up to {truckSpeed:F2} m/s");
+        Assert.True(cars.Sum(c => c.Passes + c.TurnArounds) > 0, "no car came by the truck");
+        Assert.True(closestToTruck > 0.1f, $"a car came within {closestToTruck:F2} m of the truck");
+        Assert.True(truckSpeed < 0.1f, $"the truck was pushed (up to {truckSpeed:F2} m/s)");
+        Assert.True(Vector3.Distance(parked with { Y = 0f }, Flat(truck.Transform.Position)) < 5f, "the truck moved");
+        Assert.True(closest > CarWidth, $"two cars came within {closest:F2} m (spine to spine): they touched");
+        Assert.All(cars, c => Assert.True(c.Recoveries == 0, $"{c.Name} was put back {c.Recoveries} times, last: {c.LastRecovery}"));
     }
 
     [Fact]

@@ -32,6 +32,12 @@ public sealed partial class TrafficCar
     private float _turnPhaseTime;
     private float _turnTime;
 
+    /// <summary>What kept the way round closed last time the car looked (for logs and tests).</summary>
+    public Hookline.Engine.GameObject? WayRoundBlockedBy { get; private set; }
+
+    /// <summary>Seconds held up so far by something standing still.</summary>
+    public float HeldByStill => _heldByStill;
+
     /// <summary>Times this car overtook something standing in its lane.</summary>
     public int Passes { get; private set; }
 
@@ -58,8 +64,9 @@ public sealed partial class TrafficCar
     private bool WatchHeldUp(TownTraffic traffic, TrafficBlocker? ahead, float gap, Vector3 pos, float v, float dt)
     {
         var held = _segment == 0 && ahead is { Passable: true } && gap < 6f && MathF.Abs(v) < 0.5f && ahead.SpeedMs() < 0.3f;
-        _heldByStill = held ? _heldByStill + dt : 0f;
-        if (_heldByStill < HoldBeforeGoingRound)
+        // Only driving on ends the wait: what is ahead may flicker from one step to the next.
+        _heldByStill = held ? _heldByStill + dt : MathF.Abs(v) > 1f ? 0f : _heldByStill;
+        if (!held || _heldByStill < HoldBeforeGoingRound)
         {
             return false;
         }
@@ -80,39 +87,62 @@ public sealed partial class TrafficCar
         var e2 = c - (f * spine);
         var near = MathF.Min(Along(e1), Along(e2)) - b.HalfWidth;
         var far = MathF.Max(Along(e1), Along(e2)) + b.HalfWidth;
-        var leftmost = MathF.Max(LeftOfCentre(e1), LeftOfCentre(e2)) + b.HalfWidth;
-
-        var shift = MathF.Max(1f, leftmost + TrafficNetwork.Lane + HalfWidth + PassClearance);
-        var ramp = MathF.Max(7f, shift * 1.7f);
+        var leftmost = MathF.Max(LeftOfCentre(e1), LeftOfCentre(e2)) + b.HalfWidth + TrafficNetwork.Lane;
+        var rightmost = MathF.Min(LeftOfCentre(e1), LeftOfCentre(e2)) - b.HalfWidth + TrafficNetwork.Lane;
+        var sCar = Along(pos);
         var full = near - HalfLength - 0.5f;
         var end = far + HalfLength + 1f;
-        var done = end + ramp;
-        var sCar = Along(pos);
-        var room = TrafficNetwork.Lane + SideRoom(near - 8f, done + 3f, left: true) - HalfWidth - 0.3f;
-        if (shift <= room && done <= Along(_path[1]) - 2f)
-        {
-            if (!OncomingClear(traffic, b, sCar - HalfLength - 3f, done + HalfLength + 2f, shift + HalfWidth + 0.4f))
-            {
-                return false;
-            }
 
-            _passBy = b;
-            _passShift = shift;
-            _passFull = full;
-            _passEnd = end;
-            _passDone = done;
-            _passFrom = MathF.Min(sCar, full - ramp);
-            StartReverse(sCar, _passFrom, turn: false);
+        // Past on the kerb side when it only reaches into the lane from the far side; else on the far side.
+        var right = MathF.Min(0f, rightmost - HalfWidth - PassClearance);
+        var left = MathF.Max(1f, leftmost + HalfWidth + PassClearance);
+        var rightRoom = SideRoom(near - 8f, end + 10f, left: false) - TrafficNetwork.Lane - HalfWidth - 0.3f;
+        var leftRoom = TrafficNetwork.Lane + SideRoom(near - 8f, end + 10f, left: true) - HalfWidth - 0.3f;
+        var entry = Along(_path[1]) - 2f;
+        if (rightmost > 0f && -right <= rightRoom && TryPass(traffic, b, right, sCar, full, end, entry, oncoming: false))
+        {
             return true;
         }
 
+        if (left <= leftRoom && end + MathF.Max(7f, left * 1.7f) <= entry)
+        {
+            // Waits for the far side to clear rather than turn round where it could pass.
+            return TryPass(traffic, b, left, sCar, full, end, entry, oncoming: true);
+        }
+
         // No way past: turn round here, clear of what stands in the way.
-        if (!OncomingClear(traffic, b, sCar - 12f, sCar + 10f, TrafficNetwork.Lane + TownLayout.RoadHalf))
+        if (!OncomingClear(traffic, b, sCar - 12f, sCar + 10f, TrafficNetwork.Lane - TownLayout.RoadHalf, TrafficNetwork.Lane + TownLayout.RoadHalf, oncoming: true))
         {
             return false;
         }
 
         StartReverse(sCar, MathF.Min(sCar, near - HalfLength - 5f), turn: true);
+        return true;
+    }
+
+    private bool TryPass(TownTraffic traffic, TrafficBlocker b, float shift, float sCar, float full, float end, float entry, bool oncoming)
+    {
+        var ramp = MathF.Max(7f, MathF.Abs(shift) * 1.7f);
+        var done = end + ramp;
+        if (done > entry)
+        {
+            return false;
+        }
+
+        var lo = MathF.Min(0f, shift) - HalfWidth - 0.4f;
+        var hi = MathF.Max(0f, shift) + HalfWidth + 0.4f;
+        if (!OncomingClear(traffic, b, sCar - HalfLength - 3f, done + HalfLength + 2f, lo, hi, oncoming))
+        {
+            return false;
+        }
+
+        _passBy = b;
+        _passShift = shift;
+        _passFull = full;
+        _passEnd = end;
+        _passDone = done;
+        _passFrom = MathF.Min(sCar, full - ramp);
+        StartReverse(sCar, _passFrom, turn: false);
         return true;
     }
 
@@ -272,7 +302,9 @@ public sealed partial class TrafficCar
             return aim;
         }
 
-        var lateral = MathF.Max(PassShift(sCar + 1f), PassShift(Along(aim)));
+        var here = PassShift(sCar + 1f);
+        var there = PassShift(Along(aim));
+        var lateral = MathF.Abs(here) > MathF.Abs(there) ? here : there;
         return aim + (Left * lateral);
     }
 
@@ -328,10 +360,11 @@ public sealed partial class TrafficCar
     /// strip from this lane out to <paramref name="width"/> between the two marks along the stretch,
     /// and no car on the oncoming stretch or about to turn into it.
     /// </summary>
-    private bool OncomingClear(TownTraffic traffic, TrafficBlocker skip, float from, float to, float width)
+    private bool OncomingClear(TownTraffic traffic, TrafficBlocker skip, float from, float to, float lo, float hi, bool oncoming)
     {
         var rev = (_dir + 2) & 3;
         var sCar = Along(Transform.Position);
+        WayRoundBlockedBy = null;
         foreach (var other in traffic.Cars)
         {
             if (ReferenceEquals(other, this))
@@ -339,15 +372,17 @@ public sealed partial class TrafficCar
                 continue;
             }
 
-            if ((other._i == _ti && other._j == _tj && other._dir == rev)
-                || (other._ti == _ti && other._tj == _tj && other._nextDir == rev && (other._holding || other._segment > 0)))
+            if (oncoming && ((other._i == _ti && other._j == _tj && other._dir == rev)
+                || (other._ti == _ti && other._tj == _tj && other._nextDir == rev && (other._holding || other._segment > 0))))
             {
+                WayRoundBlockedBy = other.GameObject;
                 return false;
             }
 
             var t = other.Transform;
-            if (InStrip(t.Position, t.Forward, HalfLength, HalfWidth, from, to, width, sCar))
+            if (InStrip(t.Position, t.Forward, HalfLength, HalfWidth, from, to, lo, hi, sCar))
             {
+                WayRoundBlockedBy = other.GameObject;
                 return false;
             }
         }
@@ -359,8 +394,9 @@ public sealed partial class TrafficCar
                 continue;
             }
 
-            if (InStrip(t.Position, t.Forward, b.HalfLength, b.HalfWidth + b.Reach, from, to, width, sCar))
+            if (InStrip(t.Position, t.Forward, b.HalfLength, b.HalfWidth + b.Reach, from, to, lo, hi, sCar))
             {
+                WayRoundBlockedBy = t.GameObject;
                 return false;
             }
         }
@@ -369,7 +405,7 @@ public sealed partial class TrafficCar
     }
 
     /// <summary>Whether a capsule reaches into the strip (cars queued behind in this lane do not count).</summary>
-    private bool InStrip(Vector3 centre, Vector3 forward, float halfLength, float halfWidth, float from, float to, float width, float sCar)
+    private bool InStrip(Vector3 centre, Vector3 forward, float halfLength, float halfWidth, float from, float to, float lo, float hi, float sCar)
     {
         centre.Y = 0f;
         forward.Y = 0f;
@@ -380,12 +416,12 @@ public sealed partial class TrafficCar
             var p = centre + (f * (spine * k));
             var a = Along(p);
             var lat = Vector3.Dot(p - _path[0], Left);
-            if (lat < HalfWidth + 0.3f && a < sCar)
+            if (MathF.Abs(lat) < HalfWidth + 0.3f && a < sCar)
             {
                 continue;
             }
 
-            if (a > from - halfWidth && a < to + halfWidth && lat > -halfWidth - HalfWidth && lat < width + halfWidth)
+            if (a > from - halfWidth && a < to + halfWidth && lat > lo - halfWidth && lat < hi + halfWidth)
             {
                 return true;
             }
