@@ -23,10 +23,8 @@ public sealed partial class TrafficCar : Component
 
     private const float GiveUpWait = 8f;
 
-    /// <summary>Seconds without getting anywhere before a car is put back elsewhere (longer while the player is near).</summary>
+    /// <summary>Seconds without getting anywhere before a car is put back elsewhere, out of the player's sight.</summary>
     private const float StuckFor = 40f;
-
-    private const float StuckInSightFor = 90f;
 
     private readonly Vector3[] _path = new Vector3[4];
     private int _segment;
@@ -535,29 +533,11 @@ public sealed partial class TrafficCar : Component
             _sinceProgress += dt;
         }
 
-        // Going round takes care of what stands in the way, so this is for a car wedged for good; one
-        // the player may be looking at waits longer before it vanishes.
-        var stuckLimit = _sinceProgress > StuckFor && PlayerWithin(pos, 40f) ? StuckInSightFor : StuckFor;
+        // Going round takes care of most that stands in the way; this is for a car wedged, or with
+        // no way round, for long.
+        var stuckLimit = StuckFor;
         LastRecovery = _flipped > 3f ? "flipped" : _offLane > 4f ? "off the lane" : _sinceProgress > stuckLimit ? $"stuck at {pos.X:F0},{pos.Z:F0} {Waiting} {WaitingFor} seg {_segment} dir {_dir}>{_nextDir} to {_ti},{_tj} holding {_holding} thr {Vehicle?.ThrottleInput:F2} brk {Vehicle?.BrakeInput:F2} hb {Vehicle?.HandbrakeInput:F2} v {Vehicle?.ForwardSpeed:F2} up {Transform.Up.Y:F2} back {_backing:F1}" : LastRecovery;
         return _flipped > 3f || _offLane > 4f || _sinceProgress > stuckLimit;
-    }
-
-    private bool PlayerWithin(Vector3 pos, float distance)
-    {
-        if (Traffic is not { } traffic)
-        {
-            return false;
-        }
-
-        foreach (var b in traffic.Blockers)
-        {
-            if (b.Player && b.Transform is { } t && t.GameObject.IsAlive() && Vector3.DistanceSquared(t.Position with { Y = 0f }, pos) < distance * distance)
-            {
-                return true;
-            }
-        }
-
-        return false;
     }
 
     private void Recover()

@@ -15,7 +15,7 @@ public sealed class TrafficJobWatch : Component
     public const float SiteRadius = 16f;
 
     private readonly TrafficBlocker _truck = new() { HalfLength = 3.6f, HalfWidth = 1.3f, Player = true, Passable = true };
-    private readonly TrafficBlocker _walker = new() { HalfLength = 0.35f, HalfWidth = 0.35f, Passable = true };
+    private readonly TrafficBlocker _walker = new() { HalfLength = 0.35f, HalfWidth = 0.35f };
     private readonly TrafficBlocker _jobCar = new() { Player = true, Passable = true };
     private readonly TrafficBlocker _delivery = new() { Player = true, Passable = true };
     private readonly List<(Vector3 Point, float Radius)> _sites = [];
