@@ -118,12 +118,9 @@ public sealed class TrafficTests : ContentTestBase
     public void A_car_stops_behind_the_truck_parked_across_its_lane_without_touching_it()
     {
         var car = OneCarEastbound();
-        var truck = (TR_GameController.Instance ?? throw new InvalidOperationException("No director.")).PlayerVehicle!.GetComponent<Rigidbody>()!;
         var across = new Vector3(-45f, 0.6f, TownLayout.Streets[0] + TrafficNetwork.Lane);
-        truck.Teleport(across, MathUtil.FromEuler(0f, TownLayout.Yaw(Heading.North), 0f));
-        truck.Velocity = Vector3.Zero;
-        Step(45);
-        var parked = truck.Transform.Position;
+        var parked = ParkTruck(across, Heading.North);
+        var truck = Truck;
         StepUntil(() => car.SpeedMs < 0.2f && car.Transform.Position.X > -60f, "the car waiting", 60 * 20);
         Step(60 * 5);
         Assert.True(Vector3.Distance(parked, truck.Transform.Position) < 0.3f, $"the truck was pushed {Vector3.Distance(parked, truck.Transform.Position):F2} m");
