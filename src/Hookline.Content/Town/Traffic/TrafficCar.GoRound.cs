@@ -357,8 +357,9 @@ public sealed partial class TrafficCar
 
     /// <summary>
     /// Nothing stands or comes in the way round: no car or other thing (but the one to pass) in the
-    /// strip from this lane out to <paramref name="width"/> between the two marks along the stretch,
-    /// and no car on the oncoming stretch or about to turn into it.
+    /// strip between <paramref name="lo"/> and <paramref name="hi"/> metres left of this lane and the
+    /// two marks along the stretch, and (when it uses the <paramref name="oncoming"/> lane) no car on
+    /// the oncoming stretch or about to turn into it.
     /// </summary>
     private bool OncomingClear(TownTraffic traffic, TrafficBlocker skip, float from, float to, float lo, float hi, bool oncoming)
     {
