@@ -193,7 +193,11 @@ public sealed class TrafficTests : ContentTestBase
     {
         StartTown();
         var cars = Traffic.Cars.ToList();
-        var parked = ParkTruck(new Vector3(0f, 0f, TownLayout.Streets[1] + TrafficNetwork.Lane), Heading.North);
+        var spot = new Vector3(0f, 0f, TownLayout.Streets[1] + TrafficNetwork.Lane);
+
+        // Parked where no car is just then, or it would land on one.
+        StepUntil(() => cars.All(c => Vector3.Distance(Flat(c.Transform.Position), spot) > 15f), "the spot clear of cars", 60 * 30);
+        var parked = ParkTruck(spot, Heading.North);
         var truck = Truck;
         var marks = cars.Select(c => Flat(c.Transform.Position)).ToArray();
         var covered = new float[cars.Count];

@@ -116,7 +116,7 @@ public sealed partial class TrafficCar
             return false;
         }
 
-        StartReverse(sCar, MathF.Min(sCar, near - HalfLength - 5f), turn: true);
+        StartReverse(sCar, MathF.Min(sCar, near - HalfLength - 6f), turn: true);
         return true;
     }
 
@@ -166,6 +166,12 @@ public sealed partial class TrafficCar
             _turnPhase = 1;
             _turnPhaseTime = 0f;
             _turnTime = 0f;
+        }
+        else if (_passFull - sCar < MathF.Max(7f, MathF.Abs(_passShift) * 1.7f) * 0.8f)
+        {
+            // Could not back off far enough to swing out (a car close behind): too steep, try later.
+            AbortPass();
+            _heldByStill = HoldBeforeGoingRound - 1f;
         }
         else
         {
@@ -227,7 +233,7 @@ public sealed partial class TrafficCar
             var front = pos + (fwd * HalfLength);
             var kerb = SideRoom(along - 5f, along + 5f, left: true) - 0.6f;
             var ahead = Gap(traffic, front, fwd, 3f, null, out _, out _);
-            if (LeftOfCentre(front) > kerb || ahead < 0.8f || _turnPhaseTime > 8f)
+            if (LeftOfCentre(front) > kerb || ahead < 1.2f || _turnPhaseTime > 8f)
             {
                 SwitchTurnPhase(vehicle, v, -1);
                 return true;
@@ -243,7 +249,7 @@ public sealed partial class TrafficCar
             var rear = pos - (fwd * HalfLength);
             var kerb = SideRoom(along - 5f, along + 5f, left: false) - 0.6f;
             var behind = Gap(traffic, rear, -fwd, 3f, null, out _, out _);
-            if (-LeftOfCentre(rear) > kerb || behind < 0.8f || _turnPhaseTime > 8f)
+            if (-LeftOfCentre(rear) > kerb || behind < 1.2f || _turnPhaseTime > 8f)
             {
                 SwitchTurnPhase(vehicle, v, 1);
                 return true;
@@ -373,8 +379,10 @@ public sealed partial class TrafficCar
                 continue;
             }
 
-            if (oncoming && ((other._i == _ti && other._j == _tj && other._dir == rev)
-                || (other._ti == _ti && other._tj == _tj && other._nextDir == rev && (other._holding || other._segment > 0))))
+            // One going round the other way shares the road with this one: one at a time.
+            if ((other.GoingRound && other._i == _ti && other._j == _tj && other._dir == rev)
+                || (oncoming && ((other._i == _ti && other._j == _tj && other._dir == rev)
+                || (other._ti == _ti && other._tj == _tj && other._nextDir == rev && (other._holding || other._segment > 0)))))
             {
                 WayRoundBlockedBy = other.GameObject;
                 return false;
