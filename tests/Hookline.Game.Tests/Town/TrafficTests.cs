@@ -188,16 +188,29 @@ public sealed class TrafficTests : ContentTestBase
         Assert.True(car.SpeedMs > 2f, $"the car stands after going round ({car.Waiting})");
     }
 
-    [Fact]
-    public void With_the_truck_parked_across_a_lane_the_default_traffic_goes_round_it_for_five_minutes_without_a_touch()
+    public static TheoryData<float, float, Heading, bool> TruckSpots => new()
+    {
+        // Across one lane of an inner street, reaching a little into the other: every car gets by.
+        { 0f, TownLayout.Streets[1] + TrafficNetwork.Lane, Heading.North, true },
+
+        // Across both lanes, or by a car parked at the kerb: some cars turn round, some find no way
+        // round and are put back in the end; still nobody touches the truck.
+        { TownLayout.Streets[2] + TrafficNetwork.Lane, 0f, Heading.East, false },
+        { -5f, TownLayout.Streets[2] - TrafficNetwork.Lane, Heading.North, false },
+        { TownLayout.Streets[1] - TrafficNetwork.Lane, 50f, Heading.East, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(TruckSpots))]
+    public void With_the_truck_parked_across_a_lane_the_default_traffic_goes_round_it_for_five_minutes_without_a_touch(float x, float z, Heading heading, bool everyCarGetsBy)
     {
         StartTown();
         var cars = Traffic.Cars.ToList();
-        var spot = new Vector3(0f, 0f, TownLayout.Streets[1] + TrafficNetwork.Lane);
+        var spot = new Vector3(x, 0f, z);
 
         // Parked where no car is just then, or it would land on one.
         StepUntil(() => cars.All(c => Vector3.Distance(Flat(c.Transform.Position), spot) > 15f), "the spot clear of cars", 60 * 30);
-        var parked = ParkTruck(spot, Heading.North);
+        var parked = ParkTruck(spot, heading);
         var truck = Truck;
         var marks = cars.Select(c => Flat(c.Transform.Position)).ToArray();
         var covered = new float[cars.Count];
@@ -220,7 +233,7 @@ public sealed class TrafficTests : ContentTestBase
                 }
             }
 
-            if (tenth % 600 == 0)
+            if (tenth % 600 == 0 && everyCarGetsBy)
             {
                 for (var k = 0; k < cars.Count; k++)
                 {
@@ -230,13 +243,21 @@ public sealed class TrafficTests : ContentTestBase
             }
         }
 
-        _out.WriteLine($"passes {cars.Sum(c => c.Passes)}, turns {cars.Sum(c => c.TurnArounds)}, closest to the truck {closestToTruck:F2} m, closest spines {closest:F2} m, truck up to {truckSpeed:F2} m/s");
+        _out.WriteLine($"passes {cars.Sum(c => c.Passes)}, turns {cars.Sum(c => c.TurnArounds)}, put back {cars.Sum(c => c.Recoveries)}, closest to the truck {closestToTruck:F2} m, closest spines {closest:F2} m, truck up to {truckSpeed:F2} m/s");
+        foreach (var c in cars.Where(c => c.Recoveries > 0))
+        {
+            _out.WriteLine($"{c.Name} put back {c.Recoveries} times, last: {c.LastRecovery}");
+        }
+
         Assert.True(cars.Sum(c => c.Passes + c.TurnArounds) > 0, "no car came by the truck");
         Assert.True(closestToTruck > 0.1f, $"a car came within {closestToTruck:F2} m of the truck");
         Assert.True(truckSpeed < 0.1f, $"the truck was pushed (up to {truckSpeed:F2} m/s)");
         Assert.True(Vector3.Distance(parked with { Y = 0f }, Flat(truck.Transform.Position)) < 5f, "the truck moved");
         Assert.True(closest > CarWidth, $"two cars came within {closest:F2} m (spine to spine): they touched");
-        Assert.All(cars, c => Assert.True(c.Recoveries == 0, $"{c.Name} was put back {c.Recoveries} times, last: {c.LastRecovery}"));
+        if (everyCarGetsBy)
+        {
+            Assert.All(cars, c => Assert.True(c.Recoveries == 0, $"{c.Name} was put back {c.Recoveries} times, last: {c.LastRecovery}"));
+        }
     }
 
     [Fact]
