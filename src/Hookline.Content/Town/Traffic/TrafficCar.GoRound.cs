@@ -16,7 +16,7 @@ public sealed partial class TrafficCar
 
     private const float PassClearance = 0.9f;
     private const float PassSpeed = 4.5f;
-    private const float TurnTimeout = 40f;
+    private const float TurnTimeout = 25f;
 
     private float _heldByStill;
     private TrafficBlocker? _passBy;
@@ -129,6 +129,20 @@ public sealed partial class TrafficCar
             return false;
         }
 
+        // Room behind to back off into, or the swing out would be too steep: wait instead.
+        var back = MathF.Max(0f, (full - ramp) - sCar);
+        if (back > 0f)
+        {
+            var fwd = Transform.Forward with { Y = 0f };
+            fwd = fwd.LengthSquared() > 1e-4f ? Vector3.Normalize(fwd) : TrafficNetwork.Direction(_dir);
+            var behind = Gap(traffic, (Transform.Position with { Y = 0f }) - (fwd * HalfLength), -fwd, back + 2f, null, out _, out _);
+            var reach = MathF.Min(back, behind - 1.5f);
+            if (full - (sCar - reach) < ramp * 0.8f)
+            {
+                return false;
+            }
+        }
+
         var lo = MathF.Min(0f, shift) - HalfWidth - 0.4f;
         var hi = MathF.Max(0f, shift) + HalfWidth + 0.4f;
         if (!OncomingClear(traffic, b, sCar - HalfLength - 3f, done + HalfLength + 2f, lo, hi, oncoming))
@@ -221,9 +235,17 @@ public sealed partial class TrafficCar
         _turnTime += dt;
         _turnPhaseTime += dt;
         var back = TrafficNetwork.Direction((_dir + 2) & 3);
-        if (Vector3.Dot(fwd, back) > 0.8f || _turnTime > TurnTimeout)
+        if (Vector3.Dot(fwd, back) > 0.8f)
         {
             EndTurn();
+            return false;
+        }
+
+        if (_turnTime > TurnTimeout)
+        {
+            // Could not get round in the room there is: give it up (it is put back in the end).
+            _turnPhase = 0;
+            _heldByStill = 0f;
             return false;
         }
 
