@@ -18,6 +18,13 @@ public sealed partial class TrafficCar
     private const float PassSpeed = 4.5f;
     private const float TurnTimeout = 25f;
 
+    /// <summary>Seconds in a queue behind something with no way round before the car turns round itself.</summary>
+    private const float QueueBeforeTurning = 12f;
+
+    private float _queueCheck;
+    private float _queuedFor;
+    private bool _inDeadQueue;
+
     private float _heldByStill;
     private TrafficBlocker? _passBy;
     private float _passFrom;
@@ -63,6 +70,11 @@ public sealed partial class TrafficCar
     /// </summary>
     private bool WatchHeldUp(TownTraffic traffic, TrafficBlocker? ahead, float gap, Vector3 pos, float v, float dt)
     {
+        if (WatchQueue(traffic, ahead, gap, pos, v, dt))
+        {
+            return true;
+        }
+
         var held = _segment == 0 && ahead is { Passable: true } && gap < 6f && MathF.Abs(v) < 0.5f && ahead.SpeedMs() < 0.3f;
         // Only driving on ends the wait: what is ahead may flicker from one step to the next.
         _heldByStill = held ? _heldByStill + dt : MathF.Abs(v) > 1f ? 0f : _heldByStill;
@@ -74,6 +86,61 @@ public sealed partial class TrafficCar
         // Try again a little later when the way round is not clear now.
         _heldByStill = HoldBeforeGoingRound - 1f;
         return PlanWayRound(traffic, ahead!, pos);
+    }
+
+    /// <summary>
+    /// Behind a car that stands behind something with no way round (or behind such a queue): after
+    /// a while the car turns round itself, where the road by it is clear.
+    /// </summary>
+    private bool WatchQueue(TownTraffic traffic, TrafficBlocker? ahead, float gap, Vector3 pos, float v, float dt)
+    {
+        _queueCheck -= dt;
+        if (_queueCheck > 0f)
+        {
+            return false;
+        }
+
+        _queueCheck = 1f;
+        var front = _segment == 0 && ahead is null && gap < 6f && MathF.Abs(v) < 0.5f ? CarAhead(traffic, pos) : null;
+        _inDeadQueue = _heldByStill > 0f || (front is not null && front.SpeedMs < 0.3f && front._inDeadQueue);
+        _queuedFor = front is not null && _inDeadQueue ? _queuedFor + 1f : 0f;
+        if (_queuedFor < QueueBeforeTurning || front is null)
+        {
+            return false;
+        }
+
+        _queuedFor = QueueBeforeTurning - 3f;
+        var sCar = Along(pos);
+        if (!OncomingClear(traffic, null, sCar - 12f, sCar + 10f, TrafficNetwork.Lane - TownLayout.RoadHalf, TrafficNetwork.Lane + TownLayout.RoadHalf, oncoming: true, front))
+        {
+            return false;
+        }
+
+        var near = Along(front.Transform.Position) - HalfLength;
+        StartReverse(sCar, MathF.Min(sCar, near - HalfLength - 6f), turn: true);
+        return true;
+    }
+
+    /// <summary>The traffic car standing right in front, in this lane.</summary>
+    private TrafficCar? CarAhead(TownTraffic traffic, Vector3 pos)
+    {
+        var sCar = Along(pos);
+        foreach (var other in traffic.Cars)
+        {
+            if (ReferenceEquals(other, this))
+            {
+                continue;
+            }
+
+            var p = other.Transform.Position;
+            var a = Along(p) - sCar;
+            if (a > 0f && a < (HalfLength * 2f) + 6.5f && MathF.Abs(Vector3.Dot(p - _path[0], Left)) < HalfWidth + 0.5f)
+            {
+                return other;
+            }
+        }
+
+        return null;
     }
 
     private bool PlanWayRound(TownTraffic traffic, TrafficBlocker b, Vector3 pos)
@@ -177,6 +244,16 @@ public sealed partial class TrafficCar
         if (_turnAfterReverse)
         {
             _passBy = null;
+            var fwd = Transform.Forward with { Y = 0f };
+            fwd = fwd.LengthSquared() > 1e-4f ? Vector3.Normalize(fwd) : TrafficNetwork.Direction(_dir);
+            if (Traffic is { } traffic && Gap(traffic, (Transform.Position with { Y = 0f }) + (fwd * HalfLength), fwd, 6f, null, out _, out _) < 3.5f)
+            {
+                // Could not back off far enough to swing round: it would only shuffle; try later.
+                _heldByStill = 0f;
+                _queuedFor = 0f;
+                return;
+            }
+
             _turnPhase = 1;
             _turnPhaseTime = 0f;
             _turnTime = 0f;
@@ -389,14 +466,14 @@ public sealed partial class TrafficCar
     /// two marks along the stretch, and (when it uses the <paramref name="oncoming"/> lane) no car on
     /// the oncoming stretch or about to turn into it.
     /// </summary>
-    private bool OncomingClear(TownTraffic traffic, TrafficBlocker skip, float from, float to, float lo, float hi, bool oncoming)
+    private bool OncomingClear(TownTraffic traffic, TrafficBlocker? skip, float from, float to, float lo, float hi, bool oncoming, TrafficCar? skipCar = null)
     {
         var rev = (_dir + 2) & 3;
         var sCar = Along(Transform.Position);
         WayRoundBlockedBy = null;
         foreach (var other in traffic.Cars)
         {
-            if (ReferenceEquals(other, this))
+            if (ReferenceEquals(other, this) || ReferenceEquals(other, skipCar))
             {
                 continue;
             }
