@@ -118,12 +118,9 @@ public sealed class TrafficTests : ContentTestBase
     public void A_car_stops_behind_the_truck_parked_across_its_lane_without_touching_it()
     {
         var car = OneCarEastbound();
-        var truck = (TR_GameController.Instance ?? throw new InvalidOperationException("No director.")).PlayerVehicle!.GetComponent<Rigidbody>()!;
         var across = new Vector3(-45f, 0.6f, TownLayout.Streets[0] + TrafficNetwork.Lane);
-        truck.Teleport(across, MathUtil.FromEuler(0f, TownLayout.Yaw(Heading.North), 0f));
-        truck.Velocity = Vector3.Zero;
-        Step(45);
-        var parked = truck.Transform.Position;
+        var parked = ParkTruck(across, Heading.North);
+        var truck = Truck;
         StepUntil(() => car.SpeedMs < 0.2f && car.Transform.Position.X > -60f, "the car waiting", 60 * 20);
         Step(60 * 5);
         Assert.True(Vector3.Distance(parked, truck.Transform.Position) < 0.3f, $"the truck was pushed {Vector3.Distance(parked, truck.Transform.Position):F2} m");
@@ -132,7 +129,174 @@ public sealed class TrafficTests : ContentTestBase
         Assert.Equal(string.Empty, car.LastRecovery);
     }
 
+    private static Rigidbody Truck => (TR_GameController.Instance ?? throw new InvalidOperationException("No director.")).PlayerVehicle!.GetComponent<Rigidbody>()!;
+
+    /// <summary>Stands the truck still at a place on the ground, facing <paramref name="heading"/>, and returns where it settled.</summary>
+    private Vector3 ParkTruck(Vector3 at, Heading heading)
+    {
+        var truck = Truck;
+        truck.Teleport(at with { Y = 0.6f }, MathUtil.FromEuler(0f, TownLayout.Yaw(heading), 0f));
+        truck.Velocity = Vector3.Zero;
+        Step(45);
+        return truck.Transform.Position;
+    }
+
+    public static TheoryData<string, int, int, int, float, float> TruckAcrossTheLane => new()
+    {
+        // On the north ring road, east-bound: the far side is free, so the car overtakes.
+        { "passes", 0, 0, 1, -52f, TownLayout.Streets[0] + TrafficNetwork.Lane },
+
+        // West-bound with a car parked at the far kerb: no room to pass, so the car turns round.
+        { "turns round", 3, 0, 3, 40f, TownLayout.Streets[0] - TrafficNetwork.Lane },
+    };
+
+    [Theory]
+    [MemberData(nameof(TruckAcrossTheLane))]
+    public void A_car_held_up_by_the_truck_parked_across_its_lane_goes_round_without_touching_it_or_being_put_back(string way, int i, int j, int dir, float x, float z)
+    {
+        StartTown(cars: 1, walkers: 1);
+        var car = Traffic.Cars.Single();
+        car.Place(i, j, dir, 0.1f);
+        var parked = ParkTruck(new Vector3(x, 0f, z), Heading.North);
+        var truck = Truck.Transform;
+        var heading = TrafficNetwork.Direction(dir);
+        float Ahead() => Vector3.Dot(Flat(car.Transform.Position - parked), heading);
+        StepUntil(() => car.SpeedMs < 0.2f && Ahead() > -20f, "the car waiting behind the truck", 60 * 20);
+        var closest = float.MaxValue;
+        var truckSpeed = 0f;
+        var seconds = 0;
+        var done = way == "passes" ? (Func<bool>)(() => Ahead() > 8f && !car.GoingRound) : () => Ahead() < -15f && car.Direction == ((dir + 2) & 3);
+        while (!done())
+        {
+            Step(6);
+            closest = MathF.Min(closest, Clearance(car.Transform, 2.1f, 0.9f, truck, 3.6f, 1.3f));
+            truckSpeed = MathF.Max(truckSpeed, Flat(Truck.Velocity).Length());
+            Assert.True(++seconds < 10 * 25, $"the car did not {way} within 25 s (waiting: {car.Waiting} {car.WaitingFor}, passes {car.Passes}, turns {car.TurnArounds})");
+        }
+
+        _out.WriteLine($"{way} after {seconds / 10f:F1} s, closest {closest:F2} m, truck up to {truckSpeed:F2} m/s, passes {car.Passes}, turns {car.TurnArounds}");
+        Assert.Equal(string.Empty, car.LastRecovery);
+        Assert.Equal(0, car.Recoveries);
+        Assert.True(truckSpeed < 0.1f, $"the truck was pushed (up to {truckSpeed:F2} m/s)");
+        Assert.True(closest > 0.2f, $"the car came within {closest:F2} m of the truck");
+        Assert.Equal(way == "passes" ? 1 : 0, car.Passes);
+        Assert.Equal(way == "passes" ? 0 : 1, car.TurnArounds);
+
+        // Back in its lane afterwards, driving on.
+        Step(60 * 6);
+        Assert.True(LaneError(car) < 1.2f, $"the car is {LaneError(car):F2} m from its lane after going round");
+        Assert.True(car.SpeedMs > 2f, $"the car stands after going round ({car.Waiting})");
+    }
+
+    public static TheoryData<float, float, Heading, bool> TruckSpots => new()
+    {
+        // Across one lane of an inner street, reaching a little into the other: every car gets by.
+        { 0f, TownLayout.Streets[1] + TrafficNetwork.Lane, Heading.North, true },
+
+        // Across both lanes, or by a car parked at the kerb: some cars turn round, some find no way
+        // round and are put back in the end; still nobody touches the truck.
+        { TownLayout.Streets[2] + TrafficNetwork.Lane, 0f, Heading.East, false },
+        { -5f, TownLayout.Streets[2] - TrafficNetwork.Lane, Heading.North, false },
+        { TownLayout.Streets[1] - TrafficNetwork.Lane, 50f, Heading.East, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(TruckSpots))]
+    public void With_the_truck_parked_across_a_lane_the_default_traffic_goes_round_it_for_five_minutes_without_a_touch(float x, float z, Heading heading, bool everyCarGetsBy)
+    {
+        StartTown();
+        var cars = Traffic.Cars.ToList();
+        var spot = new Vector3(x, 0f, z);
+
+        // Parked where no car is just then, or it would land on one.
+        StepUntil(() => cars.All(c => Vector3.Distance(Flat(c.Transform.Position), spot) > 15f), "the spot clear of cars", 60 * 30);
+        var parked = ParkTruck(spot, heading);
+        var truck = Truck;
+        var marks = cars.Select(c => Flat(c.Transform.Position)).ToArray();
+        var covered = new float[cars.Count];
+        var closestToTruck = float.MaxValue;
+        var closest = float.MaxValue;
+        var truckSpeed = 0f;
+        for (var tenth = 1; tenth <= 10 * 300; tenth++)
+        {
+            Step(6);
+            truckSpeed = MathF.Max(truckSpeed, Flat(truck.Velocity).Length());
+            for (var k = 0; k < cars.Count; k++)
+            {
+                var p = Flat(cars[k].Transform.Position);
+                covered[k] += Vector3.Distance(p, marks[k]);
+                marks[k] = p;
+                closestToTruck = MathF.Min(closestToTruck, Clearance(cars[k].Transform, 2.1f, 0.9f, truck.Transform, 3.6f, 1.3f));
+                for (var m = k + 1; m < cars.Count; m++)
+                {
+                    closest = MathF.Min(closest, SpineDistance(cars[k].Transform, cars[m].Transform));
+                }
+            }
+
+            if (tenth % 600 == 0 && everyCarGetsBy)
+            {
+                for (var k = 0; k < cars.Count; k++)
+                {
+                    Assert.True(covered[k] > 15f, $"{cars[k].Name} covered {covered[k]:F0} m in minute {tenth / 600} (waiting: {cars[k].Waiting} {cars[k].WaitingFor}); truck at {Flat(truck.Transform.Position)}; {string.Join("; ", cars.Select(c => $"{c.Name} {Flat(c.Transform.Position)} dir {c.Direction} {c.Waiting} held {c.HeldByStill:F1} round {c.GoingRound} by {c.WayRoundBlockedBy?.Name}"))}");
+                    covered[k] = 0f;
+                }
+            }
+        }
+
+        _out.WriteLine($"passes {cars.Sum(c => c.Passes)}, turns {cars.Sum(c => c.TurnArounds)}, put back {cars.Sum(c => c.Recoveries)}, closest to the truck {closestToTruck:F2} m, closest spines {closest:F2} m, truck up to {truckSpeed:F2} m/s");
+        foreach (var c in cars.Where(c => c.Recoveries > 0))
+        {
+            _out.WriteLine($"{c.Name} put back {c.Recoveries} times, last: {c.LastRecovery}");
+        }
+
+        Assert.True(cars.Sum(c => c.Passes + c.TurnArounds) > 0, "no car came by the truck");
+        Assert.True(closestToTruck > 0.1f, $"a car came within {closestToTruck:F2} m of the truck");
+        Assert.True(truckSpeed < 0.1f, $"the truck was pushed (up to {truckSpeed:F2} m/s)");
+        Assert.True(Vector3.Distance(parked with { Y = 0f }, Flat(truck.Transform.Position)) < 5f, "the truck moved");
+        Assert.True(closest > CarWidth, $"two cars came within {closest:F2} m (spine to spine): they touched");
+        if (everyCarGetsBy)
+        {
+            Assert.All(cars, c => Assert.True(c.Recoveries == 0, $"{c.Name} was put back {c.Recoveries} times, last: {c.LastRecovery}"));
+        }
+    }
+
+    [Fact]
+    public void A_car_does_not_wait_for_good_for_the_truck_standing_in_the_junction_out_of_its_way()
+    {
+        StartTown(cars: 1, walkers: 1);
+        var car = Traffic.Cars.Single();
+        car.Place(0, 0, 1, 0.1f);
+
+        // In the box of the junction at x = -25, on the far side from the car's lane: it may be
+        // waiting for the car to go, as a player would.
+        var junction = TrafficNetwork.Junction(1, 0);
+        var parked = ParkTruck(junction + new Vector3(0f, 0f, -3.3f), Heading.West);
+        StepUntil(() => car.Transform.Position.X > junction.X + TrafficNetwork.BoxHalf + 3f, "the car through the junction", 60 * 15);
+        Assert.True(car.JunctionWait < TownTraffic.StandingGiveWay + 2f, $"the car waited {car.JunctionWait:F1} s at the junction");
+        Assert.Equal(0, car.Recoveries);
+        Assert.True(Vector3.Distance(parked, Truck.Transform.Position) < 0.3f, "the truck was pushed");
+    }
+
     private const float CarWidth = 1.8f;
+
+    /// <summary>Gap between two footprints taken as capsules along their forward axes (0 when they touch).</summary>
+    private static float Clearance(Transform a, float aHalfLength, float aHalfWidth, Transform b, float bHalfLength, float bHalfWidth)
+    {
+        var best = float.MaxValue;
+        var sa = aHalfLength - aHalfWidth;
+        var sb = bHalfLength - bHalfWidth;
+        for (var i = -6; i <= 6; i++)
+        {
+            var pa = Flat(a.Position + (a.Forward * (sa * i / 6f)));
+            for (var k = -6; k <= 6; k++)
+            {
+                var pb = Flat(b.Position + (b.Forward * (sb * k / 6f)));
+                best = MathF.Min(best, Vector3.Distance(pa, pb));
+            }
+        }
+
+        return MathF.Max(0f, best - aHalfWidth - bHalfWidth);
+    }
 
     private static Vector3 Flat(Vector3 v) => v with { Y = 0f };
 

@@ -14,6 +14,9 @@ public sealed class TrafficBlocker
     /// <summary>The player's own vehicles: traffic gives way to them at junctions.</summary>
     public bool Player;
 
+    /// <summary>A thing that may stand for long (a vehicle, the player on foot): traffic held up by it goes round it.</summary>
+    public bool Passable;
+
     /// <summary>Metres either side it may soon be (a walker on a crossing walks into the lane).</summary>
     public float Reach;
 
@@ -63,6 +66,9 @@ public sealed class TownTraffic : Component
 
     /// <summary>The player's vehicles and anything else that stands in the street.</summary>
     public readonly List<TrafficBlocker> Blockers = [];
+
+    /// <summary>Seconds a car at the stop line gives way to a player's vehicle standing in the junction.</summary>
+    public const float StandingGiveWay = 3f;
 
     public Random Random = new(16);
 
@@ -169,6 +175,12 @@ public sealed class TownTraffic : Component
                 return false;
             }
 
+            if (other.GoesRoundInto(i, j, exitDir))
+            {
+                Refuse("a car going round in the way out", other.GameObject);
+                return false;
+            }
+
             // The way out must have room for a whole car, or this one would stand in the box.
             var rel = (p with { Y = 0f }) - exitStart;
             var along = Vector3.Dot(rel, TrafficNetwork.Direction(exitDir));
@@ -197,6 +209,13 @@ public sealed class TownTraffic : Component
         {
             if (b.Player && b.Transform is { } bt && bt.GameObject.IsAlive() && bt.GameObject.ActiveInHierarchy && PlayerInOrComing(b, bt, i, j))
             {
+                // One that stands there holds a car up only a short while, and only if it is in the car's way:
+                // it may be waiting for the car, and the two would wait for each other for good.
+                if (b.SpeedMs() < 0.5f && car.StopLineWait >= StandingGiveWay && car.WayThroughClearOf(b))
+                {
+                    continue;
+                }
+
                 Refuse("the player in the junction", bt.GameObject);
                 return false;
             }

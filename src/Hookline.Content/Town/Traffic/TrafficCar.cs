@@ -10,7 +10,7 @@ namespace Hookline.Content.Town.Traffic;
 /// distance to whatever is ahead (cars, the player's vehicles, walkers) and puts itself back on the
 /// streets when knocked off them.
 /// </summary>
-public sealed class TrafficCar : Component
+public sealed partial class TrafficCar : Component
 {
     private const float HalfLength = Vehicles.CarModels.Length * 0.5f;
     private const float HalfWidth = Vehicles.CarModels.Width * 0.5f;
@@ -22,6 +22,9 @@ public sealed class TrafficCar : Component
     private const float StandOff = 2.2f;
 
     private const float GiveUpWait = 8f;
+
+    /// <summary>Seconds without getting anywhere before a car is put back elsewhere, out of the player's sight.</summary>
+    private const float StuckFor = 40f;
 
     private readonly Vector3[] _path = new Vector3[4];
     private int _segment;
@@ -69,6 +72,40 @@ public sealed class TrafficCar : Component
 
     public bool HoldsJunction(int i, int j) => _holding && _ti == i && _tj == j;
 
+    /// <summary>Seconds this car has stood at the stop line of the junction ahead, refused.</summary>
+    public float StopLineWait => _waited;
+
+    /// <summary>Whether the car's way through the junction ahead keeps a car's width and a margin from a blocker.</summary>
+    public bool WayThroughClearOf(TrafficBlocker b)
+    {
+        if (b.Transform is not { } t)
+        {
+            return true;
+        }
+
+        var f = t.Forward with { Y = 0f };
+        f = f.LengthSquared() > 1e-4f ? Vector3.Normalize(f) : Vector3.UnitZ;
+        var spine = MathF.Max(0f, b.HalfLength - b.HalfWidth);
+        var c = t.Position with { Y = 0f };
+        var clear = HalfWidth + b.HalfWidth + 0.6f;
+        var exitEnd = _path[3] + (TrafficNetwork.Direction(_nextDir) * (HalfLength + 4f));
+        for (var k = 1; k <= 3; k++)
+        {
+            var a = k == 3 ? _path[3] : _path[k];
+            var e = k == 3 ? exitEnd : _path[k + 1];
+            for (var s = 0; s <= 8; s++)
+            {
+                var p = Vector3.Lerp(a, e, s / 8f);
+                if (TrafficNetwork.DistanceToSegment(p, c - (f * spine), c + (f * spine)) < clear)
+                {
+                    return false;
+                }
+            }
+        }
+
+        return true;
+    }
+
     /// <summary>Puts the car on the stretch leaving junction (i, j) going <paramref name="dir"/>, <paramref name="t"/> of the way along.</summary>
     public void Place(int i, int j, int dir, float t)
     {
@@ -98,6 +135,10 @@ public sealed class TrafficCar : Component
         _progressMark = p;
         _flipped = 0f;
         _offLane = 0f;
+        _passBy = null;
+        _reverseTo = float.NaN;
+        _turnPhase = 0;
+        _heldByStill = 0f;
     }
 
     protected override void Awake()
@@ -131,10 +172,29 @@ public sealed class TrafficCar : Component
             return;
         }
 
+        if (Manoeuvre(traffic, vehicle, pos, fwd, v, dt))
+        {
+            return;
+        }
+
         Advance(pos);
         var aim = Aim(pos, 3.5f + (MathF.Abs(v) * 0.45f));
         var target = Cruise;
         Waiting = string.Empty;
+        var passing = _passBy;
+        if (passing is not null)
+        {
+            aim = PassAim(pos, aim, out var passed);
+            if (passed)
+            {
+                passing = null;
+            }
+            else
+            {
+                target = MathF.Min(target, PassSpeed);
+                Waiting = "passing";
+            }
+        }
 
         // Slow for the turn, then for the junction unless it is ours.
         var toEntry = _segment == 0 ? Vector3.Distance(pos, _path[1]) : 0f;
@@ -145,7 +205,16 @@ public sealed class TrafficCar : Component
 
         var probe = aim - pos;
         probe = probe.LengthSquared() > 1e-4f ? Vector3.Normalize(probe) : fwd;
-        var gap = Gap(traffic, pos + (fwd * HalfLength), probe, 6f + ((v * v) / (2f * Decel)), out var byPlayer);
+        // What is being passed stays out of the probe while it stands: the way round keeps clear of it.
+        var ignore = passing is not null && passing.SpeedMs() < 1f ? passing : null;
+        var gap = Gap(traffic, pos + (fwd * HalfLength), probe, 6f + ((v * v) / (2f * Decel)), ignore, out var byPlayer, out var nearest);
+        if (passing is not null && gap < 4f && BeforePassed(pos))
+        {
+            // Something came the other way before the car was alongside: back into the lane.
+            AbortPass();
+            passing = null;
+        }
+
         var toStop = toEntry - (TrafficNetwork.StopBack - TrafficNetwork.BoxHalf);
 
         // Only the first car of the queue asks for the junction; one that took it and then found
@@ -197,6 +266,11 @@ public sealed class TrafficCar : Component
             }
         }
 
+        if (passing is null && WatchHeldUp(traffic, nearest, gap, pos, v, dt))
+        {
+            return;
+        }
+
         // Face to face with a player's vehicle that does not move either: make room by backing off.
         var faceToFace = byPlayer?.Transform is { } pt && Vector3.Dot(pt.Forward with { Y = 0f }, fwd) < -0.5f;
         _faceOff = faceToFace && gap < 4f && MathF.Abs(v) < 0.5f && byPlayer!.SpeedMs() < 0.5f ? _faceOff + dt : 0f;
@@ -209,7 +283,7 @@ public sealed class TrafficCar : Component
         if (_backing > 0f)
         {
             _backing -= dt;
-            if (Gap(traffic, pos - (fwd * HalfLength), -fwd, 5f, out _) > 3f)
+            if (Gap(traffic, pos - (fwd * HalfLength), -fwd, 5f, null, out _, out _) > 3f)
             {
                 vehicle.ThrottleInput = 0f;
                 vehicle.HandbrakeInput = 0f;
@@ -262,9 +336,10 @@ public sealed class TrafficCar : Component
     }
 
     /// <summary>The nearest thing in the way along <paramref name="dir"/> from the front bumper, bumper to its near side; MaxValue when clear.</summary>
-    private float Gap(TownTraffic traffic, Vector3 front, Vector3 dir, float reach, out TrafficBlocker? byPlayer)
+    private float Gap(TownTraffic traffic, Vector3 front, Vector3 dir, float reach, TrafficBlocker? ignore, out TrafficBlocker? byPlayer, out TrafficBlocker? nearest)
     {
         byPlayer = null;
+        nearest = null;
         var best = float.MaxValue;
         foreach (var other in traffic.Cars)
         {
@@ -279,7 +354,7 @@ public sealed class TrafficCar : Component
 
         foreach (var b in traffic.Blockers)
         {
-            if (b.Transform is not { } t || !t.GameObject.IsAlive() || !t.GameObject.ActiveInHierarchy)
+            if (ReferenceEquals(b, ignore) || b.Transform is not { } t || !t.GameObject.IsAlive() || !t.GameObject.ActiveInHierarchy)
             {
                 continue;
             }
@@ -289,6 +364,7 @@ public sealed class TrafficCar : Component
             {
                 best = gap;
                 byPlayer = b.Player ? b : null;
+                nearest = b;
             }
         }
 
@@ -457,8 +533,11 @@ public sealed class TrafficCar : Component
             _sinceProgress += dt;
         }
 
-        LastRecovery = _flipped > 3f ? "flipped" : _offLane > 4f ? "off the lane" : _sinceProgress > 40f ? $"stuck at {pos.X:F0},{pos.Z:F0} {Waiting} {WaitingFor} seg {_segment} dir {_dir}>{_nextDir} to {_ti},{_tj} holding {_holding} thr {Vehicle?.ThrottleInput:F2} brk {Vehicle?.BrakeInput:F2} hb {Vehicle?.HandbrakeInput:F2} v {Vehicle?.ForwardSpeed:F2} up {Transform.Up.Y:F2} back {_backing:F1}" : LastRecovery;
-        return _flipped > 3f || _offLane > 4f || _sinceProgress > 40f;
+        // Going round takes care of most that stands in the way; this is for a car wedged, or with
+        // no way round, for long.
+        var stuckLimit = StuckFor;
+        LastRecovery = _flipped > 3f ? "flipped" : _offLane > 4f ? "off the lane" : _sinceProgress > stuckLimit ? $"stuck at {pos.X:F0},{pos.Z:F0} {Waiting} {WaitingFor} seg {_segment} dir {_dir}>{_nextDir} to {_ti},{_tj} holding {_holding} thr {Vehicle?.ThrottleInput:F2} brk {Vehicle?.BrakeInput:F2} hb {Vehicle?.HandbrakeInput:F2} v {Vehicle?.ForwardSpeed:F2} up {Transform.Up.Y:F2} back {_backing:F1}" : LastRecovery;
+        return _flipped > 3f || _offLane > 4f || _sinceProgress > stuckLimit;
     }
 
     private void Recover()

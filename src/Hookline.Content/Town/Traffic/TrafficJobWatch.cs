@@ -14,10 +14,10 @@ public sealed class TrafficJobWatch : Component
     /// <summary>Lanes this close to the broken car or the delivery spot are closed to traffic.</summary>
     public const float SiteRadius = 16f;
 
-    private readonly TrafficBlocker _truck = new() { HalfLength = 3.6f, HalfWidth = 1.3f, Player = true };
+    private readonly TrafficBlocker _truck = new() { HalfLength = 3.6f, HalfWidth = 1.3f, Player = true, Passable = true };
     private readonly TrafficBlocker _walker = new() { HalfLength = 0.35f, HalfWidth = 0.35f };
-    private readonly TrafficBlocker _jobCar = new() { Player = true };
-    private readonly TrafficBlocker _delivery = new() { Player = true };
+    private readonly TrafficBlocker _jobCar = new() { Player = true, Passable = true };
+    private readonly TrafficBlocker _delivery = new() { Player = true, Passable = true };
     private readonly List<(Vector3 Point, float Radius)> _sites = [];
     private readonly List<(Vector3 Point, float Radius)> _lastSites = [];
     private float _next;
