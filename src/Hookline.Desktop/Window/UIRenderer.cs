@@ -306,7 +306,7 @@ internal sealed class UIRenderer
     /// The quads raylib's text drawing makes for one line (same places, same texture coordinates),
     /// issued as one run: raylib looks every glyph up twice and starts a quad batch per glyph.
     /// </summary>
-    private static unsafe void DrawLine(Raylib_cs.Font font, string line, Vector2 position, float fontSize, Raylib_cs.Color tint)
+    internal static unsafe void DrawLine(Raylib_cs.Font font, string line, Vector2 position, float fontSize, Raylib_cs.Color tint)
     {
         if (font.Texture.Id == 0)
         {
