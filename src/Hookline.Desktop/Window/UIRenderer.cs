@@ -56,10 +56,16 @@ internal sealed class UIRenderer
                 {
                     continue;
                 }
+            }
 
+            // Images draw only inside their rectangle: one within the clip needs no scissor, and
+            // one within the scissor already set keeps it (each change of scissor flushes the batch).
+            var contained = item.Graphic is EngineImage or RawImage;
+            if (item.Clipped && !(contained && Within(item.ScreenRect, item.Clip)))
+            {
                 SetScissor(item.Clip);
             }
-            else
+            else if (!(contained && _scissorOn && Within(item.ScreenRect, _scissor)))
             {
                 ClearScissor();
             }
@@ -88,6 +94,9 @@ internal sealed class UIRenderer
         ClearScissor();
         DrawnLastFrame = drawn;
     }
+
+    private static bool Within(EngineRect inner, EngineRect outer) =>
+        inner.X >= outer.X && inner.Y >= outer.Y && inner.XMax <= outer.XMax && inner.YMax <= outer.YMax;
 
     private void SetScissor(EngineRect clip)
     {
