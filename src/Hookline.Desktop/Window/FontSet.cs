@@ -19,6 +19,12 @@ internal sealed class FontSet : ITextMeasurer, IDisposable
 
     private static readonly string[] KnownFolders = ["/usr/share/fonts/truetype/dejavu", "/usr/share/fonts/dejavu", "/usr/share/fonts/TTF"];
 
+    // Codepoints above this are looked up by raylib itself.
+    private const int MaxMapped = 0xFFFF;
+
+    private static readonly Lock MapLock = new();
+    private static volatile (IntPtr Glyphs, int Count, int[] Map)[] _glyphMaps = [];
+
     private readonly Dictionary<(string Family, EngineFontStyle Style), Faces> _faces = [];
     private readonly int[] _codepoints;
     private readonly Faces _fallback;
@@ -75,7 +81,7 @@ internal sealed class FontSet : ITextMeasurer, IDisposable
                 i++;
             }
 
-            var index = Raylib.GetGlyphIndex(font, cp);
+            var index = GlyphIndex(font, cp);
             var advance = font.Glyphs[index].AdvanceX;
             width += (advance > 0 ? advance : font.Recs[index].Width) * scale;
             if (i < text.Length - 1)
@@ -87,8 +93,67 @@ internal sealed class FontSet : ITextMeasurer, IDisposable
         return width;
     }
 
+    /// <summary>
+    /// The glyph raylib would pick for a codepoint (the first with that value, else '?'), from a
+    /// table made once per font: raylib searches the glyph list for every character drawn.
+    /// </summary>
+    public static unsafe int GlyphIndex(in Raylib_cs.Font font, int codepoint)
+    {
+        var map = GlyphMap(font);
+        return (uint)codepoint < (uint)map.Length ? map[codepoint] : Raylib.GetGlyphIndex(font, codepoint);
+    }
+
+    private static unsafe int[] GlyphMap(in Raylib_cs.Font font)
+    {
+        var glyphs = (IntPtr)font.Glyphs;
+        var maps = _glyphMaps;
+        for (var i = 0; i < maps.Length; i++)
+        {
+            if (maps[i].Glyphs == glyphs && maps[i].Count == font.GlyphCount)
+            {
+                return maps[i].Map;
+            }
+        }
+
+        var count = Math.Max(0, font.GlyphCount);
+        var top = 0;
+        var fallback = 0;
+        for (var i = 0; i < count; i++)
+        {
+            top = Math.Max(top, font.Glyphs[i].Value);
+            if (font.Glyphs[i].Value == '?')
+            {
+                fallback = i;
+            }
+        }
+
+        var map = new int[Math.Min(top, MaxMapped) + 1];
+        Array.Fill(map, fallback);
+        for (var i = count - 1; i >= 0; i--)
+        {
+            var value = font.Glyphs[i].Value;
+            if (value >= 0 && value < map.Length)
+            {
+                map[value] = i;
+            }
+        }
+
+        lock (MapLock)
+        {
+            _glyphMaps = [.. _glyphMaps, (glyphs, font.GlyphCount, map)];
+        }
+
+        return map;
+    }
+
     public void Dispose()
     {
+        lock (MapLock)
+        {
+            // The memory of unloaded fonts may be reused by others.
+            _glyphMaps = [];
+        }
+
         var unloaded = new HashSet<uint>();
         foreach (var f in _faces.Values)
         {

@@ -70,6 +70,8 @@ internal sealed class LitShader : IDisposable
     private readonly int _fogRange;
     private readonly int _fogOn;
     private readonly int _unlit;
+    private Vector3 _lastEmission;
+    private int _lastUnlit = -1;
 
     public LitShader()
     {
@@ -100,10 +102,22 @@ internal sealed class LitShader : IDisposable
         Raylib.SetShaderValue(Shader, _fogOn, fog ? 1 : 0, ShaderUniformDataType.Int);
     }
 
+    /// <summary>Per mesh; most meshes share the same surface, so only what changed is uploaded.</summary>
     public void SetSurface(EngineColor emission, bool unlit)
     {
-        Set(_emission, new Vector3(emission.R, emission.G, emission.B));
-        Raylib.SetShaderValue(Shader, _unlit, unlit ? 1 : 0, ShaderUniformDataType.Int);
+        var e = new Vector3(emission.R, emission.G, emission.B);
+        if (_lastUnlit < 0 || e != _lastEmission)
+        {
+            Set(_emission, e);
+            _lastEmission = e;
+        }
+
+        var u = unlit ? 1 : 0;
+        if (u != _lastUnlit)
+        {
+            Raylib.SetShaderValue(Shader, _unlit, u, ShaderUniformDataType.Int);
+            _lastUnlit = u;
+        }
     }
 
     public void Dispose() => Raylib.UnloadShader(Shader);

@@ -161,7 +161,7 @@ internal sealed class SceneRenderer : IDisposable
             var content = wt.Content;
             for (var k = 0; k < content.Length; k++)
             {
-                var index = Raylib.GetGlyphIndex(font, content[k]);
+                var index = FontSet.GlyphIndex(font, content[k]);
                 var g = font.Glyphs[index];
                 var rec = font.Recs[index];
                 var pad = font.GlyphPadding;

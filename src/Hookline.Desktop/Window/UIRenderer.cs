@@ -14,6 +14,9 @@ internal sealed class UIRenderer
 {
     private const int RadialSegments = 48;
 
+    // Raylib's own gap between lines of one drawn string.
+    private const float TextLineSpacing = 2f;
+
     private readonly GpuResources _gpu;
     private readonly FontSet _fonts;
     private readonly List<UIDrawItem> _items = [];
@@ -53,10 +56,16 @@ internal sealed class UIRenderer
                 {
                     continue;
                 }
+            }
 
+            // Images draw only inside their rectangle: one within the clip needs no scissor, and
+            // one within the scissor already set keeps it (each change of scissor flushes the batch).
+            var contained = item.Graphic is EngineImage or RawImage;
+            if (item.Clipped && !(contained && Within(item.ScreenRect, item.Clip)))
+            {
                 SetScissor(item.Clip);
             }
-            else
+            else if (!(contained && _scissorOn && Within(item.ScreenRect, _scissor)))
             {
                 ClearScissor();
             }
@@ -85,6 +94,9 @@ internal sealed class UIRenderer
         ClearScissor();
         DrawnLastFrame = drawn;
     }
+
+    private static bool Within(EngineRect inner, EngineRect outer) =>
+        inner.X >= outer.X && inner.Y >= outer.Y && inner.XMax <= outer.XMax && inner.YMax <= outer.YMax;
 
     private void SetScissor(EngineRect clip)
     {
@@ -289,14 +301,82 @@ internal sealed class UIRenderer
                 _ => rect.XMax - w,
             };
             var pos = new Vector2(MathF.Round(x), MathF.Round(y));
-            Raylib.DrawTextEx(font, line, pos, pixelSize, 0f, tint);
+            DrawLine(font, line, pos, pixelSize, tint);
             if (fauxBold)
             {
-                Raylib.DrawTextEx(font, line, pos + new Vector2(MathF.Max(1f, pixelSize / 28f), 0f), pixelSize, 0f, tint);
+                DrawLine(font, line, pos + new Vector2(MathF.Max(1f, pixelSize / 28f), 0f), pixelSize, tint);
             }
 
             y += lineHeight;
         }
+    }
+
+    /// <summary>
+    /// The quads raylib's text drawing makes for one line (same places, same texture coordinates),
+    /// issued as one run: raylib looks every glyph up twice and starts a quad batch per glyph.
+    /// </summary>
+    internal static unsafe void DrawLine(Raylib_cs.Font font, string line, Vector2 position, float fontSize, Raylib_cs.Color tint)
+    {
+        if (font.Texture.Id == 0)
+        {
+            font = Raylib.GetFontDefault();
+        }
+
+        var scale = fontSize / font.BaseSize;
+        var pad = (float)font.GlyphPadding;
+        var texW = (float)font.Texture.Width;
+        var texH = (float)font.Texture.Height;
+        var offsetX = 0f;
+        var offsetY = 0f;
+        Rlgl.SetTexture(font.Texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        Rlgl.Normal3f(0f, 0f, 1f);
+        for (var i = 0; i < line.Length; i++)
+        {
+            int cp = line[i];
+            if (char.IsHighSurrogate(line[i]) && i + 1 < line.Length && char.IsLowSurrogate(line[i + 1]))
+            {
+                cp = char.ConvertToUtf32(line[i], line[i + 1]);
+                i++;
+            }
+
+            if (cp == '\n')
+            {
+                offsetY += fontSize + TextLineSpacing;
+                offsetX = 0f;
+                continue;
+            }
+
+            var index = FontSet.GlyphIndex(font, cp);
+            var glyph = font.Glyphs[index];
+            var rec = font.Recs[index];
+            if (cp != ' ' && cp != '\t')
+            {
+                var at = new Vector2(position.X + offsetX, position.Y + offsetY);
+                var x = at.X + (glyph.OffsetX * scale) - (pad * scale);
+                var y = at.Y + (glyph.OffsetY * scale) - (pad * scale);
+                var w = (rec.Width + (2f * pad)) * scale;
+                var h = (rec.Height + (2f * pad)) * scale;
+                var sx = rec.X - pad;
+                var sy = rec.Y - pad;
+                var sw = rec.Width + (2f * pad);
+                var sh = rec.Height + (2f * pad);
+                Rlgl.TexCoord2f(sx / texW, sy / texH);
+                Rlgl.Vertex2f(x, y);
+                Rlgl.TexCoord2f(sx / texW, (sy + sh) / texH);
+                Rlgl.Vertex2f(x, y + h);
+                Rlgl.TexCoord2f((sx + sw) / texW, (sy + sh) / texH);
+                Rlgl.Vertex2f(x + w, y + h);
+                Rlgl.TexCoord2f((sx + sw) / texW, sy / texH);
+                Rlgl.Vertex2f(x + w, y);
+            }
+
+            offsetX += glyph.AdvanceX == 0 ? rec.Width * scale : glyph.AdvanceX * scale;
+        }
+
+        Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     private static EngineRect FitAspect(EngineRect rect, float aspect)

@@ -1,0 +1,95 @@
+using System.Numerics;
+using Hookline.Desktop.Window;
+using Raylib_cs;
+using EngineFontStyle = Hookline.Engine.UI.FontStyle;
+
+namespace Hookline.Desktop.Tests.Window;
+
+/// <summary>
+/// The HUD's own text drawing against raylib's: the same glyphs and the same pixels, in a small
+/// window of this process.
+/// </summary>
+[Trait("Category", "Window")]
+public class TextDrawingWindowTests
+{
+    private const string Sample = "Drive to the Vehicle ! 03:27 – déjà 12 €\t… ?";
+
+    [WindowFact]
+    public void Glyphs_and_pixels_are_those_raylib_draws()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(640, 120, "text drawing");
+        Assert.True(Raylib.IsWindowReady(), "the window did not open");
+        try
+        {
+            using var fonts = new FontSet();
+            foreach (var (style, size) in new[] { (EngineFontStyle.Normal, 18f), (EngineFontStyle.Normal, 60f), (EngineFontStyle.Bold, 22f) })
+            {
+                var font = fonts.Pick(null, style, size);
+                var wrong = new List<string>();
+                foreach (var cp in Enumerable.Range(0, 0x2200).Concat([0xD800, 0xFFFD, 0x1F600]))
+                {
+                    var expected = Raylib.GetGlyphIndex(font, cp);
+                    var got = FontSet.GlyphIndex(font, cp);
+                    if (expected != got)
+                    {
+                        wrong.Add($"U+{cp:X4}: {got} instead of {expected}");
+                    }
+                }
+
+                Assert.True(wrong.Count == 0, $"{style} {size}px: " + string.Join(", ", wrong.Take(10)));
+
+                var theirs = Render(() => Raylib.DrawTextEx(font, Sample, new Vector2(7f, 11f), size, 0f, new Raylib_cs.Color(250, 240, 200, 230)));
+                var ours = Render(() => UIRenderer.DrawLine(font, Sample, new Vector2(7f, 11f), size, new Raylib_cs.Color(250, 240, 200, 230)));
+                Assert.True(theirs.Any(b => b != 0), "raylib drew nothing to compare with");
+                Assert.True(theirs.AsSpan().SequenceEqual(ours), $"{style} {size}px: {Differing(theirs, ours)} of {theirs.Length / 4} pixels differ");
+            }
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static unsafe byte[] Render(Action draw)
+    {
+        var target = Raylib.LoadRenderTexture(640, 120);
+        try
+        {
+            Raylib.BeginTextureMode(target);
+            Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+            draw();
+            Raylib.EndTextureMode();
+            var image = Raylib.LoadImageFromTexture(target.Texture);
+            try
+            {
+                var bytes = new byte[image.Width * image.Height * 4];
+                new ReadOnlySpan<byte>(image.Data, bytes.Length).CopyTo(bytes);
+                return bytes;
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
+        finally
+        {
+            Raylib.UnloadRenderTexture(target);
+        }
+    }
+
+    private static int Differing(byte[] a, byte[] b)
+    {
+        var n = 0;
+        for (var i = 0; i + 3 < Math.Min(a.Length, b.Length); i += 4)
+        {
+            if (a[i] != b[i] || a[i + 1] != b[i + 1] || a[i + 2] != b[i + 2] || a[i + 3] != b[i + 3])
+            {
+                n++;
+            }
+        }
+
+        return n;
+    }
+}
