@@ -70,9 +70,9 @@ public sealed class GameProcessTests : IDisposable
     }
 
     [Theory]
-    [InlineData("TERM")]
-    [InlineData("INT")]
-    [InlineData("HUP")]
+    [SignalData("TERM")]
+    [SignalData("INT")]
+    [SignalData("HUP")]
     public void A_session_ending_signal_closes_the_game_cleanly_with_its_save(string signal)
     {
         var psi = new ProcessStartInfo("dotnet")

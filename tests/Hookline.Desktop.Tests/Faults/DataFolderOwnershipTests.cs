@@ -126,9 +126,9 @@ public sealed class DataFolderOwnershipTests : IDisposable
     }
 
     [Theory]
-    [InlineData("TERM", 143)]
-    [InlineData("INT", 130)]
-    [InlineData("HUP", 129)]
+    [SignalData("TERM", 143)]
+    [SignalData("INT", 130)]
+    [SignalData("HUP", 129)]
     public void A_signal_ends_a_game_that_is_stuck_before_its_first_frame(string signal, int exitCode)
     {
         // A copy of the game whose settings file is a FIFO: the start waits on it before any frame.
