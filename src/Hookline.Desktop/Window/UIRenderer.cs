@@ -34,6 +34,7 @@ internal sealed class UIRenderer
     public void Draw()
     {
         UIDrawList.Build(_items);
+        var screen = new EngineRect(0f, 0f, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var drawn = 0;
         for (var i = 0; i < _items.Count; i++)
         {
@@ -58,14 +59,34 @@ internal sealed class UIRenderer
                 }
             }
 
-            // Images draw only inside their rectangle: one within the clip needs no scissor, and
-            // one within the scissor already set keeps it (each change of scissor flushes the batch).
+            // Where its pixels can land. Images draw only inside their rectangle and shapes only
+            // inside the scissor of theirs; a text may overhang its rectangle, so where it is cut
+            // (by a clip or the window's edge) its glyphs' own bounds are taken.
+            var bounds = item.ScreenRect;
             var contained = item.Graphic is EngineImage or RawImage;
-            if (item.Clipped && !(contained && Within(item.ScreenRect, item.Clip)))
+            if (item.Graphic is EngineText text && (item.Clipped || !Within(item.ScreenRect, screen)))
+            {
+                bounds = TextBounds(text, item.ScreenRect, item.ScaleFactor);
+                contained = true;
+            }
+            else if (item.Graphic is VectorGraphic)
+            {
+                bounds = item.Clipped ? item.Clip.Intersect(item.ScreenRect) : item.ScreenRect;
+            }
+
+            // Panels parked outside the window (slid away, waiting to come in) leave no pixel.
+            if (!bounds.Overlaps(screen) || (item.Clipped && !item.Clip.Overlaps(bounds)))
+            {
+                continue;
+            }
+
+            // What lies within the clip needs no scissor, and what lies within the scissor
+            // already set keeps it: each change of scissor flushes the batch.
+            if (item.Clipped && !(contained && Within(bounds, item.Clip)))
             {
                 SetScissor(item.Clip);
             }
-            else if (!(contained && _scissorOn && Within(item.ScreenRect, _scissor)))
+            else if (!(contained && _scissorOn && Within(bounds, _scissor)))
             {
                 ClearScissor();
             }
@@ -79,8 +100,8 @@ internal sealed class UIRenderer
                 case RawImage raw:
                     DrawRaw(raw, item.ScreenRect, tint);
                     break;
-                case EngineText text:
-                    DrawText(text, item.ScreenRect, item.ScaleFactor, tint);
+                case EngineText label:
+                    LayOutText(label, item.ScreenRect, item.ScaleFactor, tint, draw: true);
                     break;
                 case VectorGraphic vector:
                     SetScissor(item.Clipped ? item.Clip.Intersect(item.ScreenRect) : item.ScreenRect);
@@ -269,11 +290,17 @@ internal sealed class UIRenderer
         }
     }
 
-    private void DrawText(EngineText text, EngineRect rect, float scaleFactor, Raylib_cs.Color tint)
+    /// <summary>The rectangle the text's glyph quads cover; empty when it draws nothing.</summary>
+    private EngineRect TextBounds(EngineText text, EngineRect rect, float scaleFactor) => LayOutText(text, rect, scaleFactor, default, draw: false);
+
+    /// <summary>Places the text's lines in the rectangle; draws them, or only finds what they cover.</summary>
+    private EngineRect LayOutText(EngineText text, EngineRect rect, float scaleFactor, Raylib_cs.Color tint, bool draw)
     {
+        var min = new Vector2(float.PositiveInfinity);
+        var max = new Vector2(float.NegativeInfinity);
         if (text.Content.Length == 0)
         {
-            return;
+            return default;
         }
 
         var pixelSize = MathF.Max(1f, text.FontSize * scaleFactor * text.RectTransform.LossyScale2D.Y);
@@ -301,14 +328,25 @@ internal sealed class UIRenderer
                 _ => rect.XMax - w,
             };
             var pos = new Vector2(MathF.Round(x), MathF.Round(y));
-            DrawLine(font, line, pos, pixelSize, tint);
-            if (fauxBold)
+            var bold = new Vector2(MathF.Max(1f, pixelSize / 28f), 0f);
+            if (draw)
             {
-                DrawLine(font, line, pos + new Vector2(MathF.Max(1f, pixelSize / 28f), 0f), pixelSize, tint);
+                DrawLine(font, line, pos, pixelSize, tint);
+                if (fauxBold)
+                {
+                    DrawLine(font, line, pos + bold, pixelSize, tint);
+                }
+            }
+            else if (LineBounds(font, line, pos, pixelSize, out var lo, out var hi))
+            {
+                min = Vector2.Min(min, lo);
+                max = Vector2.Max(max, fauxBold ? hi + bold : hi);
             }
 
             y += lineHeight;
         }
+
+        return min.X <= max.X ? EngineRect.FromMinMax(min, max) : default;
     }
 
     /// <summary>
@@ -378,6 +416,57 @@ internal sealed class UIRenderer
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
+
+    /// <summary>The corners of the quads <see cref="DrawLine"/> makes for the line; false when it makes none.</summary>
+    internal static bool LineBounds(Raylib_cs.Font font, string line, Vector2 position, float fontSize, out Vector2 min, out Vector2 max)
+    {
+        if (font.Texture.Id == 0)
+        {
+            font = Raylib.GetFontDefault();
+        }
+
+        min = new Vector2(float.PositiveInfinity);
+        max = new Vector2(float.NegativeInfinity);
+        var scale = fontSize / font.BaseSize;
+        var pad = (float)font.GlyphPadding;
+        var offsetX = 0f;
+        var offsetY = 0f;
+        for (var i = 0; i < line.Length; i++)
+        {
+            int cp = line[i];
+            if (char.IsHighSurrogate(line[i]) && i + 1 < line.Length && char.IsLowSurrogate(line[i + 1]))
+            {
+                cp = char.ConvertToUtf32(line[i], line[i + 1]);
+                i++;
+            }
+
+            if (cp == '\n')
+            {
+                offsetY += fontSize + TextLineSpacing;
+                offsetX = 0f;
+                continue;
+            }
+
+            var index = FontSet.GlyphIndex(font, cp);
+            var glyph = GlyphAt(font, index);
+            var rec = RecAt(font, index);
+            if (cp != ' ' && cp != '\t')
+            {
+                var x = position.X + offsetX + (glyph.OffsetX * scale) - (pad * scale);
+                var y = position.Y + offsetY + (glyph.OffsetY * scale) - (pad * scale);
+                min = Vector2.Min(min, new Vector2(x, y));
+                max = Vector2.Max(max, new Vector2(x + ((rec.Width + (2f * pad)) * scale), y + ((rec.Height + (2f * pad)) * scale)));
+            }
+
+            offsetX += glyph.AdvanceX == 0 ? rec.Width * scale : glyph.AdvanceX * scale;
+        }
+
+        return min.X <= max.X;
+    }
+
+    private static unsafe GlyphInfo GlyphAt(Raylib_cs.Font font, int index) => font.Glyphs[index];
+
+    private static unsafe Rectangle RecAt(Raylib_cs.Font font, int index) => font.Recs[index];
 
     private static EngineRect FitAspect(EngineRect rect, float aspect)
     {

@@ -24,6 +24,8 @@ public class TextDrawingWindowTests
         try
         {
             using var fonts = new FontSet();
+            var marker = Render(() => Raylib.DrawRectangle(0, 0, 1, 1, Raylib_cs.Color.White));
+            var upsideDown = marker[3] == 0;
             foreach (var (style, size) in new[] { (EngineFontStyle.Normal, 18f), (EngineFontStyle.Normal, 60f), (EngineFontStyle.Bold, 22f) })
             {
                 var font = fonts.Pick(null, style, size);
@@ -44,6 +46,17 @@ public class TextDrawingWindowTests
                 var ours = Render(() => UIRenderer.DrawLine(font, Sample, new Vector2(7f, 11f), size, new Raylib_cs.Color(250, 240, 200, 230)));
                 Assert.True(theirs.Any(b => b != 0), "raylib drew nothing to compare with");
                 Assert.True(theirs.AsSpan().SequenceEqual(ours), $"{style} {size}px: {Differing(theirs, ours)} of {theirs.Length / 4} pixels differ");
+
+                // What decides whether a clipped text needs the scissor: no drawn pixel outside the bounds.
+                foreach (var line in new[] { Sample, "  \t ", "two\nlines" })
+                {
+                    var at = new Vector2(7f, 11f);
+                    var drawn = Render(() => UIRenderer.DrawLine(font, line, at, size, Raylib_cs.Color.White));
+                    var any = UIRenderer.LineBounds(font, line, at, size, out var min, out var max);
+                    var outside = Outside(drawn, upsideDown, min, max);
+                    Assert.True(any == drawn.Any(b => b != 0), $"{style} {size}px \"{line}\": bounds {(any ? "found" : "none")} but pixels {(any ? "none" : "drawn")}");
+                    Assert.True(outside == 0, $"{style} {size}px \"{line}\": {outside} pixels drawn outside {min}–{max}");
+                }
             }
         }
         finally
@@ -77,6 +90,27 @@ public class TextDrawingWindowTests
         {
             Raylib.UnloadRenderTexture(target);
         }
+    }
+
+    /// <summary>Drawn pixels (any alpha) not inside the bounds widened to whole pixels.</summary>
+    private static int Outside(byte[] rgba, bool upsideDown, Vector2 min, Vector2 max)
+    {
+        const int width = 640;
+        var height = rgba.Length / 4 / width;
+        var n = 0;
+        for (var row = 0; row < height; row++)
+        {
+            var y = upsideDown ? height - 1 - row : row;
+            for (var x = 0; x < width; x++)
+            {
+                if (rgba[(((row * width) + x) * 4) + 3] != 0 && (x < MathF.Floor(min.X) || x >= MathF.Ceiling(max.X) || y < MathF.Floor(min.Y) || y >= MathF.Ceiling(max.Y)))
+                {
+                    n++;
+                }
+            }
+        }
+
+        return n;
     }
 
     private static int Differing(byte[] a, byte[] b)
