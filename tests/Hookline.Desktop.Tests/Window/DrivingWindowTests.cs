@@ -28,11 +28,12 @@ public class DrivingWindowTests(ITestOutputHelper output)
         }
     }
 
-    private static Session StartDrive(string dir, bool audio = false, IReadOnlyDictionary<string, string>? environment = null)
+    private static Session StartDrive(string dir, bool audio = false, IReadOnlyDictionary<string, string>? environment = null, bool quietTown = false)
     {
         var telemetry = Path.Combine(dir, "telemetry.jsonl");
         var stage = GamePlayTourScene.Stage.Drive;
-        var run = WindowRun.Start(dir, audio, environment, null, "--scene", GamePlayTourScene.NameOf(stage), "--telemetry", telemetry);
+        string[] args = ["--scene", GamePlayTourScene.NameOf(stage), "--telemetry", telemetry];
+        var run = WindowRun.Start(dir, audio, environment, null, quietTown ? [.. args, "--traffic", "0"] : args);
         Assert.True(run.WaitFor(GamePlayTour.ReadyLine + stage, TimeSpan.FromSeconds(150)), run.Output);
         var window = WindowRun.XDoTool("search", "--sync", "--onlyvisible", "--name", "^Hookline$").Split('\n')[0];
         var reader = new TelemetryReader(telemetry);
@@ -170,7 +171,8 @@ public class DrivingWindowTests(ITestOutputHelper output)
         var recording = capture.Record();
         var dir = WindowRun.NewDataDir();
         GamePlayWindowTests.WriteSave(dir, 1, music: 0f);
-        using var s = StartDrive(dir, audio: true, environment: capture.ClientEnvironment);
+        // The drive is keys held blind, so the town's cars stay out of it: a bump would end the run.
+        using var s = StartDrive(dir, audio: true, environment: capture.ClientEnvironment, quietTown: true);
         string Context() => s.Run.Output + "\n" + capture.DaemonLog;
 
         // Idling on the street.
