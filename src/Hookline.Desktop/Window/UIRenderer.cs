@@ -353,64 +353,27 @@ internal sealed class UIRenderer
     /// The quads raylib's text drawing makes for one line (same places, same texture coordinates),
     /// issued as one run: raylib looks every glyph up twice and starts a quad batch per glyph.
     /// </summary>
-    internal static unsafe void DrawLine(Raylib_cs.Font font, string line, Vector2 position, float fontSize, Raylib_cs.Color tint)
+    internal static void DrawLine(Raylib_cs.Font font, string line, Vector2 position, float fontSize, Raylib_cs.Color tint)
     {
-        if (font.Texture.Id == 0)
-        {
-            font = Raylib.GetFontDefault();
-        }
-
-        var scale = fontSize / font.BaseSize;
-        var pad = (float)font.GlyphPadding;
-        var texW = (float)font.Texture.Width;
-        var texH = (float)font.Texture.Height;
-        var offsetX = 0f;
-        var offsetY = 0f;
-        Rlgl.SetTexture(font.Texture.Id);
+        var quads = new LineQuads(font, line, position, fontSize);
+        var texW = (float)quads.Font.Texture.Width;
+        var texH = (float)quads.Font.Texture.Height;
+        Rlgl.SetTexture(quads.Font.Texture.Id);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
         Rlgl.Normal3f(0f, 0f, 1f);
-        for (var i = 0; i < line.Length; i++)
+        while (quads.MoveNext())
         {
-            int cp = line[i];
-            if (char.IsHighSurrogate(line[i]) && i + 1 < line.Length && char.IsLowSurrogate(line[i + 1]))
-            {
-                cp = char.ConvertToUtf32(line[i], line[i + 1]);
-                i++;
-            }
-
-            if (cp == '\n')
-            {
-                offsetY += fontSize + TextLineSpacing;
-                offsetX = 0f;
-                continue;
-            }
-
-            var index = FontSet.GlyphIndex(font, cp);
-            var glyph = font.Glyphs[index];
-            var rec = font.Recs[index];
-            if (cp != ' ' && cp != '\t')
-            {
-                var at = new Vector2(position.X + offsetX, position.Y + offsetY);
-                var x = at.X + (glyph.OffsetX * scale) - (pad * scale);
-                var y = at.Y + (glyph.OffsetY * scale) - (pad * scale);
-                var w = (rec.Width + (2f * pad)) * scale;
-                var h = (rec.Height + (2f * pad)) * scale;
-                var sx = rec.X - pad;
-                var sy = rec.Y - pad;
-                var sw = rec.Width + (2f * pad);
-                var sh = rec.Height + (2f * pad);
-                Rlgl.TexCoord2f(sx / texW, sy / texH);
-                Rlgl.Vertex2f(x, y);
-                Rlgl.TexCoord2f(sx / texW, (sy + sh) / texH);
-                Rlgl.Vertex2f(x, y + h);
-                Rlgl.TexCoord2f((sx + sw) / texW, (sy + sh) / texH);
-                Rlgl.Vertex2f(x + w, y + h);
-                Rlgl.TexCoord2f((sx + sw) / texW, sy / texH);
-                Rlgl.Vertex2f(x + w, y);
-            }
-
-            offsetX += glyph.AdvanceX == 0 ? rec.Width * scale : glyph.AdvanceX * scale;
+            var (x, y, w, h) = (quads.At.X, quads.At.Y, quads.Size.X, quads.Size.Y);
+            var src = quads.Source;
+            Rlgl.TexCoord2f(src.X / texW, src.Y / texH);
+            Rlgl.Vertex2f(x, y);
+            Rlgl.TexCoord2f(src.X / texW, (src.Y + src.Height) / texH);
+            Rlgl.Vertex2f(x, y + h);
+            Rlgl.TexCoord2f((src.X + src.Width) / texW, (src.Y + src.Height) / texH);
+            Rlgl.Vertex2f(x + w, y + h);
+            Rlgl.TexCoord2f((src.X + src.Width) / texW, src.Y / texH);
+            Rlgl.Vertex2f(x + w, y);
         }
 
         Rlgl.End();
@@ -420,53 +383,93 @@ internal sealed class UIRenderer
     /// <summary>The corners of the quads <see cref="DrawLine"/> makes for the line; false when it makes none.</summary>
     internal static bool LineBounds(Raylib_cs.Font font, string line, Vector2 position, float fontSize, out Vector2 min, out Vector2 max)
     {
-        if (font.Texture.Id == 0)
-        {
-            font = Raylib.GetFontDefault();
-        }
-
         min = new Vector2(float.PositiveInfinity);
         max = new Vector2(float.NegativeInfinity);
-        var scale = fontSize / font.BaseSize;
-        var pad = (float)font.GlyphPadding;
-        var offsetX = 0f;
-        var offsetY = 0f;
-        for (var i = 0; i < line.Length; i++)
+        var quads = new LineQuads(font, line, position, fontSize);
+        while (quads.MoveNext())
         {
-            int cp = line[i];
-            if (char.IsHighSurrogate(line[i]) && i + 1 < line.Length && char.IsLowSurrogate(line[i + 1]))
-            {
-                cp = char.ConvertToUtf32(line[i], line[i + 1]);
-                i++;
-            }
-
-            if (cp == '\n')
-            {
-                offsetY += fontSize + TextLineSpacing;
-                offsetX = 0f;
-                continue;
-            }
-
-            var index = FontSet.GlyphIndex(font, cp);
-            var glyph = GlyphAt(font, index);
-            var rec = RecAt(font, index);
-            if (cp != ' ' && cp != '\t')
-            {
-                var x = position.X + offsetX + (glyph.OffsetX * scale) - (pad * scale);
-                var y = position.Y + offsetY + (glyph.OffsetY * scale) - (pad * scale);
-                min = Vector2.Min(min, new Vector2(x, y));
-                max = Vector2.Max(max, new Vector2(x + ((rec.Width + (2f * pad)) * scale), y + ((rec.Height + (2f * pad)) * scale)));
-            }
-
-            offsetX += glyph.AdvanceX == 0 ? rec.Width * scale : glyph.AdvanceX * scale;
+            min = Vector2.Min(min, quads.At);
+            max = Vector2.Max(max, quads.At + quads.Size);
         }
 
         return min.X <= max.X;
     }
 
-    private static unsafe GlyphInfo GlyphAt(Raylib_cs.Font font, int index) => font.Glyphs[index];
+    /// <summary>
+    /// Walks one line's glyphs as raylib lays them out, one quad per visible glyph, so drawing and
+    /// bounds share the one layout.
+    /// </summary>
+    private ref struct LineQuads
+    {
+        private readonly string _line;
+        private readonly Vector2 _position;
+        private readonly float _fontSize;
+        private readonly float _scale;
+        private readonly float _pad;
+        private int _next;
+        private float _offsetX;
+        private float _offsetY;
 
-    private static unsafe Rectangle RecAt(Raylib_cs.Font font, int index) => font.Recs[index];
+        public LineQuads(Raylib_cs.Font font, string line, Vector2 position, float fontSize)
+        {
+            Font = font.Texture.Id == 0 ? Raylib.GetFontDefault() : font;
+            _line = line;
+            _position = position;
+            _fontSize = fontSize;
+            _scale = fontSize / Font.BaseSize;
+            _pad = Font.GlyphPadding;
+        }
+
+        public Raylib_cs.Font Font { get; }
+
+        /// <summary>The current quad's top left corner on screen.</summary>
+        public Vector2 At { get; private set; }
+
+        /// <summary>The current quad's size on screen.</summary>
+        public Vector2 Size { get; private set; }
+
+        /// <summary>The current quad's rectangle in the font's texture, padding included.</summary>
+        public Rectangle Source { get; private set; }
+
+        public unsafe bool MoveNext()
+        {
+            while (_next < _line.Length)
+            {
+                var i = _next++;
+                int cp = _line[i];
+                if (char.IsHighSurrogate(_line[i]) && i + 1 < _line.Length && char.IsLowSurrogate(_line[i + 1]))
+                {
+                    cp = char.ConvertToUtf32(_line[i], _line[i + 1]);
+                    _next++;
+                }
+
+                if (cp == '\n')
+                {
+                    _offsetY += _fontSize + TextLineSpacing;
+                    _offsetX = 0f;
+                    continue;
+                }
+
+                var index = FontSet.GlyphIndex(Font, cp);
+                var glyph = Font.Glyphs[index];
+                var rec = Font.Recs[index];
+                var x = _position.X + _offsetX;
+                _offsetX += glyph.AdvanceX == 0 ? rec.Width * _scale : glyph.AdvanceX * _scale;
+                if (cp == ' ' || cp == '\t')
+                {
+                    continue;
+                }
+
+                var y = _position.Y + _offsetY;
+                At = new Vector2(x + (glyph.OffsetX * _scale) - (_pad * _scale), y + (glyph.OffsetY * _scale) - (_pad * _scale));
+                Source = new Rectangle(rec.X - _pad, rec.Y - _pad, rec.Width + (2f * _pad), rec.Height + (2f * _pad));
+                Size = new Vector2(Source.Width * _scale, Source.Height * _scale);
+                return true;
+            }
+
+            return false;
+        }
+    }
 
     private static EngineRect FitAspect(EngineRect rect, float aspect)
     {
