@@ -82,27 +82,39 @@ public sealed class AdminBrowserTests : IAsyncLifetime
 
     private void Open(string path) => Browser.Navigate().GoToUrl(_host.BaseUrl + path);
 
-    private IWebElement Find(string id) => new WebDriverWait(Browser, Wait).Until(d => d.FindElement(By.Id(id)));
+    private IWebElement Find(string id)
+    {
+        try
+        {
+            return new WebDriverWait(Browser, Wait).Until(d => d.FindElement(By.Id(id)));
+        }
+        catch (WebDriverTimeoutException)
+        {
+            Assert.Fail($"No #{id} on {Browser.Url}:\n{Browser.PageSource}");
+            throw;
+        }
+    }
 
     private void SignIn(string password)
     {
         Open("/admin");
         Find("password").SendKeys(password);
-        Find("sign-in").Click();
+        Submit(Find("sign-in"));
     }
 
-    private string Message()
+    // A click on a submit button returns before the post is answered; navigating on at once can
+    // abort it (and with it the sign-in cookie). The old document carries a mark the answer's lacks.
+    private void Submit(IWebElement button)
     {
-        try
-        {
-            return Find("message").Text;
-        }
-        catch (WebDriverTimeoutException)
-        {
-            Assert.Fail("No message on " + Browser.Url + ":\n" + Browser.PageSource);
-            throw;
-        }
+        Browser.ExecuteScript("window.hooklineBeforeSubmit = true;");
+        button.Click();
+        var wait = new WebDriverWait(Browser, Wait);
+        wait.IgnoreExceptionTypes(typeof(WebDriverException)); // asked mid-navigation, the browser may refuse
+        wait.Until(d => (bool)((IJavaScriptExecutor)d).ExecuteScript(
+            "return window.hooklineBeforeSubmit === undefined && document.readyState === 'complete';")!);
     }
+
+    private string Message() => Find("message").Text;
 
     private async Task<string> GameAsksAsync(string path, params (string Key, string Value)[] fields)
     {
@@ -125,7 +137,7 @@ public sealed class AdminBrowserTests : IAsyncLifetime
         var placements = Find("placements-Google");
         placements.Clear();
         placements.SendKeys("MainMenu, Network, 1\nLevelComplete, CrossPromo, 4");
-        Find("save").Click();
+        Submit(Find("save"));
 
         Assert.StartsWith("Saved.", Message(), StringComparison.Ordinal);
         Assert.Equal(
@@ -147,7 +159,7 @@ public sealed class AdminBrowserTests : IAsyncLifetime
         var placements = Find("placements-Google");
         placements.Clear();
         placements.SendKeys("MainMenu, Both, 1\nSomewhere, Network, 1");
-        Find("save").Click();
+        Submit(Find("save"));
 
         Assert.Contains("Google placements, line 2", Message(), StringComparison.Ordinal);
         Assert.Equal(before, await PlacementsReplyAsync());
@@ -162,7 +174,7 @@ public sealed class AdminBrowserTests : IAsyncLifetime
         Find("upload-file").SendKeys(picture);
         Find("upload-type").FindElement(By.CssSelector("option[value='2']")).Click();
         Find("upload-name").SendKeys("fresh.png");
-        Find("upload").Click();
+        Submit(Find("upload"));
 
         Assert.Equal("Uploaded fresh.png.", Message());
         Assert.NotNull(Browser.FindElement(By.CssSelector("img.preview[alt='fresh.png']")));
@@ -181,7 +193,7 @@ public sealed class AdminBrowserTests : IAsyncLifetime
         SignIn(Password);
         Open("/admin/campaign?id=2001");
         Find("upload-file").SendKeys(fake);
-        Find("upload").Click();
+        Submit(Find("upload"));
 
         Assert.StartsWith("The file is not a PNG or JPEG picture", Message(), StringComparison.Ordinal);
         Assert.False(File.Exists(Path.Combine(_dataDir, ProjectServerData.CreativesFolderName, "2001", "fake.png")));
@@ -209,7 +221,7 @@ public sealed class AdminBrowserTests : IAsyncLifetime
         placements.Clear();
         placements.SendKeys("LevelComplete, CrossPromo, 9");
         Browser.ExecuteScript("document.querySelectorAll('input[name=__RequestVerificationToken]').forEach(e => e.remove());");
-        Find("save").Click();
+        Submit(Find("save"));
 
         new WebDriverWait(Browser, Wait).Until(d => !d.Url.Contains("saved", StringComparison.Ordinal) && d.FindElements(By.Id("placements-Google")).Count == 0);
         Assert.Equal(before, await PlacementsReplyAsync());
