@@ -80,21 +80,9 @@ internal static class ViewCommon
         }
     }
 
-    public static void SetActive(Component? widget, bool active)
-    {
-        if (widget.IsAlive())
-        {
-            widget.GameObject.SetActive(active);
-        }
-    }
+    public static void SetActive(Component? widget, bool active) => (widget.IsAlive() ? widget.GameObject : null).SetActiveIfAlive(active);
 
-    public static void SetActive(GameObject? widget, bool active)
-    {
-        if (widget.IsAlive())
-        {
-            widget.SetActive(active);
-        }
-    }
+    public static void SetActive(GameObject? widget, bool active) => widget.SetActiveIfAlive(active);
 
     /// <summary>A view's video surface is made with its template and goes with the view.</summary>
     public static void DestroySurface(VideoPlayer? player)
