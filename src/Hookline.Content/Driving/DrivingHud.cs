@@ -17,6 +17,12 @@ public sealed class DrivingHud
     /// <summary>Reference units of the minimap's side.</summary>
     public const float MapSize = 300f;
 
+    /// <summary>Reference units of the panel's border round the map.</summary>
+    public const float MapBorder = 8f;
+
+    /// <summary>The map's ground as it would be drawn on its own over the panel.</summary>
+    public static readonly Color MapGround = new(0.42f, 0.47f, 0.4f, 0.95f);
+
     private DrivingHud()
     {
     }
@@ -78,12 +84,20 @@ public sealed class DrivingHud
     private void BuildMinimap(Transform root, OrientationLayout layout, HudNavigation navigation)
     {
         var size = new Vector2(MapSize, MapSize);
-        var frame = UIFactory.CreateImage("Minimap", root, GamePlayHud.TopLeft, size, new Vector2(40f, -330f), GamePlayHud.Panel);
-        frame.RaycastTarget = false;
-        MapFrame = frame.RectTransform;
-        layout.Add(frame.RectTransform, Placement.At(GamePlayHud.TopLeft, size, new Vector2(40f, -330f)), Placement.At(GamePlayHud.TopLeft, size, new Vector2(40f, -450f)));
+        var frame = UIFactory.CreateRect("Minimap", root, GamePlayHud.TopLeft, size, new Vector2(40f, -330f));
+        MapFrame = frame;
+        layout.Add(frame, Placement.At(GamePlayHud.TopLeft, size, new Vector2(40f, -330f)), Placement.At(GamePlayHud.TopLeft, size, new Vector2(40f, -450f)));
         frame.GameObject.AddComponent<HudWidget>().WidgetName = "Minimap";
-        var ground = UIFactory.CreateImage("Minimap Ground", frame.Transform, GamePlayHud.Centre, size - new Vector2(16f, 16f), Vector2.Zero, new Color(0.42f, 0.47f, 0.4f, 0.95f));
+
+        // The panel shows only as the border round the ground; under the ground it is blended in,
+        // so no pixel is filled twice.
+        var inner = MapSize - (2f * MapBorder);
+        var edge = (MapSize - MapBorder) * 0.5f;
+        Border(frame.Transform, "Top", new Vector2(MapSize, MapBorder), new Vector2(0f, edge));
+        Border(frame.Transform, "Bottom", new Vector2(MapSize, MapBorder), new Vector2(0f, -edge));
+        Border(frame.Transform, "Left", new Vector2(MapBorder, inner), new Vector2(-edge, 0f));
+        Border(frame.Transform, "Right", new Vector2(MapBorder, inner), new Vector2(edge, 0f));
+        var ground = UIFactory.CreateImage("Minimap Ground", frame.Transform, GamePlayHud.Centre, new Vector2(inner, inner), Vector2.Zero, Over(MapGround, GamePlayHud.Panel));
         ground.RaycastTarget = false;
         var drawing = new GameObject("Minimap Drawing", ground.Transform).AddComponent<VectorGraphic>();
         drawing.RectTransform.Stretch();
@@ -91,11 +105,30 @@ public sealed class DrivingHud
         Minimap.Canvas = drawing;
         Minimap.Navigation = navigation;
         Minimap.Route = Route;
-        Minimap.Half = (MapSize - 16f) * 0.5f;
+        Minimap.Half = inner * 0.5f;
         var route = drawing.GameObject.AddComponent<HudWidget>();
         route.WidgetName = "Route";
         var guide = Route;
         route.ShownWhen = () => guide.IsAlive() && guide.HasRoute;
+    }
+
+    private static void Border(Transform frame, string side, Vector2 size, Vector2 position)
+    {
+        var strip = UIFactory.CreateImage("Minimap Border " + side, frame, GamePlayHud.Centre, size, position, GamePlayHud.Panel);
+        strip.RaycastTarget = false;
+    }
+
+    /// <summary>One colour that looks like <paramref name="top"/> blended over <paramref name="under"/> blended over anything.</summary>
+    public static Color Over(Color top, Color under)
+    {
+        var a = top.A + (under.A * (1f - top.A));
+        if (a <= 0f)
+        {
+            return Color.Clear;
+        }
+
+        var k = under.A * (1f - top.A);
+        return new Color(((top.R * top.A) + (under.R * k)) / a, ((top.G * top.A) + (under.G * k)) / a, ((top.B * top.A) + (under.B * k)) / a, a);
     }
 
     private void BuildSpeedometer(Transform root, OrientationLayout layout)

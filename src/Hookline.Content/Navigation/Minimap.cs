@@ -108,7 +108,6 @@ public sealed class Minimap : Component
 
     private void DrawTown()
     {
-        var c = Canvas!;
         var scale = Half / Range;
         Block(TownLayout.ParkBlock, ParkColour);
         Block(TownLayout.GarageBlock, YardColour);
@@ -116,8 +115,8 @@ public sealed class Minimap : Component
         var width = TownLayout.RoadHalf * 2f * scale;
         foreach (var s in TownLayout.Streets)
         {
-            c.Line(Units(new Vector3(s, 0f, -ends)), Units(new Vector3(s, 0f, ends)), width, Road);
-            c.Line(Units(new Vector3(-ends, 0f, s)), Units(new Vector3(ends, 0f, s)), width, Road);
+            Line(Units(new Vector3(s, 0f, -ends)), Units(new Vector3(s, 0f, ends)), width, Road);
+            Line(Units(new Vector3(-ends, 0f, s)), Units(new Vector3(ends, 0f, s)), width, Road);
         }
     }
 
@@ -129,8 +128,100 @@ public sealed class Minimap : Component
         var b = Units(centre + new Vector3(h, 0f, -h));
         var d = Units(centre + new Vector3(h, 0f, h));
         var e = Units(centre + new Vector3(-h, 0f, h));
+        var edge = Visible(0f);
+        var lo = Vector2.Min(Vector2.Min(a, b), Vector2.Min(d, e));
+        var hi = Vector2.Max(Vector2.Max(a, b), Vector2.Max(d, e));
+        if (lo.X > edge || lo.Y > edge || hi.X < -edge || hi.Y < -edge)
+        {
+            return;
+        }
+
         Canvas!.Triangle(a, b, d, colour);
         Canvas.Triangle(a, d, e, colour);
+    }
+
+    /// <summary>
+    /// Half the side of the square a shape's centre line must reach to show: the map, what the
+    /// whole-pixel scissor adds round it, and the shape's own reach.
+    /// </summary>
+    private float Visible(float reach) => Half + reach + (Half * 0.03f);
+
+    /// <summary>
+    /// A line cut to the part that can show: the scissor would hide the rest, but each fragment
+    /// off the map is still set up and rasterised.
+    /// </summary>
+    private void Line(Vector2 a, Vector2 b, float width, Color colour)
+    {
+        if (ClipToSquare(ref a, ref b, Visible(width * 0.5f)))
+        {
+            Canvas!.Line(a, b, width, colour);
+        }
+    }
+
+    private void Disc(Vector2 centre, float radius, Color colour)
+    {
+        var edge = Visible(radius);
+        if (MathF.Abs(centre.X) <= edge && MathF.Abs(centre.Y) <= edge)
+        {
+            Canvas!.Disc(centre, radius, colour);
+        }
+    }
+
+    /// <summary>Cuts the segment to the square ±<paramref name="edge"/> each way; false when none of it lies inside.</summary>
+    public static bool ClipToSquare(ref Vector2 a, ref Vector2 b, float edge)
+    {
+        var d = b - a;
+        var t0 = 0f;
+        var t1 = 1f;
+        if (!Cut(-d.X, a.X + edge, ref t0, ref t1) || !Cut(d.X, edge - a.X, ref t0, ref t1)
+            || !Cut(-d.Y, a.Y + edge, ref t0, ref t1) || !Cut(d.Y, edge - a.Y, ref t0, ref t1))
+        {
+            return false;
+        }
+
+        var start = a;
+        if (t0 > 0f)
+        {
+            a = start + (d * t0);
+        }
+
+        if (t1 < 1f)
+        {
+            b = start + (d * t1);
+        }
+
+        return true;
+    }
+
+    /// <summary>One side of the square: where p·t ≤ q holds along the segment.</summary>
+    private static bool Cut(float p, float q, ref float t0, ref float t1)
+    {
+        if (p == 0f)
+        {
+            return q >= 0f;
+        }
+
+        var t = q / p;
+        if (p < 0f)
+        {
+            if (t > t1)
+            {
+                return false;
+            }
+
+            t0 = MathF.Max(t0, t);
+        }
+        else
+        {
+            if (t < t0)
+            {
+                return false;
+            }
+
+            t1 = MathF.Min(t1, t);
+        }
+
+        return true;
     }
 
     private void DrawRoute()
@@ -146,8 +237,8 @@ public sealed class Minimap : Component
         for (var k = route.Progress + 1; k < points.Count; k++)
         {
             var to = Units(points[k]);
-            Canvas!.Line(from, to, 7f, RouteColour);
-            Canvas.Disc(to, 3.5f, RouteColour);
+            Line(from, to, 7f, RouteColour);
+            Disc(to, 3.5f, RouteColour);
             from = to;
         }
     }

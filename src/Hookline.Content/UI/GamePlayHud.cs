@@ -206,13 +206,16 @@ public sealed class GamePlayHud
         ObjectiveText = Label("Objective Text", objective.Transform, string.Empty, 34f, TopLeft, new Vector2(560f, 50f), new Vector2(28f, -38f), Light, FontStyle.Bold, TextAnchor.MiddleLeft);
 
         // The job timer: four flip digits, each a masked window holding a top and a bottom card.
-        var timer = UIFactory.CreateImage("Job Timer", t, TopCentre, new Vector2(330f, 104f), new Vector2(0f, -30f), Panel);
-        timer.RectTransform.Pivot = new Vector2(0.5f, 1f);
+        var timer = UIFactory.CreateRect("Job Timer", t, TopCentre, new Vector2(TimerWidth, TimerHeight), new Vector2(0f, -30f));
+        timer.Pivot = new Vector2(0.5f, 1f);
+
+        // The panel shows only round the opaque digit windows: under them it would be filled for nothing.
+        TimerPanel(timer.Transform);
 
         // An upright screen has no room between the objective and the buttons at the top: there
         // the timer hangs at the left under the info row, clear of the speed and the rear view.
         var layout = t.GameObject.GetComponent<OrientationLayout>() ?? t.GameObject.AddComponent<OrientationLayout>();
-        layout.Add(timer.RectTransform, Placement.At(TopCentre, timer.RectTransform.SizeDelta, new Vector2(0f, -30f)), Placement.At(TopLeft, timer.RectTransform.SizeDelta, new Vector2(60f, -320f)));
+        layout.Add(timer, Placement.At(TopCentre, timer.SizeDelta, new Vector2(0f, -30f)), Placement.At(TopLeft, timer.SizeDelta, new Vector2(60f, -320f)));
         Timer = timer.GameObject.AddComponent<TR_Timer>();
         Timer.TimerType = TR_Timer.Type.Animated;
         Timer.NormalColor = Light;
@@ -221,15 +224,41 @@ public sealed class GamePlayHud
         // The flip digits show the time; the single label is only for the simple style.
         Timer.SimpleTimer.Enabled = false;
         Label("Colon", timer.Transform, ":", 60f, Centre, new Vector2(30f, 90f), new Vector2(0f, 4f), Light, FontStyle.Bold);
-        (Timer.Minute1_Top, Timer.Minute1_Bot) = Digit(timer.Transform, "Minute1", -118f);
-        (Timer.Minute0_Top, Timer.Minute0_Bot) = Digit(timer.Transform, "Minute0", -52f);
-        (Timer.Second1_Top, Timer.Second1_Bot) = Digit(timer.Transform, "Second1", 52f);
-        (Timer.Second0_Top, Timer.Second0_Bot) = Digit(timer.Transform, "Second0", 118f);
+        (Timer.Minute1_Top, Timer.Minute1_Bot) = Digit(timer.Transform, "Minute1", DigitX[0]);
+        (Timer.Minute0_Top, Timer.Minute0_Bot) = Digit(timer.Transform, "Minute0", DigitX[1]);
+        (Timer.Second1_Top, Timer.Second1_Bot) = Digit(timer.Transform, "Second1", DigitX[2]);
+        (Timer.Second0_Top, Timer.Second0_Bot) = Digit(timer.Transform, "Second0", DigitX[3]);
+    }
+
+    private const float TimerWidth = 330f;
+    private const float TimerHeight = 104f;
+    private const float DigitWidth = 58f;
+    private const float DigitHeight = 80f;
+    private static readonly float[] DigitX = [-118f, -52f, 52f, 118f];
+
+    /// <summary>The timer's panel in pieces: a band above and below the windows, and the gaps between them.</summary>
+    private static void TimerPanel(Transform timer)
+    {
+        var band = (TimerHeight - DigitHeight) * 0.5f;
+        Piece("Top", new Vector2(TimerWidth, band), new Vector2(0f, (DigitHeight + band) * 0.5f));
+        Piece("Bottom", new Vector2(TimerWidth, band), new Vector2(0f, -(DigitHeight + band) * 0.5f));
+        var from = -TimerWidth * 0.5f;
+        for (var i = 0; i <= DigitX.Length; i++)
+        {
+            var to = i < DigitX.Length ? DigitX[i] - (DigitWidth * 0.5f) : TimerWidth * 0.5f;
+            Piece("Gap " + i, new Vector2(to - from, DigitHeight), new Vector2((from + to) * 0.5f, 0f));
+            from = i < DigitX.Length ? DigitX[i] + (DigitWidth * 0.5f) : from;
+        }
+
+        void Piece(string name, Vector2 size, Vector2 at)
+        {
+            UIFactory.CreateImage("Job Timer Panel " + name, timer, Centre, size, at, Panel);
+        }
     }
 
     private static (RectTransform Top, RectTransform Bot) Digit(Transform timer, string name, float x)
     {
-        var window = UIFactory.CreateImage(name + " Window", timer, Centre, new Vector2(58f, 80f), new Vector2(x, 0f), new Color(0.16f, 0.18f, 0.23f));
+        var window = UIFactory.CreateImage(name + " Window", timer, Centre, new Vector2(DigitWidth, DigitHeight), new Vector2(x, 0f), new Color(0.16f, 0.18f, 0.23f));
         window.GameObject.AddComponent<Mask>();
         RectTransform Card(string part, float y)
         {

@@ -5,6 +5,7 @@ using Hookline.Content.Observation;
 using Hookline.Content.Scenes;
 using Hookline.Content.Town;
 using Hookline.Engine;
+using Hookline.Engine.UI;
 using Hookline.Game.Core;
 using Hookline.Game.Framework;
 using Hookline.Game.Jobs;
@@ -172,6 +173,168 @@ public sealed class DrivingSceneTests : ContentTestBase
             Assert.True(Vector2.Distance(expected, map.MarkerSpots[i]) < 0.06f, $"{places[i].Label} at {map.MarkerSpots[i]}, the world says {expected}");
         }
     }
+
+    [Theory]
+    [InlineData(false, 25f + 1.4f, 40f, 35f)]
+    [InlineData(true, -70f, -60f, -120f)]
+    public void The_minimap_draws_streets_and_blocks_where_the_town_has_them_and_nothing_far_off_the_map(bool northUp, float x, float z, float yaw)
+    {
+        Tour(GamePlayTourScene.Stage.Drive);
+        BRXSettings.Instance.MinimapNorthUp = northUp;
+        Park(new Vector3(x, 0f, z), yaw);
+        var map = EngineObject.FindObjectsOfType<Minimap>().Single();
+        var shapes = map.Canvas!.Shapes;
+        var half = map.Half;
+        var road = TownLayout.RoadHalf * 2f * half / map.Range;
+
+        // Nothing is issued beyond the map and the scissor's whole-pixel rounding round it.
+        var reach = half * 1.05f;
+        foreach (var sh in shapes)
+        {
+            var r = sh.Kind == VectorShapeKind.Triangle ? 0f : sh.Kind == VectorShapeKind.Line ? sh.Width * 0.5f : sh.Width;
+            if (sh.Kind == VectorShapeKind.Triangle)
+            {
+                var lo = Vector2.Min(sh.A, Vector2.Min(sh.B, sh.C));
+                var hi = Vector2.Max(sh.A, Vector2.Max(sh.B, sh.C));
+                Assert.True(lo.X <= reach && lo.Y <= reach && hi.X >= -reach && hi.Y >= -reach, $"a triangle wholly off the map at {lo}…{hi}");
+            }
+            else
+            {
+                var far = MathF.Max(MaxNorm(sh.A), sh.Kind == VectorShapeKind.Line ? MaxNorm(sh.B) : 0f);
+                Assert.True(far <= reach + r, $"a {sh.Kind} reaches {far} units out, the map ends at {half}");
+            }
+        }
+
+        // The map's world frame, read back from the map itself: map = m0 + x·mx + z·mz.
+        var m0 = map.ToMap(Vector3.Zero);
+        var mx = map.ToMap(Vector3.UnitX) - m0;
+        var mz = map.ToMap(Vector3.UnitZ) - m0;
+        var det = (mx.X * mz.Y) - (mx.Y * mz.X);
+        var checkedRoad = 0;
+        for (var u = -half; u <= half; u += 3f)
+        {
+            for (var v = -half; v <= half; v += 3f)
+            {
+                var q = (new Vector2(u, v) / half) - m0;
+                var wx = ((q.X * mz.Y) - (q.Y * mz.X)) / det;
+                var wz = ((mx.X * q.Y) - (mx.Y * q.X)) / det;
+                if (Street(wx, wz, out var onStreet) is false || (new Vector2(u, v).Length() < 20f))
+                {
+                    continue;
+                }
+
+                var drawn = shapes.Any(sh => sh.Kind == VectorShapeKind.Line && MathF.Abs(sh.Width - road) < 1e-3f && OnLine(new Vector2(u, v), sh));
+                Assert.True(onStreet == drawn, $"map point ({u}, {v}) = world ({wx:F1}, {wz:F1}): street {onStreet}, drawn {drawn}");
+                checkedRoad += onStreet ? 1 : 0;
+                if (!onStreet && Block(wx, wz, out var inBlock))
+                {
+                    var filled = shapes.Any(sh => sh.Kind == VectorShapeKind.Triangle && InTriangle(new Vector2(u, v), sh));
+                    Assert.True(inBlock == filled, $"map point ({u}, {v}) = world ({wx:F1}, {wz:F1}): park or yard {inBlock}, filled {filled}");
+                }
+            }
+        }
+
+        Assert.True(checkedRoad > 50, "the map shows streets");
+    }
+
+    private static float MaxNorm(Vector2 p) => MathF.Max(MathF.Abs(p.X), MathF.Abs(p.Y));
+
+    /// <summary>Whether the world point lies on a street; false when it is too near a street's edge to tell.</summary>
+    private static bool Street(float x, float z, out bool on)
+    {
+        const float Fuzz = 0.4f;
+        on = false;
+        foreach (var (along, across) in new[] { (x, z), (z, x) })
+        {
+            foreach (var s in TownLayout.Streets)
+            {
+                var side = MathF.Abs(along - s) - TownLayout.RoadHalf;
+                var end = MathF.Abs(across) - TownLayout.TownHalf;
+                if ((MathF.Abs(side) < Fuzz && end < Fuzz) || (MathF.Abs(end) < Fuzz && side < Fuzz))
+                {
+                    return false;
+                }
+
+                on |= side < 0f && end < 0f;
+            }
+        }
+
+        return true;
+    }
+
+    private static bool Block(float x, float z, out bool inside)
+    {
+        const float Fuzz = 0.4f;
+        inside = false;
+        foreach (var b in new[] { TownLayout.ParkBlock, TownLayout.GarageBlock })
+        {
+            var c = TownLayout.BlockCentre(b.I, b.J);
+            var d = MathF.Max(MathF.Abs(x - c.X), MathF.Abs(z - c.Z)) - TownLayout.BlockHalf;
+            if (MathF.Abs(d) < Fuzz)
+            {
+                return false;
+            }
+
+            inside |= d < 0f;
+        }
+
+        return true;
+    }
+
+    private static bool OnLine(Vector2 p, VectorShape line)
+    {
+        var d = line.B - line.A;
+        var length = d.Length();
+        if (length < 1e-4f)
+        {
+            return false;
+        }
+
+        var dir = d / length;
+        var t = Vector2.Dot(p - line.A, dir);
+        var off = MathF.Abs((dir.X * (p.Y - line.A.Y)) - (dir.Y * (p.X - line.A.X)));
+        return t >= 0f && t <= length && off <= line.Width * 0.5f;
+    }
+
+    private static bool InTriangle(Vector2 p, VectorShape t)
+    {
+        static float Side(Vector2 a, Vector2 b, Vector2 p) => ((b.X - a.X) * (p.Y - a.Y)) - ((b.Y - a.Y) * (p.X - a.X));
+        var s1 = Side(t.A, t.B, p);
+        var s2 = Side(t.B, t.C, p);
+        var s3 = Side(t.C, t.A, p);
+        return (s1 >= 0f && s2 >= 0f && s3 >= 0f) || (s1 <= 0f && s2 <= 0f && s3 <= 0f);
+    }
+
+    [Fact]
+    public void The_minimap_panel_frames_the_ground_once_and_under_it_is_blended_in()
+    {
+        Tour(GamePlayTourScene.Stage.Drive);
+        var frame = EngineObject.FindObjectsOfType<Minimap>().Single().GameObject;
+        var items = new List<UIDrawItem>();
+        UIDrawList.Build(items);
+        var parts = items.Where(i => i.Graphic is Image && i.Graphic.Transform.Parent == frame.Transform).ToList();
+        var ground = parts.Single(i => i.Graphic.GameObject.Name == "Minimap Ground");
+        var border = parts.Where(i => i.Graphic != ground.Graphic).ToList();
+        Assert.Equal(4, border.Count);
+
+        // Border and ground tile the frame's square: every pixel of it is filled once.
+        UiTiling.AssertTiles(frame.GetComponent<RectTransform>()!.GetScreenRect(), [.. parts.Select(p => (p.Graphic.GameObject.Name, p.ScreenRect))]);
+
+        // The ground alone looks like the ground drawn over the panel, over any background.
+        var panel = border[0].Graphic.Color;
+        Assert.All(border, b => Assert.Equal(panel, b.Graphic.Color));
+        foreach (var back in new[] { Color.Black, Color.White, new Color(0.2f, 0.6f, 0.9f) })
+        {
+            var once = Blend(ground.Graphic.Color, back);
+            var twice = Blend(DrivingHud.MapGround, Blend(panel, back));
+            Assert.True(MathF.Abs(once.R - twice.R) + MathF.Abs(once.G - twice.G) + MathF.Abs(once.B - twice.B) < 1e-4f, $"over {back}: {once} against {twice}");
+        }
+    }
+
+    private static Color Blend(Color top, Color under) =>
+        new(Mix(top.R, under.R, top.A), Mix(top.G, under.G, top.A), Mix(top.B, under.B, top.A), 1f);
+
+    private static float Mix(float top, float under, float a) => (top * a) + (under * (1f - a));
 
     [Fact]
     public void C_cycles_the_camera_modes_and_the_chase_camera_comes_back()

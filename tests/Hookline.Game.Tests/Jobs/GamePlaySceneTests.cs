@@ -174,6 +174,25 @@ public sealed class GamePlaySceneTests : ContentTestBase
     }
 
     [Fact]
+    public void The_job_timer_panel_is_filled_once_round_its_opaque_digit_windows()
+    {
+        Load();
+        AcceptOffer();
+        var timer = EngineObject.FindObjectsOfType<TR_Timer>().Single().GameObject;
+        var items = new List<UIDrawItem>();
+        UIDrawList.Build(items);
+        var parts = items.Where(i => i.Graphic is Image && i.Graphic.Transform.Parent == timer.Transform).ToList();
+        var windows = parts.Where(p => p.Graphic.GameObject.Name.EndsWith(" Window", StringComparison.Ordinal)).ToList();
+        Assert.Equal(4, windows.Count);
+
+        // What the windows cover is not drawn under them; that is unseen only while they are opaque.
+        Assert.All(windows, w => Assert.Equal(1f, w.Graphic.Color.A * w.Alpha));
+        UiTiling.AssertTiles(timer.GetComponent<RectTransform>()!.GetScreenRect(), [.. parts.Select(p => (p.Graphic.GameObject.Name, p.ScreenRect))]);
+        var panel = parts.Where(p => windows.All(w => w.Graphic != p.Graphic)).ToList();
+        Assert.All(panel, p => Assert.Equal(panel[0].Graphic.Color, p.Graphic.Color));
+    }
+
+    [Fact]
     public void Leaving_the_town_lets_go_of_it()
     {
         Load();
