@@ -283,6 +283,9 @@ public sealed class Transform
         OnChildrenChanged();
     }
 
+    /// <summary>Something this transform's subtree derives its placement from changed (a UI rectangle's own values).</summary>
+    internal void Touch() => MarkDirty();
+
     private void MarkDirty()
     {
         _dirty = true;
