@@ -283,10 +283,23 @@ public sealed class Transform
         OnChildrenChanged();
     }
 
+    /// <summary>Something this transform's subtree derives its placement from changed (a UI rectangle's own values).</summary>
+    internal void Touch() => MarkDirty();
+
+    /// <summary>Moves of transforms that carry a static collider (their own or an ancestor's), so physics looks only when one moved.</summary>
+    internal static long StaticColliderMoves;
+
+    internal bool CarriesStaticCollider { get; set; }
+
     private void MarkDirty()
     {
         _dirty = true;
         Version++;
+        if (CarriesStaticCollider)
+        {
+            Interlocked.Increment(ref StaticColliderMoves);
+        }
+
         for (var i = 0; i < _children.Count; i++)
         {
             _children[i].MarkDirty();

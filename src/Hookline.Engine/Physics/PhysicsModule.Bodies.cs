@@ -250,6 +250,7 @@ public sealed partial class PhysicsModule
             att.Colliders.Add(c);
             body.AddShape(shape, MassInertiaUpdateMode.Preserve);
             att.SyncedVersion = ct.Version;
+            ct.CarriesStaticCollider = true;
             _staticBodies.Add(att);
         }
 

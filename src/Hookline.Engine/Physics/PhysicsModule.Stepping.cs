@@ -9,6 +9,7 @@ namespace Hookline.Engine;
 public sealed partial class PhysicsModule
 {
     private readonly Dictionary<(ulong, ulong), int> _ignoredBodyPairs = [];
+    private long _seenStaticMoves = -1;
 
     // Stepping ---------------------------------------------------------------------------------
 
@@ -69,7 +70,9 @@ public sealed partial class PhysicsModule
 
     private void PreSync(float dt)
     {
-        for (var i = 0; i < _staticBodies.Count; i++)
+        // Static colliders almost never move; their transforms count it when one does.
+        var staticMoves = Interlocked.Read(ref Transform.StaticColliderMoves);
+        for (var i = 0; i < _staticBodies.Count && staticMoves != _seenStaticMoves; i++)
         {
             var att = _staticBodies[i];
             var t = att.StaticCollider!.Transform;
@@ -81,6 +84,7 @@ public sealed partial class PhysicsModule
             }
         }
 
+        _seenStaticMoves = staticMoves;
         var invDt = 1f / dt;
         for (var i = 0; i < _bodies.Count; i++)
         {

@@ -83,10 +83,21 @@ public sealed class EventSystem : EngineModule
     public override void BeginFrame()
     {
         Input.Snap();
-        BuildItems();
+        var locked = Cursor.LockState == CursorLockMode.Locked;
+
+        // Only a free mouse or a finger hit-tests widgets; with the cursor captured and no finger
+        // down (walking with mouse look) the walk over every canvas would go unused.
+        if (!locked || Input.Touches.Count > 0)
+        {
+            BuildItems();
+        }
+        else
+        {
+            _items.Clear();
+        }
 
         var mouse = GetPointer(MousePointerId);
-        if (Cursor.LockState == CursorLockMode.Locked)
+        if (locked)
         {
             // A locked cursor looks around; it does not press widgets.
             Process(mouse, mouse.Data.Position, false, hovering: false);

@@ -66,7 +66,7 @@ public sealed class RectTransform : Component
             var change = value - OffsetMin;
             _sizeDelta -= change;
             _anchoredPosition += change * (Vector2.One - _pivot);
-            Changed();
+            Moved();
         }
     }
 
@@ -79,7 +79,7 @@ public sealed class RectTransform : Component
             var change = value - OffsetMax;
             _sizeDelta += change;
             _anchoredPosition += change * _pivot;
-            Changed();
+            Moved();
         }
     }
 
@@ -130,7 +130,7 @@ public sealed class RectTransform : Component
         _pivot = pivot ?? anchor;
         _sizeDelta = size;
         _anchoredPosition = anchoredPosition;
-        Changed();
+        Moved();
         return this;
     }
 
@@ -154,7 +154,7 @@ public sealed class RectTransform : Component
     {
         var parent = ParentLayout();
         _sizeDelta = size - (parent.Size * (_anchorMax - _anchorMin));
-        Changed();
+        Moved();
     }
 
     /// <summary>The rectangle on the screen in pixels, origin at the top left.</summary>
@@ -244,7 +244,7 @@ public sealed class RectTransform : Component
 
     public void SetParent(RectTransform? parent, bool keepScreenRect = true) => SetParent(parent?.Transform, keepScreenRect);
 
-    /// <summary>Any change to any rectangle, canvas or screen invalidates the cached layouts.</summary>
+    /// <summary>What can move rectangles in any subtree (a canvas, the screen, reparenting, a rectangle coming or going) invalidates every cached layout.</summary>
     internal static void Changed() => _stamp++;
 
     protected override void Awake() => Changed();
@@ -261,8 +261,12 @@ public sealed class RectTransform : Component
         }
 
         field = value;
-        Changed();
+        Moved();
     }
+
+    // A rectangle's own values place only it and what lies under it, so only their cached layouts
+    // go (the transform's version reaches the children); an animated widget leaves the rest cached.
+    private void Moved() => Transform.Touch();
 
     internal Layout GetLayout()
     {

@@ -74,4 +74,34 @@ public sealed class RaycastTests : EngineTestBase
         Assert.False(Engine.Physics.Raycast(new Vector3(float.NaN, 0f, 0f), -Vector3.UnitZ, 20f));
         Assert.False(Engine.Physics.Raycast(Vector3.Zero, -Vector3.UnitZ, -1f));
     }
+
+    [Fact]
+    public void A_static_collider_is_met_where_it_was_moved_to_however_long_it_stood_still()
+    {
+        var holder = new GameObject("Holder");
+        var wall = PhysicsTestScene.StaticBox("Wall", new Vector3(0f, 0f, -3.5f), Vector3.One);
+        wall.Transform.SetParent(holder.Transform);
+        PhysicsTestScene.StaticBox("Far", new Vector3(0f, 0f, -12.5f), Vector3.One);
+        float Distance() => Engine.Physics.Raycast(Vector3.Zero, -Vector3.UnitZ, out var hit, 30f) ? hit.Distance : float.NaN;
+
+        Step(30);
+        Assert.Equal(3f, Distance(), 2);
+
+        // Moved by its parent, then by itself, each after frames where nothing moved (a step lands within three frames).
+        holder.Transform.Position = new Vector3(0f, 0f, -2f);
+        Step(3);
+        Assert.Equal(5f, Distance(), 2);
+        Step(30);
+        wall.Transform.LocalPosition = new Vector3(0f, 0f, -1f);
+        Step(3);
+        Assert.Equal(2.5f, Distance(), 2);
+
+        // One that came later, moved out of the way.
+        var late = PhysicsTestScene.StaticBox("Late", new Vector3(0f, 0f, -1.5f), Vector3.One);
+        Step(3);
+        Assert.Equal(1f, Distance(), 2);
+        late.Transform.Position = new Vector3(5f, 0f, 0f);
+        Step(3);
+        Assert.Equal(2.5f, Distance(), 2);
+    }
 }

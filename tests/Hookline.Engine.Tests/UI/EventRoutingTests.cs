@@ -208,4 +208,30 @@ public class EventRoutingTests : EngineTestBase
         UiPointer.MoveTo(Host, new Vector2(5f, 5f));
         Assert.False(EventSystem.Current!.IsPointerOverGameObject());
     }
+
+    [Fact]
+    public void A_captured_cursor_presses_nothing_while_a_finger_still_taps_and_a_freed_cursor_hovers_at_once()
+    {
+        var b = MakeButton("B", _canvas.Transform, Vector2.Zero);
+        var center = UiPointer.CenterOf(b);
+        Cursor.LockState = CursorLockMode.Locked;
+        UiPointer.Click(Host, center);
+        Assert.Empty(_clicks);
+        Assert.Equal(SelectionState.Normal, b.State);
+
+        // A finger is hit-tested with the cursor captured, on a widget added since.
+        var late = MakeButton("Late", _canvas.Transform, new(400f, 0f));
+        Input.SetTouch(0, UiPointer.CenterOf(late), true);
+        Host.Step();
+        Assert.Equal(SelectionState.Pressed, late.State);
+        Input.SetTouch(0, UiPointer.CenterOf(late), false);
+        Host.Step();
+        Assert.Equal(SelectionState.Normal, late.State);
+
+        // Freed, the cursor finds the widget under it in its first frame.
+        Cursor.LockState = CursorLockMode.None;
+        Host.Step();
+        Assert.Equal(SelectionState.Highlighted, b.State);
+        Assert.True(EventSystem.Current!.IsPointerOverGameObject());
+    }
 }

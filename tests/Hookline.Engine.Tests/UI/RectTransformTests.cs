@@ -213,4 +213,52 @@ public class RectTransformTests : EngineTestBase
         Assert.Equal(300f, rect.Y + (rect.Height * pivotY), 2);
         Assert.Equal(new Vector2(400f, 300f), card.CanvasPosition);
     }
+
+    private static readonly Dictionary<string, Action<RectTransform>> OwnValueChanges = new()
+    {
+        ["anchored position"] = rt => rt.AnchoredPosition += new Vector2(40f, -25f),
+        ["size delta"] = rt => rt.SizeDelta += new Vector2(-60f, 30f),
+        ["anchor min"] = rt => rt.AnchorMin = new Vector2(0.1f, 0.3f),
+        ["anchor max"] = rt => rt.AnchorMax = new Vector2(0.9f, 0.6f),
+        ["pivot"] = rt => rt.Pivot = new Vector2(0f, 1f),
+        ["offset min"] = rt => rt.OffsetMin += new Vector2(15f, 5f),
+        ["offset max"] = rt => rt.OffsetMax -= new Vector2(20f, 10f),
+        ["place"] = rt => rt.Place(new Vector2(1f, 0f), new Vector2(300f, 200f), new Vector2(-10f, 20f)),
+        ["stretch"] = rt => rt.Stretch(5f, 10f, 15f, 20f),
+        ["size with current anchors"] = rt => rt.SetSizeWithCurrentAnchors(new Vector2(250f, 120f)),
+        ["canvas position"] = rt => rt.SetCanvasPosition(new Vector2(700f, 500f)),
+    };
+
+    public static TheoryData<string> OwnValueChangeNames => [.. OwnValueChanges.Keys];
+
+    // Three levels under the canvas and a sibling beside the middle one.
+    private static (RectTransform Panel, RectTransform Leaf, RectTransform Sibling) Tree(Canvas canvas)
+    {
+        var panel = Child(canvas.Transform, new(0.2f, 0.2f), new(0.7f, 0.8f), new(0.4f, 0.6f), new(30f, -40f), new(-20f, 10f));
+        var card = Child(panel.Transform, new(0f, 0f), new(1f, 0.5f), new(0.5f, 0.5f), new(5f, 7f), new(-30f, 40f));
+        card.Transform.LocalScale = new Vector3(0.8f, 1.25f, 1f);
+        var leaf = Child(card.Transform, new(1f, 1f), new(1f, 1f), new(1f, 1f), new(-12f, -8f), new(90f, 45f));
+        var sibling = Child(canvas.Transform, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(100f, 50f), new(80f, 60f));
+        return (panel, leaf, sibling);
+    }
+
+    [Theory]
+    [MemberData(nameof(OwnValueChangeNames))]
+    public void A_rectangle_s_own_values_move_what_lies_under_it_after_its_layout_was_read(string change)
+    {
+        Screen.SetSize(1280, 720);
+        var canvas = UIFactory.CreateCanvas();
+        var (panel, leaf, sibling) = Tree(canvas);
+
+        // The same tree again, whose layouts are first read after the change.
+        var (freshPanel, freshLeaf, _) = Tree(UIFactory.CreateCanvas("Fresh"));
+        var siblingBefore = sibling.GetScreenRect();
+        _ = leaf.GetScreenRect();
+
+        OwnValueChanges[change](panel);
+        OwnValueChanges[change](freshPanel);
+        AssertRect(freshPanel.GetScreenRect(), panel.GetScreenRect());
+        AssertRect(freshLeaf.GetScreenRect(), leaf.GetScreenRect());
+        AssertRect(siblingBefore, sibling.GetScreenRect());
+    }
 }
