@@ -48,6 +48,24 @@ internal sealed class GpuResources : IDisposable
         return gm;
     }
 
+    /// <summary>
+    /// Counts a mesh and its texture as in use this frame without drawing them (they are out of
+    /// view): copies already made stay, nothing is made or updated.
+    /// </summary>
+    public void Keep(EngineMesh mesh, EngineTexture? texture)
+    {
+        _meshes.TryGet(mesh, out _);
+        switch (texture)
+        {
+            case EngineTexture2D t:
+                _textures.TryGet(t, out _);
+                break;
+            case EngineRenderTexture rt:
+                _targets.TryGet(rt, out _);
+                break;
+        }
+    }
+
     /// <summary>The GPU texture of any engine texture; render textures give their colour buffer.</summary>
     public Raylib_cs.Texture2D? GetTexture(EngineTexture? texture, out bool flippedY)
     {
