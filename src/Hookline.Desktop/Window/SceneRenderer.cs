@@ -101,8 +101,14 @@ internal sealed class SceneRenderer : IDisposable
                 continue;
             }
 
-            Draw(r, m);
-            drawn++;
+            if (Draw(r, m, frustum))
+            {
+                drawn++;
+            }
+            else
+            {
+                culled++;
+            }
         }
 
         if (_transparent.Count > 0)
@@ -110,8 +116,14 @@ internal sealed class SceneRenderer : IDisposable
             _transparent.Sort(FarthestFirst);
             foreach (var b in _transparent)
             {
-                Draw(b.Renderer, b.Renderer.Material!);
-                drawn++;
+                if (Draw(b.Renderer, b.Renderer.Material!, frustum))
+                {
+                    drawn++;
+                }
+                else
+                {
+                    culled++;
+                }
             }
         }
 
@@ -126,15 +138,55 @@ internal sealed class SceneRenderer : IDisposable
         _shader.Dispose();
     }
 
-    private unsafe void Draw(MeshRenderer r, EngineMaterial m)
+    /// <summary>Draws the mesh, or of a large one the runs the camera may see; false when nothing was drawn.</summary>
+    private unsafe bool Draw(MeshRenderer r, EngineMaterial m, in Frustum frustum)
     {
-        var gm = _gpu.GetMesh(r.Mesh!);
+        var mesh = r.Mesh!;
+        var world = r.Transform.LocalToWorld;
+        var pieces = Culling ? _gpu.GetPieces(mesh) : null;
+        var first = -1;
+        if (pieces is { Meshes.Length: > 0 })
+        {
+            first = FirstSeen(pieces, 0, world, frustum);
+            if (first < 0)
+            {
+                _gpu.Keep(mesh, m.MainTexture);
+                return false;
+            }
+        }
+
         var tex = _gpu.GetTexture(m.MainTexture, out _);
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(m.Color);
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex ?? new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         _shader.SetSurface(m.Emission, m.Unlit);
-        var world = gm.Base * r.Transform.LocalToWorld;
-        Raylib.DrawMesh(gm.Mesh, _material, Matrix4x4.Transpose(world));
+        if (first < 0)
+        {
+            var gm = _gpu.GetMesh(mesh);
+            Raylib.DrawMesh(gm.Mesh, _material, Matrix4x4.Transpose(gm.Base * world));
+            return true;
+        }
+
+        // The runs in their order, so the picture is that of the whole mesh.
+        var transposed = Matrix4x4.Transpose(world);
+        for (var i = first; i >= 0; i = FirstSeen(pieces!, i + 1, world, frustum))
+        {
+            Raylib.DrawMesh(pieces!.Meshes[i], _material, transposed);
+        }
+
+        return true;
+    }
+
+    private static int FirstSeen(GpuResources.GpuPieces pieces, int from, in Matrix4x4 world, in Frustum frustum)
+    {
+        for (var i = from; i < pieces.Pieces.Length; i++)
+        {
+            if (frustum.Intersects(pieces.Pieces[i].Bounds.Transformed(world)))
+            {
+                return i;
+            }
+        }
+
+        return -1;
     }
 
     private unsafe void DrawWorldTexts(EngineCamera cam)

@@ -24,7 +24,8 @@ public class SceneCullingWindowTests : EngineTestBase
     {
         WithRenderer((gpu, scene) =>
         {
-            BuildClutter(new Random(11));
+            var baked = BuildClutter(new Random(11));
+            Assert.All(baked, m => Assert.True(gpu.GetPieces(m).Meshes.Length > 4, $"{m.Name} is drawn whole: the runs are not tried"));
             var cam = new GameObject("cam").AddComponent<EngineCamera>();
             cam.NearClipPlane = 0.4f;
             cam.FarClipPlane = 45f;
@@ -135,9 +136,10 @@ public class SceneCullingWindowTests : EngineTestBase
 
     /// <summary>
     /// Every kind of mesh all around, turned, stretched and nested, some of it glass, some straddling
-    /// the far plane, a ground plane and a box around the camera's whole range.
+    /// the far plane, a ground plane and a box around the camera's whole range; and two town-sized
+    /// baked meshes (one of glass, seen through itself), which are drawn in runs. Gives the baked ones.
     /// </summary>
-    private static void BuildClutter(Random rng)
+    private static EngineMesh[] BuildClutter(Random rng)
     {
         float Next(float min, float max) => min + (rng.NextSingle() * (max - min));
         var kinds = Enum.GetValues<PrimitiveType>();
@@ -170,6 +172,40 @@ public class SceneCullingWindowTests : EngineTestBase
 
         var shell = Primitives.Create(PrimitiveType.Sphere, "sky shell", null, new EngineMaterial("shell", EngineColor.White));
         shell.Transform.LocalScale = new Vector3(400f);
+
+        var town = Baked(rng, "baked town", new EngineColor(0.7f, 0.6f, 0.5f), 0f);
+        var glass = Baked(rng, "baked glass", new EngineColor(0.5f, 0.8f, 1f, 0.4f), 1.5f);
+        return [town, glass];
+    }
+
+    /// <summary>Boxes on a 30 by 30 grid 5 m apart, row by row, baked into one mesh.</summary>
+    private static EngineMesh Baked(Random rng, string name, EngineColor color, float lift)
+    {
+        var vertices = new List<Vector3>();
+        var triangles = new List<int>();
+        int[] faces = [0, 2, 1, 0, 3, 2, 4, 5, 6, 4, 6, 7, 0, 1, 5, 0, 5, 4, 2, 3, 7, 2, 7, 6, 1, 2, 6, 1, 6, 5, 0, 4, 7, 0, 7, 3];
+        for (var row = 0; row < 30; row++)
+        {
+            for (var col = 0; col < 30; col++)
+            {
+                var c = new Vector3((col * 5f) - 75f, lift + (rng.NextSingle() * 3f), (row * 5f) - 75f);
+                var e = new Vector3(0.5f + (rng.NextSingle() * 2f), 0.5f + (rng.NextSingle() * 3f), 0.5f + (rng.NextSingle() * 2f));
+                var first = vertices.Count;
+                foreach (var (x, y, z) in new[] { (-1, -1, -1), (1, -1, -1), (1, 1, -1), (-1, 1, -1), (-1, -1, 1), (1, -1, 1), (1, 1, 1), (-1, 1, 1) })
+                {
+                    vertices.Add(c + (e * new Vector3(x, y, z)));
+                }
+
+                triangles.AddRange(faces.Select(f => first + f));
+            }
+        }
+
+        var mesh = EngineMesh.Create(name, [.. vertices], [.. triangles]);
+        var go = new GameObject(name);
+        var r = go.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.Material = new EngineMaterial(name, color);
+        return mesh;
     }
 
     private static unsafe byte[] Render(GpuResources gpu, SceneRenderer scene, EngineCamera cam)
