@@ -46,7 +46,7 @@ public class SceneCullingWindowTests : EngineTestBase
                     var culled = Render(gpu, scene, cam);
                     Assert.Equal(drawnAll, scene.DrawnLastFrame + scene.CulledLastFrame);
                     culledSomewhere += scene.CulledLastFrame;
-                    var differ = Differing(all, culled);
+                    var differ = Pixels.Differing(all, culled);
                     Assert.True(differ == 0, $"{w}x{h}, view {view}: {differ} pixels differ with culling ({scene.DrawnLastFrame} drawn, {scene.CulledLastFrame} culled)");
                     Assert.True(Distinct(culled) > 20, $"{w}x{h}, view {view}: the picture is nearly blank, it proves little");
                 }
@@ -88,7 +88,7 @@ public class SceneCullingWindowTests : EngineTestBase
                 scene.Culling = false;
                 var everything = Render(gpu, scene, cam);
                 scene.Culling = true;
-                Assert.True(Differing(picture, everything) == 0, $"{only.Name}: the picture changed with culling");
+                Assert.True(Pixels.Differing(picture, everything) == 0, $"{only.Name}: the picture changed with culling");
                 Assert.True(Distinct(picture) > 1 == seen, $"{only.Name}: {(seen ? "nothing" : "something")} shows in the picture");
                 only.SetActive(false);
             }
@@ -102,7 +102,7 @@ public class SceneCullingWindowTests : EngineTestBase
             var four = Render(gpu, scene, cam);
             Assert.Equal((2, 2), (scene.DrawnLastFrame, scene.CulledLastFrame));
             scene.Culling = false;
-            Assert.True(Differing(four, Render(gpu, scene, cam)) == 0, "the picture of all four changed with culling");
+            Assert.True(Pixels.Differing(four, Render(gpu, scene, cam)) == 0, "the picture of all four changed with culling");
             Assert.Equal((4, 0), (scene.DrawnLastFrame, scene.CulledLastFrame));
         });
     }
@@ -208,42 +208,13 @@ public class SceneCullingWindowTests : EngineTestBase
         return mesh;
     }
 
-    private static unsafe byte[] Render(GpuResources gpu, SceneRenderer scene, EngineCamera cam)
+    private static byte[] Render(GpuResources gpu, SceneRenderer scene, EngineCamera cam)
     {
         var target = gpu.GetTarget(cam.TargetTexture!);
         Raylib.BeginTextureMode(target);
         scene.Render(cam, fogAllowed: true);
         Raylib.EndTextureMode();
-        var image = Raylib.LoadImageFromTexture(target.Texture);
-        try
-        {
-            var bytes = new byte[image.Width * image.Height * 4];
-            new ReadOnlySpan<byte>(image.Data, bytes.Length).CopyTo(bytes);
-            return bytes;
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
-    }
-
-    private static int Differing(byte[] a, byte[] b)
-    {
-        if (a.Length != b.Length)
-        {
-            return Math.Max(a.Length, b.Length) / 4;
-        }
-
-        var n = 0;
-        for (var i = 0; i + 3 < a.Length; i += 4)
-        {
-            if (a[i] != b[i] || a[i + 1] != b[i + 1] || a[i + 2] != b[i + 2] || a[i + 3] != b[i + 3])
-            {
-                n++;
-            }
-        }
-
-        return n;
+        return Pixels.Read(target);
     }
 
     private static int Distinct(byte[] rgba)
