@@ -52,7 +52,7 @@ internal sealed class GpuPreloader(GpuResources gpu) : EngineModule
         var done = 0;
         foreach (var m in meshes)
         {
-            gpu.GetMesh(m);
+            gpu.Preload(m);
             yield return ++done / (float)total;
         }
 

@@ -18,10 +18,51 @@ internal sealed class GpuResources : IDisposable
     private readonly GpuCache<EngineMesh, GpuMesh> _meshes = new(m => m.IsDestroyed && m.Primitive is null, gm => Raylib.UnloadMesh(gm.Mesh));
     private readonly GpuCache<EngineTexture2D, (Raylib_cs.Texture2D Tex, int Version)> _textures = new(t => t.IsDestroyed, v => Raylib.UnloadTexture(v.Tex));
     private readonly GpuCache<EngineRenderTexture, (RenderTexture2D Target, int Version, int FrameVersion)> _targets = new(t => t.IsDestroyed, v => Raylib.UnloadRenderTexture(v.Target));
+    private readonly GpuCache<EngineMesh, GpuPieces> _pieces = new(m => m.IsDestroyed, p => Array.ForEach(p.Meshes, Raylib.UnloadMesh));
     private byte[] _flipped = [];
 
     /// <summary>A primitive's GPU mesh plus the matrix that centres it in the unit cube.</summary>
     public readonly record struct GpuMesh(Raylib_cs.Mesh Mesh, Matrix4x4 Base, int Version);
+
+    /// <summary>
+    /// A large mesh cut into runs of neighbouring triangles (see <see cref="MeshPieces"/>), each run
+    /// its own GPU mesh, with the runs' boxes in the mesh's space. No meshes for one drawn whole.
+    /// </summary>
+    public sealed record GpuPieces(Raylib_cs.Mesh[] Meshes, MeshPiece[] Pieces, int Version);
+
+    /// <summary>The runs of a large mesh of its own triangles, made on first use; empty for one drawn whole.</summary>
+    public GpuPieces GetPieces(EngineMesh mesh)
+    {
+        if (_pieces.TryGet(mesh, out var p) && p.Version == mesh.Version)
+        {
+            return p;
+        }
+
+        if (_pieces.Remove(mesh, out var old))
+        {
+            Array.ForEach(old.Meshes, Raylib.UnloadMesh);
+        }
+
+        var pieces = mesh.Primitive is null ? MeshPieces.Split(mesh) : [];
+        var meshes = new Raylib_cs.Mesh[pieces.Length];
+        for (var i = 0; i < pieces.Length; i++)
+        {
+            meshes[i] = Upload(mesh, pieces[i].FirstTriangle, pieces[i].TriangleCount);
+        }
+
+        p = new GpuPieces(meshes, pieces, mesh.Version);
+        _pieces.Set(mesh, p);
+        return p;
+    }
+
+    /// <summary>Makes the GPU copies drawing will ask for: the runs of a large mesh, else the whole.</summary>
+    public void Preload(EngineMesh mesh)
+    {
+        if (GetPieces(mesh).Meshes.Length == 0)
+        {
+            GetMesh(mesh);
+        }
+    }
 
     public GpuMesh GetMesh(EngineMesh mesh)
     {
@@ -42,10 +83,29 @@ internal sealed class GpuResources : IDisposable
             PrimitiveType.Cylinder => new GpuMesh(Raylib.GenMeshCylinder(0.5f, 1f, 24), Matrix4x4.CreateTranslation(0f, -0.5f, 0f), mesh.Version),
             PrimitiveType.Cone => new GpuMesh(Raylib.GenMeshCone(0.5f, 1f, 24), Matrix4x4.CreateTranslation(0f, -0.5f, 0f), mesh.Version),
             PrimitiveType.Plane => new GpuMesh(Raylib.GenMeshPlane(1f, 1f, 1, 1), Matrix4x4.Identity, mesh.Version),
-            _ => new GpuMesh(Upload(mesh), Matrix4x4.Identity, mesh.Version),
+            _ => new GpuMesh(Upload(mesh, 0, mesh.Triangles.Length / 3), Matrix4x4.Identity, mesh.Version),
         };
         _meshes.Set(mesh, gm);
         return gm;
+    }
+
+    /// <summary>
+    /// Counts a mesh and its texture as in use this frame without drawing them (they are out of
+    /// view): copies already made stay, nothing is made or updated.
+    /// </summary>
+    public void Keep(EngineMesh mesh, EngineTexture? texture)
+    {
+        _meshes.TryGet(mesh, out _);
+        _pieces.TryGet(mesh, out _);
+        switch (texture)
+        {
+            case EngineTexture2D t:
+                _textures.TryGet(t, out _);
+                break;
+            case EngineRenderTexture rt:
+                _targets.TryGet(rt, out _);
+                break;
+        }
     }
 
     /// <summary>The GPU texture of any engine texture; render textures give their colour buffer.</summary>
@@ -124,6 +184,7 @@ internal sealed class GpuResources : IDisposable
         _textures.EndFrame();
         _targets.EndFrame();
         _meshes.EndFrame();
+        _pieces.EndFrame();
     }
 
     public int TextureCount => _textures.Count + _targets.Count;
@@ -133,6 +194,7 @@ internal sealed class GpuResources : IDisposable
         _textures.Clear();
         _targets.Clear();
         _meshes.Clear();
+        _pieces.Clear();
     }
 
     private unsafe Raylib_cs.Texture2D GetTexture2D(EngineTexture2D t)
@@ -178,14 +240,15 @@ internal sealed class GpuResources : IDisposable
         return tex;
     }
 
-    private static unsafe Raylib_cs.Mesh Upload(EngineMesh source)
+    /// <summary>The triangles from <paramref name="firstTriangle"/> on, in their order, as one GPU mesh.</summary>
+    private static unsafe Raylib_cs.Mesh Upload(EngineMesh source, int firstTriangle, int triangleCount)
     {
         // Flat arrays per vertex of each triangle corner: raylib draws unindexed meshes simplest.
-        var tris = source.Triangles;
+        var tris = source.Triangles.AsSpan(firstTriangle * 3, triangleCount * 3);
         var mesh = new Raylib_cs.Mesh
         {
             VertexCount = tris.Length,
-            TriangleCount = tris.Length / 3,
+            TriangleCount = triangleCount,
             Vertices = (float*)NativeMemory.Alloc((nuint)(tris.Length * 3 * sizeof(float))),
             Normals = (float*)NativeMemory.Alloc((nuint)(tris.Length * 3 * sizeof(float))),
             TexCoords = (float*)NativeMemory.Alloc((nuint)(tris.Length * 2 * sizeof(float))),

@@ -15,9 +15,11 @@ internal sealed class SceneRenderer : IDisposable
     private readonly GpuResources _gpu;
     private readonly FontSet _fonts;
     private readonly LitShader _shader;
-    private readonly List<MeshRenderer> _transparent = [];
-    private readonly Comparison<MeshRenderer> _farthestFirst;
-    private Vector3 _sortFrom;
+    // Farthest first, so nearer glass covers what is behind it; equal distances keep the
+    // renderers' own order, so the same scene always blends the same way.
+    private static readonly Comparison<Blended> FarthestFirst = (a, b) => a.DistanceSquared != b.DistanceSquared ? b.DistanceSquared.CompareTo(a.DistanceSquared) : a.Order.CompareTo(b.Order);
+
+    private readonly List<Blended> _transparent = [];
     private Raylib_cs.Material _material;
 
     public SceneRenderer(GpuResources gpu, FontSet fonts)
@@ -32,12 +34,16 @@ internal sealed class SceneRenderer : IDisposable
 
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader.Shader;
-
-        // Made once: a lambda over the camera position would be a new closure every frame.
-        _farthestFirst = (a, b) => Vector3.DistanceSquared(b.Transform.Position, _sortFrom).CompareTo(Vector3.DistanceSquared(a.Transform.Position, _sortFrom));
     }
 
+    /// <summary>Meshes drawn by the last <see cref="Render"/>.</summary>
     public int DrawnLastFrame { get; private set; }
+
+    /// <summary>Meshes the last <see cref="Render"/> skipped because they lay wholly outside the camera's view.</summary>
+    public int CulledLastFrame { get; private set; }
+
+    /// <summary>Off draws every mesh, seen or not: for comparing pictures.</summary>
+    internal bool Culling { get; set; } = true;
 
     /// <summary>Renders the camera's view into the current target (screen or texture), clearing it first.</summary>
     public void Render(EngineCamera cam, bool fogAllowed)
@@ -45,58 +51,86 @@ internal sealed class SceneRenderer : IDisposable
         Raylib.ClearBackground(ToRaylib(cam.BackgroundColor));
         var t = cam.Transform;
         var pos = t.Position;
+        var forward = t.Forward;
+        var up = t.Up;
         var rc = new Camera3D
         {
             Position = pos,
-            Target = pos + t.Forward,
-            Up = t.Up,
-            FovY = Math.Clamp(cam.FieldOfView, 1f, 179f),
+            Target = pos + forward,
+            Up = up,
+            FovY = cam.ClampedFieldOfView,
             Projection = CameraProjection.Perspective,
         };
-        Rlgl.SetClipPlanes(Math.Max(0.001f, cam.NearClipPlane), Math.Max(cam.NearClipPlane + 0.01f, cam.FarClipPlane));
+        Rlgl.SetClipPlanes(cam.ClampedNear, cam.ClampedFar);
         Raylib.BeginMode3D(rc);
+
+        // The picture's shape as raylib's projection has it (from the target being drawn into),
+        // so what is culled is exactly what the GPU would clip.
+        var projection = Rlgl.GetMatrixProjection();
+        var aspect = projection.M11 > 0f ? projection.M22 / projection.M11 : cam.Aspect;
+        var frustum = Frustum.Perspective(pos, forward, up, cam.ClampedFieldOfView, aspect, cam.ClampedNear, cam.ClampedFar);
 
         var (sunDir, sunColor) = RenderSettings.CurrentSun();
         var fog = fogAllowed && RenderSettings.Fog;
         _shader.SetScene(sunDir, sunColor, RenderSettings.AmbientLight, pos, fog, RenderSettings.FogColor, RenderSettings.FogStartDistance, RenderSettings.FogEndDistance);
 
         var drawn = 0;
+        var culled = 0;
         _transparent.Clear();
         var all = MeshRenderer.All;
         for (var i = 0; i < all.Count; i++)
         {
             var r = all[i];
-            if (r.Mesh is null || !cam.Draws(r.GameObject.Layer))
+            if (r.Mesh is not { } mesh || !cam.Draws(r.GameObject.Layer))
             {
                 continue;
             }
 
             var m = r.Material.IsAlive() ? r.Material : Fallback;
-            if (m.IsTransparent)
+            if (Culling && !frustum.Intersects(r.WorldBounds))
             {
-                _transparent.Add(r);
+                // Unseen is not unused: its GPU copies stay for when it comes into view again.
+                _gpu.Keep(mesh, m.MainTexture);
+                culled++;
                 continue;
             }
 
-            Draw(r, m);
-            drawn++;
+            if (m.IsTransparent)
+            {
+                _transparent.Add(new Blended(r, Vector3.DistanceSquared(r.Transform.Position, pos), i));
+                continue;
+            }
+
+            if (Draw(r, m, frustum))
+            {
+                drawn++;
+            }
+            else
+            {
+                culled++;
+            }
         }
 
         if (_transparent.Count > 0)
         {
-            // Farthest first, so nearer glass covers what is behind it.
-            _sortFrom = pos;
-            _transparent.Sort(_farthestFirst);
-            foreach (var r in _transparent)
+            _transparent.Sort(FarthestFirst);
+            foreach (var b in _transparent)
             {
-                Draw(r, r.Material!);
-                drawn++;
+                if (Draw(b.Renderer, b.Renderer.Material!, frustum))
+                {
+                    drawn++;
+                }
+                else
+                {
+                    culled++;
+                }
             }
         }
 
         DrawWorldTexts(cam);
         Raylib.EndMode3D();
         DrawnLastFrame = drawn;
+        CulledLastFrame = culled;
     }
 
     public void Dispose()
@@ -104,15 +138,55 @@ internal sealed class SceneRenderer : IDisposable
         _shader.Dispose();
     }
 
-    private unsafe void Draw(MeshRenderer r, EngineMaterial m)
+    /// <summary>Draws the mesh, or of a large one the runs the camera may see; false when nothing was drawn.</summary>
+    private unsafe bool Draw(MeshRenderer r, EngineMaterial m, in Frustum frustum)
     {
-        var gm = _gpu.GetMesh(r.Mesh!);
+        var mesh = r.Mesh!;
+        var world = r.Transform.LocalToWorld;
+        var pieces = Culling ? _gpu.GetPieces(mesh) : null;
+        var first = -1;
+        if (pieces is { Meshes.Length: > 0 })
+        {
+            first = FirstSeen(pieces, 0, world, frustum);
+            if (first < 0)
+            {
+                _gpu.Keep(mesh, m.MainTexture);
+                return false;
+            }
+        }
+
         var tex = _gpu.GetTexture(m.MainTexture, out _);
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(m.Color);
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex ?? new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         _shader.SetSurface(m.Emission, m.Unlit);
-        var world = gm.Base * r.Transform.LocalToWorld;
-        Raylib.DrawMesh(gm.Mesh, _material, Matrix4x4.Transpose(world));
+        if (first < 0)
+        {
+            var gm = _gpu.GetMesh(mesh);
+            Raylib.DrawMesh(gm.Mesh, _material, Matrix4x4.Transpose(gm.Base * world));
+            return true;
+        }
+
+        // The runs in their order, so the picture is that of the whole mesh.
+        var transposed = Matrix4x4.Transpose(world);
+        for (var i = first; i >= 0; i = FirstSeen(pieces!, i + 1, world, frustum))
+        {
+            Raylib.DrawMesh(pieces!.Meshes[i], _material, transposed);
+        }
+
+        return true;
+    }
+
+    private static int FirstSeen(GpuResources.GpuPieces pieces, int from, in Matrix4x4 world, in Frustum frustum)
+    {
+        for (var i = from; i < pieces.Pieces.Length; i++)
+        {
+            if (frustum.Intersects(pieces.Pieces[i].Bounds.Transformed(world)))
+            {
+                return i;
+            }
+        }
+
+        return -1;
     }
 
     private unsafe void DrawWorldTexts(EngineCamera cam)
@@ -200,4 +274,6 @@ internal sealed class SceneRenderer : IDisposable
         var (r, g, b, a) = c.ToBytes();
         return new Raylib_cs.Color(r, g, b, a);
     }
+
+    private readonly record struct Blended(MeshRenderer Renderer, float DistanceSquared, int Order);
 }

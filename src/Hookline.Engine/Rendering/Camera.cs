@@ -62,6 +62,15 @@ public sealed class Camera : Component
     /// <summary>Layers drawn (bit per layer); all by default.</summary>
     public int CullingMask { get; set; } = -1;
 
+    /// <summary>The field of view, in degrees, as projections use it.</summary>
+    public float ClampedFieldOfView => Math.Clamp(FieldOfView, 1f, 179f);
+
+    /// <summary>The near clip distance as projections use it.</summary>
+    public float ClampedNear => MathF.Max(0.001f, NearClipPlane);
+
+    /// <summary>The far clip distance as projections use it: always beyond the near one.</summary>
+    public float ClampedFar => MathF.Max(NearClipPlane + 0.01f, FarClipPlane);
+
     public float Aspect => TargetTexture is { } t ? t.Width / (float)t.Height : Screen.Width / (float)Screen.Height;
 
     /// <summary>Pixel size of what this camera draws into.</summary>
@@ -77,7 +86,11 @@ public sealed class Camera : Component
     }
 
     public Matrix4x4 ProjectionMatrix =>
-        Matrix4x4.CreatePerspectiveFieldOfView(Math.Clamp(FieldOfView, 1f, 179f) * MathUtil.Deg2Rad, Aspect, MathF.Max(0.001f, NearClipPlane), MathF.Max(NearClipPlane + 0.01f, FarClipPlane));
+        Matrix4x4.CreatePerspectiveFieldOfView(ClampedFieldOfView * MathUtil.Deg2Rad, Aspect, ClampedNear, ClampedFar);
+
+    /// <summary>What this camera sees, for a picture of the given width over height.</summary>
+    public Frustum GetFrustum(float aspect) =>
+        Frustum.Perspective(Transform.Position, Transform.Forward, Transform.Up, ClampedFieldOfView, aspect, ClampedNear, ClampedFar);
 
     public bool Draws(int layer) => (CullingMask & (1 << (layer & 31))) != 0;
 
@@ -104,7 +117,7 @@ public sealed class Camera : Component
     {
         var size = PixelSize;
         var ndc = new Vector2((pixel.X / size.X * 2f) - 1f, 1f - (pixel.Y / size.Y * 2f));
-        var tan = MathF.Tan(Math.Clamp(FieldOfView, 1f, 179f) * MathUtil.Deg2Rad * 0.5f);
+        var tan = MathF.Tan(ClampedFieldOfView * MathUtil.Deg2Rad * 0.5f);
         var local = new Vector3(ndc.X * tan * Aspect, ndc.Y * tan, -1f);
         origin = Transform.Position;
         direction = Vector3.Normalize(Transform.TransformDirection(local));

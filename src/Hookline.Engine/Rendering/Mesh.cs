@@ -25,6 +25,7 @@ public sealed class Mesh : EngineObject
     {
         Primitive = primitive;
         Name = name;
+        Bounds = primitive == PrimitiveType.Plane ? new Bounds(Vector3.Zero, new Vector3(0.5f, 0f, 0.5f)) : new Bounds(Vector3.Zero, new Vector3(0.5f));
     }
 
     /// <summary>The built-in shape, or none for a mesh of its own triangles.</summary>
@@ -41,6 +42,9 @@ public sealed class Mesh : EngineObject
 
     /// <summary>Bumped when the triangles change, so the backend uploads them again.</summary>
     public int Version { get; private set; }
+
+    /// <summary>Box around the shape in its own space, brought up to date with the triangles.</summary>
+    public Bounds Bounds { get; private set; }
 
     /// <summary>The one shared mesh of a primitive.</summary>
     public static Mesh Get(PrimitiveType type)
@@ -81,6 +85,7 @@ public sealed class Mesh : EngineObject
         Triangles = triangles;
         Normals = normals is { Length: > 0 } && normals.Length == vertices.Length ? normals : MeshShapes.ComputeNormals(vertices, triangles);
         Uv = uv is { Length: > 0 } && uv.Length == vertices.Length ? uv : new Vector2[vertices.Length];
+        Bounds = Bounds.Enclosing(vertices);
         Version++;
     }
 

@@ -45,7 +45,7 @@ public class TextDrawingWindowTests
                 var theirs = Render(() => Raylib.DrawTextEx(font, Sample, new Vector2(7f, 11f), size, 0f, new Raylib_cs.Color(250, 240, 200, 230)));
                 var ours = Render(() => UIRenderer.DrawLine(font, Sample, new Vector2(7f, 11f), size, new Raylib_cs.Color(250, 240, 200, 230)));
                 Assert.True(theirs.Any(b => b != 0), "raylib drew nothing to compare with");
-                Assert.True(theirs.AsSpan().SequenceEqual(ours), $"{style} {size}px: {Differing(theirs, ours)} of {theirs.Length / 4} pixels differ");
+                Assert.True(theirs.AsSpan().SequenceEqual(ours), $"{style} {size}px: {Pixels.Differing(theirs, ours)} of {theirs.Length / 4} pixels differ");
 
                 // What decides whether a clipped text needs the scissor: no drawn pixel outside the bounds.
                 foreach (var line in new[] { Sample, "  \t ", "two\nlines" })
@@ -65,7 +65,7 @@ public class TextDrawingWindowTests
         }
     }
 
-    private static unsafe byte[] Render(Action draw)
+    private static byte[] Render(Action draw)
     {
         var target = Raylib.LoadRenderTexture(640, 120);
         try
@@ -74,17 +74,7 @@ public class TextDrawingWindowTests
             Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
             draw();
             Raylib.EndTextureMode();
-            var image = Raylib.LoadImageFromTexture(target.Texture);
-            try
-            {
-                var bytes = new byte[image.Width * image.Height * 4];
-                new ReadOnlySpan<byte>(image.Data, bytes.Length).CopyTo(bytes);
-                return bytes;
-            }
-            finally
-            {
-                Raylib.UnloadImage(image);
-            }
+            return Pixels.Read(target);
         }
         finally
         {
@@ -107,20 +97,6 @@ public class TextDrawingWindowTests
                 {
                     n++;
                 }
-            }
-        }
-
-        return n;
-    }
-
-    private static int Differing(byte[] a, byte[] b)
-    {
-        var n = 0;
-        for (var i = 0; i + 3 < Math.Min(a.Length, b.Length); i += 4)
-        {
-            if (a[i] != b[i] || a[i + 1] != b[i + 1] || a[i + 2] != b[i + 2] || a[i + 3] != b[i + 3])
-            {
-                n++;
             }
         }
 
