@@ -51,13 +51,11 @@ internal sealed class SceneRenderer : IDisposable
         Raylib.ClearBackground(ToRaylib(cam.BackgroundColor));
         var t = cam.Transform;
         var pos = t.Position;
-        var forward = t.Forward;
-        var up = t.Up;
         var rc = new Camera3D
         {
             Position = pos,
-            Target = pos + forward,
-            Up = up,
+            Target = pos + t.Forward,
+            Up = t.Up,
             FovY = cam.ClampedFieldOfView,
             Projection = CameraProjection.Perspective,
         };
@@ -68,7 +66,7 @@ internal sealed class SceneRenderer : IDisposable
         // so what is culled is exactly what the GPU would clip.
         var projection = Rlgl.GetMatrixProjection();
         var aspect = projection.M11 > 0f ? projection.M22 / projection.M11 : cam.Aspect;
-        var frustum = Frustum.Perspective(pos, forward, up, cam.ClampedFieldOfView, aspect, cam.ClampedNear, cam.ClampedFar);
+        var frustum = cam.GetFrustum(aspect);
 
         var (sunDir, sunColor) = RenderSettings.CurrentSun();
         var fog = fogAllowed && RenderSettings.Fog;

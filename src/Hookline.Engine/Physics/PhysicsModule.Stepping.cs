@@ -72,19 +72,22 @@ public sealed partial class PhysicsModule
     {
         // Static colliders almost never move; their transforms count it when one does.
         var staticMoves = Interlocked.Read(ref Transform.StaticColliderMoves);
-        for (var i = 0; i < _staticBodies.Count && staticMoves != _seenStaticMoves; i++)
+        if (staticMoves != _seenStaticMoves)
         {
-            var att = _staticBodies[i];
-            var t = att.StaticCollider!.Transform;
-            if (t.Version != att.SyncedVersion)
+            _seenStaticMoves = staticMoves;
+            for (var i = 0; i < _staticBodies.Count; i++)
             {
-                att.Body.Position = t.Position;
-                att.Body.Orientation = t.Rotation;
-                att.SyncedVersion = t.Version;
+                var att = _staticBodies[i];
+                var t = att.StaticCollider!.Transform;
+                if (t.Version != att.SyncedVersion)
+                {
+                    att.Body.Position = t.Position;
+                    att.Body.Orientation = t.Rotation;
+                    att.SyncedVersion = t.Version;
+                }
             }
         }
 
-        _seenStaticMoves = staticMoves;
         var invDt = 1f / dt;
         for (var i = 0; i < _bodies.Count; i++)
         {

@@ -5,6 +5,23 @@ namespace Hookline.Desktop.Tests.Window;
 /// <summary>Reading back and comparing what a render texture holds, for the in-process window tests.</summary>
 internal static class Pixels
 {
+    /// <summary>Runs <paramref name="body"/> with a hidden window of this process open, closing it after.</summary>
+    public static void InHiddenWindow(int width, int height, string title, Action body)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(width, height, title);
+        Assert.True(Raylib.IsWindowReady(), "the window did not open");
+        try
+        {
+            body();
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
     /// <summary>The texture's RGBA bytes, rows as the GPU keeps them.</summary>
     public static unsafe byte[] Read(RenderTexture2D target)
     {

@@ -107,24 +107,14 @@ public class SceneCullingWindowTests : EngineTestBase
         });
     }
 
-    private static void WithRenderer(Action<GpuResources, SceneRenderer> body)
-    {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(320, 260, "scene culling");
-        Assert.True(Raylib.IsWindowReady(), "the window did not open");
-        try
+    private static void WithRenderer(Action<GpuResources, SceneRenderer> body) =>
+        Pixels.InHiddenWindow(320, 260, "scene culling", () =>
         {
             using var gpu = new GpuResources();
             using var fonts = new FontSet();
             using var scene = new SceneRenderer(gpu, fonts);
             body(gpu, scene);
-        }
-        finally
-        {
-            Raylib.CloseWindow();
-        }
-    }
+        });
 
     private static GameObject Cube(string name, Vector3 at, float size, EngineColor color)
     {

@@ -17,11 +17,7 @@ public class TextDrawingWindowTests
     [WindowFact]
     public void Glyphs_and_pixels_are_those_raylib_draws()
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(640, 120, "text drawing");
-        Assert.True(Raylib.IsWindowReady(), "the window did not open");
-        try
+        Pixels.InHiddenWindow(640, 120, "text drawing", () =>
         {
             using var fonts = new FontSet();
             var marker = Render(() => Raylib.DrawRectangle(0, 0, 1, 1, Raylib_cs.Color.White));
@@ -58,11 +54,7 @@ public class TextDrawingWindowTests
                     Assert.True(outside == 0, $"{style} {size}px \"{line}\": {outside} pixels drawn outside {min}–{max}");
                 }
             }
-        }
-        finally
-        {
-            Raylib.CloseWindow();
-        }
+        });
     }
 
     private static byte[] Render(Action draw)
