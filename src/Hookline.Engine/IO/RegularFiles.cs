@@ -143,7 +143,8 @@ public static partial class RegularFiles
     {
         if (!OperatingSystem.IsLinux())
         {
-            return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite, bufferSize: 0);
+            // Elsewhere the open takes the lock itself, as a sharing violation for every other opener.
+            return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 0);
         }
 
         var flags = ONonBlock | OCloExec | NoFollow;
