@@ -137,6 +137,13 @@ public sealed class AnalyticsDeliveryTests : ProjectServerTestBase
     }
 
     [Fact]
+    public void The_game_splits_its_batches_at_the_limits_the_intake_takes()
+    {
+        Assert.Equal(AnalyticsIntake.MaxEventsPerBatch, AnalyticsSdk.MaxBatchEvents);
+        Assert.Equal(AnalyticsIntake.MaxBatchBytes, AnalyticsSdk.MaxBatchBytes);
+    }
+
+    [Fact]
     public void The_wait_after_each_failure_doubles_with_jitter_from_a_second_to_five_minutes()
     {
         for (var failures = 1; failures <= 40; failures++)
