@@ -26,9 +26,6 @@ internal sealed partial class DataFolderLock : IDisposable
         _stream = stream;
     }
 
-    /// <summary>Whether this game holds the lock (false when it runs unlocked).</summary>
-    public bool IsHeld => _stream is not null;
-
     /// <summary>
     /// Takes the lock of <paramref name="folder"/>. False, with the sentence to show, when another
     /// game holds it; then nothing in the folder was changed. A folder where no lock can be made
