@@ -124,9 +124,6 @@ public static class AnalyticsSdk
     /// <summary>Whether a batch is on its way to the server.</summary>
     internal static bool IsSending => _sending is not null;
 
-    /// <summary>Real time before which no batch is sent (a back-off after a failure); 0 when none is due.</summary>
-    internal static double RetryAt => _retryAt;
-
     public static bool IsInitialized { get; private set; }
 
     public static string FilePath => Path.Combine(Storage.PersistentDataPath, FileName);
@@ -397,7 +394,8 @@ public static class AnalyticsSdk
 
     private static string Reason(WebRequest request)
     {
-        var text = request.Text.Trim();
+        // One line of the log, however the reply is laid out.
+        var text = request.Text.ReplaceLineEndings(" ").Trim();
         var said = text.Length > 200 ? text[..200] + "…" : text;
         return request.Result switch
         {
