@@ -17,7 +17,7 @@ public static partial class GamePlayScene
 
     private static void BuildLevelScreens(BRX_GameController gc)
     {
-        var canvas = UIFactory.CreateCanvas("Level Screens", 30);
+        var canvas = MenuStyle.Screen("Level Screens", sortingOrder: 30);
         var screen = canvas.Transform;
         var ui = gc.Interface;
 
@@ -46,7 +46,7 @@ public static partial class GamePlayScene
 
         // Side panel with the shift's notes; authored shown, its mirror off the right edge. It
         // holds no buttons, so nothing pressable waits off screen (restart and menu are on the pause screen).
-        var side = Hud.Panel("SidePanel", screen, new Vector2(1f, 0.5f), new Vector2(400f, 460f), new Vector2(-440f, 0f), GamePlayHud.Panel, pivot: new Vector2(0f, 0.5f));
+        var side = Hud.Panel("SidePanel", screen, new Vector2(1f, 0.5f), new Vector2(400f, 460f), new Vector2(-440f, 0f), GamePlayHud.Dialog, pivot: new Vector2(0f, 0.5f));
         ui.SidePanel = side.RectTransform;
         Hud.Label("Side Title", side.Transform, "SHIFT NOTES", 32f, new Vector2(0.5f, 1f), new Vector2(360f, 50f), new Vector2(0f, -40f), GamePlayHud.Orange);
         var notes = Hud.Label("Side Notes", side.Transform,
@@ -54,13 +54,20 @@ public static partial class GamePlayScene
             26f, Hud.Center, new Vector2(350f, 340f), new Vector2(0f, -30f));
         notes.Wrap = true;
 
+        foreach (var panel in new[] { clock.RectTransform, cash.RectTransform, objective.RectTransform, side.RectTransform })
+        {
+            HudPanel.Mark(panel);
+        }
+
+        HudPanel.Mark(screen.Find("PauseButton")!.GameObject.GetComponent<RectTransform>()!);
+        HudPanel.Mark(screen.Find("MenuButton")!.GameObject.GetComponent<RectTransform>()!);
         ResultScreens.Build(screen, gc, ResultStyle, BuildRewardSlots);
     }
 
     private static readonly ResultScreenStyle ResultStyle = new()
     {
         BoxSize = new Vector2(920f, 640f),
-        BoxColor = GamePlayHud.Panel,
+        BoxColor = GamePlayHud.Dialog,
         StripeColor = GamePlayHud.Orange,
         ButtonSize = new Vector2(260f, 90f),
         PairOffset = 150f,
@@ -108,7 +115,7 @@ public static partial class GamePlayScene
 
     private static GameObject BuildTutorial()
     {
-        var canvas = UIFactory.CreateCanvas("Tutorial", 40);
+        var canvas = MenuStyle.Screen("Tutorial", sortingOrder: 40);
         var root = new GameObject("Tutorial Pages", canvas.Transform);
         root.AddComponent<RectTransform>().Stretch();
         for (var i = 0; i < TutorialPages.Length; i++)
@@ -117,7 +124,7 @@ public static partial class GamePlayScene
             var page = new GameObject("Page " + (i + 1), root.Transform);
             page.AddComponent<RectTransform>().Stretch();
             Hud.Dim("Page Dim", page.Transform, new Color(0.03f, 0.04f, 0.07f, 0.9f));
-            var box = Hud.Panel("Page Box", page.Transform, Hud.Center, new Vector2(1100f, 620f), Vector2.Zero, GamePlayHud.Panel).Transform;
+            var box = Hud.Panel("Page Box", page.Transform, Hud.Center, new Vector2(1100f, 620f), Vector2.Zero, GamePlayHud.Dialog).Transform;
             UIFactory.CreateImage("Page Stripe", box, new Vector2(0.5f, 1f), new Vector2(1100f, 14f), Vector2.Zero, GamePlayHud.Orange);
             Hud.Label("Page Title", box, title, 56f, Hud.Center, new Vector2(1000f, 80f), new Vector2(0f, 220f), GamePlayHud.Orange);
             var body = Hud.Label("Page Text", box, text, 38f, Hud.Center, new Vector2(960f, 260f), new Vector2(0f, 20f));

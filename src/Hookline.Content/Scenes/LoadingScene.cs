@@ -16,12 +16,7 @@ public static class LoadingScene
     public const string Name = nameof(SceneId.LoadingScreen);
     public const float DelayTime = 2f;
 
-    public static readonly string[] Tips =
-    [
-        "Place the cones before you start a repair.",
-        "Park in front of the broken car to hook it up.",
-        "Every job has a due time: keep an eye on the clock.",
-    ];
+    public static IReadOnlyList<string> Tips => PlayTips.Loading;
 
     public static void Register() => SceneManager.Register(Name, Build);
 
@@ -38,7 +33,7 @@ public static class LoadingScene
         TruckArt.Build("Truck", root, TowTrucks.All[0], MenuStyle.Center, new Vector2(0f, 120f), 0.7f);
         MenuStyle.Label("Title", root, "Loading...", 64f, MenuStyle.Center, new Vector2(900f, 90f), new Vector2(0f, -90f), MenuStyle.Accent, style: FontStyle.Bold);
 #pragma warning disable CA5394 // Which tip shows needs no cryptographic randomness.
-        var tip = Tips[Random.Shared.Next(Tips.Length)];
+        var tip = Tips[Random.Shared.Next(Tips.Count)];
 #pragma warning restore CA5394
         // The menus' banner is still up while this screen shows: the tip sits above its strip.
         MenuStyle.Label("Tip", root, "Tip: " + tip, 34f, MenuStyle.Bottom, new Vector2(1000f, 80f), new Vector2(0f, MenuStyle.BannerClearance + 10f), MenuStyle.TextDim);

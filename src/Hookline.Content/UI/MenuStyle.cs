@@ -8,7 +8,7 @@ namespace Hookline.Content.UI;
 public static class MenuStyle
 {
     public static readonly Color BackdropColor = new(0.09f, 0.12f, 0.17f);
-    public static readonly Color Panel = new(0.15f, 0.19f, 0.26f, 0.96f);
+    public static readonly Color Panel = new(0.15f, 0.19f, 0.26f, 1f);
     public static readonly Color PanelLight = new(0.22f, 0.27f, 0.35f);
     public static readonly Color Accent = new(0.98f, 0.71f, 0.13f);
     public static readonly Color AccentDark = new(0.80f, 0.50f, 0.05f);

@@ -24,7 +24,7 @@ public static class SettingsPanelBuilder
     public static Parts Create()
     {
         using var _ = EngineCore.DeferAwake();
-        var canvas = UIFactory.CreateCanvas("GameSettings", SortingOrder);
+        var canvas = MenuStyle.Screen("GameSettings", sortingOrder: SortingOrder);
         var settings = canvas.GameObject.AddComponent<BRX_GameSettings>();
 
         var panelRoot = new GameObject("SettingsPanel", canvas.Transform);
