@@ -136,7 +136,8 @@ public sealed class GamePlayHud
         JobDescription.Wrap = true;
 
         Label("Reward Caption", p, "REWARD", 16f, TopCentre, new Vector2(110f, 24f), new Vector2(-60f, -330f), new Color(0.7f, 0.75f, 0.8f));
-        RewardText = Label("Reward Text", p, "0", 30f, TopCentre, new Vector2(110f, 40f), new Vector2(-60f, -354f), Orange, FontStyle.Bold);
+        Label("Reward Sign", p, Money.CashSign, 30f, TopCentre, new Vector2(24f, 40f), new Vector2(-104f, -354f), Money.CashColour, FontStyle.Bold);
+        RewardText = Label("Reward Text", p, "0", 30f, TopCentre, new Vector2(86f, 40f), new Vector2(-50f, -354f), Orange, FontStyle.Bold, TextAnchor.MiddleLeft);
         Label("Due Caption", p, "DUE IN", 16f, TopCentre, new Vector2(110f, 24f), new Vector2(60f, -330f), new Color(0.7f, 0.75f, 0.8f));
         DueTimeText = Label("Due Time Text", p, "00:00", 30f, TopCentre, new Vector2(110f, 40f), new Vector2(60f, -354f), Light, FontStyle.Bold);
         var icon = UIFactory.CreateImage("Clock", p, TopCentre, new Vector2(20f, 20f), new Vector2(104f, -332f), Color.White);
@@ -193,7 +194,8 @@ public sealed class GamePlayHud
             touch.SlideRight = Driving.rightButton;
         }
 
-        var top = UIFactory.CreateImage("Center Top", carRoot.Transform, TopCentre, new Vector2(260f, 70f), new Vector2(0f, -220f), Panel);
+        // Under the timer and the damage readout (which end 190 below the top edge).
+        var top = UIFactory.CreateImage("Center Top", carRoot.Transform, TopCentre, new Vector2(260f, 70f), new Vector2(0f, -280f), Panel);
         top.RectTransform.Pivot = new Vector2(0.5f, 0f);
         Driving.CenterTop = top.RectTransform;
         SpeedText = Label("Speed", top.Transform, "0 km/h", 36f, Centre, new Vector2(240f, 60f), Vector2.Zero, Light, FontStyle.Bold);
@@ -297,12 +299,13 @@ public sealed class GamePlayHud
 
     private void BuildButtons(Transform t, GamePictures.HudSet pictures)
     {
-        EnterExitButton = IconButton("Enter Exit Button", t, pictures.GetIn, new Vector2(-140f, 20f));
+        // Between the rear view above and the pedals with the horn below, on a wide screen too.
+        EnterExitButton = IconButton("Enter Exit Button", t, pictures.GetIn, new Vector2(-140f, 55f));
         var shifter = EnterExitButton.GameObject.AddComponent<SpriteShifter>();
         shifter.State_1 = pictures.GetIn;
         shifter.State_2 = pictures.GetOut;
 
-        HookButton = IconButton("Hook Button", t, pictures.Hook, new Vector2(-140f, -170f));
+        HookButton = IconButton("Hook Button", t, pictures.Hook, new Vector2(-140f, -110f));
         var hookShifter = HookButton.GameObject.AddComponent<SpriteShifter>();
         hookShifter.State_1 = pictures.Hook;
         hookShifter.State_2 = pictures.Release;
@@ -311,7 +314,7 @@ public sealed class GamePlayHud
 
     private static Button IconButton(string name, Transform parent, Sprite icon, Vector2 at)
     {
-        var image = UIFactory.CreateImage(name, parent, new Vector2(1f, 0.5f), new Vector2(150f, 150f), at, Color.White);
+        var image = UIFactory.CreateImage(name, parent, new Vector2(1f, 0.5f), new Vector2(130f, 130f), at, Color.White);
         image.RectTransform.Pivot = Centre;
         image.Sprite = icon;
         var button = image.GameObject.AddComponent<Button>();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Hookline.Content.Art;
+using Hookline.Content.UI;
 using Hookline.Engine;
 using Hookline.Engine.UI;
 using Hookline.Game.HouseAds;
@@ -290,6 +291,9 @@ public static class HouseAdViews
         var canvas = root.AddComponent<Canvas>();
         canvas.SortingOrder = order;
         canvas.ReferenceResolution = portrait ? Canvas.PortraitReference : Canvas.LandscapeReference;
+
+        // Scaled as the screens beside it are, so a card keeps its place next to what they show.
+        root.AddComponent<ResponsiveCanvas>();
         return root;
     }
 
