@@ -1,5 +1,4 @@
 using System.Numerics;
-using Hookline.Content.Art;
 using Hookline.Content.UI;
 using Hookline.Content.Views;
 using Hookline.Engine;
@@ -28,8 +27,7 @@ public static partial class GamePlayScene
         ui.TimerText = Hud.Label("TimerText", clock.Transform, "00:00", 36f, Hud.Center, new Vector2(120f, 50f), new Vector2(30f, 0f));
 
         var cash = Hud.Panel("CashPanel", screen, new Vector2(1f, 1f), new Vector2(260f, 80f), new Vector2(-40f, -36f), GamePlayHud.Panel);
-        var coin = UIFactory.CreateImage("CashIcon", cash.Transform, new Vector2(0f, 0.5f), new Vector2(52f, 52f), new Vector2(18f, 0f), Color.White);
-        coin.Sprite = Icons.Coin();
+        Hud.Label("CashSign", cash.Transform, Money.CashSign, 42f, new Vector2(0f, 0.5f), new Vector2(52f, 80f), new Vector2(18f, 0f), Money.CashColour);
         ui.CashText = Hud.Label("CashText", cash.Transform, "0", 42f, Hud.Center, new Vector2(170f, 80f), new Vector2(40f, 0f));
 
         // The level's objective, small, under the info buttons (survival hides its holder).
@@ -62,6 +60,7 @@ public static partial class GamePlayScene
         HudPanel.Mark(screen.Find("PauseButton")!.GameObject.GetComponent<RectTransform>()!);
         HudPanel.Mark(screen.Find("MenuButton")!.GameObject.GetComponent<RectTransform>()!);
         ResultScreens.Build(screen, gc, ResultStyle, BuildRewardSlots);
+        ItemShelf.Build(ui.PauseScreen!.Transform, ResultStyle.BoxSize);
     }
 
     private static readonly ResultScreenStyle ResultStyle = new()
@@ -89,12 +88,12 @@ public static partial class GamePlayScene
     private static Text?[] BuildRewardSlots(Transform rewards)
     {
         var texts = new List<Text?>();
+        // Both are cash: the tip is paid into the cash balance like the job.
         string[] captions = ["Job pay", "Tip"];
         for (var i = 0; i < 2; i++)
         {
             var x = -170f + (i * 340f);
-            var icon = UIFactory.CreateImage("RewardIcon " + (i + 1), rewards, Hud.Center, new Vector2(64f, 64f), new Vector2(x - 70f, -5f), Color.White);
-            icon.Sprite = Icons.Coin();
+            Hud.Label("RewardSign " + (i + 1), rewards, Money.CashSign, 56f, Hud.Center, new Vector2(64f, 64f), new Vector2(x - 70f, -5f), Money.CashColour);
             Hud.Label("RewardCaption " + (i + 1), rewards, captions[i], 26f, Hud.Center, new Vector2(200f, 36f), new Vector2(x + 30f, 18f));
             texts.Add(Hud.Label("RewardText " + (i + 1), rewards, "0", 44f, Hud.Center, new Vector2(200f, 60f), new Vector2(x + 30f, -30f), Hud.Accent));
         }
