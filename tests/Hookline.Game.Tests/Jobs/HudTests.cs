@@ -42,8 +42,8 @@ public class InstructionPopupTests : EngineTestBase
     [Fact]
     public void Showing_pauses_the_game_at_the_pause_scale_and_ok_resumes_it()
     {
-        _popup.DisplayInstruction("PARK THE TRUCK INFRONT OF VEHICLE", null);
-        Assert.Equal("PARK THE TRUCK INFRONT OF VEHICLE", _popup.InstructionText!.Content);
+        _popup.DisplayInstruction(Job.ParkInstruction, null);
+        Assert.Equal(Job.ParkInstruction, _popup.InstructionText!.Content);
         Assert.Equal(BRXSettings.GetPauseTimeScale(), Time.TimeScale);
         Assert.Equal(GameState.GamePaused, GameManager.Instance.CurrentGameState);
         Assert.True(_popup.Panel!.BlocksRaycasts);
