@@ -34,8 +34,14 @@ public static partial class GamePlayScene
         var objective = Hud.Panel("Level Objective", screen, new Vector2(0f, 1f), new Vector2(600f, 44f), new Vector2(44f, -260f), Color.Clear);
         ui.ObjectiveText = Hud.Label("Level Objective Text", objective.Transform, string.Empty, 24f, Hud.Center, new Vector2(580f, 40f), Vector2.Zero, new Color(1f, 1f, 1f, 0.8f), TextAnchor.MiddleLeft);
 
-        Hud.Button("PauseButton", screen, "II", new Vector2(1f, 1f), new Vector2(90f, 80f), new Vector2(-320f, -36f), gc.PauseGame, GamePlayHud.Panel);
-        Hud.Button("MenuButton", screen, "=", new Vector2(1f, 1f), new Vector2(90f, 80f), new Vector2(-420f, -36f), gc.OpenCloseSidePanel, GamePlayHud.Panel);
+        // Beside the cash on a wide screen; on an upright one, where the objective takes the top row, under it.
+        var pause = Hud.Button("PauseButton", screen, "II", new Vector2(1f, 1f), new Vector2(90f, 80f), new Vector2(-320f, -36f), gc.PauseGame, GamePlayHud.Panel);
+        var menu = Hud.Button("MenuButton", screen, "=", new Vector2(1f, 1f), new Vector2(90f, 80f), new Vector2(-420f, -36f), gc.OpenCloseSidePanel, GamePlayHud.Panel);
+        var corner = new Vector2(1f, 1f);
+        var buttonSize = new Vector2(90f, 80f);
+        var layout = canvas.GameObject.AddComponent<OrientationLayout>();
+        layout.Add(pause.RectTransform, Placement.At(corner, buttonSize, new Vector2(-320f, -36f)), Placement.At(corner, buttonSize, new Vector2(-40f, -132f)));
+        layout.Add(menu.RectTransform, Placement.At(corner, buttonSize, new Vector2(-420f, -36f)), Placement.At(corner, buttonSize, new Vector2(-140f, -132f)));
 
         var fps = Hud.Label("FrameRate", screen, string.Empty, 22f, new Vector2(0.5f, 0f), new Vector2(200f, 36f), new Vector2(0f, 8f), new Color(1f, 1f, 1f, 0.6f));
         var counter = fps.GameObject.AddComponent<FrameRateCounter>();
@@ -57,8 +63,8 @@ public static partial class GamePlayScene
             HudPanel.Mark(panel);
         }
 
-        HudPanel.Mark(screen.Find("PauseButton")!.GameObject.GetComponent<RectTransform>()!);
-        HudPanel.Mark(screen.Find("MenuButton")!.GameObject.GetComponent<RectTransform>()!);
+        HudPanel.Mark(pause.RectTransform);
+        HudPanel.Mark(menu.RectTransform);
         ResultScreens.Build(screen, gc, ResultStyle, BuildRewardSlots);
         ItemShelf.Build(ui.PauseScreen!.Transform, ResultStyle.BoxSize);
     }

@@ -197,6 +197,10 @@ public sealed class GamePlayHud
         // Under the timer and the damage readout (which end 190 below the top edge).
         var top = UIFactory.CreateImage("Center Top", carRoot.Transform, TopCentre, new Vector2(260f, 70f), new Vector2(0f, -280f), Panel);
         top.RectTransform.Pivot = new Vector2(0.5f, 0f);
+
+        // Upright, under the rear view, which comes down there beside the pause buttons.
+        var topPlace = new Placement(TopCentre, TopCentre, new Vector2(0.5f, 0f), new Vector2(0f, -280f), new Vector2(260f, 70f));
+        Layout(t).AddSliding(top.RectTransform, topPlace, topPlace with { Position = new Vector2(0f, -580f) });
         Driving.CenterTop = top.RectTransform;
         SpeedText = Label("Speed", top.Transform, "0 km/h", 36f, Centre, new Vector2(240f, 60f), Vector2.Zero, Light, FontStyle.Bold);
     }
@@ -328,6 +332,9 @@ public sealed class GamePlayHud
         RearView = root.GameObject;
         var frame = UIFactory.CreateImage("Rear View Frame", root.Transform, TopRight, new Vector2(420f, 262f), new Vector2(-40f, -150f), Panel);
         frame.RectTransform.Pivot = new Vector2(1f, 1f);
+
+        // Upright, the pause and menu buttons take a row under the cash: the rear view goes below them.
+        Layout(t).Add(frame.RectTransform, Placement.At(TopRight, new Vector2(420f, 262f), new Vector2(-40f, -150f)), Placement.At(TopRight, new Vector2(420f, 262f), new Vector2(-40f, -232f)));
         RearViewImage = new GameObject("Rear View Image", frame.Transform).AddComponent<RawImage>();
         RearViewImage.RectTransform.Stretch(10f, 10f, 10f, 42f);
         RearViewImage.RaycastTarget = false;
@@ -422,6 +429,10 @@ public sealed class GamePlayHud
         TransitionImage.PreserveAspect = true;
         TransitionText = Label("Transition Text", transition.Transform, string.Empty, 64f, Centre, new Vector2(900f, 90f), new Vector2(0f, -130f), Orange, FontStyle.Bold);
     }
+
+    /// <summary>The HUD's landscape and portrait arrangement.</summary>
+    private static OrientationLayout Layout(Transform hudRoot) =>
+        hudRoot.GameObject.GetComponent<OrientationLayout>() ?? hudRoot.GameObject.AddComponent<OrientationLayout>();
 
     public static Text Label(string name, Transform parent, string content, float size, Vector2 anchor, Vector2 box, Vector2 at, Color color, FontStyle style = FontStyle.Normal, TextAnchor align = TextAnchor.MiddleCenter)
     {

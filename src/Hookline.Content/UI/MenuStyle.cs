@@ -123,11 +123,11 @@ public static class MenuStyle
     /// A heading at the top centre, <paramref name="y"/> below the edge in landscape and lower in
     /// portrait, where the narrow screen puts the corner buttons beside it.
     /// </summary>
-    public static Text Heading(string name, Transform parent, string content, float size, Vector2 box, float y, Color? colour = null, FontStyle style = FontStyle.Bold)
+    public static Text Heading(string name, Transform parent, string content, float size, Vector2 box, float y, Color? colour = null, FontStyle style = FontStyle.Bold, float portraitDrop = PortraitTitleDrop)
     {
         var text = Label(name, parent, content, size, Top, box, new Vector2(0f, y), colour, style: style);
         var layout = parent.GameObject.GetComponent<OrientationLayout>() ?? parent.GameObject.AddComponent<OrientationLayout>();
-        layout.Add(text.RectTransform, Placement.At(Top, box, new Vector2(0f, y)), Placement.At(Top, box, new Vector2(0f, y - PortraitTitleDrop)));
+        layout.Add(text.RectTransform, Placement.At(Top, box, new Vector2(0f, y)), Placement.At(Top, box, new Vector2(0f, y - portraitDrop)));
         return text;
     }
 

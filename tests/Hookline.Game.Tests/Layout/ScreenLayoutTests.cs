@@ -59,6 +59,18 @@ public sealed class ScreenLayoutTests : ContentTestBase
         StepSeconds(BRX_MainMenu.PanelsDelay + 1.5f);
         ShowBanner(true);
         Check("main menu");
+
+        // The menu's house icon and video, named after the longest of the sample's games.
+        var houseAds = new[] { TallowAds.IconAdName, TallowAds.VideoAdName }
+            .Select(kind => ViewTemplate.Load(TallowAds.TemplatePath(SharedUtils.GameOrientation, kind))!.Instantiate()!).ToList();
+        Step();
+        foreach (var label in houseAds.SelectMany(a => a.GetComponentsInChildren<Text>()).Where(t => t.Name is "Name" or "AppName"))
+        {
+            label.Content = "Snowline Plows";
+        }
+
+        Check("main menu with the house icon and video");
+        houseAds.ForEach(EngineObject.Destroy);
         store.OpenStore(false);
         Step();
         Check("store");
@@ -238,6 +250,16 @@ public sealed class ScreenLayoutTests : ContentTestBase
 
     private static IEnumerable<RectTransform> HouseAdCards()
     {
+        foreach (var view in EngineObject.FindObjectsOfType<TallowAdsVideo>())
+        {
+            yield return view.VideoObject!;
+        }
+
+        foreach (var view in EngineObject.FindObjectsOfType<TallowAdsIcon>())
+        {
+            yield return view.Transform.Find("Card")!.GameObject.GetComponent<RectTransform>()!;
+        }
+
         foreach (var view in EngineObject.FindObjectsOfType<Hookline.Game.HouseAds.TallowAdsNative>())
         {
             yield return view.NativeObject!;

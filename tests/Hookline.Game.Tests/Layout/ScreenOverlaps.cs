@@ -77,7 +77,7 @@ internal static class ScreenOverlaps
             for (var j = a.Index + 1; j < shown.Count; j++)
             {
                 var g = shown[j];
-                if (g.FullScreen || Kin(a.Graphic, g.Graphic))
+                if (g.FullScreen || Kin(a.Graphic, g.Graphic) || SameOwner(a.Graphic, g.Graphic, reserved))
                 {
                     continue;
                 }
@@ -119,6 +119,10 @@ internal static class ScreenOverlaps
 
         return faults;
     }
+
+    /// <summary>Both belong to one ad's card: how an ad lays out its own badge and picture is its own affair.</summary>
+    private static bool SameOwner(Graphic a, Graphic b, IReadOnlyCollection<Reserved>? reserved) =>
+        reserved?.Any(r => a.Transform.IsChildOf(r.Owner) && b.Transform.IsChildOf(r.Owner)) == true;
 
     /// <summary>The sorting order of the canvas the graphic is drawn with.</summary>
     private static int LayerOf(Graphic g)
