@@ -200,6 +200,7 @@ public static partial class GamePlayScene
         var navigation = systems.AddComponent<HudNavigation>();
         navigation.TrackedCamera = player.Camera.Transform;
         hud.Markers.Navigation = navigation;
+        systems.AddComponent<WorldLabelClearance>();
         var speed = systems.AddComponent<SpeedReadout>();
         speed.Label = hud.SpeedText;
         GameplaySounds.CreateController();
