@@ -15,7 +15,8 @@ namespace Hookline.Content.Framework;
 /// </summary>
 public static class StoreContent
 {
-    public const int SortingOrder = 800;
+    /// <summary>Above the house ads beside the menu (800 to 830), below the fader (900) and the banner (920).</summary>
+    public const int SortingOrder = 850;
     public const string FreeCoinsName = "FreeCoins";
 
     private static readonly Vector2 BoxSize = new(1040f, 880f);

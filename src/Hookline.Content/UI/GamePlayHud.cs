@@ -380,6 +380,12 @@ public sealed class GamePlayHud
         body.LineSpacing = 1.35f;
         ControlsInfo = InfoButton("Controls Info", t, pictures.Info, new Vector2(60f, -170f), controls.RectTransform, TR_InfoButton.Mode.Move);
 
+        // Seen once it has slid in whole (it waits mirrored off the left edge).
+        var controlsRect = controls.RectTransform;
+        var shown = controls.GameObject.AddComponent<Driving.HudWidget>();
+        shown.WidgetName = "Controls";
+        shown.ShownWhen = () => controlsRect.GetScreenRect().X >= -0.5f;
+
         // Tips: fades in beside the controls, or under them on an upright screen.
         var tipsSize = new Vector2(560f, 300f);
         var tips = UIFactory.CreateImage("Tips Panel", overlays, new Vector2(0f, 0.5f), tipsSize, new Vector2(660f, 120f), Dialog);

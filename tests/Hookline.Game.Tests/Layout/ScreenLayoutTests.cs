@@ -70,7 +70,6 @@ public sealed class ScreenLayoutTests : ContentTestBase
         }
 
         Check("main menu with the house icon and video");
-        houseAds.ForEach(EngineObject.Destroy);
         store.OpenStore(false);
         Step();
         Check("store");
@@ -84,6 +83,7 @@ public sealed class ScreenLayoutTests : ContentTestBase
         Step();
         Check("exit question");
         menu.CloseExitScreen();
+        houseAds.ForEach(EngineObject.Destroy);
 
         SceneManager.LoadScene(LevelSelectionScene.Name);
         StepSeconds(1.5f);

@@ -56,6 +56,9 @@ internal static class ScreenOverlaps
             shown.Add(new Shown(shown.Count, g, box, opacity, !full && IsReadable(g, item), full, LayerOf(g), PathOf(g)));
         }
 
+        // An ad under a dim layer (the store or a dialog open over the menu) holds no place.
+        var inPlay = (reserved ?? []).Where(r =>
+            shown.FindLastIndex(x => x.Graphic.Transform.IsChildOf(r.Owner)) is var last and >= 0 && !shown.Skip(last + 1).Any(x => x.FullScreen)).ToList();
         var faults = new List<string>();
         foreach (var a in shown)
         {
@@ -66,7 +69,7 @@ internal static class ScreenOverlaps
 
             // What a dim layer lies over is out of play; the banner may hide it.
             var behindOverlay = shown.Skip(a.Index + 1).Any(s => s.FullScreen);
-            foreach (var r in reserved ?? [])
+            foreach (var r in inPlay)
             {
                 if (!behindOverlay && !a.Graphic.Transform.IsChildOf(r.Owner) && !r.Owner.IsChildOf(a.Graphic.Transform) && Overlap(a.Box, r.Rect))
                 {
