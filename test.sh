@@ -2,14 +2,20 @@
 # Builds everything and runs every test. Window tests need a display: without one the whole run
 # goes under a virtual X server (xvfb-run), as on CI.
 # --long also runs the long runs (HOOKLINE_LONG=1): twenty minutes of headless random play per
-# seed and two minutes of random play in the window. Other arguments go to dotnet test.
+# seed and two minutes of random play in the window.
+# --publish also makes the four release builds with ./publish.sh and tries them (HOOKLINE_PUBLISH=1:
+# the Linux build run without .NET, headless and in a window); it adds a few minutes.
+# Other arguments go to dotnet test.
 set -euo pipefail
 cd "$(dirname "$0")"
 
-if [[ "${1:-}" == "--long" ]]; then
-  export HOOKLINE_LONG=1
+while [[ "${1:-}" == "--long" || "${1:-}" == "--publish" ]]; do
+  case "$1" in
+    --long) export HOOKLINE_LONG=1 ;;
+    --publish) export HOOKLINE_PUBLISH=1 ;;
+  esac
   shift
-fi
+done
 
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
 

@@ -20,6 +20,9 @@ public static class MainMenuScene
 
     private static readonly Vector2 ColumnButton = new(240f, 96f);
 
+    /// <summary>The build's version as the menu shows it (the one version of Directory.Build.props).</summary>
+    public static string VersionLabel => "v" + Application.Version;
+
     public static void Register() => SceneManager.Register(Name, Build);
 
     private static void Build()
@@ -53,6 +56,7 @@ public static class MainMenuScene
         var cash = MenuStyle.Box("Cash", root, MenuStyle.TopRight, new Vector2(260f, 80f), new Vector2(-30f, -30f), MenuStyle.Panel);
         MenuStyle.Label("Caption", cash.Transform, "$", 44f, MenuStyle.Left, new Vector2(60f, 80f), new Vector2(10f, 0f), MenuStyle.Success, style: FontStyle.Bold);
         ui.CashText = MenuStyle.Label("CashText", cash.Transform, "0", 44f, MenuStyle.Left, new Vector2(180f, 80f), new Vector2(70f, 0f), alignment: TextAnchor.MiddleLeft, style: FontStyle.Bold);
+        MenuStyle.Label("VersionText", root, VersionLabel, 24f, MenuStyle.TopRight, new Vector2(260f, 36f), new Vector2(-30f, -118f), MenuStyle.TextDim, TextAnchor.MiddleRight);
 
         // Left: links. Authored shown; the menu flips it off-screen to slide it in.
         ui.LeftPanel = MenuStyle.Rect("LeftPanel", root, MenuStyle.Left, new Vector2(ColumnButton.X, 560f), new Vector2(ColumnButton.X + 30f, 0f), new Vector2(1f, 0.5f));

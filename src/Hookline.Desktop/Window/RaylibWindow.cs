@@ -74,9 +74,43 @@ internal static class RaylibWindow
 
     private static void Finish()
     {
+        SetIcon();
         Raylib.SetExitKey(KeyboardKey.Null);
         Application.IsHeadless = false;
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    /// <summary>The game's icon in the title bar and the task switcher (macOS takes the bundle's instead).</summary>
+    private static unsafe void SetIcon()
+    {
+        int[] sizes = [16, 32, 48, 64, 128];
+        var pixels = sizes.Select(Hookline.Content.Art.GameIcon.Rgba).ToArray();
+        var handles = pixels.Select(p => System.Runtime.InteropServices.GCHandle.Alloc(p, System.Runtime.InteropServices.GCHandleType.Pinned)).ToArray();
+        try
+        {
+            var images = stackalloc Image[sizes.Length];
+            for (var i = 0; i < sizes.Length; i++)
+            {
+                images[i] = new Image
+                {
+                    Data = (void*)handles[i].AddrOfPinnedObject(),
+                    Width = sizes[i],
+                    Height = sizes[i],
+                    Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+            }
+
+            // GLFW copies the pixels before it returns.
+            Raylib.SetWindowIcons(images, sizes.Length);
+        }
+        finally
+        {
+            foreach (var h in handles)
+            {
+                h.Free();
+            }
+        }
     }
 
     /// <summary>

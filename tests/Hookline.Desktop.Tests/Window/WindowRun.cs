@@ -41,11 +41,15 @@ internal sealed class WindowRun : IDisposable
     public static WindowRun StartWatched(string dataDir, params string[] args) => StartWatched(dataDir, audio: false, environment: null, workingDirectory: null, args);
 
     /// <summary>As <see cref="Start(string, bool, IReadOnlyDictionary{string, string}?, string?, string[])"/>, with the telemetry stream.</summary>
-    public static WindowRun StartWatched(string dataDir, bool audio, IReadOnlyDictionary<string, string>? environment, string? workingDirectory, params string[] args)
+    public static WindowRun StartWatched(string dataDir, bool audio, IReadOnlyDictionary<string, string>? environment, string? workingDirectory, params string[] args) =>
+        StartWatched(GameLauncher.TestBuild, dataDir, audio, environment, workingDirectory, args);
+
+    /// <summary>As <see cref="StartWatched(string, bool, IReadOnlyDictionary{string, string}?, string?, string[])"/>, started by <paramref name="launcher"/>.</summary>
+    public static WindowRun StartWatched(GameLauncher launcher, string dataDir, bool audio, IReadOnlyDictionary<string, string>? environment, string? workingDirectory, params string[] args)
     {
         Directory.CreateDirectory(dataDir);
         var path = Path.Combine(dataDir, "telemetry.jsonl");
-        var run = Start(dataDir, audio, environment, workingDirectory, [.. args, "--telemetry", path]);
+        var run = Start(launcher, dataDir, audio, environment, workingDirectory, [.. args, "--telemetry", path]);
         run.Screen = new TelemetryReader(path);
         return run;
     }
@@ -158,16 +162,33 @@ internal sealed class WindowRun : IDisposable
     /// leaves the sound device to the game, <paramref name="environment"/> adds variables, and
     /// <paramref name="workingDirectory"/> (else the test's own) is where it starts.
     /// </summary>
-    public static WindowRun Start(string dataDir, bool audio, IReadOnlyDictionary<string, string>? environment, string? workingDirectory, params string[] args)
+    public static WindowRun Start(string dataDir, bool audio, IReadOnlyDictionary<string, string>? environment, string? workingDirectory, params string[] args) =>
+        Start(GameLauncher.TestBuild, dataDir, audio, environment, workingDirectory, args);
+
+    /// <summary>As <see cref="Start(string, bool, IReadOnlyDictionary{string, string}?, string?, string[])"/>, started by <paramref name="launcher"/>.</summary>
+    public static WindowRun Start(GameLauncher launcher, string dataDir, bool audio, IReadOnlyDictionary<string, string>? environment, string? workingDirectory, params string[] args)
     {
-        var dll = Path.Combine(AppContext.BaseDirectory, "Hookline.dll");
-        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        var psi = new ProcessStartInfo(launcher.FileName)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        psi.ArgumentList.Add(dll);
+        foreach (var a in launcher.Arguments)
+        {
+            psi.ArgumentList.Add(a);
+        }
+
+        foreach (var name in launcher.RemovedVariables)
+        {
+            psi.Environment.Remove(name);
+        }
+
+        foreach (var (name, value) in launcher.AddedVariables)
+        {
+            psi.Environment[name] = value;
+        }
+
         foreach (var a in args)
         {
             psi.ArgumentList.Add(a);
