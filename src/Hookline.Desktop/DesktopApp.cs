@@ -209,6 +209,9 @@ internal static class DesktopApp
         }
 
         _ = Storage.PersistentDataPath;
+
+        // The window opens as the player left it (mode, size, vertical sync).
+        Hookline.Content.Settings.DisplaySettings.ApplyStored();
     }
 
     internal static string StartScene(DesktopOptions options) => options.Scene ?? DefaultScene;

@@ -98,6 +98,9 @@ public sealed class DriverObservation
     /// <summary>Visible, pressable-looking buttons, front-most canvas first.</summary>
     public List<UiButtonInfo> Buttons { get; set; } = [];
 
+    /// <summary>The other widgets the player sets (drop-down lists and sliders): the label is the value they show.</summary>
+    public List<UiButtonInfo> Controls { get; set; } = [];
+
     public JobPhase Phase { get; set; }
 
     /// <summary>1-based job (level) number, 0 without a job.</summary>
@@ -208,6 +211,9 @@ public sealed class DriverObservation
 
     /// <summary>"Chase", "Cab" or "TopDown" while driving, "FirstPerson" on foot.</summary>
     public string CameraMode { get; set; } = string.Empty;
+
+    /// <summary>The driving camera's field of view in degrees (0 on foot).</summary>
+    public float CameraFieldOfView { get; set; }
 
     /// <summary>The driven vehicle's engine speed as its sound follows it; 0 on foot.</summary>
     public float EngineRpm { get; set; }

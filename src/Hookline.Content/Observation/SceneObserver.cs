@@ -27,6 +27,7 @@ public static class SceneObserver
             Settled = IsSettled(),
         };
         ReadButtons(o.Buttons);
+        ReadControls(o.Controls);
         ReadDriving(o);
 
         var save = SaveData.Instance;
@@ -61,9 +62,37 @@ public static class SceneObserver
         }
 
         o.CameraMode = DrivingCamera.CurrentName;
+        if (VehicleController.ActivePlayerVehicle is not null && DrivingCamera.Instance?.GetComponent<Camera>() is { } view)
+        {
+            o.CameraFieldOfView = view.FieldOfView;
+        }
         if (VehicleController.ActivePlayerVehicle?.GetComponent<EngineModel>() is { } engine)
         {
             o.EngineRpm = engine.Rpm;
+        }
+    }
+
+    private static void ReadControls(List<UiButtonInfo> into)
+    {
+        foreach (var c in EngineObject.FindObjectsOfType<Selectable>())
+        {
+            var value = c switch
+            {
+                Dropdown d => d.CaptionText?.Content ?? string.Empty,
+                Slider s => s.Value.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture),
+                _ => null,
+            };
+            if (value is null || !c.GameObject.ActiveInHierarchy || c.GetComponent<RectTransform>() is not { } rt)
+            {
+                continue;
+            }
+
+            CanvasGroup.Resolve(c.GameObject, out var alpha, out var groupInteractable, out var blocks);
+            if (alpha > 0.01f)
+            {
+                var r = rt.GetScreenRect();
+                into.Add(new UiButtonInfo(c.Name, value, r.X, r.Y, r.Width, r.Height, c.IsInteractable() && groupInteractable && blocks));
+            }
         }
     }
 

@@ -76,10 +76,29 @@ public sealed class GamePlayHud
     public Image VehicleImage { get; private set; } = null!;
     public Button AcceptButton { get; private set; } = null!;
 
+    /// <summary>The smallest canvas, in reference units, the HUD's corners and top row fit in without meeting.</summary>
+    public static readonly System.Numerics.Vector2 MinimumSize = new(1650f, 960f);
+
+    /// <summary>The HUD scale the window as it is allows for <paramref name="wanted"/> (the HUD's canvases fit the window as <see cref="ResponsiveCanvas"/> does).</summary>
+    public static float FittingScale(float wanted)
+    {
+        var reference = ResponsiveCanvas.IsLandscape ? Canvas.LandscapeReference : Canvas.PortraitReference;
+        var match = Screen.Width / (float)Screen.Height >= reference.X / reference.Y ? 1f : 0f;
+        return Canvas.HeldToFit(wanted, Canvas.FittedScale(reference, match), MinimumSize);
+    }
+
+    /// <summary>Lets the player's HUD scale size <paramref name="canvas"/>, as far as the HUD still fits.</summary>
+    public static void FollowUIScale(Canvas canvas)
+    {
+        canvas.FollowsUIScale = true;
+        canvas.MinimumSize = MinimumSize;
+    }
+
     public static GamePlayHud Build(GamePictures.HudSet pictures)
     {
         var hud = new GamePlayHud();
         hud.Canvas = MenuStyle.Screen("GamePlay HUD", sortingOrder: 10);
+        FollowUIScale(hud.Canvas);
         var root = new GameObject("HUD Root", hud.Canvas.Transform).AddComponent<RectTransform>().Stretch();
         hud.PlayerGroup = root.GameObject.AddComponent<CanvasGroup>();
         var t = root.Transform;
