@@ -210,8 +210,9 @@ internal static class DesktopApp
 
         _ = Storage.PersistentDataPath;
 
-        // The window opens as the player left it (mode, size, vertical sync).
+        // The window opens as the player left it (mode, size, vertical sync), with the player's controls.
         Hookline.Content.Settings.DisplaySettings.ApplyStored();
+        Hookline.Content.Settings.ControlSettings.ApplyStored();
     }
 
     internal static string StartScene(DesktopOptions options) => options.Scene ?? DefaultScene;

@@ -84,7 +84,7 @@ public sealed class DrivingCamera : Component
             return;
         }
 
-        if (Input.GetKeyDown(KeyCode.C))
+        if (PlayerActions.Pressed(PlayerActions.Camera))
         {
             Cycle();
         }

@@ -101,7 +101,7 @@ public sealed class VehicleRecovery : Component
     protected override void Update()
     {
         Watch();
-        if (Input.GetKeyDown(KeyCode.R))
+        if (PlayerActions.Pressed(PlayerActions.Recovery))
         {
             Request();
         }

@@ -13,6 +13,8 @@ public sealed class SettingsTabs : Component
 
     public DisplaySettingsPage? Display;
 
+    public ControlsSettingsPage? Controls;
+
     /// <summary>The page on show.</summary>
     public int Shown { get; private set; }
 
@@ -21,6 +23,11 @@ public sealed class SettingsTabs : Component
         if (Display.IsAlive())
         {
             Display.Opened();
+        }
+
+        if (Controls.IsAlive())
+        {
+            Controls.Opened();
         }
 
         ShowPage(0);

@@ -254,7 +254,7 @@ public sealed class GamePlayKeys : Component
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(KeyCode.Escape) && Level.IsAlive())
+        if (PlayerActions.Pressed(PlayerActions.Pause) && Level.IsAlive())
         {
             var state = GameManager.Instance.CurrentGameState;
             if (PauseScreen.IsAlive() && PauseScreen.ActiveSelf)
@@ -267,7 +267,7 @@ public sealed class GamePlayKeys : Component
             }
         }
 
-        if (Input.GetKeyDown(KeyCode.F1) && ControlsInfo.IsAlive())
+        if (PlayerActions.Pressed(PlayerActions.ControlsHelp) && ControlsInfo.IsAlive())
         {
             ControlsInfo.TogglePanel();
         }

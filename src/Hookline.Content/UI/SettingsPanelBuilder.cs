@@ -3,6 +3,7 @@ using Hookline.Content.Settings;
 using Hookline.Engine;
 using Hookline.Engine.UI;
 using Hookline.Game.Framework;
+using Hookline.Game.Platform;
 
 namespace Hookline.Content.UI;
 
@@ -22,7 +23,7 @@ public static class SettingsPanelBuilder
     private const float RowStep = 70f;
     private const float FirstRow = 190f;
 
-    public sealed record Parts(BRX_GameSettings Settings, GameObject Panel, Button Confirm, Button Discard, Button Close, SettingsTabs Tabs, DisplaySettingsPage Display);
+    public sealed record Parts(BRX_GameSettings Settings, GameObject Panel, Button Confirm, Button Discard, Button Close, SettingsTabs Tabs, DisplaySettingsPage Display, ControlsSettingsPage Controls);
 
     /// <summary>The panel of this process, created if there is none yet.</summary>
     public static BRX_GameSettings Ensure() => BRX_GameSettings.Instance ?? Create().Settings;
@@ -43,8 +44,10 @@ public static class SettingsPanelBuilder
         var tabs = panelRoot.AddComponent<SettingsTabs>();
         var general = Page("General Page", box);
         var display = Page("Display Page", box);
-        AddTab(tabs, box, "General", general, -130f);
-        AddTab(tabs, box, "Display", display, 130f);
+        var controls = Page("Controls Page", box);
+        AddTab(tabs, box, "General", general, -260f);
+        AddTab(tabs, box, "Display", display, 0f);
+        AddTab(tabs, box, "Controls", controls, 260f);
 
         settings.MusicSlider = Hud.Slider("Music", general.Transform, "Music", Row(0), 0f, 1f, settings.SetMusicVolume);
         settings.SFXSlider = Hud.Slider("Effects", general.Transform, "Effects", Row(1), 0f, 1f, settings.SetSFXVolume);
@@ -66,15 +69,61 @@ public static class SettingsPanelBuilder
         (page.CabFieldOfViewSlider, page.CabFieldOfViewValue) = Numeric(page, display.Transform, "CabFieldOfView", "Cab view", 6, DisplaySettings.MinFieldOfView, DisplaySettings.MaxFieldOfView);
         page.Show(DisplaySettings.Current);
 
+        var keys = BuildControls(controls.Transform, box);
+        tabs.Controls = keys;
+
         var confirm = Hud.Button("Confirm", box, "Confirm", Hud.Center, new Vector2(260f, 90f), new Vector2(-150f, -370f), settings.SaveSettings, Hud.GoodColor);
         confirm.OnClick.AddListener(page.Confirm);
+        confirm.OnClick.AddListener(keys.Confirmed);
+        keys.Confirm = confirm;
         var discard = Hud.Button("Discard", box, "Discard", Hud.Center, new Vector2(260f, 90f), new Vector2(150f, -370f), settings.DiscardSettings, Hud.BadColor);
         discard.OnClick.AddListener(page.Discard);
+        discard.OnClick.AddListener(keys.Discarded);
         var close = Hud.Button("Close", box, "X", new Vector2(1f, 1f), new Vector2(80f, 80f), new Vector2(-20f, -20f), settings.CloseSettings);
-        return new Parts(settings, panelRoot, confirm, discard, close, tabs, page);
+        return new Parts(settings, panelRoot, confirm, discard, close, tabs, page, keys);
     }
 
     private static float Row(int index) => FirstRow - (index * RowStep);
+
+    /// <summary>The controls page: two columns of actions, each with two keyboard slots and a gamepad slot.</summary>
+    private static ControlsSettingsPage BuildControls(Transform page, Transform box)
+    {
+        var keys = page.GameObject.AddComponent<ControlsSettingsPage>();
+        const float rowStep = 58f;
+        const float top = 170f;
+        var perColumn = (PlayerActions.Labelled.Count + 1) / 2;
+        for (var column = 0; column < 2; column++)
+        {
+            var x = column == 0 ? -275f : 275f;
+            Hud.Label($"Keys Heading {column}", page, "Keyboard", 24f, Hud.Center, new Vector2(220f, 34f), new Vector2(x + 25f, 222f), Hud.Accent);
+            Hud.Label($"Pad Heading {column}", page, "Gamepad", 24f, Hud.Center, new Vector2(110f, 34f), new Vector2(x + 190f, 222f), Hud.Accent);
+        }
+
+        for (var i = 0; i < PlayerActions.Labelled.Count; i++)
+        {
+            var (action, label) = PlayerActions.Labelled[i];
+            var x = i < perColumn ? -275f : 275f;
+            var y = top - ((i % perColumn) * rowStep);
+            Hud.Label(action + " Caption", page, label, 26f, Hud.Center, new Vector2(170f, 50f), new Vector2(x - 170f, y), alignment: TextAnchor.MiddleLeft);
+            for (var slot = 0; slot < 3; slot++)
+            {
+                var s = slot;
+                var name = action + (slot switch { 0 => " Key", 1 => " Key2", _ => " Pad" });
+                var button = Hud.Button(name, page, string.Empty, Hud.Center, new Vector2(105f, 48f), new Vector2(x - 30f + (slot * 110f), y), () => keys.Listen(action, s), ControlsSettingsPage.SlotColor);
+                if (button.GetComponentInChildren<Text>() is { } text)
+                {
+                    text.FontSize = 22f;
+                }
+
+                keys.Slots[(action, slot)] = button;
+            }
+        }
+
+        Hud.Button("Reset Controls", page, "Reset to defaults", Hud.Center, new Vector2(320f, 54f), new Vector2(0f, -238f), keys.ResetToDefaults, Hud.ButtonColor);
+        keys.Status = Hud.Label("Controls Status", box, string.Empty, 24f, Hud.Center, new Vector2(1040f, 40f), new Vector2(0f, -293f), Hud.Accent);
+        keys.Refresh();
+        return keys;
+    }
 
     private static GameObject Page(string name, Transform box)
     {

@@ -1,5 +1,6 @@
 using Hookline.Engine;
 using Hookline.Engine.UI;
+using Hookline.Game.Platform;
 
 namespace Hookline.Game.Jobs;
 
@@ -59,7 +60,7 @@ public class CameraRaycast : Component
     protected override void Update()
     {
         var director = TR_GameController.Instance;
-        if (director is { Controls: Control.PC } && Input.GetMouseButtonDown(0))
+        if (director is { Controls: Control.PC } && PlayerActions.Pressed(PlayerActions.Interact))
         {
             Interact();
         }

@@ -293,8 +293,8 @@ public class TR_GameController : Component, IEnterExitCallbacks
             return;
         }
 
-        // E gets in and out when the enter/exit button would allow it.
-        var pressed = PlatformInput.Actions.EnterExitPressed || Input.GetKeyDown(KeyCode.E);
+        // The get-in key (E unless rebound) gets in and out when the enter/exit button would allow it.
+        var pressed = PlatformInput.Actions.EnterExitPressed || PlayerActions.Pressed(PlayerActions.EnterExit);
         if (pressed && _enterExitAllowed && !_transitioning && !_enterExitLocked)
         {
             EnterExitVehicle();
