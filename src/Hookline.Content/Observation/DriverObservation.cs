@@ -98,6 +98,9 @@ public sealed class DriverObservation
     /// <summary>Visible, pressable-looking buttons, front-most canvas first.</summary>
     public List<UiButtonInfo> Buttons { get; set; } = [];
 
+    /// <summary>The widget the keyboard or the pad has put the focus on (while it shows), or "".</summary>
+    public string Focused { get; set; } = string.Empty;
+
     /// <summary>The other widgets the player sets (drop-down lists and sliders): the label is the value they show.</summary>
     public List<UiButtonInfo> Controls { get; set; } = [];
 

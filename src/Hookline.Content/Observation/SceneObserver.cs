@@ -28,6 +28,11 @@ public static class SceneObserver
         };
         ReadButtons(o.Buttons);
         ReadControls(o.Controls);
+        if (EventSystem.Current is { FocusVisible: true, Selected: { } focused })
+        {
+            o.Focused = focused.Name;
+        }
+
         ReadDriving(o);
 
         var save = SaveData.Instance;

@@ -40,7 +40,7 @@ public sealed class ControlsSettingsPage : Component
     public void Opened()
     {
         _atOpen = ControlSettings.Current();
-        _waiting = null;
+        StopWaiting();
         Refresh();
     }
 
@@ -48,14 +48,14 @@ public sealed class ControlsSettingsPage : Component
 
     public void Discarded()
     {
-        _waiting = null;
+        StopWaiting();
         ControlSettings.Apply(_atOpen);
         Refresh();
     }
 
     public void ResetToDefaults()
     {
-        _waiting = null;
+        StopWaiting();
         InputMap.ResetAll();
         Refresh();
     }
@@ -65,6 +65,7 @@ public sealed class ControlsSettingsPage : Component
     {
         _waiting = (action, slot);
         _waitFrom = Time.FrameCount;
+        EventSystem.Ensure().InputTakenBy = this;
         Refresh();
     }
 
@@ -86,7 +87,16 @@ public sealed class ControlsSettingsPage : Component
         Refresh();
     }
 
-    protected override void OnDisable() => _waiting = null;
+    protected override void OnDisable() => StopWaiting();
+
+    private void StopWaiting()
+    {
+        _waiting = null;
+        if (EventSystem.Current is { } es && es.InputTakenBy == this)
+        {
+            es.InputTakenBy = null;
+        }
+    }
 
     protected override void Update()
     {
@@ -98,21 +108,21 @@ public sealed class ControlsSettingsPage : Component
 
         if (Input.GetKeyDown(KeyCode.Escape) || Input.GetMouseButtonDown(0) || Input.GetMouseButtonDown(1))
         {
-            _waiting = null;
+            StopWaiting();
             Refresh();
             return;
         }
 
         if (w.Slot < 2 && (Input.GetKeyDown(KeyCode.Backspace) || Input.GetKeyDown(KeyCode.Delete)))
         {
-            _waiting = null;
+            StopWaiting();
             Bind(w.Action, w.Slot, InputBinding.None);
             return;
         }
 
         if (Caught(w.Slot) is { } caught)
         {
-            _waiting = null;
+            StopWaiting();
             if (!ControlSettings.Fits(caught, w.Slot))
             {
                 Refresh();

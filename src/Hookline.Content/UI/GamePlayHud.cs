@@ -134,6 +134,8 @@ public sealed class GamePlayHud
     public void BuildPhone(Transform hand, Sprite clock)
     {
         var canvas = MenuStyle.Screen("Phone Screen", sortingOrder: 20);
+        // Held up in the game view, the phone is the one thing the keyboard and the pad move through.
+        canvas.NavigationLayer = true;
         canvas.Transform.SetParent(hand, worldPositionStays: false);
         var panel = UIFactory.CreateImage("Phone Panel", canvas.Transform, BottomLeft, new Vector2(260f, 500f), new Vector2(900f, 500f), new Color(0.05f, 0.09f, 0.16f, 0.97f));
         PhonePanel = panel.RectTransform;
@@ -163,6 +165,7 @@ public sealed class GamePlayHud
         icon.Sprite = clock;
 
         AcceptButton = UIFactory.CreateButton("Accept Job", p, "ACCEPT", BottomCentre, new Vector2(200f, 60f), new Vector2(0f, 18f), new Color(0.18f, 0.68f, 0.32f));
+        AcceptButton.IsDefault = true;
         AcceptButton.RectTransform.Pivot = new Vector2(0.5f, 0f);
     }
 
@@ -444,6 +447,7 @@ public sealed class GamePlayHud
         Instruction.InstructionText = Label("Popup Text", popup.Transform, string.Empty, 44f, Centre, new Vector2(820f, 120f), new Vector2(0f, -40f), Light, FontStyle.Bold);
         Instruction.InstructionText.Wrap = true;
         Instruction.OkButton = UIFactory.CreateButton("Popup OK", popup.Transform, "OK", BottomCentre, new Vector2(240f, 90f), new Vector2(0f, 40f), new Color(0.18f, 0.68f, 0.32f));
+        Instruction.OkButton.IsDefault = true;
         Instruction.OkButton.RectTransform.Pivot = new Vector2(0.5f, 0f);
 
         var transition = UIFactory.CreateImage("Transition Panel", canvas.Transform, Centre, new Vector2(2400f, 1400f), Vector2.Zero, new Color(0.08f, 0.08f, 0.1f));

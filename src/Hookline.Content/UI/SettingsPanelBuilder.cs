@@ -80,6 +80,8 @@ public static class SettingsPanelBuilder
         discard.OnClick.AddListener(page.Discard);
         discard.OnClick.AddListener(keys.Discarded);
         var close = Hud.Button("Close", box, "X", new Vector2(1f, 1f), new Vector2(80f, 80f), new Vector2(-20f, -20f), settings.CloseSettings);
+        close.CancelsLayer = true;
+        tabs.Pages[0].Tab.IsDefault = true;
         return new Parts(settings, panelRoot, confirm, discard, close, tabs, page, keys);
     }
 

@@ -80,7 +80,7 @@ public static class ResultScreens
         var pause = Screen(screen, "PauseScreen", style);
         ui.PauseScreen = pause.Root;
         Hud.Label("PauseTitle", pause.Box, "Paused", 60f, Hud.Center, new Vector2(800f, 90f), new Vector2(0f, 220f), Hud.Accent);
-        Hud.Button("ResumeButton", pause.Box, "Resume", Hud.Center, buttonSize, new Vector2(0f, 80f), gc.ResumeGame, Hud.GoodColor);
+        Hud.Button("ResumeButton", pause.Box, "Resume", Hud.Center, buttonSize, new Vector2(0f, 80f), gc.ResumeGame, Hud.GoodColor).IsDefault = true;
         Hud.Button("PauseRestart", pause.Box, "Restart", Hud.Center, buttonSize, new Vector2(-pair, -60f), gc.LoadCurrentLevel);
         Hud.Button("PauseSettings", pause.Box, "Settings", Hud.Center, buttonSize, new Vector2(pair, -60f), gc.OpenSettings);
         Hud.Button("PauseMenu", pause.Box, style.MenuLabel, Hud.Center, buttonSize, new Vector2(0f, -200f), gc.LoadPreviousLevel, Hud.BadColor);

@@ -61,6 +61,13 @@ public sealed class Canvas : Component
     private bool _followsUIScale;
 
     /// <summary>
+    /// Whether the keyboard and the pad may move through this canvas's widgets while no screen or
+    /// dialog covers the game (a phone held up in the game view); other canvases take part only
+    /// above such a cover.
+    /// </summary>
+    public bool NavigationLayer { get; set; }
+
+    /// <summary>
     /// The smallest size, in reference units, this canvas's layout fits in: a larger UI scale is
     /// held back so the canvas never gets smaller than this (none: no limit).
     /// </summary>
