@@ -157,20 +157,10 @@ public sealed class PublishedBuildTests(PublishedBuilds builds, ITestOutputHelpe
 
     private static (int Code, string Output) Run(GameLauncher launcher, params string[] args)
     {
-        var psi = new ProcessStartInfo(launcher.FileName) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in launcher.Arguments.Concat(args))
+        var psi = launcher.StartInfo();
+        foreach (var a in args)
         {
             psi.ArgumentList.Add(a);
-        }
-
-        foreach (var name in launcher.RemovedVariables)
-        {
-            psi.Environment.Remove(name);
-        }
-
-        foreach (var (name, value) in launcher.AddedVariables)
-        {
-            psi.Environment[name] = value;
         }
 
         using var p = Process.Start(psi)!;

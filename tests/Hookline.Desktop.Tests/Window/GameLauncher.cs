@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace Hookline.Desktop.Tests.Window;
 
 /// <summary>How a test starts the game: the program, the arguments before the game's own, and variables kept from it.</summary>
@@ -11,4 +13,31 @@ internal sealed record GameLauncher(string FileName, IReadOnlyList<string> Argum
         Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet",
         [Path.Combine(AppContext.BaseDirectory, "Hookline.dll")],
         []);
+
+    /// <summary>A start of the game through this launcher, its output read by the caller, before the game's own arguments.</summary>
+    public ProcessStartInfo StartInfo()
+    {
+        var psi = new ProcessStartInfo(FileName)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in Arguments)
+        {
+            psi.ArgumentList.Add(a);
+        }
+
+        foreach (var name in RemovedVariables)
+        {
+            psi.Environment.Remove(name);
+        }
+
+        foreach (var (name, value) in AddedVariables)
+        {
+            psi.Environment[name] = value;
+        }
+
+        return psi;
+    }
 }

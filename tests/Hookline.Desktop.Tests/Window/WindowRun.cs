@@ -168,27 +168,7 @@ internal sealed class WindowRun : IDisposable
     /// <summary>As <see cref="Start(string, bool, IReadOnlyDictionary{string, string}?, string?, string[])"/>, started by <paramref name="launcher"/>.</summary>
     public static WindowRun Start(GameLauncher launcher, string dataDir, bool audio, IReadOnlyDictionary<string, string>? environment, string? workingDirectory, params string[] args)
     {
-        var psi = new ProcessStartInfo(launcher.FileName)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in launcher.Arguments)
-        {
-            psi.ArgumentList.Add(a);
-        }
-
-        foreach (var name in launcher.RemovedVariables)
-        {
-            psi.Environment.Remove(name);
-        }
-
-        foreach (var (name, value) in launcher.AddedVariables)
-        {
-            psi.Environment[name] = value;
-        }
-
+        var psi = launcher.StartInfo();
         foreach (var a in args)
         {
             psi.ArgumentList.Add(a);
