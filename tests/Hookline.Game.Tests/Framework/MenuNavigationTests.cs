@@ -166,4 +166,33 @@ public class MenuNavigationTests : ContentTestBase
         Assert.True(BRX_GameSettings.Instance.IsOpen);
         Assert.Equal("Throttle Pad", Focused);
     }
+
+    [Theory]
+    [InlineData(Device.Pad)]
+    [InlineData(Device.Keyboard)]
+    public void The_scene_chain_from_the_menu_into_a_job_and_back_takes_accept_and_back_alone(Device device)
+    {
+        ReachMenu(device);
+        Assert.Equal("Play", Focused);
+
+        Press(device, "accept");
+        StepUntilSceneShown(LevelSelectionScene.Name);
+        StepUntil(() => Focused == "Next", "the level selection's default", 60 * 3);
+        Press(device, "accept");
+        StepUntilSceneShown(PlayerSelectionScene.Name);
+        StepUntil(() => Focused == "Play", "the player selection's default", 60 * 3);
+
+        // Back from the trucks to the levels, and on again.
+        Press(device, "back");
+        StepUntilSceneShown(LevelSelectionScene.Name);
+        StepUntil(() => Focused == "Next", "the level selection's default", 60 * 3);
+        Press(device, "accept");
+        StepUntilSceneShown(PlayerSelectionScene.Name);
+        StepUntil(() => Focused == "Play", "the player selection's default", 60 * 3);
+        Press(device, "accept");
+        StepUntilSceneShown(GamePlayStandInScene.Name, 60 * 15);
+
+        Press(device, "back");
+        StepUntilSceneShown(MainMenuScene.Name);
+    }
 }
