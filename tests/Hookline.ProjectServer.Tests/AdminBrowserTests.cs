@@ -294,16 +294,20 @@ public sealed class AdminSignInTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Behind_a_proxy_the_brake_holds_the_guessing_client_only()
+    public async Task Behind_a_trusted_proxy_the_brake_holds_the_guessing_client_only()
     {
-        using var guesser = new AdminClient(_host.BaseUrl, forwardedFor: "203.0.113.5");
+        await using var proxied = await ProjectServerHost.StartAsync(new ProjectServerOptions
+        {
+            DataDirectory = _dataDir, AdminPassword = Password, TrustedProxies = [IPAddress.Loopback],
+        });
+        using var guesser = new AdminClient(proxied.BaseUrl, forwardedFor: "203.0.113.5");
         for (var i = 0; i < Admin.AdminAccess.MaxFailures; i++)
         {
             await guesser.SignInAsync("guess-" + i);
         }
 
         Assert.Equal(HttpStatusCode.TooManyRequests, (await guesser.SignInAsync(Password)).StatusCode);
-        using var maker = new AdminClient(_host.BaseUrl, forwardedFor: "203.0.113.6");
+        using var maker = new AdminClient(proxied.BaseUrl, forwardedFor: "203.0.113.6");
         Assert.Equal(HttpStatusCode.Redirect, (await maker.SignInAsync(Password)).StatusCode);
     }
 

@@ -206,14 +206,18 @@ public sealed class StorageTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_database_that_cannot_be_opened_in_the_data_folder_is_kept_in_memory()
+    public async Task A_database_that_cannot_be_opened_in_the_data_folder_stops_the_start_unless_read_only_data_is_allowed()
     {
         // A folder in the database's place cannot be opened, as a file in a folder without write rights.
         Directory.CreateDirectory(Path.Combine(_dataDir, ProjectStore.SqliteFileName));
 
-        await using var host = await ProjectServerHost.StartAsync(_dataDir);
+        var refused = await Assert.ThrowsAsync<DatabaseUnavailableException>(() => ProjectServerHost.StartAsync(_dataDir));
+        Assert.Contains("cannot be written", refused.Message, StringComparison.Ordinal);
 
+        // The game's own server (an installed, read-only folder) still answers, and takes no edit.
+        await using var host = await ProjectServerHost.StartAsync(new ProjectServerOptions { DataDirectory = _dataDir, AllowReadOnlyData = true });
         Assert.Contains("\"CampaignType\":1", await PostAsync(host.BaseUrl, ProjectServerPaths.ProjectRecord, RecordForm), StringComparison.Ordinal);
+        await Assert.ThrowsAsync<DatabaseUnavailableException>(() => host.Store.SaveProjectAsync(host.Data.Projects[0]));
     }
 
     [Fact]
@@ -227,18 +231,19 @@ public sealed class StorageTests : IAsyncLifetime
     [Fact]
     public async Task A_first_start_serves_the_file_at_once_and_makes_the_database_behind_it_and_the_next_start_reads_it_quickly()
     {
-        Assert.Equal((true, true, 0L), ProjectStore.PeekSqlite(_dataDir));
+        Assert.Equal(new SqlitePeek(SameAsFile: true, Missing: true, Version: 0, DatabaseId: null, Unwritable: null), ProjectStore.PeekSqlite(_dataDir));
         await using (var first = await ProjectServerHost.StartAsync(_dataDir))
         {
             Assert.Contains("\"CampaignType\":1", await PostAsync(first.BaseUrl, ProjectServerPaths.ProjectRecord, RecordForm), StringComparison.Ordinal);
             Assert.Equal(1, await first.Store.VersionAsync());
         }
 
-        Assert.Equal((true, false, 1L), ProjectStore.PeekSqlite(_dataDir));
+        var peek = ProjectStore.PeekSqlite(_dataDir);
+        Assert.Equal((true, false, 1L, null), (peek.SameAsFile, peek.Missing, peek.Version, peek.Unwritable));
 
         // Once edited, the database no longer says what the file says: it is read, not the file.
         var store = new ProjectStore(DatabaseProvider.Sqlite, ProjectStore.SqliteConnectionString(_dataDir));
-        await store.DeleteProjectAsync(1002);
+        await store.DeleteProjectAsync(1002, (await store.LoadAsync()).Data.Projects.Single(p => p.ProjectId == 1002).Version);
         Assert.False(ProjectStore.PeekSqlite(_dataDir).SameAsFile);
         await using var again = await ProjectServerHost.StartAsync(_dataDir);
         Assert.DoesNotContain(again.Data.Projects, p => p.ProjectId == 1002);

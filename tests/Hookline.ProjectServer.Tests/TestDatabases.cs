@@ -245,10 +245,37 @@ public sealed partial class AdminClient : IDisposable
     public async Task<HttpResponseMessage> PostFormAsync(string page, string action, IEnumerable<KeyValuePair<string, string>> fields)
     {
         var html = await _http.GetStringAsync(page);
+        return await PostFormFromAsync(html, action, fields);
+    }
+
+    /// <summary>
+    /// Posts <paramref name="fields"/> to <paramref name="action"/> as a form of the page
+    /// <paramref name="html"/> would: with its antiforgery token and, unless given, the version it
+    /// was read at (as a page read earlier and sent later, by a maker who left it open).
+    /// </summary>
+    public async Task<HttpResponseMessage> PostFormFromAsync(string html, string action, IEnumerable<KeyValuePair<string, string>> fields)
+    {
         var token = Token().Match(html).Groups[1].Value;
         Assert.NotEmpty(token);
-        using var content = new FormUrlEncodedContent([.. fields, new("__RequestVerificationToken", token)]);
+        using var content = new FormUrlEncodedContent([.. FormOf(html, fields), new("__RequestVerificationToken", token)]);
         return await _http.PostAsync(action, content);
+    }
+
+    /// <summary>The page at <paramref name="page"/> as a browser would have it open.</summary>
+    public Task<string> ReadAsync(string page) => _http.GetStringAsync(page);
+
+    private static List<KeyValuePair<string, string>> FormOf(string html, IEnumerable<KeyValuePair<string, string>> fields)
+    {
+        var list = fields.ToList();
+        foreach (var (name, pattern) in new[] { ("readVersion", ReadVersion()), ("readMarks", ReadMarks()) })
+        {
+            if (!list.Any(f => f.Key == name) && pattern.Match(html) is { Success: true } found)
+            {
+                list.Add(new(name, found.Groups[1].Value));
+            }
+        }
+
+        return list;
     }
 
     /// <summary>As <see cref="PostFormAsync"/>, as a multipart form with one file.</summary>
@@ -259,7 +286,7 @@ public sealed partial class AdminClient : IDisposable
         var token = Token().Match(html).Groups[1].Value;
         Assert.NotEmpty(token);
         using var content = new MultipartFormDataContent();
-        foreach (var (key, value) in fields.Append(new("__RequestVerificationToken", token)))
+        foreach (var (key, value) in FormOf(html, fields).Append(new("__RequestVerificationToken", token)))
         {
             content.Add(new StringContent(value), key);
         }
@@ -274,4 +301,10 @@ public sealed partial class AdminClient : IDisposable
 
     [GeneratedRegex("name=\"__RequestVerificationToken\" type=\"hidden\" value=\"([^\"]+)\"")]
     private static partial Regex Token();
+
+    [GeneratedRegex("name=\"readVersion\" value=\"([^\"]*)\"")]
+    private static partial Regex ReadVersion();
+
+    [GeneratedRegex("name=\"readMarks\" value=\"([^\"]*)\"")]
+    private static partial Regex ReadMarks();
 }
