@@ -261,6 +261,10 @@ public sealed partial class AdminClient : IDisposable
         return await _http.PostAsync(action, content);
     }
 
+    /// <summary>The message a page shows (its #message), decoded; empty when none.</summary>
+    public static string MessageOf(string html) =>
+        WebUtility.HtmlDecode(Message().Match(html).Groups[1].Value).Trim();
+
     /// <summary>The page at <paramref name="page"/> as a browser would have it open.</summary>
     public Task<string> ReadAsync(string page) => _http.GetStringAsync(page);
 
@@ -301,6 +305,9 @@ public sealed partial class AdminClient : IDisposable
 
     [GeneratedRegex("name=\"__RequestVerificationToken\" type=\"hidden\" value=\"([^\"]+)\"")]
     private static partial Regex Token();
+
+    [GeneratedRegex("id=\"message\">([^<]*)<")]
+    private static partial Regex Message();
 
     [GeneratedRegex("name=\"readVersion\" value=\"([^\"]*)\"")]
     private static partial Regex ReadVersion();
