@@ -225,13 +225,24 @@ public sealed partial class AdminClient : IDisposable
 {
     private readonly HttpClient _http;
 
+    private readonly CookieContainer _cookies = new();
+
     /// <param name="forwardedFor">The client address a reverse proxy in front would name, if any.</param>
-    public AdminClient(string baseUrl, string? forwardedFor = null)
+    /// <param name="cookiesOf">Another client whose cookies (for <paramref name="cookieServer"/>) this one starts with, as a copied cookie.</param>
+    public AdminClient(string baseUrl, string? forwardedFor = null, AdminClient? cookiesOf = null, string? cookieServer = null)
     {
-        _http = new HttpClient(new HttpClientHandler { CookieContainer = new CookieContainer(), AllowAutoRedirect = false })
+        _http = new HttpClient(new HttpClientHandler { CookieContainer = _cookies, AllowAutoRedirect = false })
         {
             BaseAddress = new Uri(baseUrl),
         };
+        if (cookiesOf is not null)
+        {
+            foreach (Cookie cookie in cookiesOf._cookies.GetCookies(new Uri(new Uri(cookieServer ?? baseUrl), "/admin")))
+            {
+                _cookies.Add(new Uri(baseUrl), new Cookie(cookie.Name, cookie.Value, cookie.Path));
+            }
+        }
+
         if (forwardedFor is not null)
         {
             _http.DefaultRequestHeaders.Add("X-Forwarded-For", forwardedFor);
