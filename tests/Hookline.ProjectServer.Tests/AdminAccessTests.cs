@@ -4,48 +4,9 @@ using Hookline.ProjectServer.Storage;
 namespace Hookline.ProjectServer.Tests;
 
 /// <summary>Who gets into the admin pages, on every server of one database: sessions, the sign-in brake, forwarded headers.</summary>
-public sealed class AdminAccessTests : IAsyncLifetime
+public sealed class AdminAccessTests : InstancesTestBase
 {
     private const string Password = "access-test-password-1";
-    private readonly List<IAsyncDisposable> _cleanup = [];
-    private string _dataDir = null!;
-
-    public Task InitializeAsync()
-    {
-        _dataDir = ServerTestBase.CreateDataDirectory();
-        return Task.CompletedTask;
-    }
-
-    public async Task DisposeAsync()
-    {
-        for (var i = _cleanup.Count - 1; i >= 0; i--)
-        {
-            await _cleanup[i].DisposeAsync();
-        }
-
-        Directory.Delete(_dataDir, recursive: true);
-    }
-
-    private TestDatabase Database(DatabaseProvider provider)
-    {
-        var db = TestDatabase.Create(provider);
-        _cleanup.Add(db);
-        return db;
-    }
-
-    private async Task<ProjectServerHost> StartAsync(ProjectServerOptions options)
-    {
-        var host = await ProjectServerHost.StartAsync(options);
-        _cleanup.Add(host);
-        return host;
-    }
-
-    private async Task<ServerProcess> ProcessAsync(TestDatabase db, params string[] more)
-    {
-        var process = await ServerProcess.StartAsync(["--data", _dataDir, .. db.Arguments(), .. more]);
-        _cleanup.Add(process);
-        return process;
-    }
 
     [Theory]
     [SqliteDatabase]
@@ -53,7 +14,7 @@ public sealed class AdminAccessTests : IAsyncLifetime
     public async Task A_sign_out_ends_every_session_and_every_copy_of_its_cookie_on_every_server(DatabaseProvider provider)
     {
         var db = Database(provider);
-        await (await ProjectServerHost.StartAsync(db.Options(_dataDir, Password))).DisposeAsync();
+        await SeedAsync(db, Password);
         var a = await ProcessAsync(db);
         var b = await ProcessAsync(db);
         using var maker = new AdminClient(a.BaseUrl);
@@ -76,13 +37,13 @@ public sealed class AdminAccessTests : IAsyncLifetime
     public async Task A_new_password_ends_the_sessions_signed_in_under_the_old_one()
     {
         var db = Database(DatabaseProvider.Sqlite);
-        var first = await StartAsync(db.Options(_dataDir, Password));
+        var first = await StartAsync(db.Options(DataDir, Password));
         using var maker = new AdminClient(first.BaseUrl);
         await maker.SignInAsync(Password);
         Assert.Equal(HttpStatusCode.OK, (await maker.GetAsync("/admin")).StatusCode);
 
         // Another server of the database is started with a new password.
-        await StartAsync(db.Options(_dataDir, "a-new-password-2"));
+        await StartAsync(db.Options(DataDir, "a-new-password-2"));
 
         Assert.Equal(HttpStatusCode.Redirect, (await maker.GetAsync("/admin")).StatusCode);
         Assert.Equal(HttpStatusCode.Unauthorized, (await maker.SignInAsync(Password)).StatusCode);
@@ -95,7 +56,7 @@ public sealed class AdminAccessTests : IAsyncLifetime
     public async Task A_server_started_before_any_password_opens_its_admin_pages_once_another_server_sets_one(DatabaseProvider provider)
     {
         var db = Database(provider);
-        var early = await StartAsync(db.Options(_dataDir));
+        var early = await StartAsync(db.Options(DataDir));
         using var http = new HttpClient { BaseAddress = early.BaseAddress };
         using (var off = await http.GetAsync("admin"))
         {
@@ -103,7 +64,7 @@ public sealed class AdminAccessTests : IAsyncLifetime
             Assert.Equal(Admin.AdminText.Off, await off.Content.ReadAsStringAsync());
         }
 
-        await StartAsync(db.Options(_dataDir, Password));
+        await StartAsync(db.Options(DataDir, Password));
 
         using var maker = new AdminClient(early.BaseUrl);
         Assert.Equal(HttpStatusCode.Redirect, (await maker.SignInAsync(Password)).StatusCode);
@@ -131,7 +92,7 @@ public sealed class AdminAccessTests : IAsyncLifetime
     [PostgresDatabase]
     public async Task Guesses_sent_together_from_one_address_are_checked_only_five_times(DatabaseProvider provider)
     {
-        var host = await StartAsync(Database(provider).Options(_dataDir, Password));
+        var host = await StartAsync(Database(provider).Options(DataDir, Password));
 
         var statuses = await GuessTogetherAsync(host.BaseUrl, 60, _ => null);
 
@@ -142,7 +103,7 @@ public sealed class AdminAccessTests : IAsyncLifetime
     [Fact]
     public async Task A_forwarded_address_from_a_client_that_is_no_trusted_proxy_does_not_count()
     {
-        var host = await StartAsync(Database(DatabaseProvider.Sqlite).Options(_dataDir, Password));
+        var host = await StartAsync(Database(DatabaseProvider.Sqlite).Options(DataDir, Password));
 
         var statuses = await GuessTogetherAsync(host.BaseUrl, 30, i => $"198.51.100.{i + 1}");
 
@@ -152,7 +113,7 @@ public sealed class AdminAccessTests : IAsyncLifetime
     [Fact]
     public async Task Behind_a_trusted_proxy_guesses_from_many_addresses_meet_the_brake_of_the_whole_server()
     {
-        var options = Database(DatabaseProvider.Sqlite).Options(_dataDir, Password);
+        var options = Database(DatabaseProvider.Sqlite).Options(DataDir, Password);
         var host = await StartAsync(new ProjectServerOptions
         {
             DataDirectory = options.DataDirectory, AdminPassword = Password, TrustedProxies = [IPAddress.Loopback],
@@ -173,7 +134,7 @@ public sealed class AdminAccessTests : IAsyncLifetime
     public async Task The_brake_counts_the_guesses_made_on_every_server_of_the_database(DatabaseProvider provider)
     {
         var db = Database(provider);
-        await (await ProjectServerHost.StartAsync(db.Options(_dataDir, Password))).DisposeAsync();
+        await SeedAsync(db, Password);
         var a = await ProcessAsync(db);
         var b = await ProcessAsync(db);
         using var onA = new AdminClient(a.BaseUrl);

@@ -4,59 +4,24 @@ using Hookline.ProjectServer.Storage;
 namespace Hookline.ProjectServer.Tests;
 
 /// <summary>Admin edits from pages read earlier: refused with 409, naming what changed, never undoing another edit.</summary>
-public sealed class AdminEditTests : IAsyncLifetime
+public sealed class AdminEditTests : InstancesTestBase
 {
     private const string Password = "edit-test-password-1";
-    private static readonly (string Key, string Value)[] RecordForm =
-        [("ProjectId", "1001"), ("Signature", ServerTestBase.SignatureA), ("Platform", "Google")];
-
-    private readonly List<IAsyncDisposable> _cleanup = [];
-    private string _dataDir = null!;
-
-    public Task InitializeAsync()
-    {
-        _dataDir = ServerTestBase.CreateDataDirectory();
-        return Task.CompletedTask;
-    }
-
-    public async Task DisposeAsync()
-    {
-        for (var i = _cleanup.Count - 1; i >= 0; i--)
-        {
-            await _cleanup[i].DisposeAsync();
-        }
-
-        Directory.Delete(_dataDir, recursive: true);
-    }
 
     private async Task<TestDatabase> SeededAsync(DatabaseProvider provider)
     {
-        var db = TestDatabase.Create(provider);
-        _cleanup.Add(db);
-        await (await ProjectServerHost.StartAsync(db.Options(_dataDir, Password))).DisposeAsync();
+        var db = Database(provider);
+        await SeedAsync(db, Password);
         return db;
     }
 
-    private async Task<ProjectServerHost> StartAsync(TestDatabase db)
-    {
-        var host = await ProjectServerHost.StartAsync(db.Options(_dataDir));
-        _cleanup.Add(host);
-        return host;
-    }
+    private Task<ProjectServerHost> StartAsync(TestDatabase db) => StartAsync(db.Options(DataDir));
 
     private static async Task<AdminClient> SignedInAsync(string baseUrl)
     {
         var admin = new AdminClient(baseUrl);
         Assert.Equal(HttpStatusCode.Redirect, (await admin.SignInAsync(Password)).StatusCode);
         return admin;
-    }
-
-    private static async Task<string> PostAsync(string baseUrl, string path, params (string Key, string Value)[] fields)
-    {
-        using var http = new HttpClient { BaseAddress = new Uri(baseUrl) };
-        using var content = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Key, f.Value)));
-        using var reply = await http.PostAsync(path, content);
-        return await reply.Content.ReadAsStringAsync();
     }
 
     private static KeyValuePair<string, string>[] ProjectForm(string name, string googlePlacements) =>
@@ -146,11 +111,8 @@ public sealed class AdminEditTests : IAsyncLifetime
     public async Task Concurrent_saves_of_one_project_on_two_server_processes_give_one_save_and_conflicts_never_a_500(DatabaseProvider provider)
     {
         var db = await SeededAsync(provider);
-        string[] args = ["--data", _dataDir, .. db.Arguments()];
-        var a = await ServerProcess.StartAsync(args);
-        _cleanup.Add(a);
-        var b = await ServerProcess.StartAsync(args);
-        _cleanup.Add(b);
+        var a = await ProcessAsync(db);
+        var b = await ProcessAsync(db);
 
         // Twenty makers, half on each server, all with the same page open, press save together.
         var makers = new List<(AdminClient Client, string Page)>();

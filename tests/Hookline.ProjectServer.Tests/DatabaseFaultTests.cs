@@ -69,48 +69,12 @@ internal static class FileSystem
 }
 
 /// <summary>Databases that cannot be written, vanish, fill up or go down: no edit is lost unsaid, no bare 500, the games still answered.</summary>
-public sealed class DatabaseFaultTests : IAsyncLifetime
+public sealed class DatabaseFaultTests : InstancesTestBase
 {
     private const string Password = "fault-test-password-1";
-    private static readonly (string Key, string Value)[] RecordForm =
-        [("ProjectId", "1001"), ("Signature", ServerTestBase.SignatureA), ("Platform", "Google")];
-
-    private readonly List<Func<Task>> _cleanup = [];
-    private string _dataDir = null!;
-
-    public Task InitializeAsync()
-    {
-        _dataDir = ServerTestBase.CreateDataDirectory();
-        return Task.CompletedTask;
-    }
-
-    public async Task DisposeAsync()
-    {
-        for (var i = _cleanup.Count - 1; i >= 0; i--)
-        {
-            await _cleanup[i]();
-        }
-
-        Directory.Delete(_dataDir, recursive: true);
-    }
-
-    private async Task<ProjectServerHost> StartAsync(ProjectServerOptions options)
-    {
-        var host = await ProjectServerHost.StartAsync(options);
-        _cleanup.Add(() => host.DisposeAsync().AsTask());
-        return host;
-    }
-
-    private static async Task<(HttpStatusCode Status, string Body, string? RetryAfter)> PostAsync(string baseUrl, string path, params (string Key, string Value)[] fields)
-    {
-        using var http = new HttpClient { BaseAddress = new Uri(baseUrl) };
-        using var content = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Key, f.Value)));
-        using var reply = await http.PostAsync(path, content);
-        return (reply.StatusCode, await reply.Content.ReadAsStringAsync(), reply.Headers.RetryAfter?.ToString());
-    }
 
     private static Task<(HttpStatusCode Status, string Body, string? RetryAfter)> SendEventsAsync(string baseUrl) =>
-        PostAsync(baseUrl, AnalyticsIntake.Path, [.. RecordForm,
+        SendAsync(baseUrl, AnalyticsIntake.Path, [.. RecordForm,
             ("Events", $$"""{"time":"{{DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture)}}","event":"progression","status":"Start","progression1":"1"}""")]);
 
     private static async Task<HttpResponseMessage> SavePlacementsAsync(AdminClient admin, string placements) =>
@@ -126,19 +90,19 @@ public sealed class DatabaseFaultTests : IAsyncLifetime
     [MemberData(nameof(ReadOnlyCases))]
     public async Task A_server_does_not_start_on_a_database_it_cannot_write_and_says_why(string what)
     {
-        var locked = what == "the database file" ? Path.Combine(_dataDir, ProjectStore.SqliteFileName) : _dataDir;
+        var locked = what == "the database file" ? Path.Combine(DataDir, ProjectStore.SqliteFileName) : DataDir;
         if (what == "the database file")
         {
-            await (await ProjectServerHost.StartAsync(new ProjectServerOptions { DataDirectory = _dataDir, AdminPassword = Password })).DisposeAsync();
+            await (await ProjectServerHost.StartAsync(new ProjectServerOptions { DataDirectory = DataDir, AdminPassword = Password })).DisposeAsync();
         }
 
         Assert.Equal("", FileSystem.Run("chattr", "+i", locked));
-        _cleanup.Add(() => Task.FromResult(FileSystem.Run("chattr", "-i", locked)));
+        Later(() => Task.FromResult(FileSystem.Run("chattr", "-i", locked)));
 
-        var (exitCode, output) = await ServerProcess.RunToEndAsync(["--data", _dataDir, "--urls", "http://127.0.0.1:0"]);
+        var (exitCode, output) = await ServerProcess.RunToEndAsync(["--data", DataDir, "--urls", "http://127.0.0.1:0"]);
 
         Assert.Equal(1, exitCode);
-        Assert.Contains("Project server not started: The database " + Path.Combine(_dataDir, ProjectStore.SqliteFileName) + " cannot be written", output, StringComparison.Ordinal);
+        Assert.Contains("Project server not started: The database " + Path.Combine(DataDir, ProjectStore.SqliteFileName) + " cannot be written", output, StringComparison.Ordinal);
     }
 
     public static TheoryData<string, string> LostCases => new()
@@ -151,11 +115,11 @@ public sealed class DatabaseFaultTests : IAsyncLifetime
     [MemberData(nameof(LostCases))]
     public async Task A_database_file_removed_or_replaced_under_the_server_refuses_edits_and_the_games_are_still_answered(string what, string said)
     {
-        var host = await StartAsync(new ProjectServerOptions { DataDirectory = _dataDir, AdminPassword = Password });
+        var host = await StartAsync(new ProjectServerOptions { DataDirectory = DataDir, AdminPassword = Password });
         using var admin = new AdminClient(host.BaseUrl);
         await admin.SignInAsync(Password);
-        var before = (await PostAsync(host.BaseUrl, ProjectServerPaths.AdPlacements, RecordForm)).Body;
-        var file = Path.Combine(_dataDir, ProjectStore.SqliteFileName);
+        var before = await PostAsync(host.BaseUrl, ProjectServerPaths.AdPlacements, RecordForm);
+        var file = Path.Combine(DataDir, ProjectStore.SqliteFileName);
         foreach (var part in new[] { file, file + "-wal", file + "-shm" })
         {
             File.Delete(part);
@@ -179,7 +143,7 @@ public sealed class DatabaseFaultTests : IAsyncLifetime
         var events = await SendEventsAsync(host.BaseUrl);
         Assert.Equal(HttpStatusCode.ServiceUnavailable, events.Status);
         Assert.Equal("30", events.RetryAfter);
-        var reply = await PostAsync(host.BaseUrl, ProjectServerPaths.AdPlacements, RecordForm);
+        var reply = await SendAsync(host.BaseUrl, ProjectServerPaths.AdPlacements, RecordForm);
         Assert.Equal((HttpStatusCode.OK, before), (reply.Status, reply.Body));
     }
 
@@ -191,17 +155,17 @@ public sealed class DatabaseFaultTests : IAsyncLifetime
         var small = Path.Combine(Path.GetTempPath(), "hookline-full-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(small);
         Assert.Equal("", FileSystem.Run("mount", "-t", "tmpfs", "-o", "size=8m", "tmpfs", small));
-        _cleanup.Add(() =>
+        Later(() =>
         {
             FileSystem.Run("umount", "-l", small);
             Directory.Delete(small, recursive: true);
             return Task.CompletedTask;
         });
-        File.Copy(Path.Combine(_dataDir, ProjectServerData.FileName), Path.Combine(small, ProjectServerData.FileName));
+        File.Copy(Path.Combine(DataDir, ProjectServerData.FileName), Path.Combine(small, ProjectServerData.FileName));
         var host = await StartAsync(new ProjectServerOptions { DataDirectory = small, AdminPassword = Password });
         using var admin = new AdminClient(host.BaseUrl);
         await admin.SignInAsync(Password);
-        var before = (await PostAsync(host.BaseUrl, ProjectServerPaths.AdPlacements, RecordForm)).Body;
+        var before = await PostAsync(host.BaseUrl, ProjectServerPaths.AdPlacements, RecordForm);
         var filler = Path.Combine(small, "filler");
         await using (var fill = File.Create(filler))
         {
@@ -230,8 +194,8 @@ public sealed class DatabaseFaultTests : IAsyncLifetime
         Assert.Equal((HttpStatusCode.ServiceUnavailable, AnalyticsIntake.NotStored, "30"), events);
         var saved = await SavePlacementsAsync(admin, "LevelComplete, Both, 1");
         Assert.Equal(HttpStatusCode.ServiceUnavailable, saved.StatusCode);
-        Assert.StartsWith("Not saved: " + Admin.AdminText.DatabaseUnavailable, AdminClient.MessageOf(await saved.Content.ReadAsStringAsync()), StringComparison.Ordinal);
-        Assert.Equal(before, (await PostAsync(host.BaseUrl, ProjectServerPaths.AdPlacements, RecordForm)).Body);
+        Assert.StartsWith("Not saved. " + Admin.AdminText.DatabaseUnavailable, AdminClient.MessageOf(await saved.Content.ReadAsStringAsync()), StringComparison.Ordinal);
+        Assert.Equal(before, await PostAsync(host.BaseUrl, ProjectServerPaths.AdPlacements, RecordForm));
 
         File.Delete(filler);
         Assert.Equal(HttpStatusCode.OK, (await SendEventsAsync(host.BaseUrl)).Status);
@@ -241,13 +205,12 @@ public sealed class DatabaseFaultTests : IAsyncLifetime
     [PostgresDatabase]
     public async Task PostgreSQL_going_down_gives_pages_that_say_so_and_503s_that_say_when_to_try_again(DatabaseProvider provider)
     {
-        var db = TestDatabase.Create(provider);
-        _cleanup.Add(() => db.DisposeAsync().AsTask());
-        var host = await StartAsync(db.Options(_dataDir, Password));
+        var db = Database(provider);
+        var host = await StartAsync(db.Options(DataDir, Password));
         using var admin = new AdminClient(host.BaseUrl);
         await admin.SignInAsync(Password);
         var page = await admin.ReadAsync("/admin/project?id=1001");
-        var before = (await PostAsync(host.BaseUrl, ProjectServerPaths.AdPlacements, RecordForm)).Body;
+        var before = await PostAsync(host.BaseUrl, ProjectServerPaths.AdPlacements, RecordForm);
 
         // The database refuses every connection from now on, and drops those it has.
         var name = new NpgsqlConnectionStringBuilder(db.ConnectionString).Database!;
@@ -275,7 +238,7 @@ public sealed class DatabaseFaultTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.ServiceUnavailable, (await signIn.SignInAsync(Password)).StatusCode);
         var events = await SendEventsAsync(host.BaseUrl);
         Assert.Equal((HttpStatusCode.ServiceUnavailable, "30"), (events.Status, events.RetryAfter));
-        Assert.Equal(before, (await PostAsync(host.BaseUrl, ProjectServerPaths.AdPlacements, RecordForm)).Body);
+        Assert.Equal(before, await PostAsync(host.BaseUrl, ProjectServerPaths.AdPlacements, RecordForm));
 
         await using (var control = new NpgsqlConnection(TestDatabase.PostgresConnection))
         {

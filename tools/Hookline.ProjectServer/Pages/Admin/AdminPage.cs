@@ -135,7 +135,8 @@ public abstract class AdminPage : PageModel
         Log.LogWarning("An admin edit was not saved, the database is unavailable: {Message}", e.Message);
         Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
         Response.Headers.RetryAfter = Hookline.ProjectServer.Admin.AdminSetup.RetryAfterSeconds.ToString(CultureInfo.InvariantCulture);
-        Fail(e is DatabaseUnavailableException ? "Not saved: " + e.Message + " Your input is kept below." : "Not saved: " + Hookline.ProjectServer.Admin.AdminText.DatabaseUnavailable + " Your input is kept below.");
+        var why = e is DatabaseUnavailableException ? e.Message : Hookline.ProjectServer.Admin.AdminText.DatabaseUnavailable;
+        Fail("Not saved. " + why + " Your input is kept below.");
         KeepPostedVersion();
     }
 
