@@ -80,7 +80,7 @@ public sealed class EdgeReplyTests : ServerTestBase
         var reply = await admin.PostFileAsync("/admin/campaign?id=2001", "/admin/campaign?id=2001&handler=upload",
             [new("Id", "2001"), new("adType", "1"), new("fileName", "taken.png")], "file", "icon.png", picture);
 
-        Assert.Equal(HttpStatusCode.OK, reply.StatusCode);
+        Assert.Equal(HttpStatusCode.Conflict, reply.StatusCode);
         Assert.Equal("\"taken.png\" is a folder among the creatives on the server; upload under another name.", AdminClient.MessageOf(await reply.Content.ReadAsStringAsync()));
         Assert.DoesNotContain(host.Data.Projects.Single(p => p.ProjectId == 2001).Creatives, c => c.File == "taken.png");
     }

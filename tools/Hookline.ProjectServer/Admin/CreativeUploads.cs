@@ -79,19 +79,20 @@ public sealed class CreativeUploads
         return "Only .png, .jpg and .jpeg pictures and .mp4, .webm and .mov videos are taken.";
     }
 
+    /// <summary>Why <paramref name="name"/> cannot be written in <paramref name="folder"/> (a folder of that name is there), or null.</summary>
+    public static string? NameTaken(string folder, string name) =>
+        Directory.Exists(Path.Combine(folder, name))
+            ? $"\"{name}\" is a folder among the creatives on the server; upload under another name."
+            : null;
+
     /// <summary>
     /// Writes <paramref name="content"/> as <paramref name="name"/> in <paramref name="folder"/>
     /// through a temporary file beside it, so no reader sees half a file. Null when written, else
-    /// why not (a folder of that name, a full disk, no rights).
+    /// why not (a full disk, no rights).
     /// </summary>
     public static async Task<string?> WriteAtomicallyAsync(string folder, string name, Stream content, CancellationToken cancellationToken)
     {
         var target = Path.Combine(folder, name);
-        if (Directory.Exists(target))
-        {
-            return $"\"{name}\" is a folder among the creatives on the server; upload under another name.";
-        }
-
         var temporary = Path.Combine(folder, "." + name + "." + Guid.NewGuid().ToString("N") + ".part");
         try
         {

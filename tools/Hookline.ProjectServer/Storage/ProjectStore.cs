@@ -315,9 +315,15 @@ public sealed class ProjectStore
             transaction.Rollback();
             return null;
         }
-        catch (SqliteException e)
+        catch (SqliteException e) when (e.SqliteErrorCode is SQLitePCL.raw.SQLITE_READONLY or SQLitePCL.raw.SQLITE_CANTOPEN
+            or SQLitePCL.raw.SQLITE_PERM or SQLitePCL.raw.SQLITE_AUTH)
         {
             return e.Message;
+        }
+        catch (SqliteException)
+        {
+            // Busy or otherwise odd: not a sign of a read-only file; the full start reads it properly.
+            return null;
         }
     }
 

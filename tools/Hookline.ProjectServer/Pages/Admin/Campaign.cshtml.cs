@@ -133,9 +133,18 @@ public sealed class CampaignModel : AdminPage
         }
 
         var folder = Path.Combine(State.DataDirectory, ProjectServerData.CreativesFolderName, CreativeFiles.LinkOf(project.ProjectId, "")[..^1]);
+        if (CreativeUploads.NameTaken(folder, name) is { } taken)
+        {
+            Response.StatusCode = StatusCodes.Status409Conflict;
+            Fail(taken);
+            return Page();
+        }
+
         if (await CreativeUploads.WriteAtomicallyAsync(folder, name, content, HttpContext.RequestAborted) is { } notWritten)
         {
+            // A full disk or missing rights: the server's trouble, for a while.
             Log.LogWarning("Creative {Name} of project {ProjectId} not written: {Message}", name, project.ProjectId, notWritten);
+            Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
             Fail(notWritten);
             return Page();
         }
