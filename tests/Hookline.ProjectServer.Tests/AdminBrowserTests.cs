@@ -210,6 +210,28 @@ public sealed class AdminBrowserTests : IAsyncLifetime
     }
 
     [BrowserFact]
+    public async Task A_save_after_the_database_file_was_removed_says_so_and_keeps_what_was_typed()
+    {
+        var before = await PlacementsReplyAsync();
+        SignIn(Password);
+        Open("/admin/project?id=1001");
+        var file = Path.Combine(_dataDir, Storage.ProjectStore.SqliteFileName);
+        foreach (var part in new[] { file, file + "-wal", file + "-shm" })
+        {
+            File.Delete(part);
+        }
+
+        var placements = Find("placements-Google");
+        placements.Clear();
+        placements.SendKeys("LevelComplete, Both, 3");
+        Submit(Find("save"));
+
+        Assert.Contains("was removed while the server ran: edits are refused until the server is restarted", Message(), StringComparison.Ordinal);
+        Assert.Equal("LevelComplete, Both, 3", Find("placements-Google").GetAttribute("value"));
+        Assert.Equal(before, await PlacementsReplyAsync());
+    }
+
+    [BrowserFact]
     public void Signing_out_in_one_browser_signs_out_every_other()
     {
         SignIn(Password);
