@@ -30,7 +30,6 @@ public sealed class AnalyticsIntake(ProjectStore store, TimeProvider time, ILogg
     private const long MaxBodyBytes = MaxEncodedEventsLength + (4 * 1024);
 
     public const string Stored = "Stored";
-    public const string BadEvents = "Invalid events: expected JSON lines, each an object with \"time\" and \"event\".";
 
     /// <summary>How long a game is asked to wait before sending again while the events cannot be stored.</summary>
     public const int RetryAfterSeconds = 30;
