@@ -120,9 +120,9 @@ public sealed class DamageTests(ITestOutputHelper output) : ContentTestBase
             case Impact.Wall:
                 return (GarageBuilder.TrailerSpot, Vector3.UnitX, 12f);
             case Impact.Scrape:
-                // Along the garage's south wall inside, 8° into it, braking short of the back wall.
+                // Along the garage's south wall inside, 8° into it, clear of the tyres and braking short of the shelves.
                 var rad = 8f * MathUtil.Deg2Rad;
-                return (new Vector3(50.5f, 0.05f, GarageBuilder.HalfWidth - 2.2f), new Vector3(MathF.Cos(rad), 0f, MathF.Sin(rad)), 8f);
+                return (new Vector3(52.5f, 0.05f, GarageBuilder.HalfWidth - 2.2f), new Vector3(MathF.Cos(rad), 0f, MathF.Sin(rad)), 6f);
             case Impact.TrafficCar:
             {
                 // Into the back of a car standing in the north ring street's eastbound lane.
