@@ -69,7 +69,7 @@ public sealed class DamageTests(ITestOutputHelper output) : ContentTestBase
 
         var tip = gc.AdjustReward!(1, 0);
         Assert.True(tip < fullTip, $"the tip stayed {tip} with {Damage.Total:F0} damage");
-        Assert.Equal((int)MathF.Round(fullTip * TipRule.DamageFactor(Damage.Total)), tip);
+        Assert.Equal((int)MathF.Round(fullTip * TipRule.DamageFactor(Damage.Percent)), tip);
 
         // The job's pay is not the tip's to cut.
         Assert.Equal(500, gc.AdjustReward!(0, 500));
