@@ -13,10 +13,14 @@ namespace Hookline.Content.Town.Damage;
 /// </summary>
 public sealed class DamageHud : Component
 {
-    /// <summary>The panel's rectangle under the top centre of the screen, in reference units.</summary>
+    /// <summary>The panel's size in reference units.</summary>
     public static readonly Vector2 PanelSize = new(320f, 52f);
 
-    public static readonly Vector2 PanelPosition = new(0f, -132f);
+    /// <summary>Wide: its top edge under the timer at the top centre.</summary>
+    public static readonly Placement Landscape = Placement.At(GamePlayHud.TopCentre, PanelSize, new Vector2(0f, -136f));
+
+    /// <summary>Upright: the timer hangs at the left, so the panel goes right, under the rear view.</summary>
+    public static readonly Placement Portrait = Placement.At(GamePlayHud.TopRight, PanelSize, new Vector2(-40f, -440f));
 
     public const float BarWidth = 130f;
 
@@ -41,7 +45,8 @@ public sealed class DamageHud : Component
     public static DamageHud Build(BRX_GameController gc)
     {
         var canvas = UIFactory.CreateCanvas("Damage HUD", 12);
-        var panel = Hud.Panel("DamagePanel", canvas.Transform, new Vector2(0.5f, 1f), PanelSize, PanelPosition, GamePlayHud.Panel);
+        var panel = Hud.Panel("DamagePanel", canvas.Transform, GamePlayHud.TopCentre, PanelSize, Vector2.Zero, GamePlayHud.Panel);
+        canvas.GameObject.AddComponent<OrientationLayout>().Add(panel.RectTransform, Landscape, Portrait);
         var left = new Vector2(0f, 0.5f);
         Hud.Label("Damage Caption", panel.Transform, "DAMAGE", 20f, left, new Vector2(96f, 40f), new Vector2(12f, 0f), GamePlayHud.Orange, TextAnchor.MiddleLeft).RectTransform.Pivot = left;
         var bar = Hud.Panel("DamageBar", panel.Transform, left, new Vector2(BarWidth, 16f), new Vector2(106f, 0f), new Color(1f, 1f, 1f, 0.18f), left);
