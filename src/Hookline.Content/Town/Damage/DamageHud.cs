@@ -20,7 +20,7 @@ public sealed class DamageHud : Component
     public static readonly Placement Landscape = Placement.At(GamePlayHud.TopCentre, PanelSize, new Vector2(0f, -136f));
 
     /// <summary>Upright: the timer hangs at the left, so the panel goes right, under the rear view.</summary>
-    public static readonly Placement Portrait = Placement.At(GamePlayHud.TopRight, PanelSize, new Vector2(-40f, -440f));
+    public static readonly Placement Portrait = Placement.At(GamePlayHud.TopRight, PanelSize, new Vector2(-40f, -510f));
 
     public const float BarWidth = 130f;
 
@@ -44,7 +44,7 @@ public sealed class DamageHud : Component
     /// <summary>Builds the HUD panel and the report line of the level-complete screen.</summary>
     public static DamageHud Build(BRX_GameController gc)
     {
-        var canvas = UIFactory.CreateCanvas("Damage HUD", 12);
+        var canvas = MenuStyle.Screen("Damage HUD", sortingOrder: 12);
         var panel = Hud.Panel("DamagePanel", canvas.Transform, GamePlayHud.TopCentre, PanelSize, Vector2.Zero, GamePlayHud.Panel);
         canvas.GameObject.AddComponent<OrientationLayout>().Add(panel.RectTransform, Landscape, Portrait);
         var left = new Vector2(0f, 0.5f);
@@ -53,6 +53,7 @@ public sealed class DamageHud : Component
         var fill = Hud.Panel("DamageFill", bar.Transform, left, new Vector2(0f, 16f), Vector2.Zero, Hud.GoodColor, left);
         var label = Hud.Label("DamageText", panel.Transform, "0 %", 30f, new Vector2(1f, 0.5f), new Vector2(70f, 44f), new Vector2(-10f, 0f), GamePlayHud.Light, TextAnchor.MiddleRight);
         label.RectTransform.Pivot = new Vector2(1f, 0.5f);
+        HudPanel.Mark(panel.RectTransform);
         canvas.GameObject.AddComponent<JobDamage>();
         var hud = canvas.GameObject.AddComponent<DamageHud>();
         hud.Label = label;

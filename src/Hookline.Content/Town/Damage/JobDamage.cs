@@ -114,6 +114,17 @@ public sealed class JobDamage : Component
         _lastTouched = string.Empty;
     }
 
+    /// <summary>Takes <paramref name="share"/> (0 … 1) of the job's damage off, as a repair kit does.</summary>
+    public void Repair(float share)
+    {
+        var keep = 1f - Math.Clamp(share, 0f, 1f);
+        Total *= keep;
+        for (var i = 0; i < ByKind.Length; i++)
+        {
+            ByKind[i] *= keep;
+        }
+    }
+
     /// <summary>Starts the count again (a new job).</summary>
     public void ResetCount()
     {
