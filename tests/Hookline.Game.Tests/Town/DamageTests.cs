@@ -83,6 +83,9 @@ public sealed class DamageTests(ITestOutputHelper output) : ContentTestBase
         /// <summary>Landing nose first on the street, as off a ramp or a bank: the hull knocks on the ground.</summary>
         Landing,
 
+        /// <summary>Coming down nose first, as off a bank, just short of the outer kerb: the hull lands on the street and rams the kerb's face.</summary>
+        KerbLanding,
+
         /// <summary>Nosing into the garage's back wall at walking pace, as when parking.</summary>
         Nudge,
 
@@ -116,6 +119,8 @@ public sealed class DamageTests(ITestOutputHelper output) : ContentTestBase
                 return (new Vector3(-44f, 0.05f, -TownLayout.TownHalf + 6f), -Vector3.UnitZ, 12f);
             case Impact.Landing:
                 return (new Vector3(-50f, 1.6f, lane), Vector3.Normalize(new Vector3(1f, -0.5f, 0f)), 12f);
+            case Impact.KerbLanding:
+                return (new Vector3(-44f, 2.2f, -TownLayout.TownHalf + 4.25f), Vector3.Normalize(new Vector3(0f, -1f, -1f)), 12f);
             case Impact.Nudge:
             case Impact.Wall:
                 return (GarageBuilder.TrailerSpot, Vector3.UnitX, 12f);
@@ -146,6 +151,8 @@ public sealed class DamageTests(ITestOutputHelper output) : ContentTestBase
     [InlineData(Impact.Kerb, 20f, 0, 0)]
     [InlineData(Impact.Landing, 20f, 0, 0)]
     [InlineData(Impact.Landing, 30f, 0, 0)]
+    [InlineData(Impact.KerbLanding, 20f, 0, 0)]
+    [InlineData(Impact.KerbLanding, 30f, 0, 0)]
     [InlineData(Impact.Nudge, 3f, 0, 0)]
     [InlineData(Impact.Scrape, 20f, 0, 0)]
     [InlineData(Impact.Wall, 30f, 15, 25)]
@@ -161,7 +168,7 @@ public sealed class DamageTests(ITestOutputHelper output) : ContentTestBase
         body.Teleport(at, MathUtil.LookRotation(heading, Vector3.UnitY));
         body.Velocity = Vector3.Zero;
         body.AngularVelocity = Vector3.Zero;
-        if (impact != Impact.Landing)
+        if (impact is not (Impact.Landing or Impact.KerbLanding))
         {
             StepSeconds(1f);
         }
@@ -172,12 +179,15 @@ public sealed class DamageTests(ITestOutputHelper output) : ContentTestBase
         var start = body.Position;
         body.Velocity = heading * (kmh / 3.6f);
         var hit = false;
+        var hardest = 0f;
         for (var k = 0; k < 60 * 4 && !hit; k++)
         {
             var speed = Truck.ForwardSpeed;
             hit = speed < kmh / 3.6f * 0.6f || Vector3.Distance(start, body.Position) > reach;
             Keys.Throttle = hit ? 0f : Math.Clamp(0.3f + ((kmh / 3.6f) - speed), 0f, 1f);
+            var before = body.Velocity;
             Step();
+            hardest = MathF.Max(hardest, ((body.Velocity - before) with { Y = 0f }).Length());
         }
 
         Keys.Throttle = 0f;
@@ -192,6 +202,12 @@ public sealed class DamageTests(ITestOutputHelper output) : ContentTestBase
         }
 
         Assert.InRange(Damage.Percent, least, most);
+
+        // The kerb must really knock the truck, or the row cannot tell a kerb charged as a post.
+        if (impact == Impact.KerbLanding)
+        {
+            Assert.True(hardest > JobDamage.HitThreshold, $"the landing changed the speed by only {hardest:F2} m/s in a frame");
+        }
         var expected = impact switch
         {
             Impact.TrafficCar => DamageKind.Car,
