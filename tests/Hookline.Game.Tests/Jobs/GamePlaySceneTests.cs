@@ -271,8 +271,8 @@ public sealed class GamePlaySceneTests : ContentTestBase
 
     [Theory]
     [InlineData(0, "Damage 0 %: the full tip")]
-    [InlineData(21, "Damage 21 %: tip cut by 42 % (-17 coins)")]
-    [InlineData(73, "Damage 73 %: tip cut by 100 % (-40 coins)")]
+    [InlineData(21, "Damage 21 %: tip cut by 42 % (-$17)")]
+    [InlineData(73, "Damage 73 %: tip cut by 100 % (-$40)")]
     public void An_on_the_spot_job_is_played_through_with_cones_and_repairs_and_pays_the_tip_the_damage_leaves(int damage, string report)
     {
         Load(level: 1);

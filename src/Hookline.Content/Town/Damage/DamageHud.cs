@@ -78,7 +78,7 @@ public sealed class DamageHud : Component
     public static Color BarColor(int percent) =>
         percent >= TipRule.DamageForNoTip ? Hud.BadColor : percent >= TipRule.DamageForNoTip / 2f ? GamePlayHud.Orange : Hud.GoodColor;
 
-    /// <summary>The level-complete line: the damage and what it cost of the tip.</summary>
+    /// <summary>The level-complete line: the damage and what it cost of the tip, in cash as the tip is paid.</summary>
     public static string ReportText(int percent, int fullTip, int paidTip)
     {
         var cut = TipRule.CutPercent(percent);
@@ -88,7 +88,7 @@ public sealed class DamageHud : Component
         }
 
         var lost = Math.Max(0, fullTip - paidTip);
-        return string.Create(CultureInfo.InvariantCulture, $"Damage {percent} %: tip cut by {cut} % (-{lost} coins)");
+        return string.Create(CultureInfo.InvariantCulture, $"Damage {percent} %: tip cut by {cut} % (-{Money.CashSign}{lost})");
     }
 
     protected override void Update()
