@@ -407,6 +407,7 @@ public sealed class GamePlaySceneTests : ContentTestBase
     [InlineData(GamePlayTourScene.Stage.Repair)]
     [InlineData(GamePlayTourScene.Stage.Tow)]
     [InlineData(GamePlayTourScene.Stage.Garage)]
+    [InlineData(GamePlayTourScene.Stage.Done)]
     public void The_demo_tour_plays_the_job_to_its_stage_without_errors(GamePlayTourScene.Stage stage)
     {
         Screen.SetSize(1920, 1080);
@@ -414,6 +415,15 @@ public sealed class GamePlaySceneTests : ContentTestBase
         SceneManager.LoadScene(GamePlayTourScene.NameOf(stage));
         StepUntil(() => Log.Contains(GamePlayTour.ReadyLine + stage), "the tour to reach " + stage, 60 * 40);
         Assert.Empty(Errors());
+        if (stage is GamePlayTourScene.Stage.Done)
+        {
+            // Done after a knock: the result screen says what the damage cost.
+            Assert.True(GameManager.Instance.GameController!.Interface.LevelComplete!.ActiveInHierarchy);
+            Assert.InRange(JobDamage.Instance!.Percent, 5, 25);
+            Assert.StartsWith($"Damage {JobDamage.Instance.Percent} %: tip cut by ", EngineObject.FindObjectOfType<DamageHud>()!.Report!.Content, StringComparison.Ordinal);
+            return;
+        }
+
         Assert.True(Director.JobRunning);
         if (stage is GamePlayTourScene.Stage.Cones)
         {
