@@ -37,6 +37,8 @@ public sealed class BannedApiTests
     [InlineData(BannedApis.TaskResult, "Task<string> err = ReadAsync();|var x = err.Wait(1000) ? err.Result : null;", "")]
     [InlineData(BannedApis.TaskResult, "var request = new WebRequest(url);|if (request.Result != WebRequestResult.Success) { }", "")]
     [InlineData(BannedApis.TaskResult, "var t = Task.Run(Work);|// t.Result would block|Log(\"t.Result blocks\");", "")]
+    [InlineData(BannedApis.SelfClaim, "protected override void Awake() => _instance = this;|Instance = this;", "1,2")]
+    [InlineData(BannedApis.SelfClaim, "Singleton.Claim(ref _instance, this);|if (_instance == this) { }|// _instance = this;", "")]
     public void Each_rule_names_the_lines_that_make_its_call_and_no_others(string rule, string fixture, string expected)
     {
         var find = Array.Find(BannedApis.Rules, r => r.Name == rule)!.Find;

@@ -3,10 +3,11 @@ using System.Text.RegularExpressions;
 namespace Hookline.Engine.Tests.Conventions;
 
 /// <summary>
-/// Calls the repository does not make outside the places that need them, where whether a call is
-/// wrong depends on the lines around it, found by reading the sources (comments and string texts
-/// blanked). Each rule says why; each place allowed says why. Calls that are wrong wherever they
-/// stand are banned by type in BannedSymbols.txt (RS0030), checked by the compiler.
+/// What the repository's code does not do outside the places that need it, where a list of banned
+/// symbols cannot say it (whether a call is wrong depends on the lines around it, or it is no call),
+/// found by reading the sources (comments and string texts blanked). Each rule says why; each place
+/// allowed says why. Calls that are wrong wherever they stand are banned by type in
+/// BannedSymbols.txt (RS0030), checked by the compiler.
 /// </summary>
 internal static partial class BannedApis
 {
@@ -21,6 +22,7 @@ internal static partial class BannedApis
     }
 
     public const string TaskResult = "a task's result before it has finished";
+    public const string SelfClaim = "a singleton that sets its own instance";
 
     public static readonly Rule[] Rules =
     [
@@ -28,6 +30,10 @@ internal static partial class BannedApis
             "Result blocks the main loop until the task ends (and a task that needs the main thread never does): "
             + "step a routine until IsCompleted, then take the result, or hand the result back with a callback",
             ["src/", "tools/"], FindTaskResults),
+        new(SelfClaim,
+            "a component singleton claims its instance with Singleton.Claim(ref _instance, this) in Awake, so a second "
+            + "one destroys itself at once and a destroyed one no longer counts (CONTRIBUTING.md, \"Static state\")",
+            ["src/Hookline.Game/", "src/Hookline.Content/"], FindSelfClaims),
     ];
 
     public static readonly Allowed[] AllowList =
@@ -105,6 +111,23 @@ internal static partial class BannedApis
             }
         }
     }
+
+    // A singleton that sets its own instance -----------------------------------------------------
+
+    public static IEnumerable<int> FindSelfClaims(string code)
+    {
+        var lines = code.Split('\n');
+        for (var n = 0; n < lines.Length; n++)
+        {
+            if (SelfAssignment().IsMatch(lines[n]))
+            {
+                yield return n + 1;
+            }
+        }
+    }
+
+    [GeneratedRegex(@"\b_?[iI]nstance\s*=\s*this\s*;")]
+    private static partial Regex SelfAssignment();
 
     /// <summary>Names declared with a task type, or set from Task.Run and the like or from an ...Async call.</summary>
     private static HashSet<string> TaskNames(string code)
