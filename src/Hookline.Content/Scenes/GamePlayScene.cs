@@ -230,7 +230,9 @@ public static partial class GamePlayScene
             yield return 0.95f;
         }
 
+#pragma warning disable RS0030 // the loop above stepped until the pictures IsCompleted: this does not block
         foreach (var (number, picture) in jobPictures.GetAwaiter().GetResult())
+#pragma warning restore RS0030
         {
             Pictures[number] = picture;
         }

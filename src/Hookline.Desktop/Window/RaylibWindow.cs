@@ -35,7 +35,9 @@ internal static class RaylibWindow
         }
         finally
         {
+#pragma warning disable RS0030 // the window joins the start-up preparation it ran beside, before the first frame
             preparing.GetAwaiter().GetResult();
+#pragma warning restore RS0030
         }
 
         if (!opened)

@@ -23,9 +23,6 @@ public class BRX_GameController : Component
 
     private static readonly CompositeFormat TimerComposite = CompositeFormat.Parse(TimerFormat);
 
-    /// <summary>Seconds added by <see cref="IncreaseTime"/>.</summary>
-    public const int ExtraTime = 30;
-
     // Settings ---------------------------------------------------------------------------------
 
     public Scenes PreviousScene = Scenes.SplashScreen;
@@ -534,10 +531,6 @@ public class BRX_GameController : Component
         currentTime = string.Format(CultureInfo.InvariantCulture, TimerComposite, minutes, seconds);
         SetText(Interface.TimerText, currentTime);
     }
-
-    /// <summary>Gives the running level <see cref="ExtraTime"/> more seconds; kept for levels that award extra time.</summary>
-    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0052", Justification = "Kept for levels that award extra time.")]
-    private void IncreaseTime() => LevelTime += ExtraTime;
 
     // Win and loss -------------------------------------------------------------------------------
 

@@ -139,13 +139,11 @@ public class TR_GameController : Component, IEnterExitCallbacks
         Time.VSyncCount = 0;
         Time.TargetFrameRate = 600;
 
-        if (_instance.IsAlive() && !ReferenceEquals(_instance, this))
+        if (!Singleton.Claim(ref _instance, this))
         {
-            EngineObject.Destroy(GameObject);
             return;
         }
 
-        _instance = this;
         Tweens.DefaultUseRealTime = false;
 
         // The desktop plays with keyboard and mouse unless touch mode is asked for.
