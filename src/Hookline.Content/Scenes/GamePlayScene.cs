@@ -197,8 +197,12 @@ public static partial class GamePlayScene
         var systems = new GameObject("Systems");
         var companion = systems.AddComponent<EnterExitManager>();
         companion.Player = player.Motor;
+
+        // As far as the look ray offers "Get in (E)", E gets in.
+        companion.LookRayLength = CameraRaycast.VehicleReach;
         var navigation = systems.AddComponent<HudNavigation>();
         navigation.TrackedCamera = player.Camera.Transform;
+        navigation.TrackedPlayer = player.Motor.Transform;
         hud.Markers.Navigation = navigation;
         systems.AddComponent<WorldLabelClearance>();
         var speed = systems.AddComponent<SpeedReadout>();

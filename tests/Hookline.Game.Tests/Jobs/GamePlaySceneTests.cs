@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hookline.Content.Observation;
 using Hookline.Content.Scenes;
 using Hookline.Content.Town;
 using Hookline.Engine;
@@ -266,6 +267,53 @@ public sealed class GamePlaySceneTests : ContentTestBase
         Assert.True(tutorial.GameObject.ActiveInHierarchy);
         Assert.True(tutorial.ChildCount >= 3);
         Assert.False(Director.Hand!.GameObject.ActiveInHierarchy);
+    }
+
+    /// <summary>The walker stands <paramref name="metres"/> out from the driver's side of the cab, looking at it.</summary>
+    private void LookAtTheCab(float metres)
+    {
+        var truck = Director.PlayerVehicle!.Transform;
+        var cab = truck.TransformPoint(new Vector3(0f, 2.05f, -1.6f));
+        var side = cab - (truck.Right * (1.05f + metres));
+        LookFrom(side with { Y = truck.Position.Y }, cab);
+    }
+
+    [Theory]
+    [InlineData(false, false, 2f, "")]
+    [InlineData(true, false, 1.5f, CameraRaycast.GetInHint)]
+    [InlineData(true, false, 3.6f, CameraRaycast.GetInHint)]
+    [InlineData(true, true, 3.6f, CameraRaycast.GetInTouchHint)]
+    [InlineData(true, false, 4.6f, "")]
+    public void Looking_at_the_truck_within_4_m_after_the_job_is_accepted_asks_to_get_in_and_E_does(bool accepted, bool touch, float metres, string hint)
+    {
+        Input.TouchControls = touch;
+        Load(level: 1);
+        StepUntil(() => Director.Hand!.GameObject.ActiveInHierarchy, "the phone offer", 60 * 8);
+        if (accepted)
+        {
+            AcceptOffer();
+        }
+
+        LookAtTheCab(metres);
+        Assert.Equal(hint, SceneObserver.Observe().HintText);
+        if (hint.Length == 0)
+        {
+            return;
+        }
+
+        if (touch)
+        {
+            Assert.True(Director.EnterExitButton!.GameObject.ActiveInHierarchy && Director.EnterExitButton.Interactable, "the enter button is there to press");
+            UiPointer.Click(Host, Director.EnterExitButton);
+        }
+        else
+        {
+            Keys.EnterExitPressed = true;
+            Step();
+            Keys.EnterExitPressed = false;
+        }
+
+        StepUntil(() => EnterExitManager.Instance!.IsPlayerInVehicle, "the player to get in", 120);
     }
 
     [Fact]
