@@ -164,7 +164,7 @@ public static partial class GamePlayScene
         var garage = BuildGarage(p);
         var rearTexture = new RenderTexture(480, 270) { Name = "Rear View" };
         var chosen = TowTrucks.ForPlayer(GameManager.Instance.CurrentPlayer);
-        var truck = TowTruckBuilder.Build(p, GarageBuilder.TruckStart, TownLayout.Yaw(Heading.West) - 20f, rearTexture, chosen);
+        var truck = TowTruckBuilder.Build(p, GarageBuilder.TruckStart, GarageBuilder.TruckStartYaw, rearTexture, chosen);
         yield return 0.7f;
 
         var hud = GamePlayHud.Build(pictures);

@@ -1,4 +1,7 @@
 using System.Numerics;
+using Hookline.Content.Navigation;
+using Hookline.Content.Driving;
+using Hookline.Content.UI;
 using Hookline.Content.Observation;
 using Hookline.Content.Scenes;
 using Hookline.Content.Town;
@@ -314,6 +317,63 @@ public sealed class GamePlaySceneTests : ContentTestBase
         }
 
         StepUntil(() => EnterExitManager.Instance!.IsPlayerInVehicle, "the player to get in", 120);
+    }
+
+    [Fact]
+    public void The_first_drive_starts_facing_out_of_the_yard_with_the_route_on_the_map_and_chevrons_in_view()
+    {
+        Load(level: 1);
+        AcceptOffer();
+        var truck = Director.PlayerVehicle!.Transform;
+        var forward = Vector3.Normalize(truck.Forward with { Y = 0f });
+        Assert.True(Vector3.Dot(forward, -Vector3.UnitX) > 0.995f, $"parked nose to the yard's mouth on the west street: forward {forward}");
+
+        LookAtTheCab(1f);
+        Keys.EnterExitPressed = true;
+        Step();
+        Keys.EnterExitPressed = false;
+        StepUntil(() => EnterExitManager.Instance!.IsPlayerInVehicle, "the player to get in", 120);
+        var route = RouteGuide.Instance!;
+        Assert.True(route.HasRoute, "a route on the first frame of driving");
+        Assert.Contains("Route", SceneObserver.Observe().HudWidgets);
+
+        // The way out of the yard is straight ahead.
+        var points = route.Points;
+        var k = 0;
+        while (k + 1 < points.Count && Vector3.Distance(points[k], points[k + 1]) < 3f)
+        {
+            k++;
+        }
+
+        Assert.True(Vector3.Dot(forward, Vector3.Normalize(points[k + 1] - points[k])) > 0.97f, "the route's first leg lies ahead");
+
+        var arrows = EngineObject.FindObjectsOfType<RouteArrows>().Single();
+        var body = truck.GameObject.GetComponent<Rigidbody>()!;
+        foreach (var mode in new[] { CameraMode.Chase, CameraMode.Cab })
+        {
+            DrivingCamera.Instance!.SetMode(mode);
+            StepSeconds(0.3f);
+            var cam = Director.VehicleCamera!;
+            var panels = new List<Rect>();
+            HudPanel.AddShown(panels);
+            var seen = arrows.Arrows.Count(a => a.ActiveSelf && InView(cam, a.Transform.Position, body, panels));
+            Assert.True(seen >= 2, $"{seen} chevrons in view of the {mode} camera at the yard");
+        }
+    }
+
+    /// <summary>On the picture, off every HUD panel, and nothing solid between (from the cab, the truck's own body aside).</summary>
+    private static bool InView(Camera cam, Vector3 at, Rigidbody truck, List<Rect> panels)
+    {
+        var p = cam.WorldToScreenPoint(at);
+        if (p.Z <= 0f || p.X < 0f || p.Y < 0f || p.X > Screen.Width || p.Y > Screen.Height || panels.Exists(r => r.Contains(new Vector2(p.X, p.Y))))
+        {
+            return false;
+        }
+
+        var from = cam.Transform.Position;
+        var to = at + new Vector3(0f, 0.1f, 0f);
+        var ignore = DrivingCamera.Instance!.Mode == CameraMode.Cab ? truck : null;
+        return !Engine.Physics.Raycast(from, Vector3.Normalize(to - from), out _, Vector3.Distance(from, to) - 0.2f, Engine.Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore, ignore);
     }
 
     [Fact]
