@@ -223,7 +223,8 @@ public static class SceneObserver
                 }
 
                 o.LookTarget = ray.DetectedObject.IsAlive() ? ray.DetectedObject.Name : string.Empty;
-                o.HintText = ray.HintText?.Content ?? string.Empty;
+                // A hint slid away keeps its last text; only one on screen is read.
+                o.HintText = ray.HintVisible ? ray.HintText?.Content ?? string.Empty : string.Empty;
             }
         }
 
