@@ -21,6 +21,9 @@ public class StartupChainTests : ProjectServerTestBase
         var facade = Zephra.Instance!;
         StepUntil(() => facade.IsBannerLoaded && facade.Analytics is not null, "banner and analytics");
 
+        // The placements are asked for beside the mediation start, so on a busy machine they may land after it.
+        StepUntil(() => BRXSettings.GetPlacementByName(PlacementNames.PauseScreen)?.PlacementType == PlacementTypes.CrossPromo, "the server's placements");
+
         Assert.Equal(GoogleKey, Sdk.AppKey);
         Assert.True(BRXSettings.IsCrossPromoEnabled());
         Assert.Equal(7, BRXSettings.Instance.AdPlacement.Count);
