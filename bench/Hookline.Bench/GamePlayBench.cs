@@ -47,8 +47,10 @@ internal sealed class GamePlayBench : IBench
 
                 var started = Time.GameTime;
                 var end = JobPhase.None;
+                var jobFrames = 0;
                 for (var i = 0; i < 60 * 420; i++)
                 {
+                    jobFrames++;
                     var d0 = Stopwatch.GetTimestamp();
                     pilot.BeforeFrame();
                     driverTicks += Stopwatch.GetTimestamp() - d0;
@@ -68,7 +70,7 @@ internal sealed class GamePlayBench : IBench
                     }
                 }
 
-                outcomes.Add(new JobOutcome(job, end, (float)(Time.GameTime - started)));
+                outcomes.Add(new JobOutcome(job, end, (float)(Time.GameTime - started), jobFrames));
             }
 
             var sample = FrameSample.Of(samples, allocated, GC.CollectionCount(0) - gcBefore);
@@ -89,7 +91,7 @@ internal sealed class GamePlayBench : IBench
 
         foreach (var j in jobs)
         {
-            Console.WriteLine($"job {j.Job}: {j.Result} after {j.Seconds:F0} s of game time");
+            Console.WriteLine($"job {j.Job}: {j.Result} after {j.Seconds:F2} s of game time, {j.Frames} frames");
         }
 
         Console.WriteLine("| frames | mean ms | p50 ms | p99 ms | bytes/frame | gen0 GCs | driver µs/frame |");
@@ -103,5 +105,5 @@ internal sealed class GamePlayBench : IBench
     }
 }
 
-/// <summary>How a benchmarked job ended and how long it took in game time.</summary>
-internal readonly record struct JobOutcome(int Job, JobPhase Result, float Seconds);
+/// <summary>How a benchmarked job ended and how long it took in game time and in frames.</summary>
+internal readonly record struct JobOutcome(int Job, JobPhase Result, float Seconds, int Frames);
