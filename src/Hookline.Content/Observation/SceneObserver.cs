@@ -4,6 +4,7 @@ using Hookline.Engine;
 using Hookline.Engine.UI;
 using Hookline.Game.Core;
 using Hookline.Game.Jobs;
+using Hookline.Game.Jobs.Kinds;
 using Hookline.Game.Platform;
 using Hookline.Game.Startup;
 
@@ -290,13 +291,9 @@ public static class SceneObserver
         {
             o.Phase = JobPhase.Cones;
         }
-        else if (job.jobType == Job.JobType.TakeBack && o.GarageDropOff is null && o.HasCar && AtGarage(director, o.CarPosition.ToVector3()))
+        else if (KindPhase(job.Kind.Stage(new JobSigns(o.Hooked, o.GarageDropOff is not null, o.HasCar && AtGarage(director, o.CarPosition.ToVector3())))) is { } own)
         {
-            o.Phase = JobPhase.AtGarage;
-        }
-        else if (job.jobType == Job.JobType.TakeBack && (o.Hooked || o.GarageDropOff is not null))
-        {
-            o.Phase = JobPhase.Towing;
+            o.Phase = own;
         }
         else if (o.Parts.Exists(p => p.Usable))
         {
@@ -307,6 +304,14 @@ public static class SceneObserver
             o.Phase = JobPhase.DrivingToCar;
         }
     }
+
+    /// <summary>The phase of a stage only some kinds have; none while a stage every kind has holds.</summary>
+    private static JobPhase? KindPhase(JobStage stage) => stage switch
+    {
+        JobStage.Towing => JobPhase.Towing,
+        JobStage.AtGarage => JobPhase.AtGarage,
+        _ => null,
+    };
 
     private static bool AtGarage(TR_GameController director, Vector3 car) =>
         director.TrailerPos is not null && Vector3.Distance(director.TrailerPos.Position, car) < 3f;

@@ -5,6 +5,7 @@ using Hookline.Content.Town.Traffic;
 using Hookline.Engine;
 using Hookline.Game.Core;
 using Hookline.Game.Jobs;
+using Hookline.Game.Jobs.Kinds;
 using Hookline.Game.Platform;
 
 namespace Hookline.Content.Scenes;
@@ -179,7 +180,7 @@ public sealed class GamePlayTour : Component
         MoveTow(truckBody, car.GetComponent<Rigidbody>()!, new Vector3(GarageBuilder.DoorX - 9f, 0.1f, 0f), facing);
         yield return new WaitForSeconds(1.5f);
         MoveTow(truckBody, car.GetComponent<Rigidbody>()!, GarageBuilder.DropOffCentre with { Y = 0.1f }, facing);
-        yield return new WaitUntil(() => !companion.IsPlayerInVehicle && Director.ObjectiveText!.Content == TR_GameController.GarageFixObjective);
+        yield return new WaitUntil(() => !companion.IsPlayerInVehicle && Director.ObjectiveText!.Content == TakeBackKind.GarageFixObjective);
         yield return new WaitForSeconds(1.5f);
         yield return OpenHood(car);
 

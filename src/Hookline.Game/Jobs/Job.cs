@@ -1,12 +1,14 @@
 using System.Numerics;
 using Hookline.Engine;
+using Hookline.Game.Jobs.Kinds;
 
 namespace Hookline.Game.Jobs;
 
 /// <summary>
 /// One breakdown of the town, shown for its level only: where the broken car stands, where the
 /// cones go, whether the car is repaired on the spot or towed to the garage, and where the
-/// repaired car must be delivered.
+/// repaired car must be delivered. What differs from kind to kind is played by the job's
+/// <see cref="Kind"/>; the design's steps here forward to it.
 /// </summary>
 public class Job : Component
 {
@@ -17,7 +19,6 @@ public class Job : Component
     }
 
     public const string ConesObjective = "Place the emergency cones!";
-    public const string FixObjective = "Inspect and fix the car";
     public const string ParkInstruction = "PARK THE TRUCK IN FRONT OF THE VEHICLE";
 
     /// <summary>Where the broken car stands, relative to the job object.</summary>
@@ -44,12 +45,29 @@ public class Job : Component
     public TriggerDetector? CarDetector;
 
     private bool _conesDone;
+    private IJobKind? _kind;
+    private JobType _kindFor;
 
     public JobType GetJobType => jobType;
 
     public JobData? GetJobData => Job_Data;
 
     public TriggerDetector? FinalDestination => finalDestination;
+
+    /// <summary>The class that plays the job's <see cref="jobType"/>; a new one when the type was changed.</summary>
+    public IJobKind Kind
+    {
+        get
+        {
+            if (_kind is null || _kindFor != jobType)
+            {
+                _kindFor = jobType;
+                _kind = IJobKind.For(jobType);
+            }
+
+            return _kind;
+        }
+    }
 
     private static TR_GameController? Director => TR_GameController.Instance;
 
@@ -129,10 +147,8 @@ public class Job : Component
             finalDestination.GameObject.SetActive(false);
             finalDestination.OnDetection += () => Director?.JobComplete();
         }
-        else if (jobType == JobType.TakeBack)
-        {
-            Log.Warning($"Tow-back job {Name} has no final destination; it cannot be completed.");
-        }
+
+        Kind.Start(this);
     }
 
     /// <summary>Shows the next cone marker, or ends the cone stage when every cone is placed.</summary>
@@ -155,19 +171,24 @@ public class Job : Component
     /// <summary>At the garage: every part becomes usable and the cones left at the site disappear.</summary>
     public void TurnOnInteractables()
     {
-        foreach (var part in Interactables)
-        {
-            if (part.IsAlive())
-            {
-                part.ActivateToggle(true);
-            }
-        }
-
+        ActivateParts();
         foreach (var cone in Cones)
         {
             if (cone.IsAlive())
             {
                 cone.SetActive(false);
+            }
+        }
+    }
+
+    /// <summary>Every part of the car becomes usable.</summary>
+    public void ActivateParts()
+    {
+        foreach (var part in Interactables)
+        {
+            if (part.IsAlive())
+            {
+                part.ActivateToggle(true);
             }
         }
     }
@@ -212,62 +233,8 @@ public class Job : Component
         }
 
         _conesDone = true;
-        if (jobType == JobType.TakeBack)
-        {
-            TakeVehicleBack();
-        }
-        else
-        {
-            OnSpotFix();
-        }
+        Kind.ConesPlaced(this);
     }
 
-    private void OnSpotFix()
-    {
-        foreach (var part in Interactables)
-        {
-            if (part.IsAlive())
-            {
-                part.ActivateToggle(true);
-            }
-        }
-
-        Director?.NewObjective(FixObjective);
-    }
-
-    private void TakeVehicleBack()
-    {
-        var car = Job_Data?.GetTrailer();
-        if (car is not null)
-        {
-            var trailer = car.GetComponentInChildren<TruckTrailer>(includeInactive: true);
-            if (trailer is null)
-            {
-                Log.Error($"The broken car of job {Name} has no TruckTrailer; it cannot be hooked.");
-            }
-            else
-            {
-                trailer.TurnOnDetector();
-            }
-
-            car.Transform.SetParent(null, worldPositionStays: true);
-        }
-
-        Director?.BringVehicleBack();
-    }
-
-    private void VehicleFixed()
-    {
-        if (jobType == JobType.OnSpot)
-        {
-            Director?.JobComplete();
-            return;
-        }
-
-        Director?.VehicleFixed();
-        if (finalDestination.IsAlive())
-        {
-            finalDestination.GameObject.SetActive(true);
-        }
-    }
+    private void VehicleFixed() => Kind.Fixed(this);
 }

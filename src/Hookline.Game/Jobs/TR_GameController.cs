@@ -2,8 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using Hookline.Engine;
 using Hookline.Engine.UI;
-using Hookline.Game.Ads;
 using Hookline.Game.Core;
+using Hookline.Game.Jobs.Kinds;
 using Hookline.Game.Platform;
 using Hookline.Game.Startup;
 
@@ -19,8 +19,10 @@ public enum Control
 /// <summary>
 /// The job director of the gameplay scene: sets the scene up for touch or desktop controls, offers
 /// the job of the saved level on the phone in the player's hand, runs the job and its timer once
-/// accepted, switches the player between walking and driving, stages the tow-back at the garage and
-/// reports the result to the session, which lets the level controller show its screen.
+/// accepted, switches the player between walking and driving, and reports the result to the
+/// session, which lets the level controller show its screen. What a kind of job does between the
+/// cones and the result (the tow-back at the garage among it) is the job's kind's
+/// (<see cref="IJobKind"/>); the design's operations for it here forward to that class.
 /// </summary>
 public class TR_GameController : Component, IEnterExitCallbacks
 {
@@ -38,9 +40,6 @@ public class TR_GameController : Component, IEnterExitCallbacks
 
     // Player-facing: proofread (no space before "!", articles where they belong).
     public const string DriveObjective = "Drive to the vehicle!";
-    public const string TowObjective = "Tow the car back to the garage";
-    public const string GarageFixObjective = "Fix the vehicle";
-    public const string DeliverObjective = "Drive the car back to the customer";
 
     /// <summary>The phone held low, out of the way.</summary>
     public static readonly Vector3 HandLowered = new(100f, 27f, 41f);
@@ -101,7 +100,7 @@ public class TR_GameController : Component, IEnterExitCallbacks
     private bool _enterExitAllowed;
     private bool _placeAtGarage;
 
-    // Once the repaired car is handed over the player drives it to the customer; nobody gets out.
+    // Once a car is handed over the player drives it to the customer; nobody gets out.
     private bool _enterExitLocked;
     private bool _replaying;
     private GameObject? _deliveryCar;
@@ -117,7 +116,7 @@ public class TR_GameController : Component, IEnterExitCallbacks
 
     public Job? CurrentJob => JobNum >= 0 && JobNum < Jobs.Length && Jobs[JobNum].IsAlive() ? Jobs[JobNum] : null;
 
-    /// <summary>The repaired car handed to the player at the garage, once there is one.</summary>
+    /// <summary>The repaired car handed to the player (at the garage, in a tow-back), once there is one.</summary>
     public GameObject? DeliveryCar => _deliveryCar.IsAlive() ? _deliveryCar : null;
 
     /// <summary>True while the transition panel is passing (the get-in or get-out in its middle).</summary>
@@ -520,59 +519,20 @@ public class TR_GameController : Component, IEnterExitCallbacks
 
     void IEnterExitCallbacks.ToggleEnterExitButton(bool toggle) => ToggleEnterExitButton(toggle);
 
-    // The tow-back at the garage ---------------------------------------------------------------------
+    // The kinds' steps -------------------------------------------------------------------------------
 
     /// <summary>The cones are out at a tow-back job: the garage zone and its marker come on.</summary>
-    public void BringVehicleBack()
-    {
-        NewObjective(TowObjective);
-        GarageZone.SetActiveIfAlive(true);
-        SetMarker(true);
-    }
+    public void BringVehicleBack() => TowBack(nameof(BringVehicleBack))?.BringVehicleBack(this);
 
-    /// <summary>The truck reached the garage: the screen fades and the truck goes while it is dark.</summary>
-    public void VehicleBroughtBack()
-    {
-        SetMarker(false);
-        GarageZone.SetActiveIfAlive(false);
-        var fader = FadeSystem.Instance;
-        if (fader is null)
-        {
-            // Without a fader the swap happens at once.
-            PlayerVehicle.SetActiveIfAlive(false);
-            FixVehicle();
-            return;
-        }
-
-        // The fader hides the truck first, then calls the later subscribers.
-        fader.LoadScene(PlayerVehicle, null);
-        fader.OnSceneLoaded += FixVehicle;
-    }
+    /// <summary>The car reached the garage's drop-off: the current job's kind takes it from there.</summary>
+    public void VehicleBroughtBack() => CurrentJob?.Kind.Arrived(this);
 
     /// <summary>The last part of the towed car is fixed: the screen fades and the broken car goes while it is dark.</summary>
-    public void VehicleFixed()
+    public void VehicleFixed() => TowBack(nameof(VehicleFixed))?.VehicleFixed(this);
+
+    /// <summary>The player is put at the garage's repair spot, out of the truck first if in it (behind the transition panel).</summary>
+    internal void GetOutAtGarage()
     {
-        var car = CurrentJob?.Job_Data?.GetTrailer();
-        var fader = FadeSystem.Instance;
-        if (fader is null)
-        {
-            car.SetActiveIfAlive(false);
-            TakeBackVehicle();
-            return;
-        }
-
-        fader.LoadScene(car, null);
-        fader.OnSceneLoaded += TakeBackVehicle;
-    }
-
-    private void FixVehicle()
-    {
-        if (FadeSystem.Instance is { } fader)
-        {
-            fader.OnSceneLoaded -= FixVehicle;
-        }
-
-        // The player is put at the repair spot once out of the truck (the get-out happens behind the panel).
         _placeAtGarage = true;
         if (Companion is { IsPlayerInVehicle: true })
         {
@@ -582,53 +542,14 @@ public class TR_GameController : Component, IEnterExitCallbacks
         {
             PlacePlayerAtGarage();
         }
-
-        var car = CurrentTrailer.IsAlive() ? CurrentTrailer.GameObject : CurrentJob?.Job_Data?.GetTrailer();
-        if (CurrentTrailer.IsAlive())
-        {
-            CurrentTrailer.DetachTrailer();
-            CurrentTrailer.ToggleSmoke(false);
-        }
-        else
-        {
-            Log.Warning("The garage was reached with no car in tow; the job's car is brought in for the repair.");
-        }
-
-        if (car is not null && TrailerPos is not null)
-        {
-            // Through the body, so the car also stands still on the spot instead of rolling on.
-            if (car.GetComponent<Rigidbody>() is { } body)
-            {
-                body.Teleport(TrailerPos.Position, TrailerPos.Rotation);
-                body.Velocity = Vector3.Zero;
-                body.AngularVelocity = Vector3.Zero;
-            }
-            else
-            {
-                car.Transform.SetPositionAndRotation(TrailerPos.Position, TrailerPos.Rotation);
-            }
-        }
-
-        CurrentJob?.TurnOnInteractables();
-        NewObjective(GarageFixObjective);
-        Invoke(ShowAd, AdDelay);
     }
 
-    private void TakeBackVehicle()
+    /// <summary>The player is put into <paramref name="car"/> to drive it to the customer, and cannot get out again.</summary>
+    internal void HandOverCar(GameObject? car)
     {
-        if (FadeSystem.Instance is { } fader)
-        {
-            fader.OnSceneLoaded -= TakeBackVehicle;
-        }
-
         _enterExitLocked = true;
-        RearView.SetActiveIfAlive(false);
-
-        var template = CurrentJob?.Job_Data?.GetVehicleDriveable();
-        var position = TrailerPos?.Position ?? Vector3.Zero;
-        var rotation = TrailerPos?.Rotation ?? Quaternion.Identity;
-        _deliveryCar = JobTemplates.Instantiate(template, null, position, rotation, worldSpace: true);
-        var enterable = _deliveryCar?.GetComponentInChildren<EnterExitVehicle>(includeInactive: true);
+        _deliveryCar = car;
+        var enterable = car?.GetComponentInChildren<EnterExitVehicle>(includeInactive: true);
         if (enterable is null)
         {
             Log.Error("The repaired car cannot be entered (no EnterExitVehicle); the job cannot be delivered.");
@@ -637,18 +558,17 @@ public class TR_GameController : Component, IEnterExitCallbacks
         {
             Companion?.ToggleEnterExit(enterable);
         }
+    }
 
-        if (EnterExitButton.IsAlive())
+    private TakeBackKind? TowBack(string step)
+    {
+        if (CurrentJob?.Kind is TakeBackKind kind)
         {
-            EnterExitButton.GameObject.SetActive(false);
+            return kind;
         }
 
-        if (TrailerButton.IsAlive())
-        {
-            TrailerButton.GameObject.SetActive(false);
-        }
-
-        NewObjective(DeliverObjective);
+        Log.Warning($"{step} is a step of a tow-back; job {JobNum + 1} is none.");
+        return null;
     }
 
     // Private steps ------------------------------------------------------------------------------------
@@ -836,8 +756,6 @@ public class TR_GameController : Component, IEnterExitCallbacks
         }
     }
 
-    private void ShowAd() => AdsManager.ShowAds(PlacementNames.LevelComplete);
-
     private static void ToggleAudioListener(Camera? Cam, bool Toggle)
     {
         if (Cam.IsAlive() && Cam.GetComponent<AudioListener>() is { } listener)
@@ -846,10 +764,12 @@ public class TR_GameController : Component, IEnterExitCallbacks
         }
     }
 
-    private GameObject? GarageZone =>
+    /// <summary>The garage's visible drop-off zone: the parent of its detector.</summary>
+    internal GameObject? GarageZone =>
         GarageDetector.IsAlive() ? GarageDetector.Transform.Parent?.GameObject ?? GarageDetector.GameObject : null;
 
-    private void SetMarker(bool on)
+    /// <summary>The garage's marker on the minimap and the compass.</summary>
+    internal void SetMarker(bool on)
     {
         if (HomeMM.IsAlive())
         {

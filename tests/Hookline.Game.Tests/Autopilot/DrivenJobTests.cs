@@ -9,6 +9,7 @@ using Hookline.Engine;
 using Hookline.Game.Core;
 using Hookline.Game.Framework;
 using Hookline.Game.Jobs;
+using Hookline.Game.Jobs.Kinds;
 using Hookline.Game.Platform;
 using Xunit.Abstractions;
 
@@ -117,7 +118,7 @@ public sealed class DrivenJobTests : ContentTestBase
             run.FixesWhenHoodOpened = job.Fixes;
         }
 
-        if (o.Objective == TR_GameController.GarageFixObjective && o.Mode == PlayerMode.Walking && run.CarFromRepairSpot is null)
+        if (o.Objective == TakeBackKind.GarageFixObjective && o.Mode == PlayerMode.Walking && run.CarFromRepairSpot is null)
         {
             run.CarFromRepairSpot = Vector3.Distance(o.CarPosition.ToVector3() with { Y = 0f }, GarageBuilder.TrailerSpot with { Y = 0f });
         }

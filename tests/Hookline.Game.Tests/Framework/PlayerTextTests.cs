@@ -7,6 +7,7 @@ using Hookline.Engine.UI;
 using Hookline.Game.Core;
 using Hookline.Game.Framework;
 using Hookline.Game.Jobs;
+using Hookline.Game.Jobs.Kinds;
 using Hookline.Game.Platform;
 
 namespace Hookline.Game.Tests.Framework;
@@ -22,8 +23,8 @@ public sealed partial class PlayerTextTests : ContentTestBase
     /// <summary>Texts the game writes into its labels and dialogs while it runs.</summary>
     private static readonly string[] Shown =
     [
-        TR_GameController.DriveObjective, TR_GameController.TowObjective, TR_GameController.GarageFixObjective, TR_GameController.DeliverObjective,
-        Job.ConesObjective, Job.FixObjective, Job.ParkInstruction, BRX_MainMenu.ShareMessage,
+        TR_GameController.DriveObjective, TakeBackKind.TowObjective, TakeBackKind.GarageFixObjective, TakeBackKind.DeliverObjective,
+        Job.ConesObjective, OnSpotKind.FixObjective, Job.ParkInstruction, BRX_MainMenu.ShareMessage,
         .. PlayTips.Loading, PlayTips.Panel,
     ];
 

@@ -11,6 +11,7 @@ using Hookline.Engine.Testing;
 using Hookline.Engine.UI;
 using Hookline.Game.Core;
 using Hookline.Game.Jobs;
+using Hookline.Game.Jobs.Kinds;
 using Hookline.Game.Platform;
 using Hookline.Game.Startup;
 
@@ -432,7 +433,7 @@ public sealed class GamePlaySceneTests : ContentTestBase
         // Into the truck, backed up to the car's nose, and hook.
         var truck = Director.PlayerVehicle!;
         var body = GetInAndHook(car, trailer);
-        Assert.Equal(TR_GameController.TowObjective, Director.ObjectiveText!.Content);
+        Assert.Equal(TakeBackKind.TowObjective, Director.ObjectiveText!.Content);
 
         // To the garage: the truck and the car on its joint are put down together outside the door
         // (which opens for the truck), then inside on the drop-off.
@@ -441,7 +442,7 @@ public sealed class GamePlaySceneTests : ContentTestBase
 
         RepairAll(car);
         StepUntil(() => Director.DeliveryCar is not null && EnterExitManager.Instance!.IsPlayerInVehicle, "the repaired car to be handed over", 60 * 8);
-        StepUntil(() => Director.ObjectiveText!.Content == TR_GameController.DeliverObjective, "the delivery objective", 90);
+        StepUntil(() => Director.ObjectiveText!.Content == TakeBackKind.DeliverObjective, "the delivery objective", 90);
         var destination = Current.finalDestination!;
         Assert.True(destination.GameObject.ActiveInHierarchy);
 
@@ -473,7 +474,7 @@ public sealed class GamePlaySceneTests : ContentTestBase
         body.Velocity = Vector3.Zero;
         StepSeconds(3f);
         Assert.False(Director.GarageDetector!.Fired);
-        Assert.Equal(TR_GameController.TowObjective, Director.ObjectiveText!.Content);
+        Assert.Equal(TakeBackKind.TowObjective, Director.ObjectiveText!.Content);
         Assert.True(EnterExitManager.Instance!.IsPlayerInVehicle);
         Assert.True(truck.ActiveSelf);
         Assert.True(Vector3.Distance(car.Transform.Position, parked) < 0.5f, $"the car moved to {car.Transform.Position}");
@@ -545,7 +546,7 @@ public sealed class GamePlaySceneTests : ContentTestBase
 
         if (stage is GamePlayTourScene.Stage.Garage)
         {
-            Assert.Equal(TR_GameController.GarageFixObjective, Director.ObjectiveText!.Content);
+            Assert.Equal(TakeBackKind.GarageFixObjective, Director.ObjectiveText!.Content);
         }
     }
 
@@ -557,7 +558,7 @@ public sealed class GamePlaySceneTests : ContentTestBase
         MoveTow(truck, car.GetComponent<Rigidbody>()!, new Vector3(GarageBuilder.DoorX - 9f, 0.1f, 0f), IntoTheGarage);
         StepSeconds(1.3f);
         MoveTow(truck, car.GetComponent<Rigidbody>()!, GarageBuilder.DropOffCentre with { Y = 0.1f }, IntoTheGarage);
-        StepUntil(() => !EnterExitManager.Instance!.IsPlayerInVehicle && Director.ObjectiveText!.Content == TR_GameController.GarageFixObjective, "the garage repair to begin", fps * 6);
+        StepUntil(() => !EnterExitManager.Instance!.IsPlayerInVehicle && Director.ObjectiveText!.Content == TakeBackKind.GarageFixObjective, "the garage repair to begin", fps * 6);
         StepSeconds(1f);
         Assert.True(Vector3.Distance(car.Transform.Position, GarageBuilder.TrailerSpot) < 0.5f, $"the car is at {car.Transform.Position}");
     }

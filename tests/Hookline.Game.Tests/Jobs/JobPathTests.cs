@@ -2,6 +2,7 @@ using System.Numerics;
 using Hookline.Engine;
 using Hookline.Game.Core;
 using Hookline.Game.Jobs;
+using Hookline.Game.Jobs.Kinds;
 using Hookline.Game.Platform;
 using Hookline.Game.Startup;
 
@@ -32,7 +33,7 @@ public class JobPathTests : JobTestBase
         Assert.All(job.Cones, c => Assert.True(c.ActiveSelf));
         Assert.All(Parts, p => Assert.True(p.Active));
         StepSeconds(1.2f);
-        Assert.Equal(Job.FixObjective, Director.ObjectiveText.Content);
+        Assert.Equal(OnSpotKind.FixObjective, Director.ObjectiveText.Content);
 
         RepairAll();
         StepSeconds(0.9f);
@@ -75,7 +76,7 @@ public class JobPathTests : JobTestBase
         ArriveAtCar();
         StepSeconds(1.5f);
         Assert.All(Parts, p => Assert.True(p.Active));
-        Assert.Equal(Job.FixObjective, Director.ObjectiveText!.Content);
+        Assert.Equal(OnSpotKind.FixObjective, Director.ObjectiveText!.Content);
     }
 
     [Theory]
@@ -144,7 +145,7 @@ public class JobPathTests : JobTestBase
         Assert.True(Shown(zone));
         Assert.True(Director.HomeMM!.Enabled);
         StepSeconds(1.2f);
-        Assert.Equal(TR_GameController.TowObjective, Director.ObjectiveText!.Content);
+        Assert.Equal(TakeBackKind.TowObjective, Director.ObjectiveText!.Content);
         Assert.All(Parts, p => Assert.Empty(p.Toggles));
 
         // Hooked (the hook reports the car), then the garage trigger.
@@ -163,7 +164,7 @@ public class JobPathTests : JobTestBase
         Assert.True(Vector3.Distance(Director.PlayerPos!.Position, walker.Position) < 0.3f, $"player at {walker.Position}");
         Assert.All(Parts, p => Assert.True(p.Active));
         Assert.All(job.Cones, c => Assert.False(c.ActiveSelf));
-        Assert.Equal(TR_GameController.GarageFixObjective, Director.ObjectiveText.Content);
+        Assert.Equal(TakeBackKind.GarageFixObjective, Director.ObjectiveText.Content);
 
         RepairAll();
         StepSeconds(1.1f);
@@ -179,7 +180,7 @@ public class JobPathTests : JobTestBase
         Assert.False(Shown(Director.EnterExitButton!.GameObject));
         Assert.False(Shown(Director.TrailerButton!.GameObject));
         StepSeconds(1.2f);
-        Assert.Equal(TR_GameController.DeliverObjective, Director.ObjectiveText.Content);
+        Assert.Equal(TakeBackKind.DeliverObjective, Director.ObjectiveText.Content);
         Assert.True(Director.JobRunning);
 
         Detection.Fire(job.finalDestination);
