@@ -1,5 +1,4 @@
 using Hookline.Engine;
-using Hookline.Game.Core;
 using Hookline.Game.Jobs;
 using Hookline.Game.Jobs.Kinds;
 

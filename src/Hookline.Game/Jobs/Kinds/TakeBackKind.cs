@@ -1,6 +1,6 @@
+using System.Numerics;
 using Hookline.Engine;
 using Hookline.Game.Ads;
-using Hookline.Game.Platform;
 using Hookline.Game.Startup;
 
 namespace Hookline.Game.Jobs.Kinds;
@@ -145,8 +145,8 @@ public sealed class TakeBackKind : IJobKind
             if (car.GetComponent<Rigidbody>() is { } body)
             {
                 body.Teleport(spot.Position, spot.Rotation);
-                body.Velocity = System.Numerics.Vector3.Zero;
-                body.AngularVelocity = System.Numerics.Vector3.Zero;
+                body.Velocity = Vector3.Zero;
+                body.AngularVelocity = Vector3.Zero;
             }
             else
             {
@@ -177,8 +177,8 @@ public sealed class TakeBackKind : IJobKind
         var car = JobTemplates.Instantiate(
             director.CurrentJob?.Job_Data?.GetVehicleDriveable(),
             null,
-            spot?.Position ?? System.Numerics.Vector3.Zero,
-            spot?.Rotation ?? System.Numerics.Quaternion.Identity,
+            spot?.Position ?? Vector3.Zero,
+            spot?.Rotation ?? Quaternion.Identity,
             worldSpace: true);
         director.HandOverCar(car);
         if (director.EnterExitButton.IsAlive())
