@@ -97,7 +97,7 @@ internal sealed class SmallDisk : IDisposable
 
         psi.ArgumentList.Add("--");
         psi.ArgumentList.Add("dotnet");
-        psi.ArgumentList.Add(RunningGame.GameDll);
+        psi.ArgumentList.Add(GameProcess.Dll);
         foreach (var a in args)
         {
             psi.ArgumentList.Add(a);
