@@ -31,7 +31,7 @@ public sealed class MainMenu_UI
 /// the secondary buttons (settings, store, privacy, share, rate, more games, social links, exit,
 /// and a progress reset in test builds).
 /// </summary>
-public class BRX_MainMenu : Component
+public class BRX_MainMenu : Component, ISceneChangeGuard
 {
     public const string ShareMessage = "\nGet this game now, it is awesome!";
 
@@ -70,6 +70,8 @@ public class BRX_MainMenu : Component
         [nameof(Youtube)] = Youtube,
         [nameof(ResetGame)] = ResetGame,
     };
+
+    void ISceneChangeGuard.SceneLoadFailed() => StartLoadNextScene = false;
 
     protected override void Awake()
     {
