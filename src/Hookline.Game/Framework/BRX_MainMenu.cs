@@ -1,3 +1,4 @@
+using System.Collections;
 using Hookline.Engine;
 using Hookline.Engine.UI;
 using Hookline.Game.Ads;
@@ -237,10 +238,37 @@ public class BRX_MainMenu : Component, ISceneChangeGuard
 
     private void ShowBannerWhenLoaded()
     {
-        if (IsActiveAndEnabled)
+        if (!IsActiveAndEnabled)
         {
-            AdsManager.ShowBanner(PlacementNames.MainMenu);
+            return;
         }
+
+        // A house interstitial hides the banner; one loaded meanwhile waits until it has closed.
+        if (Zephra.Instance is { } facade && facade.IsCrosspromoInterstitialShowing())
+        {
+            if (!_bannerWaits)
+            {
+                _bannerWaits = true;
+                StartCoroutine(ShowBannerAfterInterstitial(facade));
+            }
+
+            return;
+        }
+
+        AdsManager.ShowBanner(PlacementNames.MainMenu);
+    }
+
+    private bool _bannerWaits;
+
+    private IEnumerator ShowBannerAfterInterstitial(Zephra facade)
+    {
+        while (facade.IsAlive() && facade.IsCrosspromoInterstitialShowing())
+        {
+            yield return null;
+        }
+
+        _bannerWaits = false;
+        AdsManager.ShowBanner(PlacementNames.MainMenu);
     }
 
     private void InitializeController()
