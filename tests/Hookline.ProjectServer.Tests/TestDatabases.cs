@@ -22,7 +22,7 @@ public sealed class PostgresDatabaseAttribute : DataAttribute
     {
         if (TestDatabase.PostgresConnection is null)
         {
-            Skip = $"no PostgreSQL: set {TestDatabase.PostgresVariable} to a connection string (.ci/postgres.sh starts one)";
+            Skip = SkipReason.Missing($"no PostgreSQL: set {TestDatabase.PostgresVariable} to a connection string (.ci/postgres.sh starts one)");
         }
     }
 

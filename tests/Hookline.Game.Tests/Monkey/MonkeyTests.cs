@@ -163,7 +163,7 @@ public sealed class SeedSweepFactAttribute : FactAttribute
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("HOOKLINE_MONKEY_SEEDS")))
         {
-            Skip = "seed search: set HOOKLINE_MONKEY_SEEDS=FIRST-LAST";
+            Skip = SkipReason.OptIn("seed search: set HOOKLINE_MONKEY_SEEDS=FIRST-LAST");
         }
     }
 }
