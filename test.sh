@@ -2,8 +2,8 @@
 # Builds everything and runs every test. Window tests need an X display: without one (DISPLAY
 # unset, as in a Wayland session without XWayland) the whole run goes under a virtual X server
 # (xvfb-run), as on CI.
-# --long also runs the long runs (HOOKLINE_LONG=1): twenty minutes of headless random play per
-# seed and two minutes of random play in the window. Other arguments go to dotnet test.
+# --long also runs the long runs (HOOKLINE_LONG=1): forty minutes of headless random play per
+# seed and six minutes of random play in the window. Other arguments go to dotnet test.
 #
 # Every skip reason starts with its kind: [opt-in] (a long run or the seed search, not asked for)
 # or [missing] (the machine lacks something the test needs). The skips are listed at the end.
