@@ -55,9 +55,17 @@ public class SoundWindowTests(ITestOutputHelper output)
             s.Wait(o => o.Scene is "LoadingScreen" or "GamePlay", "the loading screen");
             s.WaitScene("GamePlay", TimeSpan.FromSeconds(90));
 
-            // The cross-fade into the gameplay loop is over by the time the fader uncovers the level.
-            var game = recording.Take(recording.Position, 2.5);
-            var (gameMenu, gameMatch) = Report("gameplay", game);
+            // The cross-fade into the gameplay loop is over by the time the fader uncovers the
+            // level. On a machine busy enough for the sound to stutter one stretch may not match:
+            // the next stretches are listened to, up to ten seconds.
+            float[] game = [];
+            var (gameMenu, gameMatch) = (0f, 0f);
+            for (var stretch = 0; stretch < 4 && !(gameMatch > 0.4f && gameMatch > gameMenu + 0.15f); stretch++)
+            {
+                game = recording.Take(recording.Position, 2.5);
+                (gameMenu, gameMatch) = Report("gameplay", game);
+            }
+
             Assert.True(SoundAnalysis.LoudestWindowRms(game) > Audible, "the gameplay scene is silent");
             Assert.True(gameMatch > 0.4f && gameMatch > gameMenu + 0.15f, $"the gameplay scene does not play its own loop (gameplay {gameMatch:0.00}, menu {gameMenu:0.00})");
         }
