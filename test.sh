@@ -43,11 +43,11 @@ skipped=$(grep -oE 'Skipped: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
 
 # Each skipped test with its reason, from the result files (the console shows no reasons).
 skips=$(awk '
-  /<UnitTestResult / && /outcome="NotExecuted"/ { match($0, /testName="[^"]*"/); name = substr($0, RSTART + 10, RLENGTH - 11); next }
+  function text(s) { gsub(/&quot;/, "\"", s); gsub(/&apos;/, "'"'"'", s); gsub(/&lt;/, "<", s); gsub(/&gt;/, ">", s); gsub(/&amp;/, "\\&", s); return s }
+  /<UnitTestResult / && /outcome="NotExecuted"/ { match($0, /testName="[^"]*"/); name = text(substr($0, RSTART + 10, RLENGTH - 11)); next }
   name != "" && /<Message>/ {
     sub(/.*<Message>/, ""); sub(/<\/Message>.*/, "")
-    gsub(/&quot;/, "\""); gsub(/&apos;/, "'"'"'"); gsub(/&lt;/, "<"); gsub(/&gt;/, ">"); gsub(/&amp;/, "\\&")
-    print name "\t" $0; name = ""
+    print name "\t" text($0); name = ""
   }' "$results"/*.trx 2>/dev/null | sort -u || true)
 
 refused=0
