@@ -6,11 +6,11 @@ namespace Hookline.Tests.Shared;
 /// </summary>
 public static class TestEnvironment
 {
-    public const string NoDisplayReason = "no X display (DISPLAY is not set): run the window tests under xvfb-run -a -s \"-screen 0 1920x1080x24\" (./test.sh does so by itself)";
+    public static readonly string NoDisplayReason = SkipReason.Missing("no X display (DISPLAY is not set): run the window tests under xvfb-run -a -s \"-screen 0 1920x1080x24\" (./test.sh does so by itself)");
 
-    public const string LongRunReason = "long run: set HOOKLINE_LONG=1 (./test.sh --long)";
+    public static readonly string LongRunReason = SkipReason.OptIn("long run: set HOOKLINE_LONG=1 (./test.sh --long)");
 
-    public const string PublishReason = "publishing the four release builds takes minutes: set HOOKLINE_PUBLISH=1 (./test.sh --publish; .ci/run does)";
+    public static readonly string PublishReason = SkipReason.OptIn("publishing the four release builds takes minutes: set HOOKLINE_PUBLISH=1 (./test.sh --publish; .ci/run does)");
 
     /// <summary>Why there is no window here, or null when an X display is set.</summary>
     public static string? NoDisplay => string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ? NoDisplayReason : null;

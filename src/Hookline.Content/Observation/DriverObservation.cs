@@ -135,6 +135,12 @@ public sealed class DriverObservation
     /// </summary>
     public bool Settled { get; set; }
 
+    /// <summary>
+    /// True while the mouse pointer is captured for looking around (hidden, pressing no buttons);
+    /// the window lets it go a frame after this turns false, putting it back in the middle.
+    /// </summary>
+    public bool CursorLocked { get; set; }
+
     public PlayerMode Mode { get; set; }
 
     public DriverVec3 PlayerPosition { get; set; }

@@ -26,6 +26,7 @@ public static class SceneObserver
             ScreenWidth = Screen.Width,
             ScreenHeight = Screen.Height,
             Settled = IsSettled(),
+            CursorLocked = Cursor.LockState == CursorLockMode.Locked,
         };
         ReadButtons(o.Buttons);
         ReadControls(o.Controls);

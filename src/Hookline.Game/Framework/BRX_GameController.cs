@@ -17,7 +17,7 @@ namespace Hookline.Game.Framework;
 /// objective or a loss, presents the result screens with their rewards, advances the saved level
 /// and serves the gameplay screen's buttons. It must sit on the object tagged "GameController".
 /// </summary>
-public class BRX_GameController : Component
+public class BRX_GameController : Component, ISceneChangeGuard
 {
     public const string TimerFormat = "{0:00}:{1:00}";
 
@@ -90,6 +90,8 @@ public class BRX_GameController : Component
     private LevelData? CurrentLevelData => LevelAt(currentLevel);
 
     // Start-up -----------------------------------------------------------------------------------
+
+    void ISceneChangeGuard.SceneLoadFailed() => StartLoadNextScene = false;
 
     protected override void Awake()
     {

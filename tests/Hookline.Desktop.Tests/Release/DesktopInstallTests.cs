@@ -168,7 +168,7 @@ public sealed class ProgramsFactAttribute : FactAttribute
         var missing = programs.Where(p => !OnPath(p)).ToArray();
         if (missing.Length > 0)
         {
-            Skip = $"needs {string.Join(" and ", missing)} on the PATH (Debian: desktop-file-utils, appstream; .ci/run installs them)";
+            Skip = SkipReason.Missing($"needs {string.Join(" and ", missing)} on the PATH (Debian: desktop-file-utils, appstream; .ci/run installs them)");
         }
     }
 

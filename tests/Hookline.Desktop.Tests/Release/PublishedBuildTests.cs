@@ -157,13 +157,7 @@ public sealed class PublishedBuildTests(PublishedBuilds builds, ITestOutputHelpe
 
     private static (int Code, string Output) Run(GameLauncher launcher, params string[] args)
     {
-        var psi = launcher.StartInfo();
-        foreach (var a in args)
-        {
-            psi.ArgumentList.Add(a);
-        }
-
-        using var p = Process.Start(psi)!;
+        using var p = Process.Start(launcher.StartInfo(args))!;
         var stderr = p.StandardError.ReadToEndAsync();
         var stdout = p.StandardOutput.ReadToEnd();
         if (!p.WaitForExit(RunTimeout))

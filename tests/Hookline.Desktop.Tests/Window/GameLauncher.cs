@@ -14,30 +14,18 @@ internal sealed record GameLauncher(string FileName, IReadOnlyList<string> Argum
         [Path.Combine(AppContext.BaseDirectory, "Hookline.dll")],
         []);
 
-    /// <summary>A start of the game through this launcher, its output read by the caller, before the game's own arguments.</summary>
-    public ProcessStartInfo StartInfo()
-    {
-        var psi = new ProcessStartInfo(FileName)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in Arguments)
-        {
-            psi.ArgumentList.Add(a);
-        }
-
-        foreach (var name in RemovedVariables)
-        {
-            psi.Environment.Remove(name);
-        }
-
-        foreach (var (name, value) in AddedVariables)
-        {
-            psi.Environment[name] = value;
-        }
-
-        return psi;
-    }
+    /// <summary>
+    /// A start of the game through this launcher with the game's own <paramref name="args"/>, its
+    /// output redirected; <paramref name="environment"/> adds variables (a null value removes one).
+    /// </summary>
+    public ProcessStartInfo StartInfo(IEnumerable<string> args, IEnumerable<KeyValuePair<string, string?>>? environment = null, string? workingDirectory = null) =>
+        ChildProcess.StartInfo(
+            FileName,
+            [.. Arguments, .. args],
+            [
+                .. RemovedVariables.Select(name => KeyValuePair.Create(name, (string?)null)),
+                .. AddedVariables.Select(v => KeyValuePair.Create(v.Key, (string?)v.Value)),
+                .. environment ?? [],
+            ],
+            workingDirectory);
 }
