@@ -4,36 +4,6 @@ using Hookline.Game.Core;
 
 namespace Hookline.Game.Platform;
 
-/// <summary>What the enter/exit companion tells the game (the job director implements it).</summary>
-public interface IEnterExitCallbacks
-{
-    /// <summary>True: the player is now on foot; false: the player now drives.</summary>
-    void ToggleControls(bool onFoot);
-
-    void SetTransitionText(string text);
-
-    /// <summary>Whether the enter/exit button may be pressed (an enterable vehicle is in sight).</summary>
-    void ToggleEnterExitButton(bool toggle);
-
-    void PrintMessage(string message);
-}
-
-/// <summary>Marks a vehicle the walking player can get into; holds its driver while driven.</summary>
-public sealed class EnterExitVehicle : Component
-{
-    public VehicleController? Vehicle;
-
-    /// <summary>Where the player stands after getting out; none puts them beside the driver's door.</summary>
-    public Transform? GetOutPosition;
-
-    /// <summary>The player while inside, or none.</summary>
-    public GameObject? Driver { get; internal set; }
-
-    public bool IsOccupied => Driver.IsAlive();
-
-    protected override void Awake() => Vehicle ??= GetComponent<VehicleController>();
-}
-
 /// <summary>
 /// The enter/exit companion: toggles the walking player into and out of vehicles (refusing to let
 /// them out above <see cref="ExitSpeedLimit"/>), answers the transition-text request, looks
