@@ -67,6 +67,24 @@ public sealed class CursorCaptureTests : PlatformTestBase
     }
 
     [Fact]
+    public void The_mouse_going_to_a_page_button_does_not_turn_the_view_and_turns_it_once_the_page_is_gone()
+    {
+        var input = Walker();
+        var pagesUp = true;
+        input.PointerWanted = () => pagesUp;
+        var yaw = input.Motor!.Yaw;
+
+        Walk.Look = new Vector2(-2f, 0f);
+        Step(10);
+        Assert.Equal(yaw, input.Motor.Yaw);
+
+        pagesUp = false;
+        Step(10);
+
+        Assert.True(MathF.Abs(input.Motor.Yaw - yaw) > 10f, $"the view turned from {yaw}° to {input.Motor.Yaw}°");
+    }
+
+    [Fact]
     public void A_run_without_a_window_never_captures_the_cursor()
     {
         // Headless tests press widgets with the pointer while walking: they must keep it.

@@ -99,8 +99,9 @@ public sealed class CharacterMotorInput : Component
         }
 
         var mode = ModeSource?.Invoke() ?? Mode;
+        var pointerWanted = PointerWanted?.Invoke() ?? false;
         Capture(CaptureCursor && InputEnabled && mode == CharacterInputMode.PC && !Application.IsHeadless
-            && Time.TimeScale >= 0.5f && !(PointerWanted?.Invoke() ?? false));
+            && Time.TimeScale >= 0.5f && !pointerWanted);
         if (!InputEnabled)
         {
             Motor.MoveInput = Vector2.Zero;
@@ -118,7 +119,9 @@ public sealed class CharacterMotorInput : Component
         {
             var source = PlatformInput.Walker;
             move = source.Move;
-            look = source.Look * MouseDegreesPerUnit;
+
+            // The mouse travelling to a page's button must not turn the player away from the truck.
+            look = pointerWanted ? Vector2.Zero : source.Look * MouseDegreesPerUnit;
         }
 
         Motor.MoveInput = Vector2.Clamp(move, -Vector2.One, Vector2.One);
