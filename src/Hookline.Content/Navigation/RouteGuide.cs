@@ -60,10 +60,13 @@ public sealed class RouteGuide : Component
     public static HudNavigationElement? CurrentTarget()
     {
         var elements = HudNavigation.Elements;
+        var driven = VehicleController.ActivePlayerVehicle?.Transform;
         for (var i = elements.Count - 1; i >= 0; i--)
         {
             var e = elements[i];
-            if (e.IsAlive() && e.IsActiveAndEnabled && e.ShowOnMinimap)
+
+            // A place on the vehicle being driven (the truck's own marker) is never where the way leads.
+            if (e.IsAlive() && e.IsActiveAndEnabled && e.ShowOnMinimap && (driven is null || !e.Transform.IsChildOf(driven)))
             {
                 return e;
             }

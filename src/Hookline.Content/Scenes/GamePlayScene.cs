@@ -3,6 +3,7 @@ using Hookline.Content.Startup;
 using Hookline.Content.Art;
 using Hookline.Content.Audio;
 using Hookline.Content.Driving;
+using Hookline.Content.Navigation;
 using Hookline.Content.Players;
 using Hookline.Content.Town;
 using Hookline.Content.Town.Damage;
@@ -192,6 +193,7 @@ public static partial class GamePlayScene
         truck.Root.AddComponent<EngineModel>().Vehicle = truck.Controller;
         truck.Root.AddComponent<VehicleAudio>();
         BeaconLights.Fit(truck.Root, p.Beacon, p.BeaconOff);
+        AddTruckMarker(truck.Root);
         player.Root.AddComponent<FootstepAudio>().Motor = player.Motor;
 
         var systems = new GameObject("Systems");
@@ -328,6 +330,18 @@ public static partial class GamePlayScene
         homeMM.Color = new Vector4(0.3f, 1f, 0.4f, 1f);
         homeMM.WorldHeight = 5f;
         return new GarageParts(detector, playerPos, trailerPos, homeMM);
+    }
+
+    private static void AddTruckMarker(GameObject truck)
+    {
+        var holder = new GameObject("Truck Marker", truck.Transform);
+        var element = holder.AddComponent<HudNavigationElement>();
+        element.Label = TruckMarker.Label;
+        element.Icon = "truck";
+        element.Color = new Vector4(0.35f, 0.8f, 1f, 1f);
+        element.WorldHeight = 3.4f;
+        element.Enabled = false;
+        truck.AddComponent<TruckMarker>().Element = element;
     }
 
     // Jobs ---------------------------------------------------------------------------------------------

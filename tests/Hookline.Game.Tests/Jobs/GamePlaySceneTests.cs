@@ -274,6 +274,44 @@ public sealed class GamePlaySceneTests : ContentTestBase
         Assert.False(Director.Hand!.GameObject.ActiveInHierarchy);
     }
 
+    private static HudMarker? TruckOnHud()
+    {
+        var markers = new List<HudMarker>();
+        HudNavigation.Instance!.GetMarkers(markers);
+        return markers.Find(m => m.Element.Label == TruckMarker.Label) is { Element: not null } m ? m : null;
+    }
+
+    [Fact]
+    public void The_truck_is_marked_while_the_player_is_on_foot_away_from_the_job_and_the_way_never_leads_to_the_truck_driven()
+    {
+        Load(level: 1);
+        AcceptOffer();
+
+        // Just after taking the job: the truck is marked, in front of the player, and the way leads to it.
+        var atStart = TruckOnHud() ?? throw new Xunit.Sdk.XunitException("no TRUCK marker after the job was accepted");
+        Assert.InRange(atStart.Bearing, -30f, 30f);
+        Assert.Equal(TruckMarker.Label, RouteGuide.CurrentTarget()?.Label);
+
+        GetIn();
+        Assert.Null(TruckOnHud());
+        Assert.Equal("CAR", RouteGuide.CurrentTarget()?.Label);
+
+        // Out at the car to set the cones: the truck is beside the player, not marked.
+        ArriveWithTruck();
+        Keys.EnterExitPressed = true;
+        Step();
+        Keys.EnterExitPressed = false;
+        StepUntil(() => !EnterExitManager.Instance!.IsPlayerInVehicle, "the player to get out", 120);
+        StepSeconds(0.5f);
+        Assert.Null(TruckOnHud());
+
+        // Wandered off down the street: the truck is marked again.
+        var car = Current.Job_Data!.GetTrailer()!.Transform.Position;
+        Walker.Teleport(car + new Vector3(0f, 0f, 40f), Quaternion.Identity);
+        StepSeconds(0.3f);
+        Assert.NotNull(TruckOnHud());
+    }
+
     /// <summary>The walker stands <paramref name="metres"/> out from the driver's side of the cab, looking at it.</summary>
     private void LookAtTheCab(float metres)
     {
