@@ -159,18 +159,20 @@ public class CameraRaycast : Component
                 return;
             }
 
-            if (hit.Distance <= VehicleReach && IsTaggedVehicle(hit))
+            if (hit.Distance <= VehicleReach && IsTaggedVehicle(hit.Rigidbody, hit.GameObject))
             {
-                director?.ToggleEnterExitButton(true);
-                SetCrosshair(DetectedColor);
-                if (UseHints)
-                {
-                    ToggleHints(true, director is { Controls: Control.Mobile } ? GetInTouchHint : GetInHint);
-                }
-
-                PlayPop();
+                OfferGetIn(director);
                 return;
             }
+        }
+
+        // E gets in by the walker's own look, which also looks ahead at chest height: standing at the
+        // bonnet with the crosshair just over it, the hint says what E will do.
+        if (EnterExitManager.Instance?.VehicleInSight is { } inSight && inSight.IsAlive()
+            && IsTaggedVehicle(inSight.GetComponent<Rigidbody>(), inSight.GameObject))
+        {
+            OfferGetIn(director);
+            return;
         }
 
         director?.ToggleEnterExitButton(false);
@@ -184,18 +186,29 @@ public class CameraRaycast : Component
         }
     }
 
+    private void OfferGetIn(TR_GameController? director)
+    {
+        director?.ToggleEnterExitButton(true);
+        SetCrosshair(DetectedColor);
+        if (UseHints)
+        {
+            ToggleHints(true, director is { Controls: Control.Mobile } ? GetInTouchHint : GetInHint);
+        }
+
+        PlayPop();
+    }
+
     /// <summary>
     /// The tagged vehicle, or another collider of the same body: standing at the door a player
     /// looks at the cab, not at the hull the job tags.
     /// </summary>
-    private bool IsTaggedVehicle(RaycastHit hit)
+    private bool IsTaggedVehicle(Rigidbody? body, GameObject seen)
     {
-        if (hit.GameObject.CompareTag(TR_GameController.PlayerVehicleTag))
+        if (seen.CompareTag(TR_GameController.PlayerVehicleTag))
         {
             return true;
         }
 
-        var body = hit.Rigidbody;
         if (body is null || !body.IsAlive())
         {
             return false;

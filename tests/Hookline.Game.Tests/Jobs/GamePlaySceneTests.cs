@@ -6,6 +6,7 @@ using Hookline.Content.Observation;
 using Hookline.Content.Scenes;
 using Hookline.Content.Town;
 using Hookline.Content.Town.Damage;
+using Hookline.Content.Vehicles;
 using Hookline.Engine;
 using Hookline.Engine.Testing;
 using Hookline.Engine.UI;
@@ -279,6 +280,25 @@ public sealed class GamePlaySceneTests : ContentTestBase
         var markers = new List<HudMarker>();
         HudNavigation.Instance!.GetMarkers(markers);
         return markers.Find(m => m.Element.Label == TruckMarker.Label) is { Element: not null } m ? m : null;
+    }
+
+    [Fact]
+    public void At_the_bonnet_looking_over_it_the_hint_still_says_what_E_does_and_E_gets_in()
+    {
+        Load(level: 1);
+        AcceptOffer();
+
+        // The crosshair passes over the truck; the walker's own look at chest height meets the bonnet.
+        var truck = Director.PlayerVehicle!.Transform;
+        var nose = truck.TransformPoint(new Vector3(0f, 0f, TowTruckBuilder.FrontZ - 1.2f));
+        LookFrom(nose with { Y = truck.Position.Y }, truck.Position + new Vector3(0f, 9f, 0f));
+        Assert.NotNull(EnterExitManager.Instance!.VehicleInSight);
+        Assert.Equal(CameraRaycast.GetInHint, SceneObserver.Observe().HintText);
+
+        Keys.EnterExitPressed = true;
+        Step();
+        Keys.EnterExitPressed = false;
+        StepUntil(() => EnterExitManager.Instance!.IsPlayerInVehicle, "the player to get in", 120);
     }
 
     [Fact]
