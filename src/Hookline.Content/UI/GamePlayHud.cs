@@ -372,10 +372,16 @@ public sealed class GamePlayHud
         Markers.Labels = new Text[slots];
         Markers.Distances = new Text[slots];
         Markers.Icons = new Image[slots];
+        Markers.Plates = new Image[slots];
         for (var i = 0; i < slots; i++)
         {
             var slot = UIFactory.CreateRect("Marker " + (i + 1), layer.Transform, BottomLeft, new Vector2(240f, 90f), new Vector2(200f, 200f));
             slot.Pivot = Centre;
+
+            // A light text over a white crossing or a pale wall cannot be read without something behind it.
+            var plate = UIFactory.CreateImage("Plate", slot.Transform, Centre, new Vector2(60f, Markers.Above + Markers.Below), new Vector2(0f, (Markers.Above - Markers.Below) * 0.5f), new Color(0.06f, 0.07f, 0.1f, 0.55f));
+            plate.RaycastTarget = false;
+            Markers.Plates[i] = plate;
             var icon = UIFactory.CreateImage("Pin", slot.Transform, Centre, new Vector2(30f, 30f), new Vector2(0f, -18f), Orange);
             icon.RaycastTarget = false;
             Markers.Icons[i] = icon;

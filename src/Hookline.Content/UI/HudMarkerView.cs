@@ -26,6 +26,9 @@ public sealed class HudMarkerView : Component
     public Text[] Distances = [];
     public Image[] Icons = [];
 
+    /// <summary>The dark plate behind each marker's words, sized to them.</summary>
+    public Image[] Plates = [];
+
     /// <summary>Reference units kept clear at the screen edge.</summary>
     public float Margin = 80f;
 
@@ -102,6 +105,16 @@ public sealed class HudMarkerView : Component
         }
 
         _obstacles.Add(box);
+        if (i < Plates.Length && Plates[i].IsAlive())
+        {
+            var plate = Plates[i].RectTransform;
+            var width = (2f * half) + 16f;
+            if (plate.SizeDelta.X != width)
+            {
+                plate.SizeDelta = plate.SizeDelta with { X = width };
+            }
+        }
+
         slot.AnchoredPosition = new Vector2((box.X / sf) + half, size.Y - (box.Y / sf) - Above);
         return true;
     }
