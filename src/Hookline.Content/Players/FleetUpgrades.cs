@@ -11,7 +11,6 @@ public static class FleetUpgrades
     public const string Engine = "engine";
     public const string Tyres = "tyres";
     public const string Crane = "crane";
-    public const string Locker = "cone_locker";
 
     /// <summary>Cash for levels 1, 2 and 3 of every upgrade.</summary>
     public static readonly int[] Prices = [300, 700, 1500];
@@ -22,11 +21,7 @@ public static class FleetUpgrades
         (Engine, "Speed", "the engine"),
         (Crane, "Towing", "the winch and crane"),
         (Tyres, "Handling", "the tyres"),
-        (Locker, "Cones", "the cone locker"),
     ];
-
-    /// <summary>Cones the basic locker holds: the three every job of the town asks for.</summary>
-    public const int BasicLocker = 3;
 
     /// <summary>Seconds the basic crane takes to lift a car onto the hook.</summary>
     public const float BasicCraneTime = 0.5f;
@@ -44,15 +39,11 @@ public static class FleetUpgrades
     /// <summary>Winch and crane: seconds to lift (and let down) the car.</summary>
     public static float CraneTime(int level) => BasicCraneTime / (1f + (0.35f * level));
 
-    /// <summary>Cones the truck carries to a job.</summary>
-    public static int LockerSize(int level) => BasicLocker + level;
-
-    /// <summary>The truck's attribute bars with the upgrades bought: Speed, Towing, Handling, Cones.</summary>
+    /// <summary>The truck's attribute bars with the upgrades bought: Speed, Towing, Handling.</summary>
     public static int[] Attributes(TowTruck truck) =>
     [
         Math.Min(100, truck.Speed + (10 * Level(Engine))),
         Math.Min(100, truck.Towing + (10 * Level(Crane))),
         Math.Min(100, truck.Handling + (10 * Level(Tyres))),
-        LockerSize(Level(Locker)) * 100 / LockerSize(Prices.Length),
     ];
 }
