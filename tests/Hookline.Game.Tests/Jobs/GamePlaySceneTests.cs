@@ -244,7 +244,8 @@ public sealed class GamePlaySceneTests : ContentTestBase
         Assert.Equal(level.PlayableLevels, level.Levels.Length);
         Assert.All(level.Levels, l => Assert.Single(l.Objectives));
         Assert.All(level.Levels, l => Assert.False(l.EnableTimer));
-        Assert.True(level.SurvivalLevel!.EnableTimer);
+        // The endless shift runs its one clock on the job timer; the level clock stays off.
+        Assert.False(level.SurvivalLevel!.EnableTimer);
         Assert.NotEmpty(level.Reasons);
 
         // The job records load with their pictures and car templates.
