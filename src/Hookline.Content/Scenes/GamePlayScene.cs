@@ -352,6 +352,7 @@ public static partial class GamePlayScene
             var job = site.AddComponent<Job>();
             job.jobType = s.Type;
             job.IndicatorTemplate = ConeMarkerPath;
+            job.ConeLocker = FleetUpgrades.LockerSize(FleetUpgrades.Level(FleetUpgrades.Locker));
             var record = JobData.Load(GamePlayJobs.RecordPath(s.Number));
             job.Job_Data = record;
             records.Add(record);

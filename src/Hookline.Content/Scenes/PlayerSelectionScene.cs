@@ -81,7 +81,7 @@ public static class PlayerSelectionScene
         for (var k = 0; k < FleetUpgrades.Rows.Length; k++)
         {
             var (id, stat, what) = FleetUpgrades.Rows[k];
-            var y = -130f - (k * 80f);
+            var y = -120f - (k * 66f);
             MenuStyle.Label(stat, stats.Transform, stat, 32f, MenuStyle.TopLeft, new Vector2(160f, 56f), new Vector2(30f, y), MenuStyle.TextDim, TextAnchor.MiddleLeft);
             bars.Add(MenuStyle.Bar(stat + " Bar", stats.Transform, MenuStyle.TopLeft, new Vector2(220f, 36f), new Vector2(190f, y - 10f), MenuStyle.Accent));
             var level = MenuStyle.Label(stat + " Level", stats.Transform, "Lv 0", 28f, MenuStyle.TopLeft, new Vector2(80f, 56f), new Vector2(420f, y), MenuStyle.TextLight, TextAnchor.MiddleLeft);

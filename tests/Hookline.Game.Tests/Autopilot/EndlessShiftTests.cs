@@ -1,5 +1,4 @@
 using Hookline.Autopilot;
-using Hookline.Content.Observation;
 using Hookline.Content.Scenes;
 using Hookline.Content.Town;
 using Hookline.Engine;
