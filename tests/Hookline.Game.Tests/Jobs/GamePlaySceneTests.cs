@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hookline.Content.Players;
 using Hookline.Content.Scenes;
 using Hookline.Content.Town;
 using Hookline.Content.Town.Damage;
@@ -232,6 +233,7 @@ public sealed class GamePlaySceneTests : ContentTestBase
         Assert.Contains(d.Jobs, j => j.jobType == Job.JobType.OnSpot);
         Assert.All(d.Jobs.Where(j => j.jobType == Job.JobType.TakeBack), j => Assert.NotNull(j.finalDestination));
         Assert.All(d.Jobs, j => Assert.Equal(3, j.IndicatorSpawnPoints.Length));
+        Assert.All(d.Jobs, j => Assert.Equal(FleetUpgrades.BasicLocker, j.ConeLocker));
 
         // The truck does not count as the truck until a job is accepted.
         Assert.All(d.PlayerVehicle.GetComponentsInChildren<Collider>(), c => Assert.False(c.GameObject.CompareTag(TR_GameController.PlayerVehicleTag)));
@@ -257,6 +259,15 @@ public sealed class GamePlaySceneTests : ContentTestBase
             Assert.True(Resources.Exists(job.Job_Data.GetVehicleDriveable()));
             Assert.InRange(job.Job_Data.GetJobDueTime(), 45, 600);
         }
+    }
+
+    [Fact]
+    public void The_trucks_go_out_with_the_cone_locker_the_save_has_bought()
+    {
+        GameManager.Instance.InitializeGame();
+        SaveData.Instance!.SetUpgradeLevel(FleetUpgrades.Locker, 2);
+        Load();
+        Assert.All(Director.Jobs, j => Assert.Equal(FleetUpgrades.BasicLocker + 2, j.ConeLocker));
     }
 
     [Fact]
