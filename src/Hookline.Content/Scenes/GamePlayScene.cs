@@ -191,7 +191,8 @@ public static partial class GamePlayScene
         vehicleCamera.AddComponent<DrivingCamera>();
         truck.Root.AddComponent<EngineModel>().Vehicle = truck.Controller;
         truck.Root.AddComponent<VehicleAudio>();
-        BeaconLights.Fit(truck.Root, p.Beacon, p.BeaconOff);
+        var (beaconOn, beaconOff) = TruckCosmetics.Beacons(p.Beacon, p.BeaconOff);
+        BeaconLights.Fit(truck.Root, beaconOn, beaconOff);
         player.Root.AddComponent<FootstepAudio>().Motor = player.Motor;
 
         var systems = new GameObject("Systems");

@@ -49,9 +49,12 @@ public static class PlayerSelectionScene
         var showroom = MenuStyle.Box("Showroom", root, MenuStyle.Center, new Vector2(760f, 420f), Vector2.Zero, MenuStyle.Panel);
         layout.Add(showroom.RectTransform, Placement.At(MenuStyle.Center, new Vector2(760f, 420f), new Vector2(-440f, 10f)), Placement.At(MenuStyle.Center, new Vector2(760f, 420f), new Vector2(0f, 380f)));
         var players = new List<PlayerAttributes>();
+        var arts = new List<(RectTransform, TowTruck)>();
         foreach (var truck in TowTrucks.All)
         {
-            var model = TruckArt.Build(truck.Name, showroom.Transform, truck, MenuStyle.Center, new Vector2(0f, 10f), 0.95f);
+            // Raised and a little smaller than the box, to leave the looks rows below it.
+            var model = TruckArt.Build(truck.Name, showroom.Transform, truck, MenuStyle.Center, new Vector2(0f, 50f), 0.8f);
+            arts.Add((model, truck));
             players.Add(new PlayerAttributes
             {
                 PlayerName = truck.Name,
@@ -65,6 +68,8 @@ public static class PlayerSelectionScene
         }
 
         selection.Players = [.. players];
+        LooksRow(showroom.Transform, TruckCosmetics.Kind.Paint, "Paint", 74f, arts);
+        LooksRow(showroom.Transform, TruckCosmetics.Kind.LightBar, "Light bar", 14f, arts);
         ui.PreviousPlayer = MenuStyle.Button("Previous", showroom.Transform, "<", MenuStyle.Left, new Vector2(90f, 140f), new Vector2(-110f, 0f), MenuStyle.Secondary, selection.SelectPrevious);
         ui.NextPlayer = MenuStyle.Button("Next", showroom.Transform, ">", MenuStyle.Right, new Vector2(90f, 140f), new Vector2(110f, 0f), MenuStyle.Secondary, selection.SelectNext);
 
@@ -114,5 +119,19 @@ public static class PlayerSelectionScene
 
         MenuStyle.Button("Back", root, "Back", MenuStyle.TopLeft, new Vector2(220f, 100f), new Vector2(30f, -30f), MenuStyle.Secondary, selection.BackButton);
         ui.PlayLevel = MenuStyle.Button("Play", root, "Play", MenuStyle.BottomRight, new Vector2(280f, 120f), new Vector2(-30f, MenuStyle.BannerClearance), MenuStyle.Success, selection.NextButton);
+    }
+    /// <summary>A looks row at the foot of the showroom: what it is, the browsed look between its arrows, and the button that wears or buys it.</summary>
+    private static void LooksRow(Transform showroom, TruckCosmetics.Kind kind, string what, float y, List<(RectTransform, TowTruck)> arts)
+    {
+        var picker = showroom.GameObject.AddComponent<TruckLooksPicker>();
+        picker.Kind = kind;
+        picker.Showroom = arts;
+        MenuStyle.Label(what, showroom, what, 26f, MenuStyle.Bottom, new Vector2(130f, 52f), new Vector2(-300f, y), MenuStyle.TextDim, TextAnchor.MiddleLeft);
+        picker.Previous = MenuStyle.Button(what + " Previous", showroom, "<", MenuStyle.Bottom, new Vector2(52f, 52f), new Vector2(-196f, y), MenuStyle.Secondary);
+        picker.NameText = MenuStyle.Label(what + " Name", showroom, TruckLooksPicker.FactoryName, 26f, MenuStyle.Bottom, new Vector2(230f, 52f), new Vector2(-44f, y), MenuStyle.TextLight);
+        picker.Next = MenuStyle.Button(what + " Next", showroom, ">", MenuStyle.Bottom, new Vector2(52f, 52f), new Vector2(108f, y), MenuStyle.Secondary);
+        picker.Action = MenuStyle.Button(what + " Look", showroom, TruckLooksPicker.UseText, MenuStyle.Bottom, new Vector2(180f, 52f), new Vector2(250f, y), MenuStyle.AccentDark);
+        picker.ActionText = picker.Action.GameObject.GetComponentInChildren<Text>()!;
+        picker.ActionText.FontSize = 24f;
     }
 }

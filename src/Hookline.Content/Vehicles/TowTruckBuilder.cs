@@ -86,7 +86,7 @@ public static class TowTruckBuilder
         controller.MaxSpeed = 50f + (speed * 0.3f);
         controller.MaxMotorTorque = 1500f + (towing * 6f);
         controller.MaxSteerAngle = 28f + (handling * 0.1f);
-        var paint = model is null ? p.TruckPaint : new Material("Truck Paint " + model.Name, model.Body);
+        var paint = model is null ? p.TruckPaint : new Material("Truck Paint " + model.Name, TruckCosmetics.BodyOf(model));
         var trim = model is null ? p.TruckDark : new Material("Truck Trim " + model.Name, model.Trim);
         controller.Wheels.Add(Wheel(t, p, paint, "Wheel_FL", new Vector3(-0.95f, 0.68f, -1.8f), steer: true, power: false));
         controller.Wheels.Add(Wheel(t, p, paint, "Wheel_FR", new Vector3(0.95f, 0.68f, -1.8f), steer: true, power: false));

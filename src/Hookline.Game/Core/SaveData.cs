@@ -68,6 +68,14 @@ public sealed class SaveData
     [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
     public List<UpgradeLevel>? Upgrades;
 
+    /// <summary>The paint the trucks wear (a bought cosmetic's identifier); none for each truck's own colours.</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public string? Paint;
+
+    /// <summary>The light bar on the cab roof (a bought cosmetic's identifier); none for the factory beacons.</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public string? LightBar;
+
     /// <summary>The best endless shift: jobs done, and the cash they paid.</summary>
     [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)]
     public int BestShiftJobs;
@@ -104,6 +112,8 @@ public sealed class SaveData
             TallowAdsConditionalCounter = live.TallowAdsConditionalCounter,
             Inventory = live.Inventory,
             Upgrades = live.Upgrades,
+            Paint = live.Paint,
+            LightBar = live.LightBar,
             BestShiftJobs = live.BestShiftJobs,
             BestShiftCash = live.BestShiftCash,
         };

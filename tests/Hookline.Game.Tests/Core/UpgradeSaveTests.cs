@@ -33,6 +33,7 @@ public class UpgradeSaveTests : EngineTestBase
         Assert.Equal([true, false, true], save.PlayersData.Select(p => p.isUnlocked));
         Assert.Equal((2, 1), (save.GetItemCount("fuel_can"), save.GetItemCount("premium_cones")));
         Assert.Equal((0, 0, 0), (save.GetUpgradeLevel("engine"), save.BestShiftJobs, save.BestShiftCash));
+        Assert.Equal((null, null), (save.Paint, save.LightBar));
         Assert.Equal(save.hashOfSaveData, BRX_SaveSystem.HashGenerator(BRX_SaveSystem.SaveObjectJSON()));
 
         BRX_SaveSystem.SaveProgress();
@@ -60,17 +61,25 @@ public class UpgradeSaveTests : EngineTestBase
     [InlineData("Upgrades")]
     [InlineData("BestShiftJobs")]
     [InlineData("BestShiftCash")]
-    public void Editing_an_upgrade_or_the_best_shift_in_the_file_resets_like_any_protected_value(string key)
+    [InlineData("Paint")]
+    [InlineData("LightBar")]
+    public void Editing_an_upgrade_a_look_or_the_best_shift_in_the_file_resets_like_any_protected_value(string key)
     {
         GameManager.Instance.InitializeGame();
         SaveData.Instance!.Level = 3;
         SaveData.Instance.SetUpgradeLevel("engine", 1);
         SaveData.Instance.RecordShift(2, 200);
+        SaveData.Instance.Paint = "paint_lime";
+        SaveData.Instance.LightBar = "lightbar_blue";
         BRX_SaveSystem.SaveProgress();
         var node = JsonNode.Parse(File.ReadAllText(SavePath))!.AsObject();
         if (key == "Upgrades")
         {
             node["Upgrades"]![0]!["Level"] = 3;
+        }
+        else if (key is "Paint" or "LightBar")
+        {
+            node[key] = "paint_chrome";
         }
         else
         {
@@ -82,6 +91,7 @@ public class UpgradeSaveTests : EngineTestBase
         Restart();
         Assert.True(Log.Contains(ResetWarning));
         Assert.Equal((1, 0, 0), (SaveData.Instance!.Level, SaveData.Instance.GetUpgradeLevel("engine"), SaveData.Instance.BestShiftJobs));
+        Assert.Null(SaveData.Instance.Paint);
     }
 
     [Theory]

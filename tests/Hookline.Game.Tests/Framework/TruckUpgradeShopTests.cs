@@ -2,7 +2,6 @@ using System.Text.Json.Nodes;
 using Hookline.Content.Players;
 using Hookline.Content.Scenes;
 using Hookline.Engine;
-using Hookline.Engine.UI;
 using Hookline.Game.Core;
 using Hookline.Game.Framework;
 using Hookline.Game.Platform;
