@@ -68,8 +68,8 @@ public static class PlayerSelectionScene
         }
 
         selection.Players = [.. players];
-        LooksRow(showroom.Transform, TruckCosmetics.Kind.Paint, "Paint", 74f, arts);
-        LooksRow(showroom.Transform, TruckCosmetics.Kind.LightBar, "Light bar", 14f, arts);
+        LooksRow(showroom.Transform, TruckCosmetics.Kind.Paint, "Paint", 74f, arts, ui.CoinsAmount);
+        LooksRow(showroom.Transform, TruckCosmetics.Kind.LightBar, "Light bar", 14f, arts, ui.CoinsAmount);
         ui.PreviousPlayer = MenuStyle.Button("Previous", showroom.Transform, "<", MenuStyle.Left, new Vector2(90f, 140f), new Vector2(-110f, 0f), MenuStyle.Secondary, selection.SelectPrevious);
         ui.NextPlayer = MenuStyle.Button("Next", showroom.Transform, ">", MenuStyle.Right, new Vector2(90f, 140f), new Vector2(110f, 0f), MenuStyle.Secondary, selection.SelectNext);
 
@@ -121,9 +121,10 @@ public static class PlayerSelectionScene
         ui.PlayLevel = MenuStyle.Button("Play", root, "Play", MenuStyle.BottomRight, new Vector2(280f, 120f), new Vector2(-30f, MenuStyle.BannerClearance), MenuStyle.Success, selection.NextButton);
     }
     /// <summary>A looks row at the foot of the showroom: what it is, the browsed look between its arrows, and the button that wears or buys it.</summary>
-    private static void LooksRow(Transform showroom, TruckCosmetics.Kind kind, string what, float y, List<(RectTransform, TowTruck)> arts)
+    private static void LooksRow(Transform showroom, TruckCosmetics.Kind kind, string what, float y, List<(RectTransform, TowTruck)> arts, Text coins)
     {
         var picker = showroom.GameObject.AddComponent<TruckLooksPicker>();
+        picker.Coins = coins;
         picker.Kind = kind;
         picker.Showroom = arts;
         MenuStyle.Label(what, showroom, what, 26f, MenuStyle.Bottom, new Vector2(130f, 52f), new Vector2(-300f, y), MenuStyle.TextDim, TextAnchor.MiddleLeft);

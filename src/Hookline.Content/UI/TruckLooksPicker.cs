@@ -25,6 +25,9 @@ public sealed class TruckLooksPicker : Component
     public Button? Action;
     public Text? ActionText;
 
+    /// <summary>The screen's coin balance, which the store's purchase does not know of.</summary>
+    public Text? Coins;
+
     /// <summary>The showroom's truck pictures and the trucks they show, repainted as the player browses.</summary>
     public List<(RectTransform Art, TowTruck Truck)> Showroom = [];
 
@@ -83,6 +86,10 @@ public sealed class TruckLooksPicker : Component
         {
             _buying = null;
             TruckCosmetics.Wear(Kind, bought);
+            if (Coins.IsAlive() && SaveData.Instance is { } save)
+            {
+                Coins.Content = save.Coins.ToString(CultureInfo.InvariantCulture);
+            }
         }
 
         var look = Shown;

@@ -60,6 +60,7 @@ public class TruckLooksTests : ContentTestBase
         ClickDialog("Ok");
         Step();
         Assert.Equal(50, SaveData.Instance!.Coins);
+        Assert.Equal("50", EngineObject.FindObjectOfType<BRX_PlayerSelection>()!.SelectionUI.CoinsAmount!.Content);
         Assert.Equal((Midnight.Identifier, Midnight), (SaveData.Instance.Paint, TruckCosmetics.Worn(TruckCosmetics.Kind.Paint)));
         Assert.Equal(TruckLooksPicker.WornText, picker.ActionText.Content);
         Assert.False(picker.Action!.Interactable);
