@@ -1,6 +1,7 @@
 using Hookline.Content.Observation;
 using Hookline.Content.Scenes;
 using Hookline.Desktop.Tests.Window.Play;
+using Hookline.Tests.Shared;
 using Xunit.Abstractions;
 
 namespace Hookline.Desktop.Tests.Window;
@@ -21,7 +22,7 @@ public class ShiftWindowTests(ITestOutputHelper output)
         using var s = PlayScript.Start(output, "shift", null, dir =>
         {
             GamePlayWindowTests.WriteSave(dir, 3);
-            File.WriteAllText(Path.Combine(dir, "notifications.json"), """{ "Permission": "Authorized", "Pending": [] }""");
+            ReturningPlayer.Prepare(dir);
         }, "--offline", "--traffic", "0");
         try
         {
