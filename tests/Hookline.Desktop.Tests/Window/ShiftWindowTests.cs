@@ -1,7 +1,6 @@
 using Hookline.Content.Observation;
 using Hookline.Content.Scenes;
 using Hookline.Desktop.Tests.Window.Play;
-using Hookline.Tests.Shared;
 using Xunit.Abstractions;
 
 namespace Hookline.Desktop.Tests.Window;
