@@ -46,7 +46,7 @@ public static class ItemUses
             FuelCan => director.Timer.IsAlive() && director.Timer.TimerRunning,
             RepairKit => JobDamage.Instance is { Total: > 0.5f },
             SpareTyre => FlatTyres(director).Any(),
-            PremiumCones => ConeMarker(director) is not null,
+            PremiumCones => ConeMarker(director) is not null || director.CurrentJob?.FetchingCones == true,
             _ => false,
         };
     }
@@ -77,8 +77,15 @@ public static class ItemUses
                 break;
             case PremiumCones:
                 // Each placed cone shows the next marker at once; a few more turns than cones cannot loop forever.
-                for (var k = 0; k < 16 && ConeMarker(director) is { } marker; k++)
+                // They come with their own cones, so an empty locker does not stop them.
+                for (var k = 0; k < 16; k++)
                 {
+                    director.CurrentJob?.RefillCones();
+                    if (ConeMarker(director) is not { } marker)
+                    {
+                        break;
+                    }
+
                     marker.Action();
                 }
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Hookline.Content.Players;
 using Hookline.Content.UI;
 using Hookline.Engine;
 using Hookline.Engine.UI;
@@ -76,6 +77,20 @@ public static class StoreContent
                 Price = price,
                 Icon = ContentSprites.Disc,
                 ItemButton = button,
+            });
+        }
+
+        // The trucks' looks are sold in truck selection, where the truck shows them.
+        foreach (var look in TruckCosmetics.All)
+        {
+            store.VirtualItems.Add(new VirtualItem
+            {
+                Name = look.Name,
+                Identifier = look.Identifier,
+                Currency = CurrencyTypes.Coins,
+                Price = look.Price,
+                InPanel = false,
+                OwnOnce = true,
             });
         }
 

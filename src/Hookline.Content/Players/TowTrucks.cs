@@ -16,7 +16,8 @@ public sealed record TowTruck(
     int LevelRequired,
     string Info)
 {
-    public int[] Attributes => [Speed, Towing, Handling];
+    /// <summary>The attribute bars with the fleet's upgrades bought so far (<see cref="TowTrucks.AttributeNames"/>).</summary>
+    public int[] Attributes => FleetUpgrades.Attributes(this);
 }
 
 /// <summary>
@@ -25,7 +26,7 @@ public sealed record TowTruck(
 /// </summary>
 public static class TowTrucks
 {
-    public static readonly string[] AttributeNames = ["Speed", "Towing", "Handling"];
+    public static readonly string[] AttributeNames = [.. FleetUpgrades.Rows.Select(r => r.Stat)];
 
     public static readonly IReadOnlyList<TowTruck> All =
     [

@@ -7,6 +7,7 @@ using Hookline.Content.UI;
 using Hookline.Engine;
 using Hookline.Game.Core;
 using Hookline.Game.Framework;
+using Hookline.Game.Jobs;
 using SceneId = Hookline.Game.Core.Scenes;
 
 namespace Hookline.Content.Scenes;
@@ -28,7 +29,6 @@ public static partial class GamePlayScene
         gc.StartLevel = 1;
         gc.DeactivateOnStart = false;
         gc.EnableBriefing = false;
-        gc.EnableSurvivalBriefing = true;
         gc.EnableReason = true;
         gc.GameWinDelay = 1.5f;
         gc.GameLooseDelay = 1f;
@@ -52,13 +52,14 @@ public static partial class GamePlayScene
 
         gc.Levels = [.. levels];
 
-        // Survival: a whole shift against the level clock. Finishing the job early ends the shift won;
-        // lasting the shift out wins it too; only the job timer running out on the current job loses it.
-        var survival = Level(levelRoot.Transform, 0, "Night Shift",
-            "Night shift: the phone rings with the next job. Keep going until the shift is over.",
-            "Work the shift: finish the job or last until the end", 6 * 60, 0, null);
-        survival.EnableTimer = true;
-        survival.LevelRewards = [Reward(CurrencyTypes.Coins, (0, 100, 150))];
+        // Survival is the endless shift: the job director draws the jobs and runs the one shift
+        // clock on its job timer, so the level clock stays off, and the shift's result takes the
+        // place of rewards. Its brief is read once, before the shift's first job.
+        var survival = Level(levelRoot.Transform, 0, "Endless Shift",
+            "The phone keeps ringing: one job after another. Every job done puts time on the shift clock; the shift ends when the clock runs out on a job.",
+            "Work the shift", 6 * 60, 0, null);
+        survival.EnableRewards = false;
+        gc.EnableSurvivalBriefing = !EndlessShift.CarryingOn;
         gc.SurvivalLevel = survival;
 
         BuildLevelScreens(gc);

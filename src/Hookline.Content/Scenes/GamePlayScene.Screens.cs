@@ -77,7 +77,7 @@ public static partial class GamePlayScene
         ButtonSize = new Vector2(260f, 90f),
         PairOffset = 150f,
         CompleteSideOffset = 310f,
-        BriefTitle = "Tonight's Shift",
+        BriefTitle = "Endless Shift",
         BriefTextY = 20f,
         MenuLabel = "Main Menu",
         FailedTitle = "Job Failed",

@@ -192,7 +192,8 @@ public static partial class GamePlayScene
         vehicleCamera.AddComponent<DrivingCamera>();
         truck.Root.AddComponent<EngineModel>().Vehicle = truck.Controller;
         truck.Root.AddComponent<VehicleAudio>();
-        BeaconLights.Fit(truck.Root, p.Beacon, p.BeaconOff);
+        var (beaconOn, beaconOff) = TruckCosmetics.Beacons(p.Beacon, p.BeaconOff);
+        BeaconLights.Fit(truck.Root, beaconOn, beaconOff);
         AddTruckMarker(truck.Root);
         player.Root.AddComponent<FootstepAudio>().Motor = player.Motor;
 
@@ -372,6 +373,7 @@ public static partial class GamePlayScene
             var job = site.AddComponent<Job>();
             job.jobType = s.Type;
             job.IndicatorTemplate = ConeMarkerPath;
+            job.ConeLocker = FleetUpgrades.LockerSize(FleetUpgrades.Level(FleetUpgrades.Locker));
             var record = JobData.Load(GamePlayJobs.RecordPath(s.Number));
             job.Job_Data = record;
             records.Add(record);

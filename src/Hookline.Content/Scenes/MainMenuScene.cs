@@ -76,7 +76,12 @@ public static class MainMenuScene
         // Bottom: the modes, exit and (test builds) reset.
         ui.LowerPanel = MenuStyle.Rect("LowerPanel", root, MenuStyle.Bottom, new Vector2(1000f, 150f), new Vector2(0f, MenuStyle.BannerClearance + 150f), new Vector2(0.5f, 1f));
         Dispatch(menu, MenuStyle.Button("Play", ui.LowerPanel.Transform, "Play", MenuStyle.Center, new Vector2(320f, 120f), new Vector2(-210f, 0f), MenuStyle.Success), nameof(BRX_MainMenu.PlayLevelsMode)).IsDefault = true;
-        ui.SurvivalButton = Dispatch(menu, MenuStyle.Button("Survival", ui.LowerPanel.Transform, "Survival", MenuStyle.Center, new Vector2(300f, 120f), new Vector2(130f, 0f), MenuStyle.Primary), nameof(BRX_MainMenu.PlaySurvivalMode)).GameObject;
+        var survival = Dispatch(menu, MenuStyle.Button("Survival", ui.LowerPanel.Transform, "Endless Shift", MenuStyle.Center, new Vector2(300f, 120f), new Vector2(130f, 0f), MenuStyle.Primary), nameof(BRX_MainMenu.PlaySurvivalMode));
+        ui.SurvivalButton = survival.GameObject;
+
+        // The best shift over its button, sliding in with it.
+        var best = MenuStyle.Label("BestShift", survival.Transform, string.Empty, 28f, MenuStyle.Top, new Vector2(420f, 44f), new Vector2(0f, 50f), MenuStyle.TextLight);
+        best.GameObject.AddComponent<BestShiftLabel>().Text = best;
         Dispatch(menu, MenuStyle.Button("Exit", ui.LowerPanel.Transform, "Exit", MenuStyle.Center, new Vector2(160f, 120f), new Vector2(390f, 0f), MenuStyle.Danger), nameof(BRX_MainMenu.OpenExitScreen));
         ui.Reset = Dispatch(menu, MenuStyle.Button("Reset", ui.LowerPanel.Transform, "Reset", MenuStyle.Center, new Vector2(140f, 120f), new Vector2(-450f, 0f), new Color(0.45f, 0.2f, 0.2f)), nameof(BRX_MainMenu.ResetGame)).GameObject;
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Hookline.Content.Audio;
 using Hookline.Content.Startup;
@@ -48,9 +49,12 @@ public static class PlayerSelectionScene
         var showroom = MenuStyle.Box("Showroom", root, MenuStyle.Center, new Vector2(760f, 420f), Vector2.Zero, MenuStyle.Panel);
         layout.Add(showroom.RectTransform, Placement.At(MenuStyle.Center, new Vector2(760f, 420f), new Vector2(-440f, 10f)), Placement.At(MenuStyle.Center, new Vector2(760f, 420f), new Vector2(0f, 380f)));
         var players = new List<PlayerAttributes>();
+        var arts = new List<(RectTransform, TowTruck)>();
         foreach (var truck in TowTrucks.All)
         {
-            var model = TruckArt.Build(truck.Name, showroom.Transform, truck, MenuStyle.Center, new Vector2(0f, 10f), 0.95f);
+            // Raised and a little smaller than the box, to leave the looks rows below it.
+            var model = TruckArt.Build(truck.Name, showroom.Transform, truck, MenuStyle.Center, new Vector2(0f, 50f), 0.8f);
+            arts.Add((model, truck));
             players.Add(new PlayerAttributes
             {
                 PlayerName = truck.Name,
@@ -64,6 +68,8 @@ public static class PlayerSelectionScene
         }
 
         selection.Players = [.. players];
+        LooksRow(showroom.Transform, TruckCosmetics.Kind.Paint, "Paint", 74f, arts, ui.CoinsAmount);
+        LooksRow(showroom.Transform, TruckCosmetics.Kind.LightBar, "Light bar", 14f, arts, ui.CoinsAmount);
         ui.PreviousPlayer = MenuStyle.Button("Previous", showroom.Transform, "<", MenuStyle.Left, new Vector2(90f, 140f), new Vector2(-110f, 0f), MenuStyle.Secondary, selection.SelectPrevious);
         ui.NextPlayer = MenuStyle.Button("Next", showroom.Transform, ">", MenuStyle.Right, new Vector2(90f, 140f), new Vector2(110f, 0f), MenuStyle.Secondary, selection.SelectNext);
 
@@ -71,18 +77,29 @@ public static class PlayerSelectionScene
         var stats = MenuStyle.Box("Stats", root, MenuStyle.Center, new Vector2(640f, 560f), Vector2.Zero, MenuStyle.Panel);
         layout.Add(stats.RectTransform, Placement.At(MenuStyle.Center, new Vector2(640f, 560f), new Vector2(470f, -20f)), Placement.At(MenuStyle.Center, new Vector2(640f, 560f), new Vector2(0f, -180f)));
         ui.PlayerName = MenuStyle.Label("PlayerName", stats.Transform, string.Empty, 56f, MenuStyle.Top, new Vector2(600f, 90f), new Vector2(0f, -20f), style: FontStyle.Bold);
+        // One row per attribute: its bar, and the cash upgrade that fills it (the fleet's, for every truck).
+        var shop = selection.GameObject.AddComponent<TruckUpgradeShop>();
+        shop.Selection = selection;
+        shop.AttributesOf = i => TowTrucks.All[Math.Clamp(i, 0, TowTrucks.All.Count - 1)].Attributes;
+        shop.FormatCash = cash => Money.Cash(cash.ToString(CultureInfo.InvariantCulture));
         var bars = new List<Image>();
-        for (var k = 0; k < TowTrucks.AttributeNames.Length; k++)
+        for (var k = 0; k < FleetUpgrades.Rows.Length; k++)
         {
-            var y = -130f - (k * 80f);
-            MenuStyle.Label(TowTrucks.AttributeNames[k], stats.Transform, TowTrucks.AttributeNames[k], 34f, MenuStyle.TopLeft, new Vector2(200f, 60f), new Vector2(30f, y), MenuStyle.TextDim, TextAnchor.MiddleLeft);
-            bars.Add(MenuStyle.Bar(TowTrucks.AttributeNames[k] + " Bar", stats.Transform, MenuStyle.TopLeft, new Vector2(360f, 40f), new Vector2(240f, y - 10f), MenuStyle.Accent));
+            var (id, stat, what) = FleetUpgrades.Rows[k];
+            var y = -120f - (k * 66f);
+            MenuStyle.Label(stat, stats.Transform, stat, 32f, MenuStyle.TopLeft, new Vector2(160f, 56f), new Vector2(30f, y), MenuStyle.TextDim, TextAnchor.MiddleLeft);
+            bars.Add(MenuStyle.Bar(stat + " Bar", stats.Transform, MenuStyle.TopLeft, new Vector2(220f, 36f), new Vector2(190f, y - 10f), MenuStyle.Accent));
+            var level = MenuStyle.Label(stat + " Level", stats.Transform, "Lv 0", 28f, MenuStyle.TopLeft, new Vector2(80f, 56f), new Vector2(420f, y), MenuStyle.TextLight, TextAnchor.MiddleLeft);
+            var buy = MenuStyle.Button("Upgrade " + stat, stats.Transform, string.Empty, MenuStyle.TopLeft, new Vector2(120f, 54f), new Vector2(500f, y - 1f), MenuStyle.Success);
+            var price = buy.GameObject.GetComponentInChildren<Text>()!;
+            price.FontSize = 28f;
+            shop.Upgrades.Add(new TruckUpgrade { Identifier = id, Name = what, Prices = FleetUpgrades.Prices, LevelText = level, BuyButton = buy, PriceText = price });
         }
 
         ui.AtrributeFillBars = [.. bars];
-        var locked = MenuStyle.Box("PlayerInfoObject", stats.Transform, MenuStyle.Bottom, new Vector2(600f, 170f), new Vector2(0f, 20f), new Color(0.35f, 0.15f, 0.15f, 0.9f));
+        var locked = MenuStyle.Box("PlayerInfoObject", stats.Transform, MenuStyle.Bottom, new Vector2(600f, 160f), new Vector2(0f, 20f), new Color(0.35f, 0.15f, 0.15f, 0.9f));
         ui.PlayerInfoObject = locked.GameObject;
-        ui.PlayerInfoText = MenuStyle.Label("PlayerInfoText", locked.Transform, string.Empty, 32f, MenuStyle.Top, new Vector2(560f, 80f), new Vector2(0f, -5f));
+        ui.PlayerInfoText = MenuStyle.Label("PlayerInfoText", locked.Transform, string.Empty, 32f, MenuStyle.Top, new Vector2(560f, 72f), new Vector2(0f, -5f));
         ui.PurchaseButton_Virtual = MenuStyle.Button("Purchase", locked.Transform, string.Empty, MenuStyle.Bottom, new Vector2(300f, 70f), new Vector2(0f, 10f), MenuStyle.AccentDark);
         ui.PurchaseButton_Virtual.GameObject.GetComponentInChildren<Text>()!.Content = "Buy";
         ui.PurchaseButton_Virtual.GameObject.GetComponentInChildren<Text>()!.RectTransform.Stretch(right: 150f);
@@ -103,5 +120,20 @@ public static class PlayerSelectionScene
         MenuStyle.Button("Back", root, "Back", MenuStyle.TopLeft, new Vector2(220f, 100f), new Vector2(30f, -30f), MenuStyle.Secondary, selection.BackButton).CancelsLayer = true;
         ui.PlayLevel = MenuStyle.Button("Play", root, "Play", MenuStyle.BottomRight, new Vector2(280f, 120f), new Vector2(-30f, MenuStyle.BannerClearance), MenuStyle.Success, selection.NextButton);
         ui.PlayLevel.IsDefault = true;
+    }
+    /// <summary>A looks row at the foot of the showroom: what it is, the browsed look between its arrows, and the button that wears or buys it.</summary>
+    private static void LooksRow(Transform showroom, TruckCosmetics.Kind kind, string what, float y, List<(RectTransform, TowTruck)> arts, Text coins)
+    {
+        var picker = showroom.GameObject.AddComponent<TruckLooksPicker>();
+        picker.Coins = coins;
+        picker.Kind = kind;
+        picker.Showroom = arts;
+        MenuStyle.Label(what, showroom, what, 26f, MenuStyle.Bottom, new Vector2(130f, 52f), new Vector2(-300f, y), MenuStyle.TextDim, TextAnchor.MiddleLeft);
+        picker.Previous = MenuStyle.Button(what + " Previous", showroom, "<", MenuStyle.Bottom, new Vector2(52f, 52f), new Vector2(-196f, y), MenuStyle.Secondary);
+        picker.NameText = MenuStyle.Label(what + " Name", showroom, TruckLooksPicker.FactoryName, 26f, MenuStyle.Bottom, new Vector2(230f, 52f), new Vector2(-44f, y), MenuStyle.TextLight);
+        picker.Next = MenuStyle.Button(what + " Next", showroom, ">", MenuStyle.Bottom, new Vector2(52f, 52f), new Vector2(108f, y), MenuStyle.Secondary);
+        picker.Action = MenuStyle.Button(what + " Look", showroom, TruckLooksPicker.UseText, MenuStyle.Bottom, new Vector2(180f, 52f), new Vector2(250f, y), MenuStyle.AccentDark);
+        picker.ActionText = picker.Action.GameObject.GetComponentInChildren<Text>()!;
+        picker.ActionText.FontSize = 24f;
     }
 }

@@ -86,7 +86,7 @@ public static class TowTruckBuilder
         controller.MaxSpeed = 50f + (speed * 0.3f);
         controller.MaxMotorTorque = 1500f + (towing * 6f);
         controller.MaxSteerAngle = 28f + (handling * 0.1f);
-        var paint = model is null ? p.TruckPaint : new Material("Truck Paint " + model.Name, model.Body);
+        var paint = model is null ? p.TruckPaint : new Material("Truck Paint " + model.Name, TruckCosmetics.BodyOf(model));
         var trim = model is null ? p.TruckDark : new Material("Truck Trim " + model.Name, model.Trim);
         controller.Wheels.Add(Wheel(t, p, paint, "Wheel_FL", new Vector3(-0.95f, 0.68f, -1.8f), steer: true, power: false));
         controller.Wheels.Add(Wheel(t, p, paint, "Wheel_FR", new Vector3(0.95f, 0.68f, -1.8f), steer: true, power: false));
@@ -98,6 +98,7 @@ public static class TowTruckBuilder
         exit.Transform.LocalPosition = new Vector3(-2.3f, 0.05f, -1.4f);
         enter.GetOutPosition = exit.Transform;
 
+        ApplyUpgrades(controller);
         var brakeLights = BuildBody(t, p, paint, trim);
         var crane = BuildCrane(t, p, paint);
 
@@ -109,6 +110,7 @@ public static class TowTruckBuilder
         hook.RayLength = HookRayLength;
         hook.COM = com.Transform;
         hook.Crane = crane;
+        hook.CraneTime = FleetUpgrades.CraneTime(FleetUpgrades.Level(FleetUpgrades.Crane));
 
         var lights = root.AddComponent<BrakeLight>();
         lights.BrakeOffMaterial = p.BrakeOff;
@@ -129,6 +131,23 @@ public static class TowTruckBuilder
 
         root.AddComponent<AudioSource>().Loop = true;
         return new Truck(root, controller, hook, enter, hullCollider, com.Transform, rearCamera, lights);
+    }
+
+    /// <summary>The fleet's bought upgrades on top of the model's own engine and tyres.</summary>
+    private static void ApplyUpgrades(VehicleController controller)
+    {
+        var engine = FleetUpgrades.Level(FleetUpgrades.Engine);
+        controller.MaxMotorTorque *= FleetUpgrades.TorqueFactor(engine);
+        controller.MaxSpeed += FleetUpgrades.TopSpeedBonus(engine);
+        var grip = FleetUpgrades.GripFactor(FleetUpgrades.Level(FleetUpgrades.Tyres));
+        foreach (var wheel in controller.Wheels)
+        {
+            if (wheel.Collider is { } c)
+            {
+                c.ForwardFriction *= grip;
+                c.SidewaysFriction *= grip;
+            }
+        }
     }
 
     private static VehicleWheel Wheel(Transform truck, Palette p, Material paint, string name, Vector3 local, bool steer, bool power)

@@ -108,9 +108,18 @@ public static class ResultScreens
         // Complete; drawn after the failed panel, which a survival level leaves under it.
         var complete = Screen(screen, "LevelComplete", style);
         ui.LevelComplete = complete.Root;
-        Hud.Label("CompleteTitle", complete.Box, style.CompleteTitle, 60f, Hud.Center, new Vector2(800f, 90f), new Vector2(0f, 230f), Hud.GoodColor);
-        Hud.Button("CompleteNext", complete.Box, style.NextLabel, Hud.Center, buttonSize, new Vector2(0f, -210f), gc.LoadNextLevel, Hud.GoodColor).IsDefault = true;
-        Hud.Button("CompleteRestart", complete.Box, "Replay", Hud.Center, SmallButtonSize, new Vector2(-style.CompleteSideOffset, -210f), gc.LoadCurrentLevel);
+        var completeTitle = Hud.Label("CompleteTitle", complete.Box, style.CompleteTitle, 60f, Hud.Center, new Vector2(800f, 90f), new Vector2(0f, 230f), Hud.GoodColor);
+        var next = Hud.Button("CompleteNext", complete.Box, style.NextLabel, Hud.Center, buttonSize, new Vector2(0f, -210f), gc.LoadNextLevel, Hud.GoodColor);
+        next.IsDefault = true;
+        var replay = Hud.Button("CompleteRestart", complete.Box, "Replay", Hud.Center, SmallButtonSize, new Vector2(-style.CompleteSideOffset, -210f), gc.LoadCurrentLevel);
+
+        // A survival level ends here too: the shift's result takes the middle, where no rewards show.
+        var shift = complete.Root.AddComponent<ShiftSummary>();
+        shift.Title = completeTitle;
+        shift.NextLabel = next.GameObject.GetComponentInChildren<Text>();
+        shift.ReplayLabel = replay.GameObject.GetComponentInChildren<Text>();
+        shift.Summary = Hud.Label("ShiftSummary", complete.Box, string.Empty, 40f, Hud.Center, new Vector2(800f, 200f), new Vector2(0f, 20f));
+        shift.Summary.GameObject.SetActive(false);
         Hud.Button("CompleteMenu", complete.Box, "Menu", Hud.Center, SmallButtonSize, new Vector2(style.CompleteSideOffset, -210f), gc.LoadPreviousLevel, Hud.BadColor);
 
         // Rewards, above whichever result panel is up.

@@ -23,6 +23,13 @@ public sealed class InventoryItem
     public int Count;
 }
 
+/// <summary>How far one truck upgrade has been bought, by the upgrade's identifier (0: the factory part).</summary>
+public sealed class UpgradeLevel
+{
+    public string Identifier = string.Empty;
+    public int Level;
+}
+
 /// <summary>
 /// The player's progress and settings. One live record, <see cref="Instance"/>, saved by
 /// <see cref="BRX_SaveSystem"/> with a hash over the protected values.
@@ -54,6 +61,28 @@ public sealed class SaveData
     [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
     public List<InventoryItem>? Inventory;
 
+    // The keys below appear only once they leave their defaults, as Inventory does, so a save of an
+    // earlier build reads and hashes as it was written.
+
+    /// <summary>The truck upgrades bought with cash; they serve every truck of the fleet.</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public List<UpgradeLevel>? Upgrades;
+
+    /// <summary>The paint the trucks wear (a bought cosmetic's identifier); none for each truck's own colours.</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public string? Paint;
+
+    /// <summary>The light bar on the cab roof (a bought cosmetic's identifier); none for the factory beacons.</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public string? LightBar;
+
+    /// <summary>The best endless shift: jobs done, and the cash they paid.</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)]
+    public int BestShiftJobs;
+
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)]
+    public int BestShiftCash;
+
     public string? hashOfSaveData;
 
     /// <summary>The live record; none until the game is initialised.</summary>
@@ -82,6 +111,11 @@ public sealed class SaveData
             TallowAdsCounter = live.TallowAdsCounter,
             TallowAdsConditionalCounter = live.TallowAdsConditionalCounter,
             Inventory = live.Inventory,
+            Upgrades = live.Upgrades,
+            Paint = live.Paint,
+            LightBar = live.LightBar,
+            BestShiftJobs = live.BestShiftJobs,
+            BestShiftCash = live.BestShiftCash,
         };
     }
 
@@ -113,6 +147,42 @@ public sealed class SaveData
         }
 
         AddItem(identifier, -1);
+        return true;
+    }
+
+    /// <summary>The bought level of the upgrade on the live record; 0 when none is bought (or the file held a negative one).</summary>
+    public int GetUpgradeLevel(string identifier) =>
+        Math.Max(0, (Instance ?? this).Upgrades?.Find(u => u?.Identifier == identifier)?.Level ?? 0);
+
+    /// <summary>Sets the upgrade's level on the live record; does not save.</summary>
+    public void SetUpgradeLevel(string identifier, int level)
+    {
+        var live = Instance ?? this;
+        live.Upgrades ??= [];
+        var entry = live.Upgrades.Find(u => u?.Identifier == identifier);
+        if (entry is null)
+        {
+            entry = new UpgradeLevel { Identifier = identifier };
+            live.Upgrades.Add(entry);
+        }
+
+        entry.Level = Math.Max(0, level);
+    }
+
+    /// <summary>
+    /// Keeps the best endless shift on the live record: more jobs is better, and at as many jobs more
+    /// cash. True when this one is the new best. Does not save.
+    /// </summary>
+    public bool RecordShift(int jobs, int cash)
+    {
+        var live = Instance ?? this;
+        if (jobs <= 0 || jobs < live.BestShiftJobs || (jobs == live.BestShiftJobs && cash <= live.BestShiftCash))
+        {
+            return false;
+        }
+
+        live.BestShiftJobs = jobs;
+        live.BestShiftCash = cash;
         return true;
     }
 

@@ -22,6 +22,12 @@ public sealed class VirtualItem
 
     /// <summary>The item's button; its children "Name", "Price" (labels) and "Icon" (image) are filled in.</summary>
     public Button? ItemButton;
+
+    /// <summary>Sold outside the panel (the trucks' looks, in truck selection), so it has no button here.</summary>
+    public bool InPanel = true;
+
+    /// <summary>Bought once and owned for good: a second purchase is refused.</summary>
+    public bool OwnOnce;
 }
 
 /// <summary>
@@ -74,6 +80,11 @@ public class BRX_StoreManager : Component
         for (var i = 0; i < VirtualItems.Count; i++)
         {
             var item = VirtualItems[i];
+            if (item is { InPanel: false })
+            {
+                continue;
+            }
+
             if (item?.ItemButton is not { } button || !button.IsAlive())
             {
                 Log.Warning($"Store item {i} ({item?.Name}) has no button.");
@@ -132,6 +143,11 @@ public class BRX_StoreManager : Component
         }
 
         var item = VirtualItems[id];
+        if (AlreadyOwned(item))
+        {
+            return;
+        }
+
         if (!CurrencyCheck(item.Price, item.Currency))
         {
             ShowDismissPrompt("Cannot Purchase", "You don't have enough " + item.Currency + ".");
@@ -140,6 +156,20 @@ public class BRX_StoreManager : Component
 
         tempID = id;
         ShowItemPurchasePrompt(item.Name, item.Price.ToString(CultureInfo.InvariantCulture), item.Identifier, item.Currency);
+    }
+
+    /// <summary>The index of the item with <paramref name="identifier"/>; -1 when the store has none.</summary>
+    public int IndexOf(string identifier) => VirtualItems.FindIndex(i => i?.Identifier == identifier);
+
+    private static bool AlreadyOwned(VirtualItem item)
+    {
+        if (!item.OwnOnce || SaveData.Instance?.GetItemCount(item.Identifier) is not > 0)
+        {
+            return false;
+        }
+
+        ShowDismissPrompt("Already Owned", "You already own " + item.Name + ".");
+        return true;
     }
 
     private static bool CurrencyCheck(int amount, CurrencyTypes currency) =>
@@ -164,6 +194,10 @@ public class BRX_StoreManager : Component
         }
 
         var item = VirtualItems[tempID];
+        if (AlreadyOwned(item))
+        {
+            return;
+        }
 
         // Another prompt may have been confirmed first; never let the balance go below the price.
         if (!CurrencyCheck(item.Price, tempCurrency))

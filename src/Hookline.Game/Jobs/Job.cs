@@ -19,6 +19,11 @@ public class Job : Component
     }
 
     public const string ConesObjective = "Place the emergency cones!";
+    public const string FetchConesObjective = "Fetch more cones from the truck!";
+
+    /// <summary>How near the truck the player must walk to take more cones out of its locker.</summary>
+    public const float LockerReach = 4f;
+
     public const string ParkInstruction = "PARK THE TRUCK IN FRONT OF THE VEHICLE";
 
     /// <summary>Where the broken car stands, relative to the job object.</summary>
@@ -44,9 +49,14 @@ public class Job : Component
     public List<GameObject> Cones = [];
     public TriggerDetector? CarDetector;
 
+    /// <summary>Cones the truck's locker holds: a site that needs more sends the player back to the truck for the rest.</summary>
+    public int ConeLocker = int.MaxValue;
+
     private bool _conesDone;
     private IJobKind? _kind;
     private JobType _kindFor;
+    private int _conesTaken;
+    private bool _fetchingCones;
 
     public JobType GetJobType => jobType;
 
@@ -68,6 +78,9 @@ public class Job : Component
             return _kind;
         }
     }
+
+    /// <summary>The locker is empty and cones are still to be placed: the next marker waits for the player at the truck.</summary>
+    public bool FetchingCones => _fetchingCones;
 
     private static TR_GameController? Director => TR_GameController.Instance;
 
@@ -160,11 +173,49 @@ public class Job : Component
             return;
         }
 
+        if (_conesTaken >= ConeLocker)
+        {
+            if (!_fetchingCones)
+            {
+                _fetchingCones = true;
+                Director?.NewObjective(FetchConesObjective);
+            }
+
+            return;
+        }
+
+        _conesTaken++;
         var next = Indicators[0];
         Indicators.RemoveAt(0);
         if (next.IsAlive())
         {
             next.GameObject.SetActive(true);
+        }
+    }
+
+    /// <summary>The locker filled again at the truck: the next markers show.</summary>
+    public void RefillCones()
+    {
+        if (!_fetchingCones)
+        {
+            return;
+        }
+
+        _fetchingCones = false;
+        _conesTaken = 0;
+        Director?.NewObjective(ConesObjective);
+        PlaceCone();
+    }
+
+    protected override void Update()
+    {
+        if (_fetchingCones && Director is { } director && director.Player.IsAlive() && director.PlayerVehicle.IsAlive())
+        {
+            var gap = director.Player.Transform.Position - director.PlayerVehicle.Transform.Position;
+            if ((gap.X * gap.X) + (gap.Z * gap.Z) <= LockerReach * LockerReach)
+            {
+                RefillCones();
+            }
         }
     }
 

@@ -4,6 +4,7 @@ using Hookline.Engine;
 using Hookline.Engine.UI;
 using Hookline.Game.Core;
 using Hookline.Game.Jobs.Kinds;
+using Hookline.Game.Framework;
 using Hookline.Game.Platform;
 using Hookline.Game.Startup;
 
@@ -37,6 +38,9 @@ public class TR_GameController : Component, IEnterExitCallbacks
     public const float AdDelay = 2f;
     public const float TransitionHold = 0.5f;
     public const float TransitionParkX = -3000f;
+
+    /// <summary>Seconds between a shift's job done and the scene of its next job.</summary>
+    public const float ShiftNextJobDelay = 3f;
 
     // Player-facing: proofread (no space before "!", articles where they belong).
     public const string DriveObjective = "Drive to the vehicle!";
@@ -104,6 +108,12 @@ public class TR_GameController : Component, IEnterExitCallbacks
     private bool _enterExitLocked;
     private bool _replaying;
     private GameObject? _deliveryCar;
+
+    // The shift clock the offered job starts with (survival mode).
+    private int _shiftClock;
+
+    /// <summary>Survival mode plays the endless shift: random jobs against one clock.</summary>
+    private static bool InShift => GameManager.Instance.CurrentGameMode == GameMode.SurvivalMode;
 
     /// <summary>The live director; none when there is none or the one it named was destroyed.</summary>
     public static TR_GameController? Instance => Singleton.Live(_instance);
@@ -277,6 +287,11 @@ public class TR_GameController : Component, IEnterExitCallbacks
             Log.Error("TR_GameController has no jobs; nothing can be offered.");
         }
 
+        if (InShift)
+        {
+            EndlessShift.BeginOrCarryOn();
+        }
+
         if (SaveData.Instance is { Tutorial: false })
         {
             StartGame();
@@ -358,15 +373,33 @@ public class TR_GameController : Component, IEnterExitCallbacks
 
         var save = SaveData.Instance;
         var job = CurrentJob;
+        var pay = job?.Job_Data?.GetJobReward() ?? 0;
         if (save is not null)
         {
-            save.AddCash(job?.Job_Data?.GetJobReward() ?? 0);
-            save.Level++;
+            save.AddCash(pay);
+            if (InShift)
+            {
+                // A shift's jobs pay but unlock nothing: the saved level stays the player's own.
+                EndlessShift.JobDone(Timer.IsAlive() ? Timer.LevelTime : 0, pay);
+            }
+            else
+            {
+                save.Level++;
+            }
+
             BRX_SaveSystem.SaveProgress();
         }
 
         var session = GameManager.Instance;
         session.GameController?.UpdateCash();
+        if (InShift)
+        {
+            NewObjective(ShiftJobDoneText(pay));
+            Invoke(TurnOffEverything, TurnOffDelay);
+            Invoke(NextShiftJob, ShiftNextJobDelay);
+            return;
+        }
+
         session.ObjectiveComplete();
         Invoke(TurnOffEverything, TurnOffDelay);
         PrintMessage("Job Completed", GetType());
@@ -381,6 +414,11 @@ public class TR_GameController : Component, IEnterExitCallbacks
 
         JobRunning = false;
         Timer?.PauseTimer();
+        if (InShift)
+        {
+            EndlessShift.End();
+        }
+
         GameManager.Instance.GameLoose(0);
         Invoke(TurnOffEverything, TurnOffDelay);
         PrintMessage("Job Failed", GetType());
@@ -592,6 +630,14 @@ public class TR_GameController : Component, IEnterExitCallbacks
         }
 
         var save = SaveData.Instance;
+        if (InShift)
+        {
+            // The shift draws from the jobs the player has reached.
+            JobNum = EndlessShift.DrawJob(Math.Clamp(save?.Level ?? 1, 1, Jobs.Length)) - 1;
+            SelectJob();
+            return;
+        }
+
         JobNum = (save?.Level ?? 1) - 1;
         if (JobNum >= Jobs.Length || JobNum < 0)
         {
@@ -631,6 +677,16 @@ public class TR_GameController : Component, IEnterExitCallbacks
         }
 
         var due = data?.GetJobDueTime() ?? 0;
+        if (InShift)
+        {
+            _shiftClock = EndlessShift.ClockFor(due);
+            due = _shiftClock;
+            if (JobDescription.IsAlive())
+            {
+                JobDescription.Content = ShiftOfferText(EndlessShift.JobsDone + 1, EndlessShift.LastGain) + JobDescription.Content;
+            }
+        }
+
         if (DueTimeText.IsAlive())
         {
             DueTimeText.Content = TR_Timer.Format(due / 60, due % 60);
@@ -661,7 +717,7 @@ public class TR_GameController : Component, IEnterExitCallbacks
 
         if (Timer.IsAlive())
         {
-            Timer.SetTimer(job?.Job_Data?.GetJobDueTime() ?? 0);
+            Timer.SetTimer(InShift ? _shiftClock : job?.Job_Data?.GetJobDueTime() ?? 0);
             Timer.TimerEndLogic += JobFail;
             Timer.StartTimer();
         }
@@ -693,6 +749,21 @@ public class TR_GameController : Component, IEnterExitCallbacks
 
         TR_SFXController.Instance?.PlayButtonClickSound(1f);
         PrintMessage("Job Accepted", GetType());
+    }
+
+    /// <summary>The objective line once a shift's job is done.</summary>
+    public static string ShiftJobDoneText(int pay) => "Job done! +$" + pay.ToString(CultureInfo.InvariantCulture) + ". The next call is coming in...";
+
+    /// <summary>The head of a shift job's offer: its number and what the clock gained.</summary>
+    public static string ShiftOfferText(int number, int gain) =>
+        "Shift job " + number.ToString(CultureInfo.InvariantCulture)
+        + (gain > 0 ? " (+" + TR_Timer.Format(gain / 60, gain % 60) + " on the clock)" : string.Empty) + ": ";
+
+    private void NextShiftJob()
+    {
+        EndlessShift.CarryOn();
+        Time.TimeScale = BRXSettings.GetDefaultTimeScale();
+        MenuCalls.LoadScene(SceneManager.ActiveScene.Name);
     }
 
     /// <summary>The vehicle the player sits in stops and falls silent; a player on foot is left alone.</summary>

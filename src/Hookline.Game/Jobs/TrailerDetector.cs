@@ -28,6 +28,9 @@ public class TrailerDetector : Component
     public Button? AttachDetachBtn;
     public Transform? COM;
     public Transform? Crane;
+
+    /// <summary>Seconds the crane takes to lift the car onto the hook or let it down (an upgraded crane is quicker).</summary>
+    public float CraneTime = CraneDuration;
     public TruckTrailer? AttachedTrailer;
     public EnterExitVehicle? Vehicle;
     public bool CanDetect = true;
@@ -41,6 +44,8 @@ public class TrailerDetector : Component
 
     // Whether the towing shift is on the marker now: a release during the crane move has nothing to undo.
     private bool _comShifted;
+
+    private float CraneMove => float.IsFinite(CraneTime) && CraneTime > 0f ? CraneTime : CraneDuration;
 
     public bool CanDetach
     {
@@ -92,7 +97,7 @@ public class TrailerDetector : Component
             if (Crane is not null)
             {
                 Tweens.Kill(Crane.GameObject);
-                Crane.TweenLocalEuler(CraneRaised, CraneDuration).SetTarget(Crane.GameObject).OnComplete(Attach);
+                Crane.TweenLocalEuler(CraneRaised, CraneMove).SetTarget(Crane.GameObject).OnComplete(Attach);
             }
             else
             {
@@ -107,7 +112,7 @@ public class TrailerDetector : Component
             if (Crane is not null)
             {
                 Tweens.Kill(Crane.GameObject);
-                Crane.TweenLocalEuler(CraneLowered, CraneDuration).SetTarget(Crane.GameObject);
+                Crane.TweenLocalEuler(CraneLowered, CraneMove).SetTarget(Crane.GameObject);
             }
 
             CanDetect = true;

@@ -25,11 +25,14 @@ public class StoreTests : ContentTestBase
 
     private void AddItem(string name, string id, CurrencyTypes currency, int price)
     {
-        var button = UIFactory.CreateButton(name, _store.StorePanel!.Transform, name, new Vector2(0.5f, 0f), new Vector2(200f, 60f), new Vector2(300f * (_store.VirtualItems.Count - 4), 30f));
+        var button = UIFactory.CreateButton(name, _store.StorePanel!.Transform, name, new Vector2(0.5f, 0f), new Vector2(200f, 60f), new Vector2(300f * (PanelItems.Count - 4), 30f));
         _store.VirtualItems.Add(new VirtualItem { Name = name, Identifier = id, Currency = currency, Price = price, ItemButton = button });
     }
 
-    private Button ItemButton(int i) => _store.VirtualItems[i].ItemButton!;
+    /// <summary>The items with a button in the panel, in order; the trucks' looks are sold in truck selection.</summary>
+    private List<VirtualItem> PanelItems => [.. _store.VirtualItems.Where(i => i.InPanel)];
+
+    private Button ItemButton(int i) => PanelItems[i].ItemButton!;
 
     private int SavedCoins => JsonNode.Parse(File.ReadAllText(Path.Combine(DataDir, BRX_SaveSystem.FileName)))!["Coins"]!.GetValue<int>();
 
@@ -48,7 +51,8 @@ public class StoreTests : ContentTestBase
         Assert.Equal("Spare Tyre", first.Find("Name")!.GameObject.GetComponent<Text>()!.Content);
         Assert.Equal("100", first.Find("Price")!.GameObject.GetComponent<Text>()!.Content);
         Assert.NotNull(first.Find("Icon")!.GameObject.GetComponent<Image>()!.Sprite);
-        Assert.All(_store.VirtualItems, i => Assert.Equal(1, i.ItemButton!.OnClick.ListenerCount));
+        Assert.All(PanelItems, i => Assert.Equal(1, i.ItemButton!.OnClick.ListenerCount));
+        Assert.All(_store.VirtualItems.Where(i => !i.InPanel), i => Assert.Null(i.ItemButton));
     }
 
     [Fact]
@@ -101,7 +105,7 @@ public class StoreTests : ContentTestBase
     public void The_hundred_bullets_item_writes_its_line_and_two_confirmed_prompts_never_overdraw()
     {
         SaveData.Instance!.Coins = 150;
-        _store.QueuePurchaseVirtualItem(5);
+        _store.QueuePurchaseVirtualItem(_store.IndexOf(BRX_StoreManager.OneHundredBullets));
         NativeAlerts.PressOnCurrent("Purchase");
         Assert.True(Log.Contains("One Hundred Bullets"));
         Assert.Equal(145, SaveData.Instance.Coins);
@@ -141,7 +145,7 @@ public class StoreTests : ContentTestBase
         SceneManager.LoadScene("Next");
         Assert.Same(_store, BRX_StoreManager.Instance);
         Assert.Single(EngineObject.FindObjectsOfType<BRX_StoreManager>(includeInactive: true));
-        Assert.Equal(6, _store.VirtualItems.Count);
+        Assert.Equal(6, PanelItems.Count);
         Assert.NotNull(_store.StorePanel);
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hookline.Content.Players;
 using Hookline.Content.Navigation;
 using Hookline.Content.Driving;
 using Hookline.Content.UI;
@@ -238,6 +239,7 @@ public sealed class GamePlaySceneTests : ContentTestBase
         Assert.Contains(d.Jobs, j => j.jobType == Job.JobType.OnSpot);
         Assert.All(d.Jobs.Where(j => j.jobType == Job.JobType.TakeBack), j => Assert.NotNull(j.finalDestination));
         Assert.All(d.Jobs, j => Assert.Equal(3, j.IndicatorSpawnPoints.Length));
+        Assert.All(d.Jobs, j => Assert.Equal(FleetUpgrades.BasicLocker, j.ConeLocker));
 
         // The truck does not count as the truck until a job is accepted.
         Assert.All(d.PlayerVehicle.GetComponentsInChildren<Collider>(), c => Assert.False(c.GameObject.CompareTag(TR_GameController.PlayerVehicleTag)));
@@ -251,7 +253,8 @@ public sealed class GamePlaySceneTests : ContentTestBase
         Assert.Equal(level.PlayableLevels, level.Levels.Length);
         Assert.All(level.Levels, l => Assert.Single(l.Objectives));
         Assert.All(level.Levels, l => Assert.False(l.EnableTimer));
-        Assert.True(level.SurvivalLevel!.EnableTimer);
+        // The endless shift runs its one clock on the job timer; the level clock stays off.
+        Assert.False(level.SurvivalLevel!.EnableTimer);
         Assert.NotEmpty(level.Reasons);
 
         // The job records load with their pictures and car templates.
@@ -262,6 +265,15 @@ public sealed class GamePlaySceneTests : ContentTestBase
             Assert.True(Resources.Exists(job.Job_Data.GetVehicleDriveable()));
             Assert.InRange(job.Job_Data.GetJobDueTime(), 45, 600);
         }
+    }
+
+    [Fact]
+    public void The_trucks_go_out_with_the_cone_locker_the_save_has_bought()
+    {
+        GameManager.Instance.InitializeGame();
+        SaveData.Instance!.SetUpgradeLevel(FleetUpgrades.Locker, 2);
+        Load();
+        Assert.All(Director.Jobs, j => Assert.Equal(FleetUpgrades.BasicLocker + 2, j.ConeLocker));
     }
 
     [Fact]

@@ -19,6 +19,9 @@ public sealed class JobSceneOptions
 
     public int Cones = 3;
 
+    /// <summary>Cones the truck's locker holds; no limit unless set.</summary>
+    public int ConeLocker = int.MaxValue;
+
     public int DueTime = 125;
 
     public int Reward = 250;
@@ -238,6 +241,7 @@ public static class JobScene
         var job = site.AddComponent<Job>();
         job.jobType = type;
         job.IndicatorTemplate = ConeTemplate;
+        job.ConeLocker = o.ConeLocker;
         job.IndicatorSpawnPoints = [.. Enumerable.Range(0, o.Cones).Select(c =>
         {
             var point = new GameObject("ConePoint" + (c + 1), site.Transform);
