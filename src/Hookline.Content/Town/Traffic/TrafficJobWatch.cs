@@ -14,6 +14,9 @@ public sealed class TrafficJobWatch : Component
     /// <summary>Lanes this close to the broken car or the delivery spot are closed to traffic.</summary>
     public const float SiteRadius = 16f;
 
+    /// <summary>Seconds of the way ahead of the truck (and the car on its hook) traffic keeps clear while its beacons flash.</summary>
+    public const float BeaconLead = 1.5f;
+
     private readonly TrafficBlocker _truck = new() { HalfLength = 3.6f, HalfWidth = 1.3f, Player = true, Passable = true };
     private readonly TrafficBlocker _walker = new() { HalfLength = 0.35f, HalfWidth = 0.35f };
     private readonly TrafficBlocker _jobCar = new() { Player = true, Passable = true };
@@ -64,10 +67,15 @@ public sealed class TrafficJobWatch : Component
         _jobCar.Follow(car.IsAlive() ? car : null);
         _delivery.Follow(director.DeliveryCar);
 
+        // With the beacons on (a job running) traffic gives way to where the truck is going.
+        var beacons = director.JobRunning;
+        var towed = car.IsAlive() && car.GetComponent<TruckTrailer>() is { attached: true };
+        _truck.Lead = beacons ? BeaconLead : 0f;
+        _jobCar.Lead = beacons && towed ? BeaconLead : 0f;
+
         _sites.Clear();
         if (director.JobRunning && job is not null)
         {
-            var towed = car.IsAlive() && car.GetComponent<TruckTrailer>() is { attached: true };
             if (car.IsAlive() && car.ActiveInHierarchy && !towed && TrafficNetwork.OnStreets(car.Transform.Position))
             {
                 _sites.Add((car.Transform.Position with { Y = 0f }, SiteRadius));
