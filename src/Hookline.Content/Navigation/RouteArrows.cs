@@ -21,10 +21,13 @@ public sealed class RouteArrows : Component
 
     public RouteGuide? Route;
 
-    /// <summary>Metres from the vehicle to the first chevron, and between chevrons.</summary>
-    public float FirstAhead = 9f;
+    /// <summary>
+    /// Metres from the vehicle to the first chevron, and between chevrons: close enough that the
+    /// one to steer for always lies just ahead of the cab, also through a turn.
+    /// </summary>
+    public float FirstAhead = 6f;
 
-    public float Spacing = 7f;
+    public float Spacing = 4f;
 
     /// <summary>
     /// From the street's centre line into the right-hand lane: the middle of the room between the
@@ -46,7 +49,7 @@ public sealed class RouteArrows : Component
     public IReadOnlyList<Vector3> Lane => _lane;
 
     /// <summary>The set of chevrons, built once with the scene.</summary>
-    public static RouteArrows Build(Palette p, RouteGuide route, int count = 8)
+    public static RouteArrows Build(Palette p, RouteGuide route, int count = 12)
     {
         var root = new GameObject("Route Arrows");
         var arrows = root.AddComponent<RouteArrows>();

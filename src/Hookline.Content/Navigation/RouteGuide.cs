@@ -30,8 +30,11 @@ public sealed class RouteGuide : Component
     /// <summary>Metres off the route (beyond a carriageway's width) that count as a wrong turn.</summary>
     public float OffRoute = 9f;
 
-    /// <summary>Within this many metres of the target the route is done.</summary>
-    public float Arrived = 14f;
+    /// <summary>
+    /// Within this many metres of the target the route is done: the chevrons lead up beside a
+    /// car at the kerb, not out in the crossing before it.
+    /// </summary>
+    public float Arrived = 6f;
 
     /// <summary>The route: from where the vehicle was when it was planned, along the streets, to the target.</summary>
     public IReadOnlyList<Vector3> Points => _points;
