@@ -38,6 +38,8 @@ public sealed partial class JobDriver
 
     // Keys held last frame, and how long the pedals have been pushed without getting anywhere.
     private float _noviceSteer;
+    private float _noviceWaited;
+    private float _noviceNudge;
     private float _noviceStuck;
     private float _noviceBackOff;
     private float _noviceBackOffSteer;
@@ -187,12 +189,28 @@ public sealed partial class JobDriver
 
         // The yaw grows to the left; steering right is positive.
         var steer = MathF.Abs(bearing) <= R.DeadBandDegrees ? 0f : -MathF.Sign(bearing);
-        if (NoviceTrafficAhead(o, pos, fwd, v, spot) is { } ahead)
+        _noviceNudge = MathF.Max(0f, _noviceNudge - _dt);
+        if (NoviceTrafficAhead(o, pos, fwd, v, spot, ignoreStanding: _noviceNudge > 0f) is { } ahead)
         {
             var held = Stop(o, $"{what}: {ahead} ahead");
             held.Steer = steer;
             _noviceStuck = 0f;
+            _noviceWaited = MathF.Abs(v) * 3.6f < R.StoppedKmh ? _noviceWaited + _dt : 0f;
+            if (_noviceWaited > R.TrafficPatienceSeconds)
+            {
+                // Whatever stands there is not going: edge on past it.
+                _noviceWaited = 0f;
+                _noviceNudge = R.NudgeSeconds;
+            }
+
             return held;
+        }
+
+        _noviceWaited = 0f;
+        if (_noviceNudge > 0f)
+        {
+            wanted = MathF.Min(wanted, R.CreepKmh);
+            how += ", edging past";
         }
 
         var intent = NovicePedals(v, wanted);
@@ -233,14 +251,14 @@ public sealed partial class JobDriver
         return intent;
     }
 
-    /// <summary>The novice's stop: S while rolling forward, W while rolling back, nothing once slow.</summary>
+    /// <summary>The novice's stop: S while rolling forward, W while rolling back fast, nothing once slow.</summary>
     private static DriverIntent NoviceStop(DriverObservation o, string note)
     {
         var kmh = o.VehicleForwardSpeed * 3.6f;
         return new DriverIntent
         {
             Brake = kmh > R.StoppedKmh ? 1f : 0f,
-            Throttle = kmh < -R.StoppedKmh ? 1f : 0f,
+            Throttle = kmh < -R.RollingBackKmh ? 1f : 0f,
             Note = note,
         };
     }
@@ -250,7 +268,7 @@ public sealed partial class JobDriver
     /// steered for) within the truck's body and a little either side, as far as it takes to stop
     /// and a little more.
     /// </summary>
-    private string? NoviceTrafficAhead(DriverObservation o, Vector3 pos, Vector3 fwd, float v, Vector3 spot)
+    private string? NoviceTrafficAhead(DriverObservation o, Vector3 pos, Vector3 fwd, float v, Vector3 spot, bool ignoreStanding)
     {
         var speed = MathF.Max(0f, v);
         var reach = R.TrafficAheadMetres + (speed * R.ReactionSeconds) + (speed * speed / (2f * R.StoppingDecel));
@@ -275,7 +293,7 @@ public sealed partial class JobDriver
         foreach (var t in o.Traffic)
         {
             var isCar = t.Kind == "Car";
-            if (!isCar && !TrafficNetwork.OnStreets(t.Position.ToVector3()))
+            if ((!isCar && !TrafficNetwork.OnStreets(t.Position.ToVector3())) || (ignoreStanding && isCar && MathF.Abs(t.Speed) < R.StandingMs))
             {
                 continue;
             }

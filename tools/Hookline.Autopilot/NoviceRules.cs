@@ -68,6 +68,9 @@ public static class NoviceRules
     /// <summary>Stopping: the brake is held until the truck is this slow, km/h, and then let go (held longer it reverses).</summary>
     public const float StoppedKmh = 2f;
 
+    /// <summary>Rolling backwards faster than this, km/h, W is pressed to stop it; slower, the pedals are left alone.</summary>
+    public const float RollingBackKmh = 4f;
+
     /// <summary>Pressing a pedal this long without getting anywhere (under <see cref="StuckKmh"/>) is stuck.</summary>
     public const float StuckSeconds = 3f;
 
@@ -84,6 +87,17 @@ public static class NoviceRules
     public const float TrafficSideMetres = 0.3f;
 
     public const float TrafficAheadMetres = 6f;
+
+    /// <summary>
+    /// Stood this long for a car that stands too (each may be waiting for the other), the novice
+    /// edges on past it at <see cref="CreepKmh"/> for this long, minding only what moves.
+    /// </summary>
+    public const float TrafficPatienceSeconds = 5f;
+
+    public const float NudgeSeconds = 3f;
+
+    /// <summary>A car slower than this, m/s, stands.</summary>
+    public const float StandingMs = 0.5f;
 
     /// <summary>The braking counted on when judging how far it takes to stop, m/s² (a firm press on S).</summary>
     public const float StoppingDecel = 4f;
