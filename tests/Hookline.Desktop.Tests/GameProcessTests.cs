@@ -60,13 +60,23 @@ public sealed class GameProcessTests : IDisposable
         Assert.Equal(0, RunHeadless().Item1);
         var node = JsonNode.Parse(File.ReadAllText(SavePath))!.AsObject();
         node[key] = value;
-        File.WriteAllText(SavePath, node.ToJsonString());
+        var edited = node.ToJsonString();
+        File.WriteAllText(SavePath, edited);
 
         var (code, output) = RunHeadless();
         Assert.Equal(0, code);
         Assert.Equal(resets, output.Contains("Save file modification detected, Resetting your progress !", StringComparison.Ordinal));
         var after = JsonNode.Parse(File.ReadAllText(SavePath))!;
         Assert.Equal(resets ? 0 : value, after[key]!.GetValue<double>());
+
+        // A reset never loses the edited file: it is kept aside, and the warning says where.
+        var kept = Directory.GetFiles(_dataDir, "SavedGame.json.rejected-*");
+        Assert.Equal(resets ? 1 : 0, kept.Length);
+        if (resets)
+        {
+            Assert.Equal(edited, File.ReadAllText(kept[0]));
+            Assert.Contains("The rejected save is kept as " + Path.GetFileName(kept[0]), output, StringComparison.Ordinal);
+        }
     }
 
     [Theory]

@@ -50,4 +50,86 @@ public class RegularFilesTests : EngineTestBase
         Assert.Contains(message, refused.Message, StringComparison.Ordinal);
         Assert.False(RegularFiles.IsRegularOrMissing(path));
     }
+
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(4095, true)]
+    [InlineData(4096, true)]
+    [InlineData(100_000, true)]
+    [InlineData(100_001, false)]
+    public void A_capped_read_takes_a_file_up_to_its_limit_and_refuses_one_byte_more(int length, bool taken)
+    {
+        var path = Path.Combine(DataDir, "f.json");
+        File.WriteAllText(path, new string('x', length));
+        if (taken)
+        {
+            Assert.Equal(length, RegularFiles.ReadAllText(path, 100_000).Length);
+            return;
+        }
+
+        var refused = Assert.Throws<IOException>(() => RegularFiles.ReadAllText(path, 100_000));
+        Assert.Equal("it is 100001 bytes long, more than the limit of 100000 bytes", refused.Message);
+    }
+
+    [Fact]
+    public void A_capped_read_of_a_huge_sparse_file_is_refused_at_once()
+    {
+        var path = Path.Combine(DataDir, "huge.json");
+        using (var huge = new FileStream(path, FileMode.CreateNew))
+        {
+            huge.SetLength(3L << 30);
+        }
+
+        var refused = Assert.Throws<IOException>(() => RegularFiles.ReadAllText(path, 1 << 20));
+        Assert.Contains($"{3L << 30} bytes long", refused.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_file_opened_without_following_is_created_written_in_place_and_read_back()
+    {
+        var path = Path.Combine(DataDir, "hookline.lock");
+        using (var stream = RegularFiles.OpenOrCreateNoFollow(path))
+        {
+            Assert.True(stream.CanWrite);
+            stream.Write("42\n"u8);
+        }
+
+        Assert.Equal("42\n", File.ReadAllText(path));
+        using (var again = RegularFiles.OpenOrCreateNoFollow(path))
+        {
+            Assert.Equal(3, again.Length);
+        }
+    }
+
+    [Theory]
+    [InlineData("link to a file", "a symbolic link, which is not followed")]
+    [InlineData("dangling link", "a symbolic link, which is not followed")]
+    [InlineData("fifo", "not a regular file but a FIFO")]
+    [InlineData("folder", "not a regular file but a folder")]
+    public async Task A_file_opened_without_following_refuses_links_and_what_is_not_a_regular_file(string kind, string message)
+    {
+        var victim = Path.Combine(DataDir, "victim.txt");
+        File.WriteAllText(victim, "keep me");
+        var path = Path.Combine(DataDir, "hookline.lock");
+        switch (kind)
+        {
+            case "link to a file":
+                File.CreateSymbolicLink(path, victim);
+                break;
+            case "dangling link":
+                File.CreateSymbolicLink(path, Path.Combine(DataDir, "nowhere"));
+                break;
+            case "fifo":
+                File.Move(Fifo(), path);
+                break;
+            default:
+                Directory.CreateDirectory(path);
+                break;
+        }
+
+        var refused = await Task.Run(() => Assert.Throws<IOException>(() => RegularFiles.OpenOrCreateNoFollow(path))).WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Contains(message, refused.Message, StringComparison.Ordinal);
+        Assert.Equal("keep me", File.ReadAllText(victim));
+        Assert.False(File.Exists(Path.Combine(DataDir, "nowhere")));
+    }
 }

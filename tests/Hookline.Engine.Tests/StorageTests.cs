@@ -116,6 +116,71 @@ public class StorageTests : EngineTestBase
         Assert.Single(Directory.GetFiles(DataDir, "*f.json*"));
     }
 
+    /// <summary>A process id that no process has any more: a process that was started and killed.</summary>
+    private static int DeadProcessId()
+    {
+        using var sleeper = System.Diagnostics.Process.Start("sleep", ["60"]);
+        var pid = sleeper.Id;
+        sleeper.Kill();
+        sleeper.WaitForExit();
+        return pid;
+    }
+
+    [Fact]
+    public void The_temporary_of_an_atomic_write_is_named_after_its_process()
+    {
+        string? temp = null;
+        Storage.WriteFilter = fs =>
+        {
+            temp = ((FileStream)fs).Name;
+            throw new IOException("No space left on device");
+        };
+        Assert.Throws<IOException>(() => Storage.WriteAllTextAtomic(Path.Combine(DataDir, "SavedGame.json"), "{}"));
+        Assert.Equal(Environment.ProcessId, Storage.TemporaryOwner(Path.GetFileName(temp!)));
+        Assert.False(File.Exists(temp));
+    }
+
+    [Fact]
+    public void Stale_temporaries_of_dead_processes_are_removed_and_nothing_else()
+    {
+        var dead = DeadProcessId();
+        using var alive = System.Diagnostics.Process.Start("sleep", ["60"]);
+        try
+        {
+            string Guid() => System.Guid.NewGuid().ToString("N");
+            string[] stale = [$".SavedGame.json.{dead}.{Guid()}.tmp", $".preferences.json.{dead}.{Guid()}.tmp"];
+            string[] kept =
+            [
+                $".SavedGame.json.{Environment.ProcessId}.{Guid()}.tmp",
+                $".SavedGame.json.{alive.Id}.{Guid()}.tmp",
+                ".SavedGame.json.tmp",
+                $".SavedGame.json.{dead}.not-a-guid.tmp",
+                $".SavedGame.json.{dead}.{Guid()}.tmp.bak",
+                $"SavedGame.json.{dead}.{Guid()}.tmp",
+                $"..{dead}.{Guid()}.tmp",
+                "notes.tmp",
+            ];
+            foreach (var name in stale.Concat(kept))
+            {
+                File.WriteAllText(Path.Combine(DataDir, name), "{\"Coins\": 1");
+            }
+
+            Directory.CreateDirectory(Path.Combine(DataDir, $".folder.{dead}.{Guid()}.tmp"));
+
+            Assert.Equal(stale.Length, Storage.RemoveStaleTemporaries(DataDir));
+
+            var left = Directory.GetFileSystemEntries(DataDir).Select(Path.GetFileName).ToHashSet();
+            Assert.All(stale, n => Assert.DoesNotContain(n, left));
+            Assert.All(kept, n => Assert.Contains(n, left));
+            Assert.Contains(left, n => n!.StartsWith(".folder.", StringComparison.Ordinal));
+        }
+        finally
+        {
+            alive.Kill();
+            alive.WaitForExit();
+        }
+    }
+
     [Fact]
     public void Preferences_survive_a_restart_and_a_broken_file_starts_empty()
     {

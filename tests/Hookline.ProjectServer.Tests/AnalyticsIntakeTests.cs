@@ -46,11 +46,58 @@ public sealed class AnalyticsIntakeTests : ServerTestBase
         Assert.Equal(0, await StoredAsync());
     }
 
-    [Fact]
-    public async Task A_batch_of_too_many_events_is_refused()
+    /// <summary>
+    /// A house-ad click as the game writes it, the longest kind of its events: the time to the
+    /// tick, hours of real time, the longest ad type and SDK name, a promoted game's name.
+    /// </summary>
+    private static string GameSizedLine(int i) =>
+        $$"""{"time":"{{new DateTime(2026, 12, 31, 23, 59, 59, DateTimeKind.Utc).AddTicks(1234567 + i).ToString("O", CultureInfo.InvariantCulture)}}","realTime":86399.999,"event":"ad","action":"Clicked","adType":"Interstitial","adSdkName":"tallowadinterstitialvideo","adPlacement":"Tow Truck Simulator: City Rescue {{i:D3}}"}""";
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(AnalyticsIntake.MaxEventsPerBatch - 1, true)]
+    [InlineData(AnalyticsIntake.MaxEventsPerBatch, true)]
+    [InlineData(AnalyticsIntake.MaxEventsPerBatch + 1, false)]
+    public async Task A_batch_of_up_to_the_documented_number_of_game_sized_events_is_stored_and_one_more_is_refused(int count, bool stored)
     {
-        var lines = string.Join("\n", Enumerable.Range(0, AnalyticsIntake.MaxEventsPerBatch + 1).Select(i => "{}"));
-        Assert.Equal(AnalyticsIntake.TooManyEvents, (await SendAsync(SignatureA, lines)).Body);
+        var lines = string.Join("\n", Enumerable.Range(0, count).Select(GameSizedLine));
+        var (status, body) = await SendAsync(SignatureA, lines);
+
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.Equal(stored ? (count == 1 ? "Stored 1 event." : $"Stored {count} events.") : AnalyticsIntake.TooManyEvents, body);
+        Assert.Equal(stored ? count : 0, await StoredAsync());
+    }
+
+    /// <summary>Events whose text is <paramref name="bytes"/> UTF-8 bytes, nearly all of it characters that form encoding triples.</summary>
+    private static string EventsOfBytes(int bytes, int lines)
+    {
+        var frame = Line("Start", "").Length;
+        var each = (bytes - (lines - 1)) / lines;
+        var all = Enumerable.Range(0, lines).Select(i => Line("Start", new string('%', each - frame))).ToList();
+        all[^1] = Line("Start", new string('%', each - frame + (bytes - (lines - 1) - (each * lines))));
+        var text = string.Join("\n", all);
+        Assert.Equal(bytes, System.Text.Encoding.UTF8.GetByteCount(text));
+        return text;
+    }
+
+    [Theory]
+    [InlineData(AnalyticsIntake.MaxBatchBytes, true)]
+    [InlineData(AnalyticsIntake.MaxBatchBytes + 1, false)]
+    public async Task A_batch_of_up_to_the_documented_size_of_event_text_is_stored_however_it_encodes(int bytes, bool stored)
+    {
+        var (status, body) = await SendAsync(SignatureA, EventsOfBytes(bytes, AnalyticsIntake.MaxEventsPerBatch));
+
+        Assert.Equal(stored ? HttpStatusCode.OK : HttpStatusCode.RequestEntityTooLarge, status);
+        Assert.Equal(stored ? $"Stored {AnalyticsIntake.MaxEventsPerBatch} events." : AnalyticsIntake.TooMuchText, body);
+        Assert.Equal(stored ? AnalyticsIntake.MaxEventsPerBatch : 0, await StoredAsync());
+    }
+
+    [Fact]
+    public async Task A_body_far_over_the_batch_size_is_refused_as_too_large_without_being_read()
+    {
+        var (status, body) = await SendAsync(SignatureA, new string('%', 4 * AnalyticsIntake.MaxBatchBytes));
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, status);
+        Assert.Equal(AnalyticsIntake.TooMuchText, body);
     }
 
     [Fact]

@@ -30,6 +30,9 @@ public sealed record LoopbackReply(int Status, byte[] Body, string ContentType =
     /// <summary>Sends the status, the headers and <see cref="Body"/>, then holds the connection open without ending the reply.</summary>
     public bool Stall { get; init; }
 
+    /// <summary>Headers sent besides those the server sets itself (a Retry-After, say).</summary>
+    public IReadOnlyList<KeyValuePair<string, string>> Headers { get; init; } = [];
+
     public static LoopbackReply Text(string text, int status = 200) => new(status, Encoding.UTF8.GetBytes(text));
 }
 
@@ -135,6 +138,11 @@ public sealed class LoopbackHttpServer : IDisposable
                 .Append(CultureInfo.InvariantCulture, $"HTTP/1.1 {reply.Status} {Reason(reply.Status)}\r\n")
                 .Append(CultureInfo.InvariantCulture, $"Content-Type: {reply.ContentType}\r\n")
                 .Append("Connection: close\r\n");
+            foreach (var (name, value) in reply.Headers)
+            {
+                head.Append(CultureInfo.InvariantCulture, $"{name}: {value}\r\n");
+            }
+
             if (chunked)
             {
                 head.Append("Transfer-Encoding: chunked\r\n");

@@ -7,6 +7,7 @@ using System.Text.Json;
 using Hookline.ProjectServer.Storage;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.Logging;
 
 namespace Hookline.ProjectServer;
@@ -19,11 +20,20 @@ public sealed class AnalyticsIntake(ProjectStore store, TimeProvider time, ILogg
 {
     public const string Path = "/analytics/events.php";
     public const int MaxEventsPerBatch = 200;
+
+    /// <summary>The most event text one batch holds: UTF-8 bytes of the lines and the line breaks between them, before form encoding.</summary>
+    public const int MaxBatchBytes = 64 * 1024;
+
     public const int MaxBatchesPerMinute = 60;
+
+    // Form encoding makes a byte at most three ("%22"); the other fields are short.
+    private const int MaxEncodedEventsLength = 3 * MaxBatchBytes;
+    private const long MaxBodyBytes = MaxEncodedEventsLength + (4 * 1024);
 
     public const string Stored = "Stored";
     public const string BadEvents = "Invalid events: expected JSON lines, each an object with \"time\" and \"event\".";
     public static readonly string TooManyEvents = $"Invalid events: at most {MaxEventsPerBatch} events in one batch.";
+    public static readonly string TooMuchText = $"Invalid events: at most {MaxEventsPerBatch} events and {MaxBatchBytes / 1024} KiB of event text in one batch.";
     public const string NotStored = "Sorry, the events could not be stored now; send them again later.";
     public const string TooOften = "Sorry, too many event batches from this address; send fewer.";
 
@@ -32,7 +42,13 @@ public sealed class AnalyticsIntake(ProjectStore store, TimeProvider time, ILogg
     internal static void Map(WebApplication app) =>
         app.MapPost(Path, async (HttpContext context, ServerState state, AnalyticsIntake intake) =>
         {
-            var (form, unread) = await FormFields.ReadAsync(context.Request, context.RequestAborted);
+            // A full batch is larger than the other requests of the protocol may be.
+            if (context.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } body)
+            {
+                body.MaxRequestBodySize = MaxBodyBytes;
+            }
+
+            var (form, unread) = await FormFields.ReadAsync(context.Request, context.RequestAborted, MaxEncodedEventsLength);
             if (state.RecordRequests)
             {
                 state.Record(new ProjectServerRequest("POST", Path, form?.Redacted() ?? []));
@@ -40,7 +56,9 @@ public sealed class AnalyticsIntake(ProjectStore store, TimeProvider time, ILogg
 
             if (form is null)
             {
-                return Text(unread ?? Refusals.NotAForm, unread == Refusals.TooLarge ? StatusCodes.Status413PayloadTooLarge : 200);
+                return unread == Refusals.TooLarge
+                    ? Text(TooMuchText, StatusCodes.Status413PayloadTooLarge)
+                    : Text(unread ?? Refusals.NotAForm);
             }
 
             return await intake.TakeAsync(form, state.Current, context.Connection.RemoteIpAddress?.ToString() ?? "", context.RequestAborted);
@@ -74,7 +92,13 @@ public sealed class AnalyticsIntake(ProjectStore store, TimeProvider time, ILogg
             return Text(TooOften, StatusCodes.Status429TooManyRequests);
         }
 
-        var lines = (form.Single("Events") ?? "").Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        var events = form.Single("Events") ?? "";
+        if (Encoding.UTF8.GetByteCount(events) > MaxBatchBytes)
+        {
+            return Text(TooMuchText, StatusCodes.Status413PayloadTooLarge);
+        }
+
+        var lines = events.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         if (lines.Length > MaxEventsPerBatch)
         {
             return Text(TooManyEvents);

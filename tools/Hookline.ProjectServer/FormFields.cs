@@ -10,6 +10,9 @@ internal sealed class FormFields
 {
     private const string UrlEncoded = "application/x-www-form-urlencoded";
 
+    /// <summary>The longest field value, counted as sent (URL-encoded), that an endpoint takes unless it says otherwise.</summary>
+    public const int DefaultValueLengthLimit = 16 * 1024;
+
     private FormFields(List<KeyValuePair<string, string>> pairs)
     {
         Pairs = pairs;
@@ -21,7 +24,7 @@ internal sealed class FormFields
     /// Reads the form of a post; null with the refusal when the body is not a form or breaks the
     /// form limits. URL-encoded bodies are read pair by pair so their order is kept.
     /// </summary>
-    public static async Task<(FormFields? Form, string? Refusal)> ReadAsync(HttpRequest request, CancellationToken cancellationToken)
+    public static async Task<(FormFields? Form, string? Refusal)> ReadAsync(HttpRequest request, CancellationToken cancellationToken, int valueLengthLimit = DefaultValueLengthLimit)
     {
         if (!request.HasFormContentType)
         {
@@ -37,7 +40,7 @@ internal sealed class FormFields
                 {
                     ValueCountLimit = 256,
                     KeyLengthLimit = 256,
-                    ValueLengthLimit = 16 * 1024,
+                    ValueLengthLimit = valueLengthLimit,
                 };
                 while (await reader.ReadNextPairAsync(cancellationToken) is { } pair)
                 {

@@ -89,7 +89,7 @@ public static class Storage
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(dir);
-        var temp = Path.Combine(dir, $".{Path.GetFileName(path)}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
+        var temp = Path.Combine(dir, $".{Path.GetFileName(path)}.{Environment.ProcessId}.{Guid.NewGuid():N}{TemporarySuffix}");
         try
         {
             using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
@@ -116,6 +116,76 @@ public static class Storage
         {
             TryDelete(temp);
             throw;
+        }
+    }
+
+    private const string TemporarySuffix = ".tmp";
+
+    /// <summary>
+    /// Removes the temporary files that <see cref="WriteAllBytesAtomic(string, ReadOnlySpan{byte})"/>
+    /// left in <paramref name="folder"/> when its process died between writing and replacing (a kill,
+    /// a power cut): only names of that exact form, whose process is no longer running. Returns how
+    /// many were removed; a file that cannot be removed is left for the next start.
+    /// </summary>
+    public static int RemoveStaleTemporaries(string folder)
+    {
+        string[] candidates;
+        try
+        {
+            candidates = Directory.GetFiles(folder, ".*" + TemporarySuffix);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return 0;
+        }
+
+        var removed = 0;
+        foreach (var file in candidates)
+        {
+            if (TemporaryOwner(Path.GetFileName(file)) is { } pid && pid != Environment.ProcessId && !IsRunning(pid) && TryDelete(file))
+            {
+                removed++;
+            }
+        }
+
+        return removed;
+    }
+
+    /// <summary>The process id in a temporary's name ".NAME.PID.GUID.tmp"; none for any other name.</summary>
+    internal static int? TemporaryOwner(string name)
+    {
+        if (!name.StartsWith('.') || !name.EndsWith(TemporarySuffix, StringComparison.Ordinal))
+        {
+            return null;
+        }
+
+        var parts = name[1..^TemporarySuffix.Length].Split('.');
+        if (parts.Length < 3 || !Guid.TryParseExact(parts[^1], "N", out _)
+            || parts[^2].Length is 0 or > 10 || parts[^2].AsSpan().ContainsAnyExceptInRange('0', '9')
+            || !int.TryParse(parts[^2], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var pid)
+            || string.Join('.', parts[..^2]).Length == 0)
+        {
+            return null;
+        }
+
+        return pid;
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        if (OperatingSystem.IsLinux())
+        {
+            return Directory.Exists($"/proc/{pid}");
+        }
+
+        try
+        {
+            using var process = System.Diagnostics.Process.GetProcessById(pid);
+            return !process.HasExited;
+        }
+        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException)
+        {
+            return false;
         }
     }
 

@@ -73,6 +73,9 @@ public sealed class WebRequest : IDisposable
     /// <summary>HTTP status of the reply; 0 when none came.</summary>
     public long ResponseCode { get; private set; }
 
+    /// <summary>How long the server asked to be left alone (its Retry-After header); none when it did not say.</summary>
+    public TimeSpan? RetryAfter { get; private set; }
+
     /// <summary>Why the request did not succeed; none on success.</summary>
     public string? Error { get; private set; }
 
@@ -206,6 +209,7 @@ public sealed class WebRequest : IDisposable
 
         Result = outcome.Result;
         ResponseCode = outcome.Code;
+        RetryAfter = outcome.RetryAfter;
         Error = outcome.Error;
         _data = IsDisposed ? null : outcome.Data;
         _text = null;
@@ -249,24 +253,25 @@ public sealed class WebRequest : IDisposable
             using (var response = await SharedClient.Value.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false))
             {
                 var code = (long)response.StatusCode;
+                var retryAfter = RetryAfterOf(response);
                 if (response.Content.Headers.ContentLength is { } announced && announced > cap)
                 {
-                    return Outcome.TooLarge(code, cap);
+                    return Outcome.TooLarge(code, cap) with { RetryAfter = retryAfter };
                 }
 
                 var body = await ReadCappedAsync(response.Content, cap, token).ConfigureAwait(false);
                 if (body is null)
                 {
-                    return Outcome.TooLarge(code, cap);
+                    return Outcome.TooLarge(code, cap) with { RetryAfter = retryAfter };
                 }
 
                 if (!response.IsSuccessStatusCode)
                 {
                     var reason = string.IsNullOrEmpty(response.ReasonPhrase) ? ((HttpStatusCode)code).ToString() : response.ReasonPhrase;
-                    return new Outcome(WebRequestResult.ProtocolError, code, $"HTTP/{response.Version} {code} {reason}", body, false);
+                    return new Outcome(WebRequestResult.ProtocolError, code, $"HTTP/{response.Version} {code} {reason}", body, false) { RetryAfter = retryAfter };
                 }
 
-                return new Outcome(WebRequestResult.Success, code, null, body, false);
+                return new Outcome(WebRequestResult.Success, code, null, body, false) { RetryAfter = retryAfter };
             }
         }
         catch (OperationCanceledException)
@@ -281,6 +286,18 @@ public sealed class WebRequest : IDisposable
         {
             return Outcome.Connection(Cause(ex));
         }
+    }
+
+    /// <summary>Retry-After as seconds or as a date (against the reply's own Date, so the two clocks need not agree).</summary>
+    private static TimeSpan? RetryAfterOf(HttpResponseMessage response)
+    {
+        if (response.Headers.RetryAfter is not { } header)
+        {
+            return null;
+        }
+
+        var wait = header.Delta ?? (header.Date is { } date ? date - (response.Headers.Date ?? DateTimeOffset.UtcNow) : null);
+        return wait is { } w && w < TimeSpan.Zero ? TimeSpan.Zero : wait;
     }
 
     /// <summary>
@@ -361,6 +378,8 @@ public sealed class WebRequest : IDisposable
 
     private sealed record Outcome(WebRequestResult Result, long Code, string? Error, byte[]? Data, bool TimedOut)
     {
+        public TimeSpan? RetryAfter { get; init; }
+
         public static Outcome Connection(string error) => new(WebRequestResult.ConnectionError, 0, error, null, false);
 
         public static Outcome Timeout() => new(WebRequestResult.ConnectionError, 0, "Request timeout", null, true);

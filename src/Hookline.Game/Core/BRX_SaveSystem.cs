@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Hookline.Engine;
+using Hookline.Game.Platform;
 using Hookline.Game.Startup;
 
 namespace Hookline.Game.Core;
@@ -8,10 +9,27 @@ namespace Hookline.Game.Core;
 public static class BRX_SaveSystem
 {
     public const string FileName = "SavedGame.json";
+
+    /// <summary>Set aside because it could not be read (cut short, garbage, too large, not a file).</summary>
     public const string CorruptSuffix = ".corrupt";
 
-    /// <summary>Damaged saves kept beside the save, newest first; older ones are deleted.</summary>
+    /// <summary>Set aside because it was read but failed the hash check (edited, a flipped bit, a newer build's record).</summary>
+    public const string RejectedSuffix = ".rejected";
+
+    /// <summary>Copies of each kind kept beside the save, newest first; older ones are deleted.</summary>
     public const int KeptDamagedCopies = 5;
+
+    /// <summary>A save is a few hundred bytes; anything larger than this is not one and is never read into memory whole.</summary>
+    public const int MaxFileBytes = 1024 * 1024;
+
+    public const string ResetWarning = "Save file modification detected, Resetting your progress !";
+
+    /// <summary>On screen when nothing can be saved because a folder has the save file's name.</summary>
+    public const string FolderInTheWayToast = "Progress and settings cannot be saved: SavedGame.json in the data folder is a folder.";
+
+    private static bool _folderInTheWayNoted;
+
+    static BRX_SaveSystem() => StaticState.Register(() => _folderInTheWayNoted = false);
 
     /// <summary>Stores the hash, then writes the file. A failed write is logged and leaves the previous file as it was.</summary>
     public static bool SaveProgress()
@@ -25,6 +43,12 @@ public static class BRX_SaveSystem
 
         live.hashOfSaveData = HashGenerator(SaveObjectJSON());
         var path = GetSavePath();
+        if (Directory.Exists(path))
+        {
+            NoteFolderInTheWay(path);
+            return false;
+        }
+
         try
         {
             // Written beside and moved over, so a crash or a full disk never leaves half a file.
@@ -50,6 +74,16 @@ public static class BRX_SaveSystem
     {
         SaveData.Instance ??= new SaveData();
         var path = GetSavePath();
+
+        // A game killed between writing a save and moving it in place leaves its temporary behind.
+        Storage.RemoveStaleTemporaries(Storage.PersistentDataPath);
+        if (Directory.Exists(path))
+        {
+            // Someone else's folder: never touched; the game runs on what it holds in memory.
+            NoteFolderInTheWay(path);
+            return;
+        }
+
         if (!File.Exists(path))
         {
             // A save that could not be written has logged why; it is not reported as created.
@@ -62,9 +96,10 @@ public static class BRX_SaveSystem
         }
 
         bool intact;
+        var damaged = false;
         try
         {
-            Json.FromJsonOverwrite(RegularFiles.ReadAllText(path), SaveData.Instance);
+            Json.FromJsonOverwrite(RegularFiles.ReadAllText(path, MaxFileBytes), SaveData.Instance);
             SaveData.Instance.PlayersData ??= [];
             if (SaveData.Instance.PlayersData.Contains(null!))
             {
@@ -77,18 +112,25 @@ public static class BRX_SaveSystem
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException or NotSupportedException or InvalidOperationException)
         {
             // Unreadable is handled like tampered, but the file is kept aside for a look.
-            var aside = DamagedCopyPath(path);
-            Log.Warning($"Save file at {path} could not be read ({ex.Message}); it is kept as {Path.GetFileName(aside)}.");
-            MoveAside(path, aside);
+            var aside = SetAside(path, CorruptSuffix, out var notMoved);
+            Log.Warning(aside is not null
+                ? $"Save file at {path} could not be read ({ex.Message}); it is kept as {Path.GetFileName(aside)}."
+                : $"Save file at {path} could not be read ({ex.Message}) and could not be moved aside ({notMoved}); it is left where it is.");
+            damaged = true;
             intact = false;
         }
 
         if (!intact)
         {
+            // The reset stays, but a save that fails its check is never deleted: a flipped bit or a
+            // newer build's record would otherwise take all progress with it.
+            var notMoved = string.Empty;
+            var rejected = damaged ? null : SetAside(path, RejectedSuffix, out notMoved);
             SaveData.Instance = new SaveData();
-            Storage.TryDelete(path);
             SaveProgress();
-            Log.Warning("Save file modification detected, Resetting your progress !");
+            Log.Warning(damaged ? ResetWarning
+                : rejected is not null ? $"{ResetWarning} The rejected save is kept as {Path.GetFileName(rejected)}."
+                : $"{ResetWarning} The rejected save could not be moved aside ({notMoved}).");
         }
 
         SharedUtils.ShowMessage_BRX("Game save file successfully loaded from: " + path);
@@ -105,12 +147,17 @@ public static class BRX_SaveSystem
 
     private static string GetSavePath() => Path.Combine(Storage.PersistentDataPath, FileName);
 
-    /// <summary>The damaged saves kept beside the save, newest first.</summary>
-    public static IReadOnlyList<string> DamagedCopies()
+    /// <summary>The saves kept beside the save because they could not be read, newest first.</summary>
+    public static IReadOnlyList<string> DamagedCopies() => CopiesAside(CorruptSuffix);
+
+    /// <summary>The saves kept beside the save because they failed the hash check, newest first.</summary>
+    public static IReadOnlyList<string> RejectedCopies() => CopiesAside(RejectedSuffix);
+
+    private static IReadOnlyList<string> CopiesAside(string suffix)
     {
         try
         {
-            return [.. Directory.GetFiles(Storage.PersistentDataPath, FileName + CorruptSuffix + "-*").Order(StringComparer.Ordinal).Reverse()];
+            return [.. Directory.GetFiles(Storage.PersistentDataPath, FileName + suffix + "-*").Order(StringComparer.Ordinal).Reverse()];
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -118,37 +165,51 @@ public static class BRX_SaveSystem
         }
     }
 
-    /// <summary>A name carrying the time the damage was found, so a second damaged save never replaces the first.</summary>
-    private static string DamagedCopyPath(string path)
+    /// <summary>Said once a run, in the log and on screen: a folder of the save's name keeps every save out.</summary>
+    private static void NoteFolderInTheWay(string path)
     {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss.fff'Z'", System.Globalization.CultureInfo.InvariantCulture);
-        var aside = $"{path}{CorruptSuffix}-{stamp}";
-        for (var n = 2; File.Exists(aside) || Directory.Exists(aside); n++)
+        if (_folderInTheWayNoted)
         {
-            aside = $"{path}{CorruptSuffix}-{stamp}-{n}";
+            return;
         }
 
-        return aside;
+        _folderInTheWayNoted = true;
+        Log.Error($"Game progress could not be saved to {path}: a folder has that name. Progress and settings are kept only until the game closes; move the folder away to save again.");
+        NativeToasts.Show(FolderInTheWayToast, 10f);
     }
 
-    private static void MoveAside(string path, string aside)
+    /// <summary>
+    /// Moves the save to a name carrying the time it was set aside, so a second one never replaces
+    /// the first, and keeps the newest few of that kind. None, with the reason, when it cannot be moved.
+    /// </summary>
+    private static string? SetAside(string path, string suffix, out string notMoved)
     {
+        notMoved = string.Empty;
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss.fff'Z'", System.Globalization.CultureInfo.InvariantCulture);
+        var aside = $"{path}{suffix}-{stamp}";
+        for (var n = 2; File.Exists(aside) || Directory.Exists(aside); n++)
+        {
+            aside = $"{path}{suffix}-{stamp}-{n}";
+        }
+
         try
         {
             File.Move(path, aside);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"Save file at {path} could not be moved aside: {ex.Message}");
-            return;
+            notMoved = ex.Message;
+            return null;
         }
 
-        foreach (var old in DamagedCopies().Skip(KeptDamagedCopies))
+        foreach (var old in CopiesAside(suffix).Skip(KeptDamagedCopies))
         {
             if (!Storage.TryDelete(old))
             {
-                Log.Warning($"The old damaged save {old} could not be deleted.");
+                Log.Warning($"The old set-aside save {old} could not be deleted.");
             }
         }
+
+        return aside;
     }
 }

@@ -10,6 +10,21 @@ internal sealed class RunningGame : IDisposable
     private readonly StringBuilder _output = new();
 
     public RunningGame(string dll, params string[] args)
+        : this(DotnetRun(dll, args))
+    {
+    }
+
+    /// <summary>A game started as <paramref name="psi"/> says (inside another namespace, say); its output must be redirected.</summary>
+    public RunningGame(ProcessStartInfo psi)
+    {
+        Process = Process.Start(psi)!;
+        Process.OutputDataReceived += (_, e) => Append(e.Data);
+        Process.ErrorDataReceived += (_, e) => Append(e.Data);
+        Process.BeginOutputReadLine();
+        Process.BeginErrorReadLine();
+    }
+
+    private static ProcessStartInfo DotnetRun(string dll, string[] args)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -23,11 +38,7 @@ internal sealed class RunningGame : IDisposable
             psi.ArgumentList.Add(a);
         }
 
-        Process = Process.Start(psi)!;
-        Process.OutputDataReceived += (_, e) => Append(e.Data);
-        Process.ErrorDataReceived += (_, e) => Append(e.Data);
-        Process.BeginOutputReadLine();
-        Process.BeginErrorReadLine();
+        return psi;
     }
 
     public static string GameDll => Path.Combine(AppContext.BaseDirectory, "Hookline.dll");

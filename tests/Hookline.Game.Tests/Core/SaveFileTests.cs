@@ -105,6 +105,79 @@ public class SaveFileTests : EngineTestBase
         Assert.False(Log.Contains(ResetWarning));
     }
 
+    /// <summary>Saves that are read whole but fail the hash check.</summary>
+    public static TheoryData<string> Rejections => new() { "an edited coin count", "one flipped bit of the hash", "no hash", "a key of a newer build, counted in its hash" };
+
+    private void Reject(string how)
+    {
+        switch (how)
+        {
+            case "an edited coin count":
+                EditFile(o => o["Coins"] = 999);
+                break;
+            case "one flipped bit of the hash":
+                EditFile(o =>
+                {
+                    var hash = o["hashOfSaveData"]!.GetValue<string>();
+                    o["hashOfSaveData"] = (hash[0] == '0' ? "1" : "0") + hash[1..];
+                });
+                break;
+            case "no hash":
+                EditFile(o => o.Remove("hashOfSaveData"));
+                break;
+            default:
+                // What a later build with one more protected value writes: this build ignores the
+                // key, so the values it hashes are not the ones the file's hash was made of.
+                var copy = JsonNode.Parse(BRX_SaveSystem.SaveObjectJSON())!.AsObject();
+                copy.Insert(copy.Count - 1, "StoreItemCount", 3);
+                var newerHash = BRX_SaveSystem.HashGenerator(copy.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true }));
+                EditFile(o =>
+                {
+                    o.Insert(o.Count - 1, "StoreItemCount", 3);
+                    o["hashOfSaveData"] = newerHash;
+                });
+                break;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Rejections))]
+    public void A_save_that_fails_its_check_is_kept_aside_byte_for_byte_and_the_warning_names_the_copy(string how)
+    {
+        StartWithProgress();
+        Reject(how);
+        var rejected = File.ReadAllBytes(SavePath);
+
+        Restart();
+
+        // The reset stays: defaults in memory and a valid file in place.
+        Assert.Equal((0, 1), (SaveData.Instance!.Coins, SaveData.Instance.Level));
+        var kept = Assert.Single(Directory.GetFiles(DataDir, BRX_SaveSystem.FileName + ".rejected-*"));
+        Assert.Matches(@"SavedGame\.json\.rejected-\d{8}T\d{6}\.\d{3}Z$", kept);
+        Assert.Equal(rejected, File.ReadAllBytes(kept));
+        var warning = Assert.Single(LogEntries, e => e.Text.Contains(ResetWarning, StringComparison.Ordinal));
+        Assert.Equal(LogLevel.Warning, warning.Level);
+        Assert.Contains(Path.GetFileName(kept), warning.Text, StringComparison.Ordinal);
+        Assert.Empty(Directory.GetFiles(DataDir, BRX_SaveSystem.FileName + ".corrupt-*"));
+
+        // The next start reads the new file as it is and leaves the copy alone.
+        Log.ClearEntries();
+        Restart();
+        Assert.False(Log.Contains(ResetWarning));
+        Assert.Equal(rejected, File.ReadAllBytes(kept));
+    }
+
+    [Fact]
+    public void An_unknown_key_outside_the_hash_is_ignored_without_a_reset()
+    {
+        StartWithProgress();
+        EditFile(o => o["NotesOfThePlayer"] = "kept by hand");
+        Restart();
+        Assert.False(Log.Contains(ResetWarning));
+        Assert.Equal(120, SaveData.Instance!.Coins);
+        Assert.Empty(Directory.GetFiles(DataDir, BRX_SaveSystem.FileName + ".*-*"));
+    }
+
     [Fact]
     public void Unlocking_a_player_by_hand_resets()
     {

@@ -26,6 +26,7 @@ public sealed class FaultFront : IAsyncDisposable
     private readonly string _upstream;
     private readonly ConcurrentDictionary<string, Func<string, LoopbackReply>> _faults = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<string> _faultHits = new();
+    private readonly ConcurrentDictionary<string, int> _limits = new(StringComparer.Ordinal);
     private readonly CancellationTokenSource _stop = new();
 
     private FaultFront(WebApplication app, string upstream, string baseUrl)
@@ -60,6 +61,12 @@ public sealed class FaultFront : IAsyncDisposable
     /// <summary>From now on requests to <paramref name="path"/> (a prefix when it ends with '*') get the reply.</summary>
     public void Break(string path, Func<string, LoopbackReply> reply) => _faults[path] = reply;
 
+    /// <summary>Requests to <paramref name="path"/> go on to the server again, as before <see cref="Break"/>.</summary>
+    public void Mend(string path) => _faults.TryRemove(path, out _);
+
+    /// <summary>Requests to <paramref name="path"/> whose body is longer than <paramref name="maxBodyBytes"/> get 413, as from a server with a smaller limit; the rest go on.</summary>
+    public void Limit(string path, int maxBodyBytes) => _limits[path] = maxBodyBytes;
+
     /// <summary>Requests that got a bad reply, by path.</summary>
     public int FaultHits(string path) => _faultHits.Count(p => p == path || (path.EndsWith('*') && p.StartsWith(path[..^1], StringComparison.Ordinal)));
 
@@ -76,6 +83,13 @@ public sealed class FaultFront : IAsyncDisposable
                 await SendAsync(context, reply(path));
                 return;
             }
+        }
+
+        if (_limits.TryGetValue(path, out var limit) && body.Length > limit)
+        {
+            _faultHits.Enqueue(path);
+            await SendAsync(context, LoopbackReply.Text("Request Entity Too Large", StatusCodes.Status413PayloadTooLarge));
+            return;
         }
 
         await ForwardAsync(context, path, body.ToArray());
@@ -119,6 +133,11 @@ public sealed class FaultFront : IAsyncDisposable
             var response = context.Response;
             response.StatusCode = reply.Status;
             response.ContentType = reply.ContentType;
+            foreach (var (name, value) in reply.Headers)
+            {
+                response.Headers[name] = value;
+            }
+
             if (reply.AnnounceLength)
             {
                 response.ContentLength = reply.Body.Length + reply.StreamBytes;

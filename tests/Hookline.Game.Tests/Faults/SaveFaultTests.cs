@@ -128,27 +128,78 @@ public class SaveFaultTests : ContentTestBase
         Assert.Equal(damaged, File.ReadAllBytes(CorruptPath));
     }
 
-    [Fact]
-    public void Each_damaged_save_is_kept_under_its_own_time_and_only_the_newest_few_stay()
+    /// <summary>
+    /// The i-th file of a kind that is set aside: one that cannot be read, or one read whole whose
+    /// hash does not match. Each differs from the others, so the kept copies tell which they were.
+    /// </summary>
+    private static byte[] Unloadable(string kind, int i) => Encoding.ASCII.GetBytes(kind == "corrupt"
+        ? $"{{\"Coins\": {i}, cut"
+        : $"{{\"Coins\": {i}, \"hashOfSaveData\": \"{new string('0', 64)}\"}}");
+
+    [Theory]
+    [InlineData("corrupt", "rejected")]
+    [InlineData("rejected", "corrupt")]
+    public void Each_save_set_aside_is_kept_under_its_own_time_and_only_the_newest_few_of_its_kind_stay(string kind, string otherKind)
     {
         var good = SaveProgressOfAPlayer();
-        var damages = new List<byte[]>();
+
+        // One of the other kind first: its copy is no concern of this kind's count.
+        File.WriteAllBytes(SavePath, Unloadable(otherKind, 99));
+        RestartAndLoad();
+        var other = Assert.Single(Directory.GetFiles(DataDir, $"{BRX_SaveSystem.FileName}.{otherKind}-*"));
+
+        var files = new List<byte[]>();
         for (var i = 0; i < BRX_SaveSystem.KeptDamagedCopies + 2; i++)
         {
-            var damaged = Encoding.ASCII.GetBytes($"{{\"Coins\": {i}, cut");
-            damages.Add(damaged);
-            File.WriteAllBytes(SavePath, damaged);
+            files.Add(Unloadable(kind, i));
+            File.WriteAllBytes(SavePath, files[^1]);
             RestartAndLoad();
             Assert.True(FilePassesItsHashCheck());
         }
 
-        // Newest first, each named after the time it was found, none overwritten by the next.
-        var kept = BRX_SaveSystem.DamagedCopies();
+        // Newest first, each named after the time it was set aside, none overwritten by the next.
+        var kept = Directory.GetFiles(DataDir, $"{BRX_SaveSystem.FileName}.{kind}-*").Order(StringComparer.Ordinal).Reverse().ToList();
         Assert.Equal(BRX_SaveSystem.KeptDamagedCopies, kept.Count);
-        Assert.All(kept, k => Assert.Matches(@"SavedGame\.json\.corrupt-\d{8}T\d{6}\.\d{3}Z(-\d+)?$", k));
-        var expected = damages.AsEnumerable().Reverse().Take(BRX_SaveSystem.KeptDamagedCopies).ToList();
+        Assert.All(kept, k => Assert.Matches($@"SavedGame\.json\.{kind}-\d{{8}}T\d{{6}}\.\d{{3}}Z(-\d+)?$", k));
+        var expected = files.AsEnumerable().Reverse().Take(BRX_SaveSystem.KeptDamagedCopies).ToList();
         Assert.Equal(expected, kept.Select(File.ReadAllBytes));
+        Assert.Equal(Unloadable(otherKind, 99), File.ReadAllBytes(other));
         Assert.NotEqual(good, File.ReadAllBytes(SavePath));
+        AssertNoCrash();
+    }
+
+    /// <summary>A valid save of the player, padded with spaces to exactly <paramref name="length"/> bytes.</summary>
+    private byte[] PaddedTo(byte[] good, int length)
+    {
+        var text = Encoding.UTF8.GetString(good);
+        var cut = text.LastIndexOf('}');
+        return Encoding.UTF8.GetBytes(text[..cut] + new string(' ', length - good.Length) + text[cut..]);
+    }
+
+    [Theory]
+    [InlineData(BRX_SaveSystem.MaxFileBytes, true)]
+    [InlineData(BRX_SaveSystem.MaxFileBytes + 1, false)]
+    public void A_save_is_read_up_to_one_mebibyte_and_a_larger_file_is_kept_aside_as_damaged(int length, bool read)
+    {
+        var padded = PaddedTo(SaveProgressOfAPlayer(), length);
+        Assert.Equal(length, padded.Length);
+        File.WriteAllBytes(SavePath, padded);
+
+        RestartAndLoad();
+
+        if (read)
+        {
+            AssertProgressKept();
+            Assert.False(Log.Contains(ResetWarning));
+            Assert.Equal(padded, File.ReadAllBytes(SavePath));
+            return;
+        }
+
+        var line = Assert.Single(LogEntries, e => e.Text.Contains(Unreadable, StringComparison.Ordinal));
+        Assert.Contains($"more than the limit of {BRX_SaveSystem.MaxFileBytes} bytes", line.Text, StringComparison.Ordinal);
+        Assert.Equal(padded, File.ReadAllBytes(CorruptPath));
+        Assert.Equal(0, SaveData.Instance!.Coins);
+        Assert.True(FilePassesItsHashCheck());
         AssertNoCrash();
     }
 
@@ -441,16 +492,28 @@ public class SaveFaultTests : ContentTestBase
     }
 
     [Fact]
-    public void A_folder_where_the_save_file_belongs_is_left_alone_and_the_game_runs_on()
+    public void A_folder_where_the_save_file_belongs_is_said_once_in_the_log_and_on_screen_and_the_game_runs_on()
     {
         Directory.CreateDirectory(SavePath);
         File.WriteAllText(Path.Combine(SavePath, "keep.txt"), "mine");
 
         PlayFromTheSplashToTheMenu();
 
-        Assert.True(Log.Contains(NotSaved, LogLevel.Error));
+        // Saves made later (settings confirmed) fail the same way and say nothing new.
+        Click("Settings");
+        StepSeconds(1f);
+        Click("Confirm");
+        StepSeconds(1f);
+        Assert.False(BRX_SaveSystem.SaveProgress());
+
+        var line = Assert.Single(LogEntries, e => e.Text.Contains(NotSaved, StringComparison.Ordinal));
+        Assert.Equal(LogLevel.Error, line.Level);
+        Assert.Contains(SavePath + ": a folder has that name", line.Text, StringComparison.Ordinal);
+        Assert.Equal([BRX_SaveSystem.FolderInTheWayToast], NativeToasts.History.Where(t => t.Contains(BRX_SaveSystem.FileName, StringComparison.Ordinal)));
         Assert.False(Log.Contains("successfully created"));
         Assert.Equal("mine", File.ReadAllText(Path.Combine(SavePath, "keep.txt")));
+        Assert.Equal(["keep.txt"], Directory.GetFileSystemEntries(SavePath).Select(Path.GetFileName));
         Assert.Empty(Directory.GetFiles(DataDir, "*.tmp"));
+        AssertNoCrash();
     }
 }
