@@ -129,6 +129,47 @@ public sealed class TrafficTests : ContentTestBase
         Assert.Equal(string.Empty, car.LastRecovery);
     }
 
+    /// <summary>The job of the saved level accepted on the phone: the truck's beacons flash from now on.</summary>
+    private void AcceptTheJob()
+    {
+        var director = TR_GameController.Instance!;
+        StepUntil(() => director.AcceptJobBtn is { } b && b.GameObject.ActiveInHierarchy && b.IsInteractable(), "the offer", 60 * 10);
+        Step(70);
+        Hookline.Engine.Testing.UiPointer.Click(Host, director.AcceptJobBtn!);
+        StepUntil(() => director.JobRunning, "the job to start", 60 * 3);
+    }
+
+    [Fact]
+    public void While_the_beacons_flash_a_car_gives_way_to_the_truck_pulling_out_across_its_lane_and_never_touches_it()
+    {
+        StartTown(cars: 1, walkers: 1);
+        AcceptTheJob();
+
+        var car = Traffic.Cars.Single();
+        car.Place(0, 0, 1, 0.05f);
+
+        // On the pavement of the north ring road's town side, its nose at the kerb, facing across the east-bound lane.
+        var truck = Truck;
+        ParkTruck(new Vector3(-45f, 0f, TownLayout.Streets[0] + TownLayout.RoadHalf - Hookline.Content.Vehicles.TowTruckBuilder.FrontZ), Heading.North);
+        StepUntil(() => car.Transform.Position.X > -45f - 16f, "the car coming up", 60 * 20);
+
+        // The truck pulls out at a walking pace across the road, until its tail is out of the lane.
+        var closest = float.MaxValue;
+        var stoodStill = false;
+        for (var i = 0; i < 60 * 8; i++)
+        {
+            var into = truck.Transform.Position.Z > TownLayout.Streets[0] - TownLayout.RoadHalf;
+            truck.Velocity = into ? new Vector3(0f, truck.Velocity.Y, -3f) : Vector3.Zero;
+            Step();
+            closest = MathF.Min(closest, Clearance(car.Transform, 2.1f, 0.9f, truck.Transform, 3.4f, 1.1f));
+            stoodStill |= car.SpeedMs < 0.3f && car.Transform.Position.X < -45f;
+        }
+
+        Assert.True(closest > 0.5f, $"the car came within {closest:F2} m of the truck");
+        Assert.True(stoodStill, "the car never stopped for the truck");
+        StepUntil(() => car.Transform.Position.X > -30f, "the car going on once the truck is over", 60 * 15);
+    }
+
     private static Rigidbody Truck => (TR_GameController.Instance ?? throw new InvalidOperationException("No director.")).PlayerVehicle!.GetComponent<Rigidbody>()!;
 
     /// <summary>Stands the truck still at a place on the ground, facing <paramref name="heading"/>, and returns where it settled.</summary>
