@@ -18,7 +18,9 @@ public sealed class TrafficJobWatch : Component
     public const float BeaconLead = 1.5f;
 
     private readonly TrafficBlocker _truck = new() { HalfLength = 3.6f, HalfWidth = 1.3f, Player = true, Passable = true };
-    private readonly TrafficBlocker _walker = new() { HalfLength = 0.35f, HalfWidth = 0.35f };
+    // The player on foot at a job stands in the lane for long (setting cones, walking round the
+    // car): traffic held up by them goes round, as it does round a vehicle.
+    private readonly TrafficBlocker _walker = new() { HalfLength = 0.35f, HalfWidth = 0.35f, Passable = true };
     private readonly TrafficBlocker _jobCar = new() { Player = true, Passable = true };
     private readonly TrafficBlocker _delivery = new() { Player = true, Passable = true };
     private readonly List<(Vector3 Point, float Radius)> _sites = [];
