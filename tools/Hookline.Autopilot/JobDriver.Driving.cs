@@ -145,7 +145,7 @@ public sealed partial class JobDriver
     /// <summary>
     /// The last stretch to the car, off the lane: wide past it, then (on the spot) into the stop ahead
     /// of it, or (to hook it) over into its line ahead of it and straight on for a while. The novice
-    /// keeps to its lane past the car, as far from its side as the lane leaves.
+    /// comes up along the chevrons, which lead out round the car.
     /// </summary>
     private List<Vector3> ArrivalTail(DriverObservation o)
     {
@@ -154,13 +154,20 @@ public sealed partial class JobDriver
         var car = Flat(o.CarPosition.ToVector3());
         var nose = Flat(o.CarNose.ToVector3());
         var (stop, _) = ArrivalPose(o);
-        var (passFrom, passOffset) = IsNovice ? (NoviceRules.PassFromMetres, NoviceRules.PassAsideMetres) : (PassFrom, PassOffset);
-        if (o.JobType != "TakeBack")
+        if (IsNovice)
         {
-            return [car - (f * passFrom) + (left * passOffset), car + (f * 4f) + (left * passOffset), stop];
+            // Up the chevrons, out to the middle of the road behind the car, past it and in ahead.
+            var aside = left * NoviceRules.PassAsideMetres;
+            var from = car - (f * NoviceRules.PassFromMetres) + aside;
+            return o.JobType != "TakeBack" ? [from, car + (f * 4f) + aside, stop] : [from, nose + (f * 2f) + aside, nose + (f * (StageAhead - 5f)), stop];
         }
 
-        return [car - (f * passFrom) + (left * passOffset), nose + (f * 2f) + (left * passOffset), nose + (f * (StageAhead - 5f)), stop];
+        if (o.JobType != "TakeBack")
+        {
+            return [car - (f * PassFrom) + (left * PassOffset), car + (f * 4f) + (left * PassOffset), stop];
+        }
+
+        return [car - (f * PassFrom) + (left * PassOffset), nose + (f * 2f) + (left * PassOffset), nose + (f * (StageAhead - 5f)), stop];
     }
 
     /// <summary>

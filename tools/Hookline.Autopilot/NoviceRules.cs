@@ -47,9 +47,9 @@ public static class NoviceRules
     public const float SightAheadMetres = 7f;
 
     /// <summary>
-    /// A broken-down car is passed this far from its centre (its side 2.9 m from the truck's
+    /// A broken-down car is driven past this far from its centre (its side 2.9 m from the truck's
     /// middle: a wide berth, out by the middle of the road, which traffic keeps clear round a job),
-    /// keeping straight on from this far behind it.
+    /// straight on from this far behind it.
     /// </summary>
     public const float PassAsideMetres = 3.8f;
 

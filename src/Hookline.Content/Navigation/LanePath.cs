@@ -20,9 +20,11 @@ public static class LanePath
 
     /// <summary>
     /// Writes into <paramref name="into"/> (cleared first) the lane <paramref name="lane"/> metres
-    /// right of the route's points from <paramref name="first"/> to <paramref name="last"/>.
+    /// right of the route's points from <paramref name="first"/> to <paramref name="last"/>; over
+    /// the last <paramref name="taper"/> metres it moves over to <paramref name="endLane"/> (out
+    /// round a car at the kerb).
     /// </summary>
-    public static void Build(IReadOnlyList<Vector3> route, int first, int last, float lane, List<Vector3> into)
+    public static void Build(IReadOnlyList<Vector3> route, int first, int last, float lane, List<Vector3> into, float? endLane = null, float taper = 0f)
     {
         into.Clear();
         Span<int> legs = stackalloc int[Math.Max(0, last - first)];
@@ -46,7 +48,23 @@ public static class LanePath
             Corner(route, legs[n], legs[n + 1], lane, into);
         }
 
-        into.Add(End(route, legs[count - 1], lane));
+        var lastLeg = legs[count - 1];
+        if (endLane is not { } end || taper <= 0f)
+        {
+            into.Add(End(route, lastLeg, lane));
+            return;
+        }
+
+        // Straight on in the lane to where the taper begins (when the last leg has room), then out.
+        var d = Dir(route, lastLeg);
+        var legStart = into[^1];
+        var turnAt = route[lastLeg + 1] - (d * taper) + (Right(d) * lane);
+        if (Vector3.Dot(turnAt - legStart, d) > 0f)
+        {
+            into.Add(turnAt);
+        }
+
+        into.Add(route[lastLeg + 1] + (Right(d) * end));
     }
 
     private static Vector3 Dir(IReadOnlyList<Vector3> r, int leg) => Vector3.Normalize((r[leg + 1] - r[leg]) with { Y = 0f });

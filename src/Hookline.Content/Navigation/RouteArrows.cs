@@ -35,6 +35,14 @@ public sealed class RouteArrows : Component
     /// </summary>
     public float LaneOffset = 1.6f;
 
+    /// <summary>
+    /// Coming up to a place at the kerb (a broken-down car) the chevrons lead out to this far from
+    /// the centre line over the last this-many metres, round the car with room to spare.
+    /// </summary>
+    public float KerbPassLane = 0.6f;
+
+    public float KerbPassTaper = 24f;
+
     /// <summary>Segments of the lane looked over for the vehicle each frame, from where it was.</summary>
     private const int ProgressWindow = 16;
 
@@ -139,6 +147,8 @@ public sealed class RouteArrows : Component
         if (last - first > 1 && Vector3.Distance(points[last - 1], points[last]) <= kerb)
         {
             last--;
+            LanePath.Build(points, first, last, LaneOffset, _lane, KerbPassLane, KerbPassTaper);
+            return;
         }
 
         LanePath.Build(points, first, last, LaneOffset, _lane);
