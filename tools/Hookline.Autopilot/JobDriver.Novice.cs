@@ -124,65 +124,14 @@ public sealed partial class JobDriver
         string how;
         if (_sight is { } sight)
         {
-            // Spots passed (or reached) give way to the next.
-            while (_sightIndex < sight.Count - 1)
-            {
-                var a = _sightFrom;
-                var b = sight[_sightIndex];
-                var ab = b - a;
-                var t = ab.LengthSquared() < 1e-4f ? 1f : Vector3.Dot(pos - a, ab) / ab.LengthSquared();
-                if (t < 1f && Vector3.Distance(pos, b) > R.SpotReachedMetres)
-                {
-                    break;
-                }
-
-                _sightFrom = b;
-                _sightIndex++;
-            }
-
-            var last = _sightIndex == sight.Count - 1;
-            var toSpot = Vector3.Distance(pos, sight[_sightIndex]);
-            if (last && toSpot < R.StopReachedMetres)
+            if (!BySight(sight, pos, seat, out aim, out spot, out wanted, out how))
             {
                 return Stop(o, what + ": arrived");
             }
-
-            // Along the line to the spot, as far ahead as the first chevron would lie.
-            var from = _sightFrom;
-            var to = sight[_sightIndex];
-            var line = to - from;
-            var t0 = line.LengthSquared() < 1e-4f ? 1f : Math.Clamp(Vector3.Dot(seat - from, line) / line.LengthSquared(), 0f, 1f);
-            var share = (line.LengthSquared() < 1e-4f ? 0f : R.SightAheadMetres / line.Length()) + t0;
-            aim = share >= 1f ? to : from + (line * share);
-            spot = to;
-            wanted = last && toSpot < R.CreepMetres ? R.CreepKmh : R.TurnKmh;
-            how = $"by sight, spot {_sightIndex + 1}/{sight.Count} {toSpot:F0} m";
         }
         else
         {
-            aim = o.Chevrons[0].Position.ToVector3();
-            foreach (var c in o.Chevrons)
-            {
-                var p = Flat(c.Position.ToVector3());
-                if (Vector3.Dot(p - seat, fwd) >= R.AimAheadMetres)
-                {
-                    aim = p;
-                    break;
-                }
-            }
-
-            var turning = false;
-            foreach (var c in o.Chevrons)
-            {
-                if (Vector3.Distance(Flat(c.Position.ToVector3()), pos) <= R.TurnSeenMetres && MathF.Abs(Wrap180(c.Yaw - o.VehicleYaw)) > R.TurnDegrees)
-                {
-                    turning = true;
-                    break;
-                }
-            }
-
-            wanted = turning ? R.TurnKmh : R.CruiseKmh;
-            how = turning ? "chevrons turn" : "chevrons";
+            (aim, wanted, how) = ByChevrons(o, pos, seat, fwd);
         }
 
         var bearing = Wrap180(YawOf(Flat(aim) - seat) - o.VehicleYaw);
@@ -218,6 +167,64 @@ public sealed partial class JobDriver
         intent.Note = $"{what}: {how}, {v * 3.6f:F0} km/h (want {wanted:F0}) bearing {bearing:F0}";
         NoviceWatchStuck(intent, v);
         return intent;
+    }
+
+    /// <summary>
+    /// The last stretch: the point to steer for on the line to the next spot (as far ahead as the
+    /// first chevron would lie) and the speed for it; false once at the last spot.
+    /// </summary>
+    private bool BySight(List<Vector3> sight, Vector3 pos, Vector3 seat, out Vector3 aim, out Vector3 spot, out float wanted, out string how)
+    {
+        // Spots passed (or reached) give way to the next.
+        while (_sightIndex < sight.Count - 1)
+        {
+            var b = sight[_sightIndex];
+            var ab = b - _sightFrom;
+            var t = ab.LengthSquared() < 1e-4f ? 1f : Vector3.Dot(pos - _sightFrom, ab) / ab.LengthSquared();
+            if (t < 1f && Vector3.Distance(pos, b) > R.SpotReachedMetres)
+            {
+                break;
+            }
+
+            _sightFrom = b;
+            _sightIndex++;
+        }
+
+        var last = _sightIndex == sight.Count - 1;
+        spot = sight[_sightIndex];
+        var toSpot = Vector3.Distance(pos, spot);
+        var line = spot - _sightFrom;
+        var length = line.Length();
+        var share = length < 1e-2f ? 1f : Math.Clamp(Vector3.Dot(seat - _sightFrom, line) / (length * length), 0f, 1f) + (R.SightAheadMetres / length);
+        aim = share >= 1f ? spot : _sightFrom + (line * share);
+        wanted = last && toSpot < R.CreepMetres ? R.CreepKmh : R.TurnKmh;
+        how = $"by sight, spot {_sightIndex + 1}/{sight.Count} {toSpot:F0} m";
+        return !(last && toSpot < R.StopReachedMetres);
+    }
+
+    /// <summary>Along the chevrons: the next one in front of the seat, and turning speed when one near by points off the way.</summary>
+    private static (Vector3 Aim, float Wanted, string How) ByChevrons(DriverObservation o, Vector3 pos, Vector3 seat, Vector3 fwd)
+    {
+        var aim = Flat(o.Chevrons[0].Position.ToVector3());
+        foreach (var c in o.Chevrons)
+        {
+            var p = Flat(c.Position.ToVector3());
+            if (Vector3.Dot(p - seat, fwd) >= R.AimAheadMetres)
+            {
+                aim = p;
+                break;
+            }
+        }
+
+        foreach (var c in o.Chevrons)
+        {
+            if (Vector3.Distance(Flat(c.Position.ToVector3()), pos) <= R.TurnSeenMetres && MathF.Abs(Wrap180(c.Yaw - o.VehicleYaw)) > R.TurnDegrees)
+            {
+                return (aim, R.TurnKmh, "chevrons turn");
+            }
+        }
+
+        return (aim, R.CruiseKmh, "chevrons");
     }
 
     /// <summary>
