@@ -73,8 +73,9 @@ internal static class CommandLine
           --dev               development run: the test stage (progress reset, frame
                               counter) and debug log lines
           --telemetry PATH    write what is on screen as one JSON line per frame to PATH
-          --traffic N         N cars drive in the town (0 turns traffic off)
                               (a file or a FIFO; at most 30 lines a second)
+          --traffic N         N cars drive in the town (0 turns traffic off)
+          --help              print this help and exit
         Keys: F11 full screen, F12 screenshot into the data folder, F3 frame-rate counter.
         """;
 

@@ -19,6 +19,57 @@ public class CommandLineTests
         Assert.False(o.Headless);
     }
 
+    /// <summary>The usage text by option: each option's line and the lines under it that go on describing it.</summary>
+    private static Dictionary<string, string> UsageByOption()
+    {
+        var by = new Dictionary<string, string>(StringComparer.Ordinal);
+        string? current = null;
+        foreach (var line in CommandLine.Usage.Split('\n'))
+        {
+            var trimmed = line.TrimStart();
+            if (trimmed.StartsWith("--", StringComparison.Ordinal))
+            {
+                current = trimmed.Split(' ')[0];
+                by[current] = trimmed;
+            }
+            else if (current is not null && line.StartsWith("                  ", StringComparison.Ordinal))
+            {
+                by[current] += " " + trimmed;
+            }
+            else
+            {
+                current = null;
+            }
+        }
+
+        return by;
+    }
+
+    [Theory]
+    [InlineData("--telemetry", "FIFO")]
+    [InlineData("--traffic", "cars")]
+    [InlineData("--help", "help")]
+    [InlineData("--dev", "test stage")]
+    public void The_help_says_each_thing_under_the_option_it_belongs_to(string option, string words)
+    {
+        var usage = UsageByOption();
+        Assert.True(usage.TryGetValue(option, out var text), $"{option} is not in the help");
+        Assert.Contains(words, text, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Only_the_telemetry_writes_to_a_fifo()
+    {
+        Assert.Equal(["--telemetry"], UsageByOption().Where(u => u.Value.Contains("FIFO", StringComparison.Ordinal)).Select(u => u.Key));
+    }
+
+    [Fact]
+    public void The_help_names_every_option_the_game_reads()
+    {
+        string[] read = ["--headless", "--frames", "--data-dir", "--scene", "--screenshot", "--touch", "--portrait", "--fps", "--quality", "--no-audio", "--server", "--probe-url", "--region-url", "--offline", "--dev", "--telemetry", "--traffic", "--help"];
+        Assert.Equal(read.Order(StringComparer.Ordinal), UsageByOption().Keys.Order(StringComparer.Ordinal));
+    }
+
     [Theory]
     [InlineData("--frames")]
     [InlineData("--frames", "0")]

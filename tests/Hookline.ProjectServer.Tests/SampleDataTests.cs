@@ -49,7 +49,7 @@ public sealed class SampleDataTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Every_placement_is_set_and_all_three_types_are_used()
+    public async Task Every_placement_is_set_all_three_types_are_named_and_only_the_menu_and_the_job_end_show_ads()
     {
         var reply = await Post(ProjectServerPaths.AdPlacements, ("ProjectId", "1001"), ("Signature", _signature), ("Platform", "Google"));
 
@@ -59,18 +59,21 @@ public sealed class SampleDataTests : IAsyncLifetime
             ["LevelComplete", "LevelFailed", "LevelSelection", "LoadingScreen", "MainMenu", "PauseScreen", "PlayerSelection"],
             placements.Select(p => p.GetProperty("Placement").GetString()).Order(StringComparer.Ordinal));
         Assert.Equal(["Both", "CrossPromo", "Network"], placements.Select(p => p.GetProperty("PlacementType").GetString()).Distinct().Order(StringComparer.Ordinal));
-        Assert.All(placements, p => Assert.NotEqual(0, p.GetProperty("Use").GetInt32()));
+
+        // A new player's rhythm: the main menu and the end of a job, spaced by the gate; nothing on the
+        // way to the first job, on pausing or after a failure.
+        Assert.Equal(["LevelComplete", "MainMenu"], placements.Where(p => p.GetProperty("Use").GetInt32() != 0).Select(p => p.GetProperty("Placement").GetString()).Order(StringComparer.Ordinal));
     }
 
     [Fact]
-    public async Task Google_mediation_has_an_ISKey_and_a_20_second_ad_timer()
+    public async Task Google_mediation_has_an_ISKey_and_a_90_second_ad_timer()
     {
         var reply = await Post(ProjectServerPaths.MediationData, ("Signature", _signature), ("ProjectId", "1001"), ("Platform", "Google"));
 
         Assert.False(ServerTestBase.IsMediationRefusal(reply), reply);
         var lines = reply.Split('\n');
         var banner = Assert.Single(ServerTestBase.DataArray(lines[0]), b => b.GetProperty("Platform").GetString() == "Google");
-        Assert.Equal(20f, banner.GetProperty("AdTimer").GetSingle());
+        Assert.Equal(90f, banner.GetProperty("AdTimer").GetSingle());
         var key = Assert.Single(ServerTestBase.DataArray(lines[1]), i =>
             i.GetProperty("Platform").GetString() == "Google" && i.GetProperty("Network").GetString() == "ISKey");
         Assert.False(string.IsNullOrWhiteSpace(key.GetProperty("AdKey").GetString()));

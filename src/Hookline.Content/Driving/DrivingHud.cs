@@ -71,10 +71,11 @@ public sealed class DrivingHud
         hint.RectTransform.Pivot = new Vector2(0.5f, 0f);
         Recovery.HintText = GamePlayHud.Label("Recovery Hint Text", hint.Transform, VehicleRecovery.TooFastHint, 34f, GamePlayHud.Centre, new Vector2(600f, 70f), Vector2.Zero, GamePlayHud.Orange, FontStyle.Bold);
         Recovery.Hint = hint.GameObject;
+        HudPanel.Mark(hint.RectTransform);
         hint.GameObject.SetActive(false);
 
         // Over the HUD, under the popups: the truck is moved while the screen is dark.
-        var canvas = UIFactory.CreateCanvas("Recovery Fade", 24);
+        var canvas = MenuStyle.Screen("Recovery Fade", sortingOrder: 24);
         var fade = UIFactory.CreateImage("Fade", canvas.Transform, GamePlayHud.Centre, new Vector2(4000f, 4000f), Vector2.Zero, new Color(0f, 0f, 0f, 0f));
         fade.RaycastTarget = false;
         Recovery.Fade = fade;
@@ -88,6 +89,7 @@ public sealed class DrivingHud
         MapFrame = frame;
         layout.Add(frame, Placement.At(GamePlayHud.TopLeft, size, new Vector2(40f, -330f)), Placement.At(GamePlayHud.TopLeft, size, new Vector2(40f, -450f)));
         frame.GameObject.AddComponent<HudWidget>().WidgetName = "Minimap";
+        HudPanel.Mark(frame);
 
         // The panel shows only as the border round the ground; under the ground it is blended in,
         // so no pixel is filled twice.
@@ -138,6 +140,7 @@ public sealed class DrivingHud
         panel.RaycastTarget = false;
         layout.Add(panel.RectTransform, Placement.At(GamePlayHud.TopLeft, size, new Vector2(40f, -640f)), Placement.At(GamePlayHud.TopLeft, size, new Vector2(40f, -770f)));
         panel.GameObject.AddComponent<HudWidget>().WidgetName = "Speedometer";
+        HudPanel.Mark(panel.RectTransform);
         var speed = GamePlayHud.Label("Speed Value", panel.Transform, "0", 46f, new Vector2(0f, 0.5f), new Vector2(130f, 70f), new Vector2(20f, 0f), GamePlayHud.Light, FontStyle.Bold, TextAnchor.MiddleRight);
         speed.RectTransform.Pivot = new Vector2(0f, 0.5f);
         var unit = GamePlayHud.Label("Speed Unit", panel.Transform, "km/h", 26f, new Vector2(0f, 0.5f), new Vector2(80f, 70f), new Vector2(160f, -4f), GamePlayHud.Orange, FontStyle.Bold, TextAnchor.MiddleLeft);

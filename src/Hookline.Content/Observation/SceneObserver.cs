@@ -97,25 +97,68 @@ public static class SceneObserver
         }
     }
 
+    /// <summary>This frame's widgets in drawing order, while the buttons are read; emptied after.</summary>
+    private static readonly List<UIDrawItem> Drawn = [];
+
+    /// <summary>
+    /// The buttons a player can see: on the screen and not hidden under anything drawn over them
+    /// (the fader, a dialog, a full-screen ad); pressable when a click at their middle reaches them.
+    /// </summary>
     private static void ReadButtons(List<UiButtonInfo> into)
     {
-        foreach (var b in EngineObject.FindObjectsOfType<Button>())
+        UIDrawList.Build(Drawn);
+        try
         {
-            if (!b.GameObject.ActiveInHierarchy || b.GetComponent<RectTransform>() is not { } rt)
+            foreach (var b in EngineObject.FindObjectsOfType<Button>())
             {
-                continue;
-            }
+                if (!b.GameObject.ActiveInHierarchy || b.GetComponent<RectTransform>() is not { } rt)
+                {
+                    continue;
+                }
 
-            CanvasGroup.Resolve(b.GameObject, out var alpha, out var groupInteractable, out var blocks);
-            if (alpha <= 0.01f)
-            {
-                continue;
-            }
+                CanvasGroup.Resolve(b.GameObject, out var alpha, out var groupInteractable, out var blocks);
+                if (alpha <= 0.01f)
+                {
+                    continue;
+                }
 
-            var r = rt.GetScreenRect();
-            var label = b.GetComponentInChildren<Text>()?.Content ?? string.Empty;
-            into.Add(new UiButtonInfo(b.Name, label, r.X, r.Y, r.Width, r.Height, b.IsInteractable() && groupInteractable && blocks));
+                var r = rt.GetScreenRect();
+                var middle = r.Center;
+                if (middle.X < 0f || middle.Y < 0f || middle.X >= Screen.Width || middle.Y >= Screen.Height
+                    || TopAt(middle, visible: true) is not { } seen || !seen.Transform.IsChildOf(b.Transform))
+                {
+                    continue;
+                }
+
+                var reached = TopAt(middle, visible: false) is { } hit && hit.Transform.IsChildOf(b.Transform);
+                var label = b.GetComponentInChildren<Text>()?.Content ?? string.Empty;
+                into.Add(new UiButtonInfo(b.Name, label, r.X, r.Y, r.Width, r.Height, b.IsInteractable() && groupInteractable && blocks && reached));
+            }
         }
+        finally
+        {
+            Drawn.Clear();
+        }
+    }
+
+    /// <summary>The topmost graphic at a point: the one seen there (labels aside), or the one a click there reaches.</summary>
+    private static Graphic? TopAt(Vector2 point, bool visible)
+    {
+        for (var i = Drawn.Count - 1; i >= 0; i--)
+        {
+            var item = Drawn[i];
+            var g = item.Graphic;
+            // What is at least half opaque hides what is under it; a label's box is mostly clear.
+            var counts = visible
+                ? item.Visible && item.Alpha * g.DrawColor.A >= 0.5f && g is not Text
+                : g.RaycastTarget && item.BlocksRaycasts;
+            if (counts && !g.IsDestroyed && item.ScreenRect.Contains(point) && (!item.Clipped || item.Clip.Contains(point)))
+            {
+                return g;
+            }
+        }
+
+        return null;
     }
 
     private static void ReadPlayer(DriverObservation o, TR_GameController director)

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Hookline.Content.Art;
 using Hookline.Content.UI;
 using Hookline.Content.Views;
 using Hookline.Engine;
@@ -17,7 +16,7 @@ public static partial class GamePlayScene
 
     private static void BuildLevelScreens(BRX_GameController gc)
     {
-        var canvas = UIFactory.CreateCanvas("Level Screens", 30);
+        var canvas = MenuStyle.Screen("Level Screens", sortingOrder: 30);
         var screen = canvas.Transform;
         var ui = gc.Interface;
 
@@ -28,16 +27,21 @@ public static partial class GamePlayScene
         ui.TimerText = Hud.Label("TimerText", clock.Transform, "00:00", 36f, Hud.Center, new Vector2(120f, 50f), new Vector2(30f, 0f));
 
         var cash = Hud.Panel("CashPanel", screen, new Vector2(1f, 1f), new Vector2(260f, 80f), new Vector2(-40f, -36f), GamePlayHud.Panel);
-        var coin = UIFactory.CreateImage("CashIcon", cash.Transform, new Vector2(0f, 0.5f), new Vector2(52f, 52f), new Vector2(18f, 0f), Color.White);
-        coin.Sprite = Icons.Coin();
+        Hud.Label("CashSign", cash.Transform, Money.CashSign, 42f, new Vector2(0f, 0.5f), new Vector2(52f, 80f), new Vector2(18f, 0f), Money.CashColour);
         ui.CashText = Hud.Label("CashText", cash.Transform, "0", 42f, Hud.Center, new Vector2(170f, 80f), new Vector2(40f, 0f));
 
         // The level's objective, small, under the info buttons (survival hides its holder).
         var objective = Hud.Panel("Level Objective", screen, new Vector2(0f, 1f), new Vector2(600f, 44f), new Vector2(44f, -260f), Color.Clear);
         ui.ObjectiveText = Hud.Label("Level Objective Text", objective.Transform, string.Empty, 24f, Hud.Center, new Vector2(580f, 40f), Vector2.Zero, new Color(1f, 1f, 1f, 0.8f), TextAnchor.MiddleLeft);
 
-        Hud.Button("PauseButton", screen, "II", new Vector2(1f, 1f), new Vector2(90f, 80f), new Vector2(-320f, -36f), gc.PauseGame, GamePlayHud.Panel);
-        Hud.Button("MenuButton", screen, "=", new Vector2(1f, 1f), new Vector2(90f, 80f), new Vector2(-420f, -36f), gc.OpenCloseSidePanel, GamePlayHud.Panel);
+        // Beside the cash on a wide screen; on an upright one, where the objective takes the top row, under it.
+        var pause = Hud.Button("PauseButton", screen, "II", new Vector2(1f, 1f), new Vector2(90f, 80f), new Vector2(-320f, -36f), gc.PauseGame, GamePlayHud.Panel);
+        var menu = Hud.Button("MenuButton", screen, "=", new Vector2(1f, 1f), new Vector2(90f, 80f), new Vector2(-420f, -36f), gc.OpenCloseSidePanel, GamePlayHud.Panel);
+        var corner = new Vector2(1f, 1f);
+        var buttonSize = new Vector2(90f, 80f);
+        var layout = canvas.GameObject.AddComponent<OrientationLayout>();
+        layout.Add(pause.RectTransform, Placement.At(corner, buttonSize, new Vector2(-320f, -36f)), Placement.At(corner, buttonSize, new Vector2(-40f, -132f)));
+        layout.Add(menu.RectTransform, Placement.At(corner, buttonSize, new Vector2(-420f, -36f)), Placement.At(corner, buttonSize, new Vector2(-140f, -132f)));
 
         var fps = Hud.Label("FrameRate", screen, string.Empty, 22f, new Vector2(0.5f, 0f), new Vector2(200f, 36f), new Vector2(0f, 8f), new Color(1f, 1f, 1f, 0.6f));
         var counter = fps.GameObject.AddComponent<FrameRateCounter>();
@@ -46,7 +50,7 @@ public static partial class GamePlayScene
 
         // Side panel with the shift's notes; authored shown, its mirror off the right edge. It
         // holds no buttons, so nothing pressable waits off screen (restart and menu are on the pause screen).
-        var side = Hud.Panel("SidePanel", screen, new Vector2(1f, 0.5f), new Vector2(400f, 460f), new Vector2(-440f, 0f), GamePlayHud.Panel, pivot: new Vector2(0f, 0.5f));
+        var side = Hud.Panel("SidePanel", screen, new Vector2(1f, 0.5f), new Vector2(400f, 460f), new Vector2(-440f, 0f), GamePlayHud.Dialog, pivot: new Vector2(0f, 0.5f));
         ui.SidePanel = side.RectTransform;
         Hud.Label("Side Title", side.Transform, "SHIFT NOTES", 32f, new Vector2(0.5f, 1f), new Vector2(360f, 50f), new Vector2(0f, -40f), GamePlayHud.Orange);
         var notes = Hud.Label("Side Notes", side.Transform,
@@ -54,13 +58,21 @@ public static partial class GamePlayScene
             26f, Hud.Center, new Vector2(350f, 340f), new Vector2(0f, -30f));
         notes.Wrap = true;
 
+        foreach (var panel in new[] { clock.RectTransform, cash.RectTransform, objective.RectTransform, side.RectTransform })
+        {
+            HudPanel.Mark(panel);
+        }
+
+        HudPanel.Mark(pause.RectTransform);
+        HudPanel.Mark(menu.RectTransform);
         ResultScreens.Build(screen, gc, ResultStyle, BuildRewardSlots);
+        ItemShelf.Build(ui.PauseScreen!.Transform, ResultStyle.BoxSize);
     }
 
     private static readonly ResultScreenStyle ResultStyle = new()
     {
         BoxSize = new Vector2(920f, 640f),
-        BoxColor = GamePlayHud.Panel,
+        BoxColor = GamePlayHud.Dialog,
         StripeColor = GamePlayHud.Orange,
         ButtonSize = new Vector2(260f, 90f),
         PairOffset = 150f,
@@ -82,12 +94,12 @@ public static partial class GamePlayScene
     private static Text?[] BuildRewardSlots(Transform rewards)
     {
         var texts = new List<Text?>();
+        // Both are cash: the tip is paid into the cash balance like the job.
         string[] captions = ["Job pay", "Tip"];
         for (var i = 0; i < 2; i++)
         {
             var x = -170f + (i * 340f);
-            var icon = UIFactory.CreateImage("RewardIcon " + (i + 1), rewards, Hud.Center, new Vector2(64f, 64f), new Vector2(x - 70f, -5f), Color.White);
-            icon.Sprite = Icons.Coin();
+            Hud.Label("RewardSign " + (i + 1), rewards, Money.CashSign, 56f, Hud.Center, new Vector2(64f, 64f), new Vector2(x - 70f, -5f), Money.CashColour);
             Hud.Label("RewardCaption " + (i + 1), rewards, captions[i], 26f, Hud.Center, new Vector2(200f, 36f), new Vector2(x + 30f, 18f));
             texts.Add(Hud.Label("RewardText " + (i + 1), rewards, "0", 44f, Hud.Center, new Vector2(200f, 60f), new Vector2(x + 30f, -30f), Hud.Accent));
         }
@@ -108,7 +120,7 @@ public static partial class GamePlayScene
 
     private static GameObject BuildTutorial()
     {
-        var canvas = UIFactory.CreateCanvas("Tutorial", 40);
+        var canvas = MenuStyle.Screen("Tutorial", sortingOrder: 40);
         var root = new GameObject("Tutorial Pages", canvas.Transform);
         root.AddComponent<RectTransform>().Stretch();
         for (var i = 0; i < TutorialPages.Length; i++)
@@ -117,7 +129,7 @@ public static partial class GamePlayScene
             var page = new GameObject("Page " + (i + 1), root.Transform);
             page.AddComponent<RectTransform>().Stretch();
             Hud.Dim("Page Dim", page.Transform, new Color(0.03f, 0.04f, 0.07f, 0.9f));
-            var box = Hud.Panel("Page Box", page.Transform, Hud.Center, new Vector2(1100f, 620f), Vector2.Zero, GamePlayHud.Panel).Transform;
+            var box = Hud.Panel("Page Box", page.Transform, Hud.Center, new Vector2(1100f, 620f), Vector2.Zero, GamePlayHud.Dialog).Transform;
             UIFactory.CreateImage("Page Stripe", box, new Vector2(0.5f, 1f), new Vector2(1100f, 14f), Vector2.Zero, GamePlayHud.Orange);
             Hud.Label("Page Title", box, title, 56f, Hud.Center, new Vector2(1000f, 80f), new Vector2(0f, 220f), GamePlayHud.Orange);
             var body = Hud.Label("Page Text", box, text, 38f, Hud.Center, new Vector2(960f, 260f), new Vector2(0f, 20f));

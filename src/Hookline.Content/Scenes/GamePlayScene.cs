@@ -109,8 +109,8 @@ public static partial class GamePlayScene
         var marker = new GameObject("Marker", root.Transform);
         Primitives.Part(PrimitiveType.Cylinder, "Marker Ring", marker.Transform, p.MarkerGlow, new Vector3(0f, 0.02f, 0f), new Vector3(1.1f, 0.03f, 1.1f));
         Primitives.Part(PrimitiveType.Cone, "Marker Ghost", marker.Transform, p.MarkerGlow, new Vector3(0f, 0.38f, 0f), new Vector3(0.5f, 0.75f, 0.5f));
-        var canvas = FacingLabel("Label", root.Transform, new Vector3(0f, 1.3f, 0f), "PLACE CONE", 0.22f, GamePlayHud.Orange).GameObject;
-        Primitives.Part(PrimitiveType.Cone, "Arrow", canvas.Transform, p.MarkerGlow, new Vector3(0f, -0.32f, 0f), new Vector3(0.3f, 0.35f, 0.3f), new Vector3(180f, 0f, 0f));
+        // No pointer cone under the label: hanging point down over the ghost it read as an upside-down cone.
+        var canvas = FacingLabel("Label", root.Transform, new Vector3(0f, 1.1f, 0f), "PLACE CONE", 0.22f, GamePlayHud.Orange).GameObject;
         var cone = new GameObject("Cone", root.Transform);
         Primitives.Part(PrimitiveType.Cube, "Cone Base", cone.Transform, p.TruckDark, new Vector3(0f, 0.02f, 0f), new Vector3(0.5f, 0.04f, 0.5f));
         Primitives.Part(PrimitiveType.Cone, "Cone Body", cone.Transform, p.Cone, new Vector3(0f, 0.38f, 0f), new Vector3(0.42f, 0.72f, 0.42f));
@@ -200,6 +200,7 @@ public static partial class GamePlayScene
         var navigation = systems.AddComponent<HudNavigation>();
         navigation.TrackedCamera = player.Camera.Transform;
         hud.Markers.Navigation = navigation;
+        systems.AddComponent<WorldLabelClearance>();
         var speed = systems.AddComponent<SpeedReadout>();
         speed.Label = hud.SpeedText;
         GameplaySounds.CreateController();

@@ -47,6 +47,9 @@ public sealed class GamePlayTour : Component
 {
     public const string ReadyLine = "Tour stage reached: ";
 
+    /// <summary>Real seconds the park popup stays up, read as a player would.</summary>
+    public const float PopupReading = 3f;
+
     public GamePlayTourScene.Stage Target;
 
     private static TR_GameController Director => TR_GameController.Instance!;
@@ -86,12 +89,16 @@ public sealed class GamePlayTour : Component
             yield break;
         }
 
-        // Parked in front of the car; the popup read and closed.
+        // Driven up and parked in front of the car, as a player arrives; the popup read, closed, and out.
+        GetIn(truck);
+        yield return new WaitForSeconds(0.8f);
         truckBody.Teleport(car.Transform.Position + (car.Transform.Forward * 9f) + new Vector3(0f, 0.1f, 0f), car.Transform.Rotation);
         yield return new WaitUntil(() => Director.Instruction!.Panel!.Interactable);
-        yield return new WaitForSecondsRealtime(1.2f);
+        yield return new WaitForSecondsRealtime(PopupReading);
         Director.Instruction!.OkButton!.OnClick.Invoke();
         yield return new WaitForSecondsRealtime(1.2f);
+        companion.GetOut();
+        yield return new WaitForSeconds(0.8f);
 
         for (var k = 0; k < 3; k++)
         {

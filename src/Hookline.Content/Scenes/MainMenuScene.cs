@@ -40,12 +40,14 @@ public static class MainMenuScene
         road.RaycastTarget = false;
         var truck = TruckArt.Build("Truck", root, TowTrucks.All[0], MenuStyle.Center, new Vector2(0f, -10f), 0.8f);
 
-        // A tall screen has room above the side panels: the truck drives there.
+        // A tall screen has room above the side panels: the title comes down under the house icon
+        // ad's card (which ends 330 below the top there) and the truck drives between the panels.
         var layout = canvas.GameObject.AddComponent<OrientationLayout>();
-        layout.Add(road.RectTransform, Placement.At(MenuStyle.Center, new Vector2(4000f, 70f), new Vector2(0f, -150f)), Placement.At(MenuStyle.Center, new Vector2(4000f, 70f), new Vector2(0f, 330f)));
-        layout.Add(truck, Placement.At(MenuStyle.Center, new Vector2(600f, 300f), new Vector2(0f, -10f)), Placement.At(MenuStyle.Center, new Vector2(600f, 300f), new Vector2(0f, 450f)));
-        MenuStyle.Heading("Title", root, "HOOKLINE", 120f, new Vector2(1000f, 150f), -40f, MenuStyle.Accent);
-        MenuStyle.Heading("Subtitle", root, "Roadside rescue and towing", 38f, new Vector2(1000f, 60f), -185f, MenuStyle.TextDim, FontStyle.Normal);
+        layout.Add(road.RectTransform, Placement.At(MenuStyle.Center, new Vector2(4000f, 70f), new Vector2(0f, -150f)), Placement.At(MenuStyle.Center, new Vector2(4000f, 70f), new Vector2(0f, 140f)));
+        layout.Add(truck, Placement.At(MenuStyle.Center, new Vector2(600f, 300f), new Vector2(0f, -10f)), Placement.At(MenuStyle.Center, new Vector2(600f, 300f), new Vector2(0f, 260f)));
+        const float portraitDrop = 320f;
+        MenuStyle.Heading("Title", root, "HOOKLINE", 120f, new Vector2(1000f, 150f), -40f, MenuStyle.Accent, portraitDrop: portraitDrop);
+        MenuStyle.Heading("Subtitle", root, "Roadside rescue and towing", 38f, new Vector2(1000f, 60f), -185f, MenuStyle.TextDim, FontStyle.Normal, portraitDrop);
 
         // Cash in the top-right corner.
         var cash = MenuStyle.Box("Cash", root, MenuStyle.TopRight, new Vector2(260f, 80f), new Vector2(-30f, -30f), MenuStyle.Panel);

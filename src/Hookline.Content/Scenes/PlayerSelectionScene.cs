@@ -36,11 +36,13 @@ public static class PlayerSelectionScene
 
         MenuStyle.Heading("Title", root, "Choose Your Truck", 80f, new Vector2(1000f, 120f), -50f, MenuStyle.Accent);
 
-        // Coins in the top-right corner.
-        var coins = MenuStyle.Box("Coins", root, MenuStyle.TopRight, new Vector2(260f, 80f), new Vector2(-30f, -30f), MenuStyle.Panel);
-        var coin = MenuStyle.Box("Coin", coins.Transform, MenuStyle.Left, new Vector2(50f, 50f), new Vector2(15f, 0f), MenuStyle.Accent);
-        coin.Sprite = ContentSprites.Disc;
-        ui.CoinsAmount = MenuStyle.Label("CoinsAmount", coins.Transform, "0", 44f, MenuStyle.Left, new Vector2(180f, 80f), new Vector2(75f, 0f), alignment: TextAnchor.MiddleLeft, style: FontStyle.Bold);
+        // Both balances in the top-right corner: coins (what a truck costs) over the cash, or beside
+        // it on an upright screen, where the title comes down to the chips' height.
+        var chip = new Vector2(260f, 80f);
+        ui.CoinsAmount = Money.CoinsChip("Coins", root, MenuStyle.TopRight, chip, new Vector2(-30f, -30f), MenuStyle.Panel);
+        var cash = Money.CashChip("Cash", root, MenuStyle.TopRight, chip, new Vector2(-30f, -120f), MenuStyle.Panel);
+        cash.GameObject.AddComponent<CashLabel>();
+        layout.Add(cash.Transform.Parent!.GameObject.GetComponent<RectTransform>()!, Placement.At(MenuStyle.TopRight, chip, new Vector2(-30f, -120f)), Placement.At(MenuStyle.TopRight, chip, new Vector2(-310f, -30f)));
 
         // The showroom: one truck model per player, with browse buttons at its sides.
         var showroom = MenuStyle.Box("Showroom", root, MenuStyle.Center, new Vector2(760f, 420f), Vector2.Zero, MenuStyle.Panel);
@@ -84,7 +86,8 @@ public static class PlayerSelectionScene
         ui.PurchaseButton_Virtual = MenuStyle.Button("Purchase", locked.Transform, string.Empty, MenuStyle.Bottom, new Vector2(300f, 70f), new Vector2(0f, 10f), MenuStyle.AccentDark);
         ui.PurchaseButton_Virtual.GameObject.GetComponentInChildren<Text>()!.Content = "Buy";
         ui.PurchaseButton_Virtual.GameObject.GetComponentInChildren<Text>()!.RectTransform.Stretch(right: 150f);
-        ui.PurchaseAmount_Virtual = MenuStyle.Label("Price", ui.PurchaseButton_Virtual.Transform, "0", 34f, MenuStyle.Right, new Vector2(150f, 70f), new Vector2(-10f, 0f), MenuStyle.TextLight, TextAnchor.MiddleRight, FontStyle.Bold);
+        Money.Coin("Price Coin", ui.PurchaseButton_Virtual.Transform, MenuStyle.Left, 36f, new Vector2(156f, 0f));
+        ui.PurchaseAmount_Virtual = MenuStyle.Label("Price", ui.PurchaseButton_Virtual.Transform, "0", 34f, MenuStyle.Left, new Vector2(100f, 70f), new Vector2(198f, 0f), MenuStyle.TextLight, TextAnchor.MiddleLeft, FontStyle.Bold);
 
         // Hidden as authored: with player locks off nothing ever shows it.
         locked.GameObject.SetActive(false);

@@ -1,22 +1,30 @@
+using Hookline.Content.Art;
 using Hookline.Engine;
 
 namespace Hookline.Content.UI;
 
-/// <summary>Small pictures drawn in code for the menus: a disc and a ring, white so images can tint them.</summary>
+/// <summary>
+/// Small pictures drawn in code for the menus: a disc and a ring, white so images can tint them,
+/// and the coin that stands for the coin balance wherever it is shown (cash is shown with "$").
+/// </summary>
 public static class ContentSprites
 {
     private static Sprite? _disc;
     private static Sprite? _ring;
+    private static Sprite? _coin;
 
     static ContentSprites() => StaticState.Register(() =>
     {
         _disc = null;
         _ring = null;
+        _coin = null;
     });
 
     public static Sprite Disc => _disc ??= Sprite.Create(Circle(128, 0f), name: "Disc");
 
     public static Sprite Ring => _ring ??= Sprite.Create(Circle(128, 0.62f), name: "Ring");
+
+    public static Sprite Coin => _coin ??= Icons.Coin();
 
     /// <summary>A white disc with a soft edge; <paramref name="hole"/> is the inner radius as a fraction (0: solid).</summary>
     private static Texture2D Circle(int size, float hole)

@@ -15,6 +15,12 @@ namespace Hookline.Content.UI;
 public sealed class GamePlayHud
 {
     public static readonly Color Panel = new(0.07f, 0.09f, 0.13f, 0.86f);
+
+    /// <summary>The panel colour of what opens over the HUD (popups, help, results): opaque, so nothing shows through it.</summary>
+    public static readonly Color Dialog = new(0.07f, 0.09f, 0.13f, 1f);
+
+    /// <summary>Drawn above the HUD and its damage readout, below the popups and the result screens.</summary>
+    public const int OverlaySortingOrder = 22;
     public static readonly Color Orange = new(0.98f, 0.62f, 0.1f);
     public static readonly Color Light = new(0.95f, 0.96f, 0.98f);
 
@@ -49,6 +55,9 @@ public sealed class GamePlayHud
     public HudMarkerView Markers { get; private set; } = null!;
     public TR_InfoButton ControlsInfo { get; private set; } = null!;
     public TR_InfoButton TipsInfo { get; private set; } = null!;
+
+    /// <summary>The layer of the panels the info buttons open, over every HUD element.</summary>
+    public Canvas OverlayCanvas { get; private set; } = null!;
     public PlayerControls OnFoot { get; private set; } = null!;
     public Joystick MoveStick { get; private set; } = null!;
     public LookPad LookPad { get; private set; } = null!;
@@ -70,7 +79,7 @@ public sealed class GamePlayHud
     public static GamePlayHud Build(GamePictures.HudSet pictures)
     {
         var hud = new GamePlayHud();
-        hud.Canvas = UIFactory.CreateCanvas("GamePlay HUD", 10);
+        hud.Canvas = MenuStyle.Screen("GamePlay HUD", sortingOrder: 10);
         var root = new GameObject("HUD Root", hud.Canvas.Transform).AddComponent<RectTransform>().Stretch();
         hud.PlayerGroup = root.GameObject.AddComponent<CanvasGroup>();
         var t = root.Transform;
@@ -83,13 +92,29 @@ public sealed class GamePlayHud
         hud.BuildMarkers(t);
         hud.BuildInfo(t, pictures);
         hud.BuildPopupAndTransition(pictures);
+        hud.MarkPanels();
         return hud;
+    }
+
+    /// <summary>What the markers and world labels keep clear of.</summary>
+    private void MarkPanels()
+    {
+        foreach (var rect in new[]
+        {
+            ObjectivePanel, Timer.GetComponent<RectTransform>()!, Hint, EnterExitButton.RectTransform, HookButton.RectTransform,
+            ControlsInfo.GetComponent<RectTransform>()!, TipsInfo.GetComponent<RectTransform>()!, ControlsInfo.Panel!, TipsInfo.Panel!,
+            RearViewImage.Transform.Parent!.GameObject.GetComponent<RectTransform>()!,
+            OnFoot.BottomLeft!, OnFoot.BottomRight!, Driving.BottomLeft!, Driving.BottomRight!, Driving.CenterTop!,
+        })
+        {
+            HudPanel.Mark(rect);
+        }
     }
 
     /// <summary>The phone's screen: a canvas under the hand, so it shows and hides with it.</summary>
     public void BuildPhone(Transform hand, Sprite clock)
     {
-        var canvas = UIFactory.CreateCanvas("Phone Screen", 20);
+        var canvas = MenuStyle.Screen("Phone Screen", sortingOrder: 20);
         canvas.Transform.SetParent(hand, worldPositionStays: false);
         var panel = UIFactory.CreateImage("Phone Panel", canvas.Transform, BottomLeft, new Vector2(260f, 500f), new Vector2(900f, 500f), new Color(0.05f, 0.09f, 0.16f, 0.97f));
         PhonePanel = panel.RectTransform;
@@ -111,7 +136,8 @@ public sealed class GamePlayHud
         JobDescription.Wrap = true;
 
         Label("Reward Caption", p, "REWARD", 16f, TopCentre, new Vector2(110f, 24f), new Vector2(-60f, -330f), new Color(0.7f, 0.75f, 0.8f));
-        RewardText = Label("Reward Text", p, "0", 30f, TopCentre, new Vector2(110f, 40f), new Vector2(-60f, -354f), Orange, FontStyle.Bold);
+        Label("Reward Sign", p, Money.CashSign, 30f, TopCentre, new Vector2(24f, 40f), new Vector2(-104f, -354f), Money.CashColour, FontStyle.Bold);
+        RewardText = Label("Reward Text", p, "0", 30f, TopCentre, new Vector2(86f, 40f), new Vector2(-50f, -354f), Orange, FontStyle.Bold, TextAnchor.MiddleLeft);
         Label("Due Caption", p, "DUE IN", 16f, TopCentre, new Vector2(110f, 24f), new Vector2(60f, -330f), new Color(0.7f, 0.75f, 0.8f));
         DueTimeText = Label("Due Time Text", p, "00:00", 30f, TopCentre, new Vector2(110f, 40f), new Vector2(60f, -354f), Light, FontStyle.Bold);
         var icon = UIFactory.CreateImage("Clock", p, TopCentre, new Vector2(20f, 20f), new Vector2(104f, -332f), Color.White);
@@ -168,8 +194,13 @@ public sealed class GamePlayHud
             touch.SlideRight = Driving.rightButton;
         }
 
-        var top = UIFactory.CreateImage("Center Top", carRoot.Transform, TopCentre, new Vector2(260f, 70f), new Vector2(0f, -220f), Panel);
+        // Under the timer and the damage readout (which end 190 below the top edge).
+        var top = UIFactory.CreateImage("Center Top", carRoot.Transform, TopCentre, new Vector2(260f, 70f), new Vector2(0f, -280f), Panel);
         top.RectTransform.Pivot = new Vector2(0.5f, 0f);
+
+        // Upright, under the rear view, which comes down there beside the pause buttons.
+        var topPlace = new Placement(TopCentre, TopCentre, new Vector2(0.5f, 0f), new Vector2(0f, -280f), new Vector2(260f, 70f));
+        Layout(t).AddSliding(top.RectTransform, topPlace, topPlace with { Position = new Vector2(0f, -580f) });
         Driving.CenterTop = top.RectTransform;
         SpeedText = Label("Speed", top.Transform, "0 km/h", 36f, Centre, new Vector2(240f, 60f), Vector2.Zero, Light, FontStyle.Bold);
     }
@@ -272,12 +303,13 @@ public sealed class GamePlayHud
 
     private void BuildButtons(Transform t, GamePictures.HudSet pictures)
     {
-        EnterExitButton = IconButton("Enter Exit Button", t, pictures.GetIn, new Vector2(-140f, 20f));
+        // Between the rear view above and the pedals with the horn below, on a wide screen too.
+        EnterExitButton = IconButton("Enter Exit Button", t, pictures.GetIn, new Vector2(-140f, 55f));
         var shifter = EnterExitButton.GameObject.AddComponent<SpriteShifter>();
         shifter.State_1 = pictures.GetIn;
         shifter.State_2 = pictures.GetOut;
 
-        HookButton = IconButton("Hook Button", t, pictures.Hook, new Vector2(-140f, -170f));
+        HookButton = IconButton("Hook Button", t, pictures.Hook, new Vector2(-140f, -110f));
         var hookShifter = HookButton.GameObject.AddComponent<SpriteShifter>();
         hookShifter.State_1 = pictures.Hook;
         hookShifter.State_2 = pictures.Release;
@@ -286,7 +318,7 @@ public sealed class GamePlayHud
 
     private static Button IconButton(string name, Transform parent, Sprite icon, Vector2 at)
     {
-        var image = UIFactory.CreateImage(name, parent, new Vector2(1f, 0.5f), new Vector2(150f, 150f), at, Color.White);
+        var image = UIFactory.CreateImage(name, parent, new Vector2(1f, 0.5f), new Vector2(130f, 130f), at, Color.White);
         image.RectTransform.Pivot = Centre;
         image.Sprite = icon;
         var button = image.GameObject.AddComponent<Button>();
@@ -300,6 +332,9 @@ public sealed class GamePlayHud
         RearView = root.GameObject;
         var frame = UIFactory.CreateImage("Rear View Frame", root.Transform, TopRight, new Vector2(420f, 262f), new Vector2(-40f, -150f), Panel);
         frame.RectTransform.Pivot = new Vector2(1f, 1f);
+
+        // Upright, the pause and menu buttons take a row under the cash: the rear view goes below them.
+        Layout(t).Add(frame.RectTransform, Placement.At(TopRight, new Vector2(420f, 262f), new Vector2(-40f, -150f)), Placement.At(TopRight, new Vector2(420f, 262f), new Vector2(-40f, -232f)));
         RearViewImage = new GameObject("Rear View Image", frame.Transform).AddComponent<RawImage>();
         RearViewImage.RectTransform.Stretch(10f, 10f, 10f, 42f);
         RearViewImage.RaycastTarget = false;
@@ -331,8 +366,12 @@ public sealed class GamePlayHud
 
     private void BuildInfo(Transform t, GamePictures.HudSet pictures)
     {
+        // The panels the info buttons open lie over the whole HUD, the minimap and the speedometer included.
+        OverlayCanvas = MenuStyle.Screen("GamePlay Overlays", sortingOrder: OverlaySortingOrder);
+        var overlays = new GameObject("Overlay Root", OverlayCanvas.Transform).AddComponent<RectTransform>().Stretch().Transform;
+
         // Controls: slides in from the left (hangs from its right edge).
-        var controls = UIFactory.CreateImage("Controls Panel", t, new Vector2(0f, 0.5f), new Vector2(560f, 520f), new Vector2(600f, 0f), Panel);
+        var controls = UIFactory.CreateImage("Controls Panel", overlays, new Vector2(0f, 0.5f), new Vector2(560f, 520f), new Vector2(600f, 0f), Dialog);
         controls.RectTransform.Pivot = new Vector2(1f, 0.5f);
         Label("Controls Title", controls.Transform, "CONTROLS", 34f, TopCentre, new Vector2(500f, 50f), new Vector2(0f, -36f), Orange, FontStyle.Bold);
         var body = Label("Controls Text", controls.Transform,
@@ -341,16 +380,25 @@ public sealed class GamePlayHud
         body.LineSpacing = 1.35f;
         ControlsInfo = InfoButton("Controls Info", t, pictures.Info, new Vector2(60f, -170f), controls.RectTransform, TR_InfoButton.Mode.Move);
 
-        // Tips: fades in the middle of the left side.
-        var tips = UIFactory.CreateImage("Tips Panel", t, new Vector2(0f, 0.5f), new Vector2(560f, 300f), new Vector2(660f, 120f), Panel);
+        // Seen once it has slid in whole (it waits mirrored off the left edge).
+        var controlsRect = controls.RectTransform;
+        var shown = controls.GameObject.AddComponent<Driving.HudWidget>();
+        shown.WidgetName = "Controls";
+        shown.ShownWhen = () => controlsRect.GetScreenRect().X >= -0.5f;
+
+        // Tips: fades in beside the controls, or under them on an upright screen.
+        var tipsSize = new Vector2(560f, 300f);
+        var tips = UIFactory.CreateImage("Tips Panel", overlays, new Vector2(0f, 0.5f), tipsSize, new Vector2(660f, 120f), Dialog);
         tips.RectTransform.Pivot = new Vector2(0f, 0.5f);
         tips.GameObject.AddComponent<CanvasGroup>();
+        var layout = overlays.GameObject.AddComponent<OrientationLayout>();
+        layout.Add(tips.RectTransform, TipsPlace(new Vector2(660f, 120f)), TipsPlace(new Vector2(40f, -440f)));
         Label("Tips Title", tips.Transform, "TIPS", 30f, TopCentre, new Vector2(500f, 44f), new Vector2(0f, -30f), Orange, FontStyle.Bold);
-        var tipText = Label("Tips Text", tips.Transform,
-            "Park in front of the car, then walk to the orange markers to set the cones. Open the hood before you change a part. To tow, back the truck up to the car's nose and press the hook.",
-            26f, Centre, new Vector2(500f, 220f), new Vector2(0f, -20f), Light);
+        var tipText = Label("Tips Text", tips.Transform, PlayTips.Panel, 26f, Centre, new Vector2(500f, 220f), new Vector2(0f, -20f), Light);
         tipText.Wrap = true;
         TipsInfo = InfoButton("Tips Info", t, pictures.Info, new Vector2(150f, -170f), tips.RectTransform, TR_InfoButton.Mode.Fade);
+
+        Placement TipsPlace(Vector2 at) => new(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), at, tipsSize);
     }
 
     private static TR_InfoButton InfoButton(string name, Transform t, Sprite icon, Vector2 at, RectTransform panel, TR_InfoButton.Mode mode)
@@ -368,8 +416,8 @@ public sealed class GamePlayHud
 
     private void BuildPopupAndTransition(GamePictures.HudSet pictures)
     {
-        var canvas = UIFactory.CreateCanvas("GamePlay Popups", 25);
-        var popup = UIFactory.CreateImage("Instruction Popup", canvas.Transform, Centre, new Vector2(900f, 460f), Vector2.Zero, new Color(0.07f, 0.09f, 0.13f, 0.95f));
+        var canvas = MenuStyle.Screen("GamePlay Popups", sortingOrder: 25);
+        var popup = UIFactory.CreateImage("Instruction Popup", canvas.Transform, Centre, new Vector2(900f, 460f), Vector2.Zero, Dialog);
         popup.GameObject.AddComponent<CanvasGroup>();
         Instruction = popup.GameObject.AddComponent<UI_Instruction>();
         UIFactory.CreateImage("Popup Stripe", popup.Transform, TopCentre, new Vector2(900f, 12f), new Vector2(0f, -6f), Orange);
@@ -387,6 +435,10 @@ public sealed class GamePlayHud
         TransitionImage.PreserveAspect = true;
         TransitionText = Label("Transition Text", transition.Transform, string.Empty, 64f, Centre, new Vector2(900f, 90f), new Vector2(0f, -130f), Orange, FontStyle.Bold);
     }
+
+    /// <summary>The HUD's landscape and portrait arrangement.</summary>
+    private static OrientationLayout Layout(Transform hudRoot) =>
+        hudRoot.GameObject.GetComponent<OrientationLayout>() ?? hudRoot.GameObject.AddComponent<OrientationLayout>();
 
     public static Text Label(string name, Transform parent, string content, float size, Vector2 anchor, Vector2 box, Vector2 at, Color color, FontStyle style = FontStyle.Normal, TextAnchor align = TextAnchor.MiddleCenter)
     {

@@ -7,7 +7,8 @@ namespace Hookline.Content.UI;
 /// <summary>The look of the framework's screens and small builders for their widgets.</summary>
 public static class Hud
 {
-    public static readonly Color PanelColor = new(0.08f, 0.1f, 0.14f, 0.92f);
+    /// <summary>Dialog boxes: opaque, so the screen under a dialog never shows through it.</summary>
+    public static readonly Color PanelColor = new(0.08f, 0.1f, 0.14f, 1f);
     public static readonly Color DimColor = new(0f, 0f, 0f, 0.55f);
     public static readonly Color Accent = new(0.98f, 0.7f, 0.1f);
     public static readonly Color ButtonColor = new(0.2f, 0.45f, 0.85f);

@@ -8,7 +8,7 @@ namespace Hookline.Content.UI;
 public static class MenuStyle
 {
     public static readonly Color BackdropColor = new(0.09f, 0.12f, 0.17f);
-    public static readonly Color Panel = new(0.15f, 0.19f, 0.26f, 0.96f);
+    public static readonly Color Panel = new(0.15f, 0.19f, 0.26f, 1f);
     public static readonly Color PanelLight = new(0.22f, 0.27f, 0.35f);
     public static readonly Color Accent = new(0.98f, 0.71f, 0.13f);
     public static readonly Color AccentDark = new(0.80f, 0.50f, 0.05f);
@@ -123,11 +123,11 @@ public static class MenuStyle
     /// A heading at the top centre, <paramref name="y"/> below the edge in landscape and lower in
     /// portrait, where the narrow screen puts the corner buttons beside it.
     /// </summary>
-    public static Text Heading(string name, Transform parent, string content, float size, Vector2 box, float y, Color? colour = null, FontStyle style = FontStyle.Bold)
+    public static Text Heading(string name, Transform parent, string content, float size, Vector2 box, float y, Color? colour = null, FontStyle style = FontStyle.Bold, float portraitDrop = PortraitTitleDrop)
     {
         var text = Label(name, parent, content, size, Top, box, new Vector2(0f, y), colour, style: style);
         var layout = parent.GameObject.GetComponent<OrientationLayout>() ?? parent.GameObject.AddComponent<OrientationLayout>();
-        layout.Add(text.RectTransform, Placement.At(Top, box, new Vector2(0f, y)), Placement.At(Top, box, new Vector2(0f, y - PortraitTitleDrop)));
+        layout.Add(text.RectTransform, Placement.At(Top, box, new Vector2(0f, y)), Placement.At(Top, box, new Vector2(0f, y - portraitDrop)));
         return text;
     }
 

@@ -54,15 +54,23 @@ public readonly record struct Placement(Vector2 AnchorMin, Vector2 AnchorMax, Ve
     }
 }
 
-/// <summary>Moves rectangles between a landscape and a portrait arrangement when the window's shape changes.</summary>
+/// <summary>
+/// Moves rectangles between a landscape and a portrait arrangement when the window's shape changes.
+/// A sliding panel (shown at its place, hidden at the mirror of it) keeps to the side it is on.
+/// </summary>
 public sealed class OrientationLayout : Component
 {
-    private readonly List<(RectTransform Rect, Placement Landscape, Placement Portrait)> _entries = [];
+    private readonly List<(RectTransform Rect, Placement Landscape, Placement Portrait, bool Sliding)> _entries = [];
     private bool? _landscape;
 
-    public void Add(RectTransform rect, Placement landscape, Placement portrait)
+    public void Add(RectTransform rect, Placement landscape, Placement portrait) => Add(rect, landscape, portrait, sliding: false);
+
+    /// <summary>A panel that slides to the mirror of its place to hide: moved, it stays hidden or shown.</summary>
+    public void AddSliding(RectTransform rect, Placement landscape, Placement portrait) => Add(rect, landscape, portrait, sliding: true);
+
+    private void Add(RectTransform rect, Placement landscape, Placement portrait, bool sliding)
     {
-        _entries.Add((rect, landscape, portrait));
+        _entries.Add((rect, landscape, portrait, sliding));
         _landscape = null;
         Apply();
     }
@@ -77,13 +85,19 @@ public sealed class OrientationLayout : Component
             return;
         }
 
+        var was = _landscape;
         _landscape = landscape;
-        foreach (var (rect, l, p) in _entries)
+        foreach (var (rect, l, p, sliding) in _entries)
         {
-            if (rect.IsAlive())
+            if (!rect.IsAlive())
             {
-                (landscape ? l : p).ApplyTo(rect);
+                continue;
             }
+
+            var next = landscape ? l : p;
+            var before = was is null ? (Placement?)null : was.Value ? l : p;
+            var hidden = sliding && before is { } b && b.Position != Vector2.Zero && Vector2.Distance(rect.AnchoredPosition, -b.Position) < 0.5f;
+            (hidden ? next with { Position = -next.Position } : next).ApplyTo(rect);
         }
     }
 }

@@ -12,7 +12,8 @@ namespace Hookline.Content.UI;
 /// </summary>
 public static class SettingsPanelBuilder
 {
-    public const int SortingOrder = 50;
+    /// <summary>Above the level's screens (30) and the house ads beside the menu (800 to 830), below the store and the fader.</summary>
+    public const int SortingOrder = 840;
     public const float SensitivityMin = 1f;
     public const float SensitivityMax = 10f;
 
@@ -24,7 +25,7 @@ public static class SettingsPanelBuilder
     public static Parts Create()
     {
         using var _ = EngineCore.DeferAwake();
-        var canvas = UIFactory.CreateCanvas("GameSettings", SortingOrder);
+        var canvas = MenuStyle.Screen("GameSettings", sortingOrder: SortingOrder);
         var settings = canvas.GameObject.AddComponent<BRX_GameSettings>();
 
         var panelRoot = new GameObject("SettingsPanel", canvas.Transform);

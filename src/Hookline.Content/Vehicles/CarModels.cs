@@ -55,9 +55,10 @@ public static class CarModels
     /// <summary>The engine block under the hood and the part that gets changed, sitting on it.</summary>
     public static readonly Part EngineBlock = new("Engine Block", PrimitiveType.Cube, Role.Engine, new Vector3(0f, 0.72f, -1.45f), new Vector3(0.95f, 0.34f, 0.8f));
 
-    public static readonly Vector3 EnginePartCentre = new(0.2f, 0.93f, -1.5f);
+    /// <summary>Set into the top of the block, so the part and its cap stay under the closed hood (whose underside is at 0.935).</summary>
+    public static readonly Vector3 EnginePartCentre = new(0.2f, 0.84f, -1.5f);
 
-    public static readonly Vector3 EnginePartSize = new(0.42f, 0.16f, 0.36f);
+    public static readonly Vector3 EnginePartSize = new(0.42f, 0.12f, 0.36f);
 
     /// <summary>The fixed body parts (everything but hood, engine and wheels).</summary>
     public static Part[] Body(Style style)

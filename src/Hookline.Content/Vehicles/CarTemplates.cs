@@ -236,7 +236,7 @@ public static class CarTemplates
         var old = new GameObject("Engine Part", t);
         old.Transform.LocalPosition = CarModels.EnginePartCentre;
         Primitives.Part(PrimitiveType.Cube, "Burnt Part", old.Transform, p.EngineOld, Vector3.Zero, CarModels.EnginePartSize);
-        Primitives.Part(PrimitiveType.Cylinder, "Burnt Cap", old.Transform, p.TruckDark, new Vector3(-0.1f, 0.1f, 0f), new Vector3(0.12f, 0.06f, 0.12f));
+        Primitives.Part(PrimitiveType.Cylinder, "Burnt Cap", old.Transform, p.TruckDark, new Vector3(-0.1f, 0.07f, 0f), new Vector3(0.12f, 0.03f, 0.12f));
         var box = old.AddComponent<BoxCollider>();
         box.Size = CarModels.EnginePartSize + new Vector3(0.3f, 0.2f, 0.3f);
         box.IsTrigger = true;

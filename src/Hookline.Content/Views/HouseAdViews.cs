@@ -1,5 +1,6 @@
 using System.Numerics;
 using Hookline.Content.Art;
+using Hookline.Content.UI;
 using Hookline.Engine;
 using Hookline.Engine.UI;
 using Hookline.Game.HouseAds;
@@ -273,8 +274,10 @@ public static class HouseAdViews
         tap.TargetGraphic = screen;
         var picture = Raw(screen.Transform, "Picture", Center, surfaceSize, Vector2.Zero);
         picture.Texture = surface;
-        view.AppName = Label(card.Transform, "AppName", "Game", 30f, BottomLeft, new Vector2(size.X - 170f, 56f), new Vector2(12f, 6f), Ink, TextAnchor.MiddleLeft, FontStyle.Bold);
-        var install = Chip(card.Transform, "Install", "INSTALL", BottomRight, new Vector2(140f, 48f), new Vector2(-10f, 10f), Install, Ink, 24f);
+        // The name on one line beside the install chip, "Snowline Plows" included.
+        view.AppName = Label(card.Transform, "AppName", "Game", 24f, BottomLeft, new Vector2(size.X - 146f, 56f), new Vector2(12f, 6f), Ink, TextAnchor.MiddleLeft, FontStyle.Bold);
+        view.AppName.Wrap = false;
+        var install = Chip(card.Transform, "Install", "INSTALL", BottomRight, new Vector2(120f, 48f), new Vector2(-10f, 10f), Install, Ink, 22f);
         install.RaycastTarget = false;
         Chip(card.Transform, "Ad", "AD", TopLeft, new Vector2(52f, 30f), new Vector2(16f, -16f), ChipColor, new Color(0.1f, 0.1f, 0.1f), 20f).RaycastTarget = false;
         root.AddComponent<VideoPlayer>().TargetTexture = surface;
@@ -290,6 +293,9 @@ public static class HouseAdViews
         var canvas = root.AddComponent<Canvas>();
         canvas.SortingOrder = order;
         canvas.ReferenceResolution = portrait ? Canvas.PortraitReference : Canvas.LandscapeReference;
+
+        // Scaled as the screens beside it are, so a card keeps its place next to what they show.
+        root.AddComponent<ResponsiveCanvas>();
         return root;
     }
 

@@ -18,6 +18,9 @@ public readonly record struct WheelHit(Collider Collider, Vector3 Point, Vector3
 /// </summary>
 public sealed class WheelCollider : Collider
 {
+    /// <summary>Cosine of the steepest ground a tyre stands on (about 55°).</summary>
+    private const float MinContactUp = 0.57f;
+
     private float _radius = 0.35f;
     private Rigidbody? _owner;
     private bool _ownerResolved;
@@ -176,7 +179,10 @@ public sealed class WheelCollider : Collider
         var load = MathF.Max(0f, (spring.Spring * compression) + damping);
 
         var contact = anchor - (up * (_suspensionLength + _radius));
-        var n = ground.Normal.LengthSquared() > 0.5f ? ground.Normal : up;
+
+        // A face steeper than this is the side of a step the ray clipped at its edge: the tyre
+        // stands on the step's top, so the contact pushes along the wheel's own up.
+        var n = ground.Normal.LengthSquared() > 0.5f && Vector3.Dot(ground.Normal, up) > MinContactUp ? ground.Normal : up;
         var steer = Quaternion.CreateFromAxisAngle(up, -SteerAngle * MathUtil.Deg2Rad);
         var forward = Vector3.Transform(Vector3.Transform(-Vector3.UnitZ, bodyRot), steer);
         forward -= n * Vector3.Dot(forward, n);
@@ -224,8 +230,10 @@ public sealed class WheelCollider : Collider
         }
 
         // Applied once every wheel has worked from the same velocities, so no wheel goes first.
+        // The ground pushes along its normal, not along the tilted strut: a body sitting nose-up
+        // on its springs would otherwise be shoved backwards by its own weight and roll away.
         _pendingBody = rb;
-        _pendingSuspension = up * normalImpulse;
+        _pendingSuspension = n * normalImpulse;
         _pendingContact = contact;
         _pendingTyre = (forward * jForward) + (side * jSide);
         _pendingForcePoint = forcePoint;

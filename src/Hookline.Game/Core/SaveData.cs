@@ -16,6 +16,13 @@ public sealed class PlayerData
     public PlayerData(bool isUnlocked) => this.isUnlocked = isUnlocked;
 }
 
+/// <summary>How many of one store item the player has, by the item's identifier.</summary>
+public sealed class InventoryItem
+{
+    public string Identifier = string.Empty;
+    public int Count;
+}
+
 /// <summary>
 /// The player's progress and settings. One live record, <see cref="Instance"/>, saved by
 /// <see cref="BRX_SaveSystem"/> with a hash over the protected values.
@@ -38,6 +45,15 @@ public sealed class SaveData
     public List<PlayerData> PlayersData = [];
     public int TallowAdsCounter;
     public int TallowAdsConditionalCounter;
+
+    /// <summary>
+    /// The store items the player has and not yet used. Absent from the file until the first one
+    /// is bought, so a save written before the store's items did something reads, and hashes,
+    /// exactly as it was written.
+    /// </summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public List<InventoryItem>? Inventory;
+
     public string? hashOfSaveData;
 
     /// <summary>The live record; none until the game is initialised.</summary>
@@ -65,7 +81,39 @@ public sealed class SaveData
             PlayersData = live.PlayersData,
             TallowAdsCounter = live.TallowAdsCounter,
             TallowAdsConditionalCounter = live.TallowAdsConditionalCounter,
+            Inventory = live.Inventory,
         };
+    }
+
+    /// <summary>How many of the item the live record holds.</summary>
+    public int GetItemCount(string identifier) =>
+        (Instance ?? this).Inventory?.Find(i => i?.Identifier == identifier)?.Count ?? 0;
+
+    /// <summary>Adds <paramref name="count"/> of the item to the live record (never below none); does not save.</summary>
+    public void AddItem(string identifier, int count)
+    {
+        var live = Instance ?? this;
+        live.Inventory ??= [];
+        var entry = live.Inventory.Find(i => i?.Identifier == identifier);
+        if (entry is null)
+        {
+            entry = new InventoryItem { Identifier = identifier };
+            live.Inventory.Add(entry);
+        }
+
+        entry.Count = Math.Max(0, entry.Count + count);
+    }
+
+    /// <summary>Takes one of the item from the live record; false when there is none. Does not save.</summary>
+    public bool TryTakeItem(string identifier)
+    {
+        if (GetItemCount(identifier) <= 0)
+        {
+            return false;
+        }
+
+        AddItem(identifier, -1);
+        return true;
     }
 
     /// <summary>Adds to the live record's cash (may go negative); does not save.</summary>

@@ -33,7 +33,7 @@ public sealed class MainMenu_UI
 /// </summary>
 public class BRX_MainMenu : Component
 {
-    public const string ShareMessage = "\n Get this game now , It is awesome !";
+    public const string ShareMessage = "\nGet this game now, it is awesome!";
 
     /// <summary>Seconds before the panels slide in.</summary>
     public const float PanelsDelay = 2f;
@@ -132,7 +132,7 @@ public class BRX_MainMenu : Component
         {
             if (result == ShareResult.Done)
             {
-                NativeAlerts.ShowDismiss("Share Successfull", "Thank you for sharing our game.", "Ok");
+                NativeAlerts.ShowDismiss("Share Successful", "Thank you for sharing our game.", "Ok");
             }
         });
 

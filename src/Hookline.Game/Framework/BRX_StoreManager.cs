@@ -26,12 +26,16 @@ public sealed class VirtualItem
 
 /// <summary>
 /// The in-game store of items bought with coins: one panel for the whole process, opened from any
-/// scene. A purchase asks for confirmation, deducts the price, saves and confirms; coins are earned
-/// with its free-coins button (<see cref="FreeCoins"/>).
+/// scene. A purchase asks for confirmation, deducts the price, puts the item in the player's
+/// inventory (kept in the save), saves and confirms; coins are earned with its free-coins button
+/// (<see cref="FreeCoins"/>). The panel shows how many of each item the player has.
 /// </summary>
 public class BRX_StoreManager : Component
 {
     public const string OneHundredBullets = "onehundred_bullets";
+
+    /// <summary>The child label of an item button that shows how many the player has.</summary>
+    public const string CountLabel = "Count";
 
     private static BRX_StoreManager? _instance;
 
@@ -178,22 +182,39 @@ public class BRX_StoreManager : Component
             Log.Message("One Hundred Bullets");
         }
 
+        SaveData.Instance!.AddItem(item.Identifier, 1);
         MenuCalls.PlaySound(SoundType.VirtualItemPurchased);
         BRX_SaveSystem.SaveProgress();
-        ShowDismissPrompt("Item Purchased", item.Name + " Added to Your Inventory !");
+        ShowDismissPrompt("Item Purchased", item.Name + " added to your inventory!");
         UpdateCoins();
     }
 
     private static void ShowDismissPrompt(string title, string message) => NativeAlerts.ShowDismiss(title, message, "Ok");
 
-    /// <summary>Shows the saved coin balance on the store's label.</summary>
+    /// <summary>Shows the saved coin balance on the store's label, and how many of each item the player holds.</summary>
     public void UpdateCoins()
     {
-        if (Coins.IsAlive() && SaveData.Instance is { } save)
+        if (SaveData.Instance is not { } save)
+        {
+            return;
+        }
+
+        if (Coins.IsAlive())
         {
             Coins.Content = save.Coins.ToString(CultureInfo.InvariantCulture);
         }
+
+        foreach (var item in VirtualItems)
+        {
+            if (item?.ItemButton is { } button && button.IsAlive() && button.Transform.Find(CountLabel)?.GameObject.GetComponent<Text>() is { } count)
+            {
+                count.Content = OwnedText(save.GetItemCount(item.Identifier));
+            }
+        }
     }
+
+    /// <summary>How an item's count reads on the store and the pause screen.</summary>
+    public static string OwnedText(int count) => "Owned: " + Math.Max(0, count).ToString(CultureInfo.InvariantCulture);
 
     private static void ButtonPressed() => MenuCalls.ButtonSound();
 }

@@ -154,6 +154,9 @@ public class CarInteract : Component, IInteractable
             NewPart.SetActive(true);
         }
 
+        // The burnt part was what smoked: with the new one in, the engine stops smoking.
+        GetComponentInParent<TruckTrailer>(includeInactive: true)?.ToggleSmoke(false);
+
         TR_GameController.Instance?.CurrentJob?.DOFix();
     }
 

@@ -16,9 +16,9 @@ public class Job : Component
         TakeBack = 1,
     }
 
-    public const string ConesObjective = "Place Emergency Cones !";
-    public const string FixObjective = "Inspect and Fix The Car";
-    public const string ParkInstruction = "PARK THE TRUCK INFRONT OF VEHICLE";
+    public const string ConesObjective = "Place the emergency cones!";
+    public const string FixObjective = "Inspect and fix the car";
+    public const string ParkInstruction = "PARK THE TRUCK IN FRONT OF THE VEHICLE";
 
     /// <summary>Where the broken car stands, relative to the job object.</summary>
     public static readonly Vector3 TrailerSpawnOffset = new(0f, 1f, -4f);

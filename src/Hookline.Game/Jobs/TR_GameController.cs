@@ -36,10 +36,11 @@ public class TR_GameController : Component, IEnterExitCallbacks
     public const float TransitionHold = 0.5f;
     public const float TransitionParkX = -3000f;
 
-    public const string DriveObjective = "Drive to the Vehicle !";
-    public const string TowObjective = "Tow The Car Back To Garage";
-    public const string GarageFixObjective = "Fix The Vehicle";
-    public const string DeliverObjective = "Drive Vehicle Back To Customer";
+    // Player-facing: proofread (no space before "!", articles where they belong).
+    public const string DriveObjective = "Drive to the vehicle!";
+    public const string TowObjective = "Tow the car back to the garage";
+    public const string GarageFixObjective = "Fix the vehicle";
+    public const string DeliverObjective = "Drive the car back to the customer";
 
     /// <summary>The phone held low, out of the way.</summary>
     public static readonly Vector3 HandLowered = new(100f, 27f, 41f);

@@ -151,6 +151,26 @@ public class TR_Timer : Component
         GameTimer();
     }
 
+    /// <summary>
+    /// Puts <paramref name="Seconds"/> more on the countdown and shows them at once; a running
+    /// timer goes on ticking from the new time, and the end is still reported once.
+    /// </summary>
+    public void AddTime(int Seconds)
+    {
+        if (Seconds <= 0 || !CanStartTimer)
+        {
+            return;
+        }
+
+        var running = TimerRunning;
+        SetTimer(LevelTime + Seconds);
+        if (running)
+        {
+            TimerRunning = true;
+            InvokeRepeating(GameTimer, 1f, 1f);
+        }
+    }
+
     public void PauseTimer()
     {
         TimerRunning = false;

@@ -6,9 +6,10 @@ using Hookline.Game.Startup;
 namespace Hookline.Game.Jobs;
 
 /// <summary>
-/// The modal instruction popup. While it is up the game runs at the pause time scale and the
-/// truck's listener is off; from its first showing on, new tweens run on real time so panels keep
-/// sliding at their normal pace while the game is slowed.
+/// The modal instruction popup. While it is up the game runs at the pause time scale; from its
+/// first showing on, new tweens run on real time so panels keep sliding at their normal pace while
+/// the game is slowed. The truck's listener stays on: with it off the scene had no ears while the
+/// player sat in the truck, and the game went silent, button clicks included, until OK.
 /// </summary>
 public class UI_Instruction : Component
 {
@@ -17,12 +18,10 @@ public class UI_Instruction : Component
     public Image? ImageToShow;
     public Text? InstructionText;
     public Button? OkButton;
+    /// <summary>The truck camera's listener; left as it is while the popup shows.</summary>
     public AudioListener? VehicleListener;
-    public CanvasGroup? Panel;
 
-    // The listener is given back as it was: the popup can come up while the player walks.
-    private bool _listenerWasOn;
-    private bool _shown;
+    public CanvasGroup? Panel;
 
     protected override void Awake()
     {
@@ -68,17 +67,6 @@ public class UI_Instruction : Component
 
     private void FadeIn()
     {
-        if (!_shown)
-        {
-            _listenerWasOn = VehicleListener.IsAlive() && VehicleListener.Enabled;
-        }
-
-        _shown = true;
-        if (VehicleListener.IsAlive())
-        {
-            VehicleListener.Enabled = false;
-        }
-
         Tweens.DefaultUseRealTime = true;
         Time.TimeScale = BRXSettings.GetPauseTimeScale();
         GameManager.Instance.CurrentGameState = GameState.GamePaused;
@@ -111,12 +99,6 @@ public class UI_Instruction : Component
             Panel.BlocksRaycasts = false;
         }
 
-        if (_shown && VehicleListener.IsAlive())
-        {
-            VehicleListener.Enabled = _listenerWasOn;
-        }
-
-        _shown = false;
         Time.TimeScale = BRXSettings.GetDefaultTimeScale();
         GameManager.Instance.CurrentGameState = GameState.GameResumed;
     }

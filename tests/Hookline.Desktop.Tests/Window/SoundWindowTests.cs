@@ -108,6 +108,28 @@ public class SoundWindowTests(ITestOutputHelper output)
         }
     }
 
+    [SoundCaptureFact]
+    public void The_park_popup_over_the_truck_leaves_the_game_heard()
+    {
+        using var capture = SoundCapture.Start();
+        using var recording = capture.Record();
+
+        // The tour drives up to the first job's car and parks: the popup comes up over the truck.
+        using var s = PlayScript.Start(output, "sound-popup", capture.ClientEnvironment, ReturningPlayer, "--offline", "--scene", "GamePlayTour.Cones");
+        try
+        {
+            s.Wait(o => o.PopupOpen && o.Mode == Hookline.Content.Observation.PlayerMode.Truck, "the park popup over the truck", TimeSpan.FromSeconds(120));
+            // From a little after it is up, past what the sink still held from before.
+            var heard = recording.Take(recording.Position + (long)(0.6 * SoundCapture.Rate), 1.5);
+            Report("park popup", heard);
+            Assert.True(SoundAnalysis.LoudestWindowRms(heard) > Audible, "the game is silent while the popup shows");
+        }
+        finally
+        {
+            output.WriteLine(s.Run.Output);
+        }
+    }
+
     /// <summary>How the stretch sounds: level, pitch and its match with each music loop (menu, gameplay).</summary>
     private (float Menu, float GamePlay) Report(string where, float[] heard)
     {

@@ -89,6 +89,27 @@ public sealed class WheelAndJointTests : EngineTestBase
         Assert.True(Vector3.Distance(held, cart.Transform.Position) < 0.01f);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.6f)]
+    [InlineData(-0.6f)]
+    public void A_body_tilted_on_its_springs_stands_still_on_free_wheels(float comZ)
+    {
+        // The centre of mass off the middle loads one axle more, so the body sits pitched on its
+        // springs; the ground still only pushes straight up, so nothing makes it roll.
+        PhysicsTestScene.Ground();
+        var (cart, wheels) = Cart(new Vector3(0f, 0.3f, 0f));
+        cart.CanSleep = false;
+        cart.CenterOfMass = new Vector3(0f, 0.5f, comZ);
+        StepSeconds(2f);
+        var pitch = MathF.Asin(cart.Transform.Forward.Y) * MathUtil.Rad2Deg;
+        Assert.True(comZ == 0f || MathF.Abs(pitch) > 1f, $"pitched {pitch:F2}°");
+        var parked = cart.Transform.Position;
+        StepSeconds(30f);
+        Assert.True(Vector3.Distance(parked, cart.Transform.Position) < 0.01f, $"rolled {Vector3.Distance(parked, cart.Transform.Position):F3} m");
+        Assert.All(wheels, w => Assert.Equal(0f, w.BrakeTorque));
+    }
+
     [Fact]
     public void A_joint_holds_its_body_to_the_connected_body_or_the_world_until_freed()
     {

@@ -48,6 +48,11 @@ public sealed class DrivingSceneTests : ContentTestBase
     {
         TruckBody.Teleport(at + new Vector3(0f, 0.1f, 0f), MathUtil.FromEuler(0f, yaw, 0f));
         TruckBody.Velocity = Vector3.Zero;
+        TruckBody.AngularVelocity = Vector3.Zero;
+
+        // The truck drops onto its wheels and settles (on game time, which a popup may slow); the
+        // heading-up map follows the camera behind it, so put the camera there once it stands.
+        StepUntil(() => TruckBody.Velocity.Length() < 0.05f && TruckBody.AngularVelocity.Length() < 0.02f, "the parked truck to settle", 60 * 60 * 5);
         VehicleChaseCamera.Active?.Snap();
         StepSeconds(0.6f);
     }

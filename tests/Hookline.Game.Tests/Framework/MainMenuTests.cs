@@ -153,9 +153,9 @@ public class MainMenuTests : ContentTestBase
     {
         Open().ShareGame();
         StepUntil(() => NativeAlerts.Current is not null, "the thank-you alert", 10);
-        Assert.Equal("Hookline\n Get this game now , It is awesome !\n" + BRXSettings.GetRateUsURL(), Clipboard.Text);
+        Assert.Equal("Hookline\nGet this game now, it is awesome!\n" + BRXSettings.GetRateUsURL(), Clipboard.Text);
         var alert = NativeAlerts.Current!;
-        Assert.Equal(("Share Successfull", "Thank you for sharing our game.", "Ok"), (alert.Title, alert.Message, alert.Buttons.Single().Label));
+        Assert.Equal(("Share Successful", "Thank you for sharing our game.", "Ok"), (alert.Title, alert.Message, alert.Buttons.Single().Label));
     }
 
     [Fact]

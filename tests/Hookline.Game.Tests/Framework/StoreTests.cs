@@ -64,8 +64,13 @@ public class StoreTests : ContentTestBase
         ClickDialog("Purchase");
         Assert.Equal(0, SaveData.Instance.Coins);
         Assert.Equal(0, SavedCoins);
-        Assert.Equal(("Item Purchased", "Spare Tyre Added to Your Inventory !"), (NativeAlerts.Current!.Title, NativeAlerts.Current.Message));
+        Assert.Equal(("Item Purchased", "Spare Tyre added to your inventory!"), (NativeAlerts.Current!.Title, NativeAlerts.Current.Message));
         Assert.Equal("0", _store.Coins!.Content);
+
+        // The item is held, in the save too, and the store says so.
+        Assert.Equal(1, SaveData.Instance.GetItemCount("spare_tyre"));
+        Assert.Equal(1, JsonNode.Parse(File.ReadAllText(Path.Combine(DataDir, BRX_SaveSystem.FileName)))!["Inventory"]![0]!["Count"]!.GetValue<int>());
+        Assert.Equal("Owned: 1", ItemButton(0).Transform.Find(BRX_StoreManager.CountLabel)!.GameObject.GetComponent<Text>()!.Content);
     }
 
     [Theory]

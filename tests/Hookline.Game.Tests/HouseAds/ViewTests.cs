@@ -296,6 +296,37 @@ public partial class ViewTests : HouseAdsTestBase
     }
 
     [VideoFact]
+    public void The_video_caption_names_the_game_whose_picture_is_on_the_surface()
+    {
+        PromoteOnly(2001, 2003);
+        RotationTests.OnlyKinds(AdTypes.VIDEO);
+        PublishCreatives();
+        TestClips.Make(Path.Combine(CreativesDir, "2001", "video.mp4"), 0.6, 64, 36, colour: "green");
+        TestClips.Make(Path.Combine(CreativesDir, "2003", "video.mp4"), 0.6, 64, 36, colour: "yellow");
+        var house = StartHouseAds(publish: false);
+        house.RequestVideoAd();
+        WaitForDownloads();
+
+        house.ShowVideoAd();
+        var view = View<TallowAdsVideo>();
+        var names = new Dictionary<string, string> { ["2001"] = "Crane Crew", ["2003"] = "Snowline Plows" };
+        string? onSurface = null;
+        view.player!.Prepared += p => onSurface = names[new DirectoryInfo(Path.GetDirectoryName(p.Url)!).Name];
+        var seen = new HashSet<string>();
+        WaitUntil(() =>
+        {
+            // From the first picture on, the caption is always the game of the picture.
+            if (onSurface is not null)
+            {
+                Assert.Equal(onSurface, view.AppName!.Content);
+                seen.Add(onSurface);
+            }
+
+            return seen.Count == 2 && view.player.IsPlaying;
+        }, "two games' videos one after the other");
+    }
+
+    [VideoFact]
     public void Videos_play_back_to_back_in_the_same_view()
     {
         PromoteOnly(2001, 2003);

@@ -42,11 +42,10 @@ public class InstructionPopupTests : EngineTestBase
     [Fact]
     public void Showing_pauses_the_game_at_the_pause_scale_and_ok_resumes_it()
     {
-        _popup.DisplayInstruction("PARK THE TRUCK INFRONT OF VEHICLE", null);
-        Assert.Equal("PARK THE TRUCK INFRONT OF VEHICLE", _popup.InstructionText!.Content);
+        _popup.DisplayInstruction(Job.ParkInstruction, null);
+        Assert.Equal(Job.ParkInstruction, _popup.InstructionText!.Content);
         Assert.Equal(BRXSettings.GetPauseTimeScale(), Time.TimeScale);
         Assert.Equal(GameState.GamePaused, GameManager.Instance.CurrentGameState);
-        Assert.False(_truckEars.Enabled);
         Assert.True(_popup.Panel!.BlocksRaycasts);
 
         // The fade runs on real time although the game is slowed.
@@ -81,15 +80,19 @@ public class InstructionPopupTests : EngineTestBase
         Assert.True(_popup.ImageToShow.GameObject.ActiveSelf);
     }
 
-    [Fact]
-    public void The_truck_listener_comes_back_as_it_was_before_the_popup()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_popup_leaves_the_truck_listener_as_it_is_so_the_game_is_heard_while_it_shows(bool driving)
     {
-        _truckEars.Enabled = false;
-        _popup.DisplayInstruction("On foot", null);
+        _truckEars.Enabled = driving;
+        _popup.DisplayInstruction(driving ? "In the truck" : "On foot", null);
         StepSeconds(1.05f);
+        Assert.Equal(driving, _truckEars.Enabled);
+        Assert.Equal(driving, AudioListener.AnyActive);
         UiPointer.Click(Host, _popup.OkButton!);
         StepSeconds(1.2f);
-        Assert.False(_truckEars.Enabled);
+        Assert.Equal(driving, _truckEars.Enabled);
         Assert.Equal(1, _popup.OkButton!.OnClick.ListenerCount);
     }
 }

@@ -26,6 +26,11 @@ public class AdsAtStartTests : ContentTestBase, IAsyncLifetime
     {
         _server = await ProjectServerHost.StartAsync(ProjectServerHost.SampleDataDirectory);
         BRXSettings.Instance.ServerURL = _server.BaseUrl;
+
+        // The sample keeps level selection free of ads; a maker's server may show one there.
+        _server.SetReplyOverride(ProjectServerPaths.AdPlacements, """
+            {"Data":[{"Placement":"MainMenu","PlacementType":"Both","Use":1},{"Placement":"LevelSelection","PlacementType":"Network","Use":1},{"Placement":"PlayerSelection","PlacementType":"CrossPromo","Use":0},{"Placement":"LoadingScreen","PlacementType":"Network","Use":0},{"Placement":"PauseScreen","PlacementType":"CrossPromo","Use":0},{"Placement":"LevelComplete","PlacementType":"Both","Use":1},{"Placement":"LevelFailed","PlacementType":"Network","Use":0}]}
+            """);
     }
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
@@ -106,10 +111,10 @@ public class AdsAtStartTests : ContentTestBase, IAsyncLifetime
         // The menu's scene event reached the event file although the bridge started after it.
         Assert.Contains(("Start", "MainMenu"), Progressions());
 
-        // The interstitial gate (20 s in the sample data) opens; the next placement that asks for
+        // The interstitial gate (90 s in the sample data) opens; the next placement that asks for
         // the network interstitial shows it, above the banner and the fader.
         var facade = Zephra.Instance!;
-        WaitUntil(() => facade.GateOpen && facade.IsInterstitialLoaded, "the gate to open with an interstitial loaded");
+        Host.StepUntilReplied(() => facade.GateOpen && facade.IsInterstitialLoaded, "the gate to open with an interstitial loaded", wallSeconds: 90);
         Click("Play");
         StepUntil(() => Views.Interstitial is { GameObject.ActiveInHierarchy: true }, "the test interstitial", 60 * 5);
         Assert.Equal(LevelSelectionScene.Name, ActiveSceneName);

@@ -302,6 +302,34 @@ public sealed class TrafficTests : ContentTestBase
     }
 
     [Fact]
+    public void Two_cars_held_up_on_either_side_of_the_truck_do_not_wait_for_each_other()
+    {
+        // The truck across the east-bound lane and a little into the west-bound one: the east-bound
+        // car can pass on the far side, the west-bound one cannot and must turn round; each stands
+        // in the other's way round.
+        StartTown(cars: 2, walkers: 1);
+        var east = Traffic.Cars[0];
+        var west = Traffic.Cars[1];
+        east.Place(1, 1, 1, 0.2f);
+        west.Place(2, 1, 3, 0.2f);
+        ParkTruck(new Vector3(0f, 0f, TownLayout.Streets[1] + TrafficNetwork.Lane), Heading.North);
+        var truck = Truck.Transform;
+        StepUntil(() => east.HeldByStill > 1f && west.HeldByStill > 1f, "both cars held up by the truck", 60 * 30);
+        var closest = float.MaxValue;
+        var seconds = 0;
+        while (east.Passes == 0 || west.TurnArounds == 0)
+        {
+            Step(6);
+            closest = MathF.Min(closest, MathF.Min(Clearance(east.Transform, 2.1f, 0.9f, truck, 3.6f, 1.3f), Clearance(west.Transform, 2.1f, 0.9f, truck, 3.6f, 1.3f)));
+            Assert.True(++seconds < 10 * 40, $"not both by within 40 s: east {Flat(east.Transform.Position)} {east.Waiting} by {east.WayRoundBlockedBy?.Name}, west {Flat(west.Transform.Position)} dir {west.Direction} {west.Waiting} by {west.WayRoundBlockedBy?.Name}");
+        }
+
+        _out.WriteLine($"both by after {seconds / 10f:F1} s, closest {closest:F2} m");
+        Assert.Equal(0, east.Recoveries + west.Recoveries);
+        Assert.True(closest > 0.2f, $"a car came within {closest:F2} m of the truck");
+    }
+
+    [Fact]
     public void A_car_does_not_wait_for_good_for_the_truck_standing_in_the_junction_out_of_its_way()
     {
         StartTown(cars: 1, walkers: 1);

@@ -25,10 +25,11 @@ public sealed class DamageHud : Component
     /// <summary>Builds the HUD panel and the report line of the level-complete screen.</summary>
     public static DamageHud Build(BRX_GameController gc)
     {
-        var canvas = UIFactory.CreateCanvas("Damage HUD", 12);
+        var canvas = MenuStyle.Screen("Damage HUD", sortingOrder: 12);
         var panel = Hud.Panel("DamagePanel", canvas.Transform, new Vector2(0.5f, 1f), new Vector2(260f, 50f), new Vector2(0f, -132f), GamePlayHud.Panel);
         Hud.Label("Damage Caption", panel.Transform, "DAMAGE", 20f, new Vector2(0f, 0.5f), new Vector2(100f, 50f), new Vector2(12f, 0f), GamePlayHud.Orange);
         var label = Hud.Label("DamageText", panel.Transform, "0", 34f, Hud.Center, new Vector2(120f, 50f), new Vector2(50f, 0f));
+        HudPanel.Mark(panel.RectTransform);
         canvas.GameObject.AddComponent<JobDamage>();
         var hud = canvas.GameObject.AddComponent<DamageHud>();
         hud.Label = label;

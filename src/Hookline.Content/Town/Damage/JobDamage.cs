@@ -101,6 +101,17 @@ public sealed class JobDamage : Component
         Log.Message($"Damage: {kind} {points:F0} (job total {Total:F0})");
     }
 
+    /// <summary>Takes <paramref name="share"/> (0 … 1) of the job's damage off, as a repair kit does.</summary>
+    public void Repair(float share)
+    {
+        var keep = 1f - Math.Clamp(share, 0f, 1f);
+        Total *= keep;
+        for (var i = 0; i < ByKind.Length; i++)
+        {
+            ByKind[i] *= keep;
+        }
+    }
+
     /// <summary>Starts the count again (a new job).</summary>
     public void ResetCount()
     {

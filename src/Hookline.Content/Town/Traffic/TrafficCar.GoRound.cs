@@ -18,14 +18,23 @@ public sealed partial class TrafficCar
     private const float PassSpeed = 4.5f;
     private const float TurnTimeout = 25f;
 
+    /// <summary>Metres clear ahead a car needs to swing round in the street.</summary>
+    private const float SwingRoom = 3.5f;
+
+    /// <summary>Backing off stops this far from what is behind.</summary>
+    private const float BackOffStop = 1.5f;
+
     /// <summary>Seconds in a queue behind something with no way round before the car turns round itself.</summary>
     private const float QueueBeforeTurning = 12f;
 
     private float _queueCheck;
     private float _queuedFor;
     private bool _inDeadQueue;
+    private TrafficCar? _queueFront;
+    private bool _waitsToPass;
 
     private float _heldByStill;
+    private TrafficBlocker? _heldBy;
     private TrafficBlocker? _passBy;
     private float _passFrom;
     private float _passFull;
@@ -42,6 +51,8 @@ public sealed partial class TrafficCar
     /// <summary>What kept the way round closed last time the car looked (for logs and tests).</summary>
     public Hookline.Engine.GameObject? WayRoundBlockedBy { get; private set; }
 
+    private TrafficCar? _wayRoundBlockedByCar;
+
     /// <summary>Seconds held up so far by something standing still.</summary>
     public float HeldByStill => _heldByStill;
 
@@ -54,8 +65,15 @@ public sealed partial class TrafficCar
     /// <summary>Going round something: backing off for room, on the oncoming side, or turning round.</summary>
     public bool GoingRound => _passBy is not null || _turnPhase != 0 || !float.IsNaN(_reverseTo);
 
-    /// <summary>Whether this car, going round, may come into the stretch leaving junction (i, j) going <paramref name="dir"/> (its oncoming lane).</summary>
-    public bool GoesRoundInto(int i, int j, int dir) => GoingRound && _ti == i && _tj == j && ((_dir + 2) & 3) == dir;
+    /// <summary>
+    /// Whether this car, going round or waiting only for its oncoming lane to clear to do so, may
+    /// come into the stretch leaving junction (i, j) going <paramref name="dir"/> (its oncoming lane):
+    /// the junction lets nobody more in that way meanwhile, or a steady stream would keep it waiting.
+    /// </summary>
+    public bool GoesRoundInto(int i, int j, int dir) => (GoingRound || WaitsToPass) && _ti == i && _tj == j && ((_dir + 2) & 3) == dir;
+
+    /// <summary>Has a way past on the oncoming side and waits only for that side to clear.</summary>
+    private bool WaitsToPass => _waitsToPass && _heldByStill > 0f;
 
     private Vector3 Left => -TrafficNetwork.Right(_dir);
 
@@ -78,6 +96,8 @@ public sealed partial class TrafficCar
         var held = _segment == 0 && ahead is { Passable: true } && gap < 6f && MathF.Abs(v) < 0.5f && ahead.SpeedMs() < 0.3f;
         // Only driving on ends the wait: what is ahead may flicker from one step to the next.
         _heldByStill = held ? _heldByStill + dt : MathF.Abs(v) > 1f ? 0f : _heldByStill;
+        _heldBy = held ? ahead : MathF.Abs(v) > 1f ? null : _heldBy;
+        _waitsToPass &= _heldByStill > 0f;
         if (!held || _heldByStill < HoldBeforeGoingRound)
         {
             return false;
@@ -85,7 +105,19 @@ public sealed partial class TrafficCar
 
         // Try again a little later when the way round is not clear now.
         _heldByStill = HoldBeforeGoingRound - 1f;
-        return PlanWayRound(traffic, ahead!, pos);
+        if (PlanWayRound(traffic, ahead!, pos))
+        {
+            return true;
+        }
+
+        // Waiting for a car that gets on (going round, or waiting its turn at a junction) is no
+        // sign of being wedged: only when that car is stuck as long is this one put back.
+        if (_wayRoundBlockedByCar is { } other)
+        {
+            _sinceProgress = MathF.Min(_sinceProgress, other._sinceProgress);
+        }
+
+        return false;
     }
 
     /// <summary>
@@ -103,15 +135,19 @@ public sealed partial class TrafficCar
         _queueCheck = 1f;
         var front = _segment == 0 && ahead is null && gap < 6f && MathF.Abs(v) < 0.5f ? CarAhead(traffic, pos) : null;
         _inDeadQueue = _heldByStill > 0f || (front is not null && front.SpeedMs < 0.3f && front._inDeadQueue);
+        _queueFront = front;
         _queuedFor = front is not null && _inDeadQueue ? _queuedFor + 1f : 0f;
-        if (_queuedFor < QueueBeforeTurning || front is null)
+        // Close behind the car in front, it boxes that one in: it can neither back off to pass nor
+        // turn round until this one goes, so this one does not wait as long.
+        var wait = front is not null && !front.RoomToTurn(traffic) ? HoldBeforeGoingRound : QueueBeforeTurning;
+        if (_queuedFor < wait || front is null)
         {
             return false;
         }
 
-        _queuedFor = QueueBeforeTurning - 3f;
+        _queuedFor = wait - 3f;
         var sCar = Along(pos);
-        if (!OncomingClear(traffic, null, sCar - 12f, sCar + 10f, TrafficNetwork.Lane - TownLayout.RoadHalf, TrafficNetwork.Lane + TownLayout.RoadHalf, oncoming: true, front))
+        if (!RoomToTurn(traffic) || !OncomingClear(traffic, null, sCar - 12f, sCar + 10f, TrafficNetwork.Lane - TownLayout.RoadHalf, TrafficNetwork.Lane + TownLayout.RoadHalf, oncoming: true, front, turning: true))
         {
             return false;
         }
@@ -145,6 +181,8 @@ public sealed partial class TrafficCar
 
     private bool PlanWayRound(TownTraffic traffic, TrafficBlocker b, Vector3 pos)
     {
+        _waitsToPass = false;
+        _wayRoundBlockedByCar = null;
         var t = b.Transform!;
         var f = t.Forward with { Y = 0f };
         f = f.LengthSquared() > 1e-4f ? Vector3.Normalize(f) : Vector3.UnitZ;
@@ -177,8 +215,9 @@ public sealed partial class TrafficCar
             return TryPass(traffic, b, left, sCar, full, end, entry, oncoming: true);
         }
 
-        // No way past: turn round here, clear of what stands in the way.
-        if (!OncomingClear(traffic, b, sCar - 12f, sCar + 10f, TrafficNetwork.Lane - TownLayout.RoadHalf, TrafficNetwork.Lane + TownLayout.RoadHalf, oncoming: true))
+        // No way past: turn round here, clear of what stands in the way. Boxed in by a car close
+        // behind, it stays put: it heads a queue that stands, so the cars behind turn round first.
+        if (!RoomToTurn(traffic) || !OncomingClear(traffic, b, sCar - 12f, sCar + 10f, TrafficNetwork.Lane - TownLayout.RoadHalf, TrafficNetwork.Lane + TownLayout.RoadHalf, oncoming: true, turning: true))
         {
             return false;
         }
@@ -214,6 +253,7 @@ public sealed partial class TrafficCar
         var hi = MathF.Max(0f, shift) + HalfWidth + 0.4f;
         if (!OncomingClear(traffic, b, sCar - HalfLength - 3f, done + HalfLength + 2f, lo, hi, oncoming))
         {
+            _waitsToPass = oncoming;
             return false;
         }
 
@@ -225,6 +265,22 @@ public sealed partial class TrafficCar
         _passFrom = MathF.Min(sCar, full - ramp);
         StartReverse(sCar, _passFrom, turn: false);
         return true;
+    }
+
+    /// <summary>Whether the car can back off far enough to swing round (see <see cref="BeginAfterReverse"/>).</summary>
+    private bool RoomToTurn(TownTraffic traffic)
+    {
+        var fwd = Transform.Forward with { Y = 0f };
+        fwd = fwd.LengthSquared() > 1e-4f ? Vector3.Normalize(fwd) : TrafficNetwork.Direction(_dir);
+        var pos = Transform.Position with { Y = 0f };
+        var ahead = Gap(traffic, pos + (fwd * HalfLength), fwd, 6f, null, out _, out _);
+        if (ahead >= SwingRoom)
+        {
+            return true;
+        }
+
+        var behind = Gap(traffic, pos - (fwd * HalfLength), -fwd, 6f, null, out _, out _);
+        return behind - BackOffStop > SwingRoom - ahead + 0.5f;
     }
 
     private void StartReverse(float sCar, float to, bool turn)
@@ -246,7 +302,7 @@ public sealed partial class TrafficCar
             _passBy = null;
             var fwd = Transform.Forward with { Y = 0f };
             fwd = fwd.LengthSquared() > 1e-4f ? Vector3.Normalize(fwd) : TrafficNetwork.Direction(_dir);
-            if (Traffic is { } traffic && Gap(traffic, (Transform.Position with { Y = 0f }) + (fwd * HalfLength), fwd, 6f, null, out _, out _) < 3.5f)
+            if (Traffic is { } traffic && Gap(traffic, (Transform.Position with { Y = 0f }) + (fwd * HalfLength), fwd, 6f, null, out _, out _) < SwingRoom)
             {
                 // Could not back off far enough to swing round: it would only shuffle; try later.
                 _heldByStill = 0f;
@@ -280,7 +336,7 @@ public sealed partial class TrafficCar
         {
             _reverseTime += dt;
             var behind = Gap(traffic, pos - (fwd * HalfLength), -fwd, 4f, null, out _, out _);
-            if (Along(pos) <= _reverseTo || behind < 1.5f || _reverseTime > 6f)
+            if (Along(pos) <= _reverseTo || behind < BackOffStop || _reverseTime > 6f)
             {
                 vehicle.ThrottleInput = 0f;
                 vehicle.BrakeInput = 0f;
@@ -466,14 +522,15 @@ public sealed partial class TrafficCar
     /// two marks along the stretch, and (when it uses the <paramref name="oncoming"/> lane) no car on
     /// the oncoming stretch or about to turn into it.
     /// </summary>
-    private bool OncomingClear(TownTraffic traffic, TrafficBlocker? skip, float from, float to, float lo, float hi, bool oncoming, TrafficCar? skipCar = null)
+    private bool OncomingClear(TownTraffic traffic, TrafficBlocker? skip, float from, float to, float lo, float hi, bool oncoming, TrafficCar? skipCar = null, bool turning = false)
     {
         var rev = (_dir + 2) & 3;
         var sCar = Along(Transform.Position);
         WayRoundBlockedBy = null;
+        _wayRoundBlockedByCar = null;
         foreach (var other in traffic.Cars)
         {
-            if (ReferenceEquals(other, this) || ReferenceEquals(other, skipCar))
+            if (ReferenceEquals(other, this) || ReferenceEquals(other, skipCar) || (turning && other.HeldBeyond(this)))
             {
                 continue;
             }
@@ -484,6 +541,7 @@ public sealed partial class TrafficCar
                 || (other._ti == _ti && other._tj == _tj && other._nextDir == rev && (other._holding || other._segment > 0)))))
             {
                 WayRoundBlockedBy = other.GameObject;
+                _wayRoundBlockedByCar = other;
                 return false;
             }
 
@@ -491,6 +549,7 @@ public sealed partial class TrafficCar
             if (InStrip(t.Position, t.Forward, HalfLength, HalfWidth, from, to, lo, hi, sCar))
             {
                 WayRoundBlockedBy = other.GameObject;
+                _wayRoundBlockedByCar = other;
                 return false;
             }
         }
@@ -510,6 +569,24 @@ public sealed partial class TrafficCar
         }
 
         return true;
+    }
+
+    /// <summary>
+    /// Comes the other way but stands held up by something still between it and <paramref name="car"/>
+    /// (or queued behind one that is), not going round: it waits for the way round, which is one car's
+    /// at a time, so it is no reason for <paramref name="car"/> to wait to turn round (else each may
+    /// wait for the other).
+    /// </summary>
+    private bool HeldBeyond(TrafficCar car)
+    {
+        var holder = _heldByStill > 0f ? _heldBy?.Transform : _inDeadQueue ? _queueFront?.Transform : null;
+        if (holder is null || GoingRound || SpeedMs > 0.3f || _i != car._ti || _j != car._tj || _dir != ((car._dir + 2) & 3))
+        {
+            return false;
+        }
+
+        var between = car.Along(holder.Position with { Y = 0f });
+        return between > car.Along(car.Transform.Position) && car.Along(Transform.Position with { Y = 0f }) > between;
     }
 
     /// <summary>Whether a capsule reaches into the strip (cars queued behind in this lane do not count).</summary>

@@ -5,7 +5,12 @@ using Hookline.Game.Startup;
 
 namespace Hookline.Game.HouseAds;
 
-/// <summary>A small video of the game with its name; videos play back to back in the same view.</summary>
+/// <summary>
+/// A small video of the game with its name; videos play back to back in the same view. The
+/// caption and the store link follow the picture: while the next video is being prepared the
+/// surface still shows the last picture of the one before, so its name stays until the new
+/// video's first picture is up (a Snowline Plows video captioned "Crane Crew" otherwise).
+/// </summary>
 public sealed class TallowAdsVideo : Component
 {
     public Text? AppName;
@@ -18,6 +23,10 @@ public sealed class TallowAdsVideo : Component
     public TallowAds? _tallowAds;
 
     private Action? _open;
+
+    // What the surface shows now: the ad of the last video whose first picture came up.
+    private string _shownName = string.Empty;
+    private string _shownUrl = string.Empty;
 
     protected override void Awake() => player = GetComponent<VideoPlayer>();
 
@@ -38,7 +47,15 @@ public sealed class TallowAdsVideo : Component
         }
     }
 
-    protected override void OnDestroy() => ViewCommon.DestroySurface(player);
+    protected override void OnDestroy()
+    {
+        if (player.IsAlive())
+        {
+            player.Prepared -= OnPictureUp;
+        }
+
+        ViewCommon.DestroySurface(player);
+    }
 
     public void CreateAd(string? videoUrl, string? name, string? appurl, TallowAds tallowAds)
     {
@@ -58,7 +75,7 @@ public sealed class TallowAdsVideo : Component
         ViewPlacement.MoveTo(VideoObject, PosX, PosY);
     }
 
-    public void OpenURL() => ViewCommon.OpenStore(AdTypes.VIDEO, appURL, appName);
+    public void OpenURL() => ViewCommon.OpenStore(AdTypes.VIDEO, _shownUrl, _shownName);
 
     public void OnVideoComplete(VideoPlayer vPlayer)
     {
@@ -77,14 +94,44 @@ public sealed class TallowAdsVideo : Component
         }
     }
 
+    private void OnPictureUp(VideoPlayer source)
+    {
+        source.Prepared -= OnPictureUp;
+        ShowCaption();
+    }
+
+    private void ShowCaption()
+    {
+        _shownName = appName;
+        _shownUrl = appURL;
+        ViewCommon.SetText(AppName, appName);
+    }
+
     private void BuildAd(string? videoUrl, string? name, string? appurl)
     {
         appName = name ?? string.Empty;
         appURL = appurl ?? string.Empty;
-        ViewCommon.SetText(AppName, appName);
+        var url = videoUrl ?? string.Empty;
+
+        // An earlier video's picture on the surface keeps its caption until the new one replaces it.
+        var earlierPicture = player.IsAlive() && player.FramesShown > 0 && player.Url != url;
         if (player.IsAlive())
         {
-            player.Url = videoUrl ?? string.Empty;
+            player.Prepared -= OnPictureUp;
+            if (earlierPicture)
+            {
+                player.Prepared += OnPictureUp;
+            }
+        }
+
+        if (!earlierPicture)
+        {
+            ShowCaption();
+        }
+
+        if (player.IsAlive())
+        {
+            player.Url = url;
             player.Play();
         }
 

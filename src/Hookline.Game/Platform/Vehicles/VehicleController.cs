@@ -71,8 +71,9 @@ public sealed class VehicleWheel
 
 /// <summary>
 /// Arcade vehicle physics on wheel colliders: throttle, brake (reversing once stopped), steering that
-/// narrows with speed, handbrake, boost, a top speed, an anti-roll bar and air drag. Only the active
-/// player vehicle reads input; any other vehicle stands with its handbrake on.
+/// narrows with speed, handbrake, boost, a top speed, an anti-roll bar and air drag; let alone it
+/// coasts down on engine braking and holds below walking pace. Only the active player vehicle reads
+/// input; any other vehicle stands with its handbrake on.
 /// </summary>
 public sealed class VehicleController : Component
 {
@@ -140,6 +141,15 @@ public sealed class VehicleController : Component
 
     /// <summary>N per (m/s)².</summary>
     public float AirDrag = 0.9f;
+
+    /// <summary>m/s (about walking pace) under which a vehicle left without throttle or brake is held, as an automatic holds.</summary>
+    public float HoldSpeed = 1.5f;
+
+    /// <summary>m/s² the hold brakes with: a gentle stop, and enough to hold on any street.</summary>
+    public float HoldDeceleration = 2.5f;
+
+    /// <summary>m/s² the engine brakes with once the throttle is let go.</summary>
+    public float CoastDeceleration = 0.5f;
 
     // Inputs as applied this step.
     public float ThrottleInput;
@@ -259,6 +269,12 @@ public sealed class VehicleController : Component
             }
         }
 
+        // Let alone, the vehicle slows as an automatic in gear does and, below walking pace, holds;
+        // a vehicle driven by game code brakes for itself.
+        var idle = !ExternalControl && ThrottleInput <= 0.01f && BrakeInput <= 0.01f;
+        var holding = idle && MathF.Abs(forward) < HoldSpeed;
+        var idleDeceleration = !idle ? 0f : holding ? HoldDeceleration : running ? CoastDeceleration : 0f;
+
         var speedFactor = MathUtil.Clamp01(kmh / MathF.Max(1f, MaxSpeed));
         var maxSteer = MathUtil.Lerp(MaxSteerAngle, HighSpeedSteerAngle, speedFactor);
         var wanted = SteerInput * maxSteer;
@@ -267,11 +283,13 @@ public sealed class VehicleController : Component
         _steerAngle = MathUtil.MoveTowards(_steerAngle, wanted, rate * dt);
 
         var driven = 0;
+        var wheels = 0;
         foreach (var w in Wheels)
         {
-            if (w.Power)
+            if (w.Collider is not null)
             {
-                driven++;
+                wheels++;
+                driven += w.Power ? 1 : 0;
             }
         }
 
@@ -282,8 +300,11 @@ public sealed class VehicleController : Component
                 continue;
             }
 
+            // The hold grips with every wheel, the engine only through the driven ones.
+            var idleBrake = !holding && !w.Power ? 0f
+                : idleDeceleration * rb.Mass * c.Radius / MathF.Max(1, holding ? wheels : driven);
             c.MotorTorque = w.Power && driven > 0 ? motor : 0f;
-            c.BrakeTorque = brake + (w.Handbrake ? HandbrakeInput * HandbrakeTorque : 0f);
+            c.BrakeTorque = brake + idleBrake + (w.Handbrake ? HandbrakeInput * HandbrakeTorque : 0f);
             c.SteerAngle = w.Steer ? _steerAngle : 0f;
         }
 
