@@ -122,7 +122,7 @@ internal sealed class NoviceBench : IBench
                 var head = note.Split(':')[0];
                 if (i % TraceEvery == 0 || head != lastNote)
                 {
-                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{o.GameTime,7:F1}s off {LaneOffset(o):F1} {o.Phase,-12} {o.Mode,-11} at {o.VehiclePosition.X:F1},{o.VehiclePosition.Z:F1} yaw {o.VehicleYaw:F0} player {o.PlayerPosition.X:F1},{o.PlayerPosition.Z:F1} car {o.CarPosition.X:F1},{o.CarPosition.Z:F1} yaw {o.CarYaw:F0} dmg {o.Damage:F0} {note}"));
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{o.GameTime,7:F1}s off {LaneOffset(o):F1} {o.Phase,-12} {o.Mode,-11} at {o.VehiclePosition.X:F1},{o.VehiclePosition.Z:F1} yaw {o.VehicleYaw:F0} player {o.PlayerPosition.X:F1},{o.PlayerPosition.Z:F1} car {o.CarPosition.X:F1},{o.CarPosition.Z:F1} yaw {o.CarYaw:F0} dmg {o.Damage:F0} near {Nearest(o)} {note}"));
                     lastNote = head;
                 }
             }
@@ -164,6 +164,14 @@ internal sealed class NoviceBench : IBench
         var damage = JobDamage.Instance?.Total ?? 0f;
         var where = string.Join(", ", spent.OrderByDescending(kv => kv.Value).Select(kv => string.Create(CultureInfo.InvariantCulture, $"{kv.Key} {kv.Value:0}")));
         return new NoviceRun(job, seed, end, (float)(endAt - Math.Max(0, accepted)), due, damage, DamagePercent(damage), pilot.Driver.Unsticks, laneCount > 0 ? (float)Math.Sqrt(laneSum / laneCount) : 0f, laneMax, where);
+    }
+
+    /// <summary>The car or walker of the town nearest the player, for the trace.</summary>
+    private static string Nearest(DriverObservation o)
+    {
+        var me = o.PlayerPosition.ToVector3();
+        var best = o.Traffic.OrderBy(t => System.Numerics.Vector3.Distance(t.Position.ToVector3(), me)).FirstOrDefault();
+        return best is null ? "-" : string.Create(CultureInfo.InvariantCulture, $"{best.Kind} {System.Numerics.Vector3.Distance(best.Position.ToVector3(), me):F1} m at {best.Position.X:F1},{best.Position.Z:F1} v {best.Speed:F1}");
     }
 
     /// <summary>What the driver spends a frame on: on foot, waiting for traffic, stuck, by sight, along the chevrons, other.</summary>
