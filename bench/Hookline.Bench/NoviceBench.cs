@@ -200,18 +200,18 @@ internal sealed class NoviceBench : IBench
         return cross > 0f ? d : -d;
     }
 
-    /// <summary>The job's damage as the HUD shows it, once it shows a share; the raw total until then.</summary>
-    private static float DamagePercent(float damage) => damage;
+    /// <summary>The job's damage as a share of what takes the whole tip (the scale the result screen pays by), percent.</summary>
+    private static float DamagePercent(float damage) => Math.Clamp(damage / TipRule.DamageForNoTip * 100f, 0f, 100f);
 
     private static string Line(NoviceRun r) => string.Create(CultureInfo.InvariantCulture,
-        $"job {r.Job,2} seed {r.Seed,2}: {r.Result,-8} {r.Seconds,5:0} s of {r.Due,3} s, margin {r.MarginShare * 100f,4:0} %, damage {r.DamagePercent,5:0}, stuck {r.Unsticks}, lane rms {r.LaneRms:0.00} max {r.LaneMax:0.0} m; s in: {r.Spent}");
+        $"job {r.Job,2} seed {r.Seed,2}: {r.Result,-8} {r.Seconds,5:0} s of {r.Due,3} s, margin {r.MarginShare * 100f,4:0} %, damage {r.Damage,5:0} ({r.DamagePercent:0} %), stuck {r.Unsticks}, lane rms {r.LaneRms:0.00} max {r.LaneMax:0.0} m; s in: {r.Spent}");
 
     /// <summary>A table of the runs, one row per job, and whether every job met the goal.</summary>
     public static (List<string> Lines, bool Ok) Summary(List<NoviceRun> runs)
     {
         var lines = new List<string>
         {
-            "| job | due s | seeds passed | time s (median, worst) | margin (worst passing) | damage (median, worst) | missed seeds |",
+            "| job | due s | seeds passed | time s (median, worst) | margin (worst passing) | damage % (median, worst) | missed seeds |",
             "|---|---|---|---|---|---|---|",
         };
         var ok = runs.Count > 0;
