@@ -65,6 +65,8 @@ internal static class EmbeddedServer
             {
                 DataDirectory = ProjectServerHost.SampleDataDirectory,
                 Url = url,
+                // An installed game's folder may be read-only: the game only reads the replies.
+                AllowReadOnlyData = true,
             }).ConfigureAwait(false);
             return host;
         }

@@ -151,6 +151,103 @@ public sealed class AdminBrowserTests : IAsyncLifetime
     }
 
     [BrowserFact]
+    public async Task A_save_from_a_page_left_open_while_another_maker_saved_is_refused_and_keeps_what_was_typed()
+    {
+        SignIn(Password);
+        Open("/admin/project?id=1001");
+        var placements = Find("placements-Google");
+        placements.Clear();
+        placements.SendKeys("MainMenu, Network, 7");
+
+        // Meanwhile another maker saves the mediation ids of the same project.
+        using (var other = new AdminClient(_host.BaseUrl))
+        {
+            await other.SignInAsync(Password);
+            var page = await other.ReadAsync("/admin/project?id=1001");
+            Assert.Equal(HttpStatusCode.Redirect, (await other.PostFormFromAsync(page, "/admin/project?id=1001",
+            [
+                new("Id", "1001"), new("Name", "Hookline"), new("Signature", ServerTestBase.SignatureA),
+                new("Platforms[0].Platform", "Google"), new("Platforms[0].Has", "true"), new("Platforms[0].ShowAds", "true"),
+                new("Platforms[0].CampaignType", "1"), new("Platforms[0].CampaignOverride", "3"),
+                new("Platforms[0].Placements", "MainMenu, Both, 1\nLevelFailed, Network, 0\nPauseScreen, CrossPromo, 2"),
+                new("Platforms[1].Platform", "Apple"), new("Platforms[1].Has", "true"),
+                new("Banners", "Google, 4, 2, 20\nApple, 3, 1, 45.5"), new("AdIds", "Google, ISKey, a-new-key"), new("Promoted", "2001, 2002, 2003"),
+            ])).StatusCode);
+        }
+
+        var edited = await PlacementsReplyAsync();
+        Submit(Find("save"));
+
+        var message = Message();
+        Assert.StartsWith("Not saved: project 1001 was saved by someone else after you opened this page. Changed since then: ", message, StringComparison.Ordinal);
+        Assert.Contains("network ids. Your input is kept below", message, StringComparison.Ordinal);
+        Assert.Equal("MainMenu, Network, 7", Find("placements-Google").GetAttribute("value"));
+        Assert.Equal(edited, await PlacementsReplyAsync());
+
+        // Having read what changed, the maker saves again: now the typed placements count.
+        Submit(Find("save"));
+        Assert.StartsWith("Saved.", Message(), StringComparison.Ordinal);
+        Assert.Equal("""{"Data":[{"Placement":"MainMenu","PlacementType":"Network","Use":7}]}""", await PlacementsReplyAsync());
+    }
+
+    [BrowserFact]
+    public void A_video_over_the_games_limit_is_refused_by_the_page_with_its_size()
+    {
+        var big = Path.Combine(_dataDir, "big.mp4");
+        using (var file = File.Create(big))
+        {
+            file.SetLength(70L * 1024 * 1024);
+        }
+
+        SignIn(Password);
+        Open("/admin/campaign?id=2001");
+        Assert.Contains("videos up to 32 MiB", Find("upload-limits").Text, StringComparison.Ordinal);
+        Find("upload-file").SendKeys(big);
+        Submit(Find("upload"));
+
+        Assert.StartsWith("The upload is 70 MiB; at most 32 MiB are taken for a video", Message(), StringComparison.Ordinal);
+        Assert.False(File.Exists(Path.Combine(_dataDir, ProjectServerData.CreativesFolderName, "2001", "big.mp4")));
+    }
+
+    [BrowserFact]
+    public async Task A_save_after_the_database_file_was_removed_says_so_and_keeps_what_was_typed()
+    {
+        var before = await PlacementsReplyAsync();
+        SignIn(Password);
+        Open("/admin/project?id=1001");
+        var file = Path.Combine(_dataDir, Storage.ProjectStore.SqliteFileName);
+        foreach (var part in new[] { file, file + "-wal", file + "-shm" })
+        {
+            File.Delete(part);
+        }
+
+        var placements = Find("placements-Google");
+        placements.Clear();
+        placements.SendKeys("LevelComplete, Both, 3");
+        Submit(Find("save"));
+
+        Assert.Contains("was removed while the server ran: edits are refused until the server is restarted", Message(), StringComparison.Ordinal);
+        Assert.Equal("LevelComplete, Both, 3", Find("placements-Google").GetAttribute("value"));
+        Assert.Equal(before, await PlacementsReplyAsync());
+    }
+
+    [BrowserFact]
+    public void Signing_out_in_one_browser_signs_out_every_other()
+    {
+        SignIn(Password);
+        Open("/admin/project?id=1001");
+        Find("placements-Google");
+        using var other = new AdminClient(_host.BaseUrl);
+        other.SignInAsync(Password).GetAwaiter().GetResult();
+        Assert.Equal(HttpStatusCode.Redirect, other.PostFormAsync("/admin", "/admin/logout", []).GetAwaiter().GetResult().StatusCode);
+
+        Open("/admin/project?id=1001");
+
+        Assert.Contains("/admin/login", Browser.Url, StringComparison.Ordinal);
+        Assert.Empty(Browser.FindElements(By.Id("placements-Google")));
+    }
+
+    [BrowserFact]
     public async Task A_bad_placement_is_refused_with_a_message_and_changes_nothing()
     {
         var before = await PlacementsReplyAsync();
@@ -294,16 +391,20 @@ public sealed class AdminSignInTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Behind_a_proxy_the_brake_holds_the_guessing_client_only()
+    public async Task Behind_a_trusted_proxy_the_brake_holds_the_guessing_client_only()
     {
-        using var guesser = new AdminClient(_host.BaseUrl, forwardedFor: "203.0.113.5");
+        await using var proxied = await ProjectServerHost.StartAsync(new ProjectServerOptions
+        {
+            DataDirectory = _dataDir, AdminPassword = Password, TrustedProxies = [IPAddress.Loopback],
+        });
+        using var guesser = new AdminClient(proxied.BaseUrl, forwardedFor: "203.0.113.5");
         for (var i = 0; i < Admin.AdminAccess.MaxFailures; i++)
         {
             await guesser.SignInAsync("guess-" + i);
         }
 
         Assert.Equal(HttpStatusCode.TooManyRequests, (await guesser.SignInAsync(Password)).StatusCode);
-        using var maker = new AdminClient(_host.BaseUrl, forwardedFor: "203.0.113.6");
+        using var maker = new AdminClient(proxied.BaseUrl, forwardedFor: "203.0.113.6");
         Assert.Equal(HttpStatusCode.Redirect, (await maker.SignInAsync(Password)).StatusCode);
     }
 

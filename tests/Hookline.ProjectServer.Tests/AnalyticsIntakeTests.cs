@@ -38,11 +38,22 @@ public sealed class AnalyticsIntakeTests : ServerTestBase
         Assert.Equal(2, await StoredAsync());
     }
 
-    [Fact]
-    public async Task A_batch_with_a_line_that_is_no_event_is_refused_whole()
+    public static TheoryData<string, string, int> BadBatches => new()
     {
-        Assert.Equal(AnalyticsIntake.BadEvents, (await SendAsync(SignatureA, Line("Start", "1") + "\n{\"event\":\"progression\"}")).Body);
-        Assert.Equal(AnalyticsIntake.BadEvents, (await SendAsync(SignatureA, "not json")).Body);
+        { "an event without its time", Line("Start", "1") + "\n{\"event\":\"progression\"}", 2 },
+        { "no JSON", "not json", 1 },
+        // A lone surrogate parses as JSON but is no text; empty lines still count as lines.
+        { "a lone surrogate", Line("Start", "1") + "\n\n" + Line("Start", "\\ud800"), 3 },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadBatches))]
+    public async Task A_batch_with_a_line_that_is_no_event_is_refused_whole_naming_the_line(string what, string events, int line)
+    {
+        var (status, body) = await SendAsync(SignatureA, events);
+
+        Assert.True(status == HttpStatusCode.BadRequest, what);
+        Assert.Equal(AnalyticsIntake.BadLine(line), body);
         Assert.Equal(0, await StoredAsync());
     }
 

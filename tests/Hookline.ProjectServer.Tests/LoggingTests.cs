@@ -53,6 +53,37 @@ public sealed class LoggingTests
     }
 
     [Fact]
+    public async Task By_default_a_maker_signing_in_reading_pages_and_saving_logs_nothing()
+    {
+        var dir = ServerTestBase.CreateDataDirectory();
+        var original = Console.Out;
+        using var captured = new StringWriter();
+        Console.SetOut(captured);
+        try
+        {
+            await using (var host = await ProjectServerHost.StartAsync(new ProjectServerOptions { DataDirectory = dir, AdminPassword = "quiet-password-1" }))
+            {
+                using var admin = new AdminClient(host.BaseUrl);
+                Assert.Equal(System.Net.HttpStatusCode.Redirect, (await admin.SignInAsync("quiet-password-1")).StatusCode);
+                foreach (var page in new[] { "/admin", "/admin/project?id=1001", "/admin/campaign?id=2001", "/admin/dashboard", "/admin/replies?id=1001" })
+                {
+                    Assert.Equal(System.Net.HttpStatusCode.OK, (await admin.GetAsync(page)).StatusCode);
+                }
+
+                Assert.Equal(System.Net.HttpStatusCode.Redirect, (await admin.PostFormAsync("/admin", "/admin?handler=Server",
+                    [new("region", "InEEA"), new("probe", "true"), new("listKey", "Id")])).StatusCode);
+            }
+
+            Assert.Equal("", captured.ToString());
+        }
+        finally
+        {
+            Console.SetOut(original);
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
     public async Task Even_at_trace_level_no_signature_reaches_the_log()
     {
         var output = await ConsoleOutputOfExchange(LogLevel.Trace);

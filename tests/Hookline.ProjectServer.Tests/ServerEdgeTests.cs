@@ -27,6 +27,17 @@ public sealed class ServerEdgeTests : ServerTestBase
         Assert.Contains("Unknown argument: --bogus", output, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("localhost")]
+    [InlineData("10.0.0.300")]
+    public async Task A_trusted_proxy_that_is_no_address_fails_with_the_usage(string proxy)
+    {
+        var (exitCode, output) = await ServerProcess.RunToEndAsync(["--trusted-proxy", proxy]);
+
+        Assert.Equal(2, exitCode);
+        Assert.Contains($"--trusted-proxy needs an IP address, not {proxy}.", output, StringComparison.Ordinal);
+    }
+
     public static TheoryData<string, string> TooLargeBodies => new()
     {
         { "body over 64 KiB", "ProjectId=1001&Platform=Google&Signature=" + new string('x', 70 * 1024) },

@@ -7,51 +7,9 @@ using Microsoft.EntityFrameworkCore;
 namespace Hookline.ProjectServer.Tests;
 
 /// <summary>The database behind the replies, on SQLite and on PostgreSQL: seeding, edits, export, several servers.</summary>
-public sealed class StorageTests : IAsyncLifetime
+public sealed class StorageTests : InstancesTestBase
 {
-    private static readonly (string Key, string Value)[] RecordForm =
-        [("ProjectId", "1001"), ("Signature", ServerTestBase.SignatureA), ("Platform", "Google")];
-
-    private readonly List<IAsyncDisposable> _cleanup = [];
-    private string _dataDir = null!;
-
-    public Task InitializeAsync()
-    {
-        _dataDir = ServerTestBase.CreateDataDirectory();
-        return Task.CompletedTask;
-    }
-
-    public async Task DisposeAsync()
-    {
-        for (var i = _cleanup.Count - 1; i >= 0; i--)
-        {
-            await _cleanup[i].DisposeAsync();
-        }
-
-        Directory.Delete(_dataDir, recursive: true);
-    }
-
-    private TestDatabase Database(DatabaseProvider provider)
-    {
-        var db = TestDatabase.Create(provider);
-        _cleanup.Add(db);
-        return db;
-    }
-
-    private async Task<ProjectServerHost> StartAsync(TestDatabase db, string? adminPassword = null)
-    {
-        var host = await ProjectServerHost.StartAsync(db.Options(_dataDir, adminPassword));
-        _cleanup.Add(host);
-        return host;
-    }
-
-    private static async Task<string> PostAsync(string baseUrl, string path, params (string Key, string Value)[] fields)
-    {
-        using var http = new HttpClient { BaseAddress = new Uri(baseUrl) };
-        using var content = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Key, f.Value)));
-        using var reply = await http.PostAsync(path, content);
-        return await reply.Content.ReadAsStringAsync();
-    }
+    private Task<ProjectServerHost> StartAsync(TestDatabase db, string? adminPassword = null) => StartAsync(db.Options(DataDir, adminPassword));
 
     private static async Task<string> WaitForAsync(Func<Task<string>> ask, Func<string, bool> done)
     {
@@ -132,7 +90,7 @@ public sealed class StorageTests : IAsyncLifetime
         var host = await StartAsync(db);
         await host.DisposeAsync();
 
-        var file = Path.Combine(_dataDir, ProjectServerData.FileName);
+        var file = Path.Combine(DataDir, ProjectServerData.FileName);
         var data = JsonNode.Parse(File.ReadAllText(file))!.AsObject();
         data["Projects"]![0]!["Platforms"]!["Google"]!["CampaignType"] = 7;
         File.WriteAllText(file, data.ToJsonString());
@@ -181,11 +139,9 @@ public sealed class StorageTests : IAsyncLifetime
         var db = Database(provider);
         // Seeded once, with an admin password, before the two processes start.
         await (await StartAsync(db, adminPassword: "two-processes-pass")).DisposeAsync();
-        string[] args = ["--data", _dataDir, .. db.Arguments()];
-        var a = await ServerProcess.StartAsync(args);
-        _cleanup.Add(a);
-        var b = await ServerProcess.StartAsync(args);
-        _cleanup.Add(b);
+        string[] args = ["--data", DataDir, .. db.Arguments()];
+        var a = Later(await ServerProcess.StartAsync(args));
+        var b = Later(await ServerProcess.StartAsync(args));
 
         foreach (var path in new[] { ProjectServerPaths.ProjectRecord, ProjectServerPaths.AdPlacements, ProjectServerPaths.MediationData, ProjectServerPaths.CrossPromoProjects })
         {
@@ -206,20 +162,24 @@ public sealed class StorageTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_database_that_cannot_be_opened_in_the_data_folder_is_kept_in_memory()
+    public async Task A_database_that_cannot_be_opened_in_the_data_folder_stops_the_start_unless_read_only_data_is_allowed()
     {
         // A folder in the database's place cannot be opened, as a file in a folder without write rights.
-        Directory.CreateDirectory(Path.Combine(_dataDir, ProjectStore.SqliteFileName));
+        Directory.CreateDirectory(Path.Combine(DataDir, ProjectStore.SqliteFileName));
 
-        await using var host = await ProjectServerHost.StartAsync(_dataDir);
+        var refused = await Assert.ThrowsAsync<DatabaseUnavailableException>(() => ProjectServerHost.StartAsync(DataDir));
+        Assert.Contains("cannot be written", refused.Message, StringComparison.Ordinal);
 
+        // The game's own server (an installed, read-only folder) still answers, and takes no edit.
+        await using var host = await ProjectServerHost.StartAsync(new ProjectServerOptions { DataDirectory = DataDir, AllowReadOnlyData = true });
         Assert.Contains("\"CampaignType\":1", await PostAsync(host.BaseUrl, ProjectServerPaths.ProjectRecord, RecordForm), StringComparison.Ordinal);
+        await Assert.ThrowsAsync<DatabaseUnavailableException>(() => host.Store.SaveProjectAsync(host.Data.Projects[0]));
     }
 
     [Fact]
     public async Task The_quick_start_looks_for_the_newest_migration()
     {
-        await using var db = new ProjectStore(DatabaseProvider.Sqlite, ProjectStore.SqliteConnectionString(_dataDir)).Open();
+        await using var db = new ProjectStore(DatabaseProvider.Sqlite, ProjectStore.SqliteConnectionString(DataDir)).Open();
 
         Assert.Equal(ProjectStore.LatestSqliteMigration, db.Database.GetMigrations().Last());
     }
@@ -227,20 +187,21 @@ public sealed class StorageTests : IAsyncLifetime
     [Fact]
     public async Task A_first_start_serves_the_file_at_once_and_makes_the_database_behind_it_and_the_next_start_reads_it_quickly()
     {
-        Assert.Equal((true, true, 0L), ProjectStore.PeekSqlite(_dataDir));
-        await using (var first = await ProjectServerHost.StartAsync(_dataDir))
+        Assert.Equal(new SqlitePeek(SameAsFile: true, Missing: true, Version: 0, DatabaseId: null, Unwritable: null), ProjectStore.PeekSqlite(DataDir));
+        await using (var first = await ProjectServerHost.StartAsync(DataDir))
         {
             Assert.Contains("\"CampaignType\":1", await PostAsync(first.BaseUrl, ProjectServerPaths.ProjectRecord, RecordForm), StringComparison.Ordinal);
             Assert.Equal(1, await first.Store.VersionAsync());
         }
 
-        Assert.Equal((true, false, 1L), ProjectStore.PeekSqlite(_dataDir));
+        var peek = ProjectStore.PeekSqlite(DataDir);
+        Assert.Equal((true, false, 1L, null), (peek.SameAsFile, peek.Missing, peek.Version, peek.Unwritable));
 
         // Once edited, the database no longer says what the file says: it is read, not the file.
-        var store = new ProjectStore(DatabaseProvider.Sqlite, ProjectStore.SqliteConnectionString(_dataDir));
-        await store.DeleteProjectAsync(1002);
-        Assert.False(ProjectStore.PeekSqlite(_dataDir).SameAsFile);
-        await using var again = await ProjectServerHost.StartAsync(_dataDir);
+        var store = new ProjectStore(DatabaseProvider.Sqlite, ProjectStore.SqliteConnectionString(DataDir));
+        await store.DeleteProjectAsync(1002, (await store.LoadAsync()).Data.Projects.Single(p => p.ProjectId == 1002).Version);
+        Assert.False(ProjectStore.PeekSqlite(DataDir).SameAsFile);
+        await using var again = await ProjectServerHost.StartAsync(DataDir);
         Assert.DoesNotContain(again.Data.Projects, p => p.ProjectId == 1002);
     }
 
@@ -255,13 +216,13 @@ public sealed class StorageTests : IAsyncLifetime
             if (round == 1)
             {
                 // Every server finds the seed out of date and seeds again, at the same moment.
-                var file = Path.Combine(_dataDir, ProjectServerData.FileName);
+                var file = Path.Combine(DataDir, ProjectServerData.FileName);
                 var data = JsonNode.Parse(File.ReadAllText(file))!.AsObject();
                 data["Projects"]![0]!["Platforms"]!["Google"]!["CampaignOverride"] = 9;
                 File.WriteAllText(file, data.ToJsonString());
             }
 
-            var hosts = await Task.WhenAll(Enumerable.Range(0, 6).Select(_ => ProjectServerHost.StartAsync(db.Options(_dataDir))));
+            var hosts = await Task.WhenAll(Enumerable.Range(0, 6).Select(_ => ProjectServerHost.StartAsync(db.Options(DataDir))));
             try
             {
                 foreach (var host in hosts)
@@ -280,7 +241,7 @@ public sealed class StorageTests : IAsyncLifetime
             }
         }
 
-        Assert.Equal(6, (await db.Store(_dataDir).LoadAsync()).Data.Projects.Count);
+        Assert.Equal(6, (await db.Store(DataDir).LoadAsync()).Data.Projects.Count);
     }
 
     [Theory]
@@ -291,12 +252,10 @@ public sealed class StorageTests : IAsyncLifetime
         // No polling that could stand in for the announcement within the test.
         var hourly = new ProjectServerOptions
         {
-            DataDirectory = _dataDir, Database = provider, ConnectionString = db.ConnectionString, RefreshInterval = TimeSpan.FromHours(1),
+            DataDirectory = DataDir, Database = provider, ConnectionString = db.ConnectionString, RefreshInterval = TimeSpan.FromHours(1),
         };
-        var a = await ProjectServerHost.StartAsync(hourly);
-        _cleanup.Add(a);
-        var b = await ProjectServerHost.StartAsync(hourly);
-        _cleanup.Add(b);
+        var a = await StartAsync(hourly);
+        var b = await StartAsync(hourly);
 
         var project = a.Data.Projects.Single(p => p.ProjectId == 1001);
         await a.Store.SaveProjectAsync(WithPlacements(project, "Google", [new("MainMenu", "CrossPromo", 3)]));

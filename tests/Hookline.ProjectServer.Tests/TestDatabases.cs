@@ -208,6 +208,43 @@ public sealed partial class ServerProcess : IAsyncDisposable
         return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 
+    /// <summary>Sends the process a signal by name ("TERM"), as a service manager stopping it.</summary>
+    public void Signal(string name)
+    {
+        using var kill = Process.Start(new ProcessStartInfo("kill") { ArgumentList = { "-" + name, _process.Id.ToString(CultureInfo.InvariantCulture) }, UseShellExecute = false })!;
+        kill.WaitForExit();
+    }
+
+    /// <summary>Waits until the server takes no new connection.</summary>
+    public async Task WaitForListenerGoneAsync()
+    {
+        var uri = new Uri(BaseUrl);
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (DateTime.UtcNow < deadline)
+        {
+            using var probe = new TcpClient();
+            try
+            {
+                await probe.ConnectAsync(uri.Host, uri.Port);
+            }
+            catch (SocketException)
+            {
+                return;
+            }
+
+            await Task.Delay(20);
+        }
+
+        throw new TimeoutException("The server still takes connections after " + 30 + " s.");
+    }
+
+    public async Task<int> ExitCodeAsync()
+    {
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        await _process.WaitForExitAsync(timeout.Token);
+        return _process.ExitCode;
+    }
+
     public async ValueTask DisposeAsync()
     {
         if (!_process.HasExited)
@@ -225,13 +262,24 @@ public sealed partial class AdminClient : IDisposable
 {
     private readonly HttpClient _http;
 
+    private readonly CookieContainer _cookies = new();
+
     /// <param name="forwardedFor">The client address a reverse proxy in front would name, if any.</param>
-    public AdminClient(string baseUrl, string? forwardedFor = null)
+    /// <param name="cookiesOf">Another client whose cookies (for <paramref name="cookieServer"/>) this one starts with, as a copied cookie.</param>
+    public AdminClient(string baseUrl, string? forwardedFor = null, AdminClient? cookiesOf = null, string? cookieServer = null)
     {
-        _http = new HttpClient(new HttpClientHandler { CookieContainer = new CookieContainer(), AllowAutoRedirect = false })
+        _http = new HttpClient(new HttpClientHandler { CookieContainer = _cookies, AllowAutoRedirect = false })
         {
             BaseAddress = new Uri(baseUrl),
         };
+        if (cookiesOf is not null)
+        {
+            foreach (Cookie cookie in cookiesOf._cookies.GetCookies(new Uri(new Uri(cookieServer ?? baseUrl), "/admin")))
+            {
+                _cookies.Add(new Uri(baseUrl), new Cookie(cookie.Name, cookie.Value, cookie.Path));
+            }
+        }
+
         if (forwardedFor is not null)
         {
             _http.DefaultRequestHeaders.Add("X-Forwarded-For", forwardedFor);
@@ -245,10 +293,41 @@ public sealed partial class AdminClient : IDisposable
     public async Task<HttpResponseMessage> PostFormAsync(string page, string action, IEnumerable<KeyValuePair<string, string>> fields)
     {
         var html = await _http.GetStringAsync(page);
+        return await PostFormFromAsync(html, action, fields);
+    }
+
+    /// <summary>
+    /// Posts <paramref name="fields"/> to <paramref name="action"/> as a form of the page
+    /// <paramref name="html"/> would: with its antiforgery token and, unless given, the version it
+    /// was read at (as a page read earlier and sent later, by a maker who left it open).
+    /// </summary>
+    public async Task<HttpResponseMessage> PostFormFromAsync(string html, string action, IEnumerable<KeyValuePair<string, string>> fields)
+    {
         var token = Token().Match(html).Groups[1].Value;
         Assert.NotEmpty(token);
-        using var content = new FormUrlEncodedContent([.. fields, new("__RequestVerificationToken", token)]);
+        using var content = new FormUrlEncodedContent([.. FormOf(html, fields), new("__RequestVerificationToken", token)]);
         return await _http.PostAsync(action, content);
+    }
+
+    /// <summary>The message a page shows (its #message), decoded; empty when none.</summary>
+    public static string MessageOf(string html) =>
+        WebUtility.HtmlDecode(Message().Match(html).Groups[1].Value).Trim();
+
+    /// <summary>The page at <paramref name="page"/> as a browser would have it open.</summary>
+    public Task<string> ReadAsync(string page) => _http.GetStringAsync(page);
+
+    private static List<KeyValuePair<string, string>> FormOf(string html, IEnumerable<KeyValuePair<string, string>> fields)
+    {
+        var list = fields.ToList();
+        foreach (var (name, pattern) in new[] { ("readVersion", ReadVersion()), ("readMarks", ReadMarks()) })
+        {
+            if (!list.Any(f => f.Key == name) && pattern.Match(html) is { Success: true } found)
+            {
+                list.Add(new(name, found.Groups[1].Value));
+            }
+        }
+
+        return list;
     }
 
     /// <summary>As <see cref="PostFormAsync"/>, as a multipart form with one file.</summary>
@@ -259,7 +338,7 @@ public sealed partial class AdminClient : IDisposable
         var token = Token().Match(html).Groups[1].Value;
         Assert.NotEmpty(token);
         using var content = new MultipartFormDataContent();
-        foreach (var (key, value) in fields.Append(new("__RequestVerificationToken", token)))
+        foreach (var (key, value) in FormOf(html, fields).Append(new("__RequestVerificationToken", token)))
         {
             content.Add(new StringContent(value), key);
         }
@@ -274,4 +353,13 @@ public sealed partial class AdminClient : IDisposable
 
     [GeneratedRegex("name=\"__RequestVerificationToken\" type=\"hidden\" value=\"([^\"]+)\"")]
     private static partial Regex Token();
+
+    [GeneratedRegex("id=\"message\">([^<]*)<")]
+    private static partial Regex Message();
+
+    [GeneratedRegex("name=\"readVersion\" value=\"([^\"]*)\"")]
+    private static partial Regex ReadVersion();
+
+    [GeneratedRegex("name=\"readMarks\" value=\"([^\"]*)\"")]
+    private static partial Regex ReadMarks();
 }

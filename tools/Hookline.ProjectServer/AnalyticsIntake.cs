@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Data.Common;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
@@ -31,7 +30,13 @@ public sealed class AnalyticsIntake(ProjectStore store, TimeProvider time, ILogg
     private const long MaxBodyBytes = MaxEncodedEventsLength + (4 * 1024);
 
     public const string Stored = "Stored";
-    public const string BadEvents = "Invalid events: expected JSON lines, each an object with \"time\" and \"event\".";
+
+    /// <summary>How long a game is asked to wait before sending again while the events cannot be stored.</summary>
+    public const int RetryAfterSeconds = 30;
+
+    /// <summary>The refusal of a batch with a line that is no event: which line, so the sender can find it.</summary>
+    public static string BadLine(int line) =>
+        $"Invalid events: line {line.ToString(CultureInfo.InvariantCulture)} is not an event; expected JSON lines, each an object with \"time\" and \"event\".";
     public static readonly string TooManyEvents = $"Invalid events: at most {MaxEventsPerBatch} events in one batch.";
     public static readonly string TooMuchText = $"Invalid events: at most {MaxEventsPerBatch} events and {MaxBatchBytes / 1024} KiB of event text in one batch.";
     public const string NotStored = "Sorry, the events could not be stored now; send them again later.";
@@ -98,7 +103,8 @@ public sealed class AnalyticsIntake(ProjectStore store, TimeProvider time, ILogg
             return Text(TooMuchText, StatusCodes.Status413PayloadTooLarge);
         }
 
-        var lines = events.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        var lines = events.Split('\n')
+            .Select((text, i) => (Text: text.Trim(), Number: i + 1)).Where(l => l.Text.Length > 0).ToArray();
         if (lines.Length > MaxEventsPerBatch)
         {
             return Text(TooManyEvents);
@@ -106,11 +112,12 @@ public sealed class AnalyticsIntake(ProjectStore store, TimeProvider time, ILogg
 
         var received = time.GetUtcNow().UtcDateTime;
         var rows = new List<AnalyticsRow>(lines.Length);
-        foreach (var line in lines)
+        foreach (var (text, number) in lines)
         {
-            if (Parse(line, id, platform, received) is not { } row)
+            if (Parse(text, id, platform, received) is not { } row)
             {
-                return Text(BadEvents);
+                // Sending the same batch again would be refused again: a definite refusal.
+                return Text(BadLine(number), StatusCodes.Status400BadRequest);
             }
 
             rows.Add(row);
@@ -120,10 +127,10 @@ public sealed class AnalyticsIntake(ProjectStore store, TimeProvider time, ILogg
         {
             await store.AddAnalyticsAsync(rows, cancellationToken);
         }
-        catch (Exception e) when (e is DbException or InvalidOperationException or IOException)
+        catch (Exception e) when (StoreFailures.Is(e) || e is IOException)
         {
             log.LogWarning("Analytics events of project {ProjectId} could not be stored: {Message}", id, e.Message);
-            return Text(NotStored, StatusCodes.Status503ServiceUnavailable);
+            return new RetryLater(Text(NotStored, StatusCodes.Status503ServiceUnavailable));
         }
 
         log.LogInformation("Stored {Count} analytics events of project {ProjectId}.", rows.Count, id);
@@ -196,6 +203,21 @@ public sealed class AnalyticsIntake(ProjectStore store, TimeProvider time, ILogg
         catch (JsonException)
         {
             return null;
+        }
+        catch (InvalidOperationException)
+        {
+            // A string that is no text (a lone surrogate) parses, but cannot be read out.
+            return null;
+        }
+    }
+
+    /// <summary>A 503 that says when to try again, so a game backs off instead of losing its events.</summary>
+    private sealed class RetryLater(IResult reply) : IResult
+    {
+        public Task ExecuteAsync(HttpContext httpContext)
+        {
+            httpContext.Response.Headers.RetryAfter = RetryAfterSeconds.ToString(CultureInfo.InvariantCulture);
+            return reply.ExecuteAsync(httpContext);
         }
     }
 

@@ -19,7 +19,9 @@ internal static class Program
           --database KIND         sqlite or postgres (default sqlite)
           --connection STRING     the database's connection string (or HOOKLINE_CONNECTION_STRING)
           --admin-password PW     sets the admin page's password (or HOOKLINE_ADMIN_PASSWORD);
-                                  without one ever set, the admin page is off
+                                  without one ever set, the admin page says so and lets no one in
+          --trusted-proxy ADDR    a reverse proxy on this machine whose X-Forwarded-For and
+                                  X-Forwarded-Proto are believed (repeatable; default: none)
           --export FILE           writes the database out as a projects.json file and exits
           --verbose               logs every request
           --help                  prints this and exits
@@ -50,7 +52,7 @@ internal static class Program
         {
             host = await ProjectServerHost.StartAsync(options);
         }
-        catch (Exception e) when (e is InvalidDataException or ArgumentException or IOException or DbException or InvalidOperationException)
+        catch (Exception e) when (e is InvalidDataException or ArgumentException or IOException or DbException or InvalidOperationException or DatabaseUnavailableException)
         {
             await Console.Error.WriteLineAsync("Project server not started: " + e.Message);
             return 1;
@@ -67,6 +69,10 @@ internal static class Program
             Console.WriteLine(host.AdminEnabled
                 ? $"Admin page: {host.BaseUrl}/admin"
                 : AdminText.Off);
+            if (host.Store.Unwritable is { } readOnly)
+            {
+                Console.WriteLine(readOnly);
+            }
             await host.WaitForShutdownAsync();
         }
 
@@ -104,6 +110,7 @@ internal static class Program
         var database = DatabaseProvider.Sqlite;
         var connection = Environment.GetEnvironmentVariable(ConnectionStringVariable) is { Length: > 0 } c ? c : null;
         var password = Environment.GetEnvironmentVariable(AdminPasswordVariable) is { Length: > 0 } p ? p : null;
+        var proxies = new List<System.Net.IPAddress>();
         region = null;
         export = null;
         options = new ProjectServerOptions();
@@ -117,7 +124,7 @@ internal static class Program
                 continue;
             }
 
-            if (arg is not ("--data" or "--urls" or "--region" or "--database" or "--connection" or "--admin-password" or "--export"))
+            if (arg is not ("--data" or "--urls" or "--region" or "--database" or "--connection" or "--admin-password" or "--export" or "--trusted-proxy"))
             {
                 error = $"Unknown argument: {arg}";
                 return false;
@@ -157,6 +164,15 @@ internal static class Program
                 case "--export":
                     export = value;
                     break;
+                case "--trusted-proxy":
+                    if (!System.Net.IPAddress.TryParse(value, out var proxy))
+                    {
+                        error = $"--trusted-proxy needs an IP address, not {value}.";
+                        return false;
+                    }
+
+                    proxies.Add(proxy);
+                    break;
                 default:
                     if (!Enum.TryParse<RegionAnswer>(value, ignoreCase: false, out var answer) || !Enum.IsDefined(answer))
                     {
@@ -183,6 +199,7 @@ internal static class Program
             Database = database,
             ConnectionString = connection,
             AdminPassword = password,
+            TrustedProxies = proxies,
             RecordRequests = false,
         };
         return true;

@@ -36,6 +36,20 @@ public sealed class ProjectServerData
     public string ProjectListKey { get; init; } = "Id";
 
     public List<ProjectEntry> Projects { get; init; } = [];
+
+    /// <summary>The data version the server-wide answers were last saved at (not part of the data file).</summary>
+    [JsonIgnore]
+    public long AnswersVersion { get; init; }
+
+    /// <summary>This data as a database seeded from it at <paramref name="version"/> holds it: every part written at that version.</summary>
+    public ProjectServerData AtVersion(long version) => new()
+    {
+        Region = Region,
+        ProbeAvailable = ProbeAvailable,
+        ProjectListKey = ProjectListKey,
+        AnswersVersion = version,
+        Projects = [.. Projects.Select(p => p.With(version: version))],
+    };
 }
 
 /// <summary>One project: a game that asks the server, a game that is promoted, or both.</summary>
@@ -69,14 +83,23 @@ public sealed class ProjectEntry
     /// <summary>Creative files of this project, under <c>Creatives/&lt;ProjectId&gt;/</c>.</summary>
     public List<CreativeEntry> Creatives { get; init; } = [];
 
+    /// <summary>
+    /// The data version this project was read at (not part of the data file); a save of an entry
+    /// read at an older version is refused, so no edit silently undoes another.
+    /// </summary>
+    [JsonIgnore]
+    public long Version { get; init; }
+
     /// <summary>A copy with the given parts in place of this one's; the rest is shared, as a served entry is never changed.</summary>
     public ProjectEntry With(
         Dictionary<string, PlatformEntry>? platforms = null,
         List<string>? promoMessages = null,
         Dictionary<string, string>? downloadLinks = null,
-        List<CreativeEntry>? creatives = null) => new()
+        List<CreativeEntry>? creatives = null,
+        long? version = null) => new()
     {
         ProjectId = ProjectId,
+        Version = version ?? Version,
         Name = Name,
         Signature = Signature,
         MediationSignature = MediationSignature,

@@ -393,8 +393,14 @@ internal static class ProjectServerEndpoints
         var info = new FileInfo(file);
         var tag = new EntityTagHeaderValue(string.Create(
             CultureInfo.InvariantCulture, $"\"{info.Length:x}-{info.LastWriteTimeUtc.Ticks:x}\""));
-        context.Response.Headers.CacheControl = CreativeCacheControl;
-        return Results.File(file, contentType, lastModified: info.LastWriteTimeUtc, entityTag: tag, enableRangeProcessing: true);
+        var headers = context.Response.Headers;
+        headers.CacheControl = CreativeCacheControl;
+        // A creative is what its extension says, never what a browser might sniff it to be.
+        headers.XContentTypeOptions = "nosniff";
+        // Only byte ranges are served; a range of another unit is no range at all (RFC 9110 14.2).
+        var range = context.Request.Headers.Range;
+        var ranges = range.Count == 0 || (range.Count == 1 && range[0]!.TrimStart().StartsWith("bytes=", StringComparison.OrdinalIgnoreCase));
+        return Results.File(file, contentType, lastModified: info.LastWriteTimeUtc, entityTag: tag, enableRangeProcessing: ranges);
     }
 
     private static IResult Probe(ServerState state) =>

@@ -40,6 +40,20 @@ public sealed class ProjectServerOptions
 
     /// <summary>How often the server looks whether another process has edited the data; zero never.</summary>
     public TimeSpan RefreshInterval { get; init; } = TimeSpan.FromSeconds(1);
+
+    /// <summary>
+    /// Reverse proxies whose <c>X-Forwarded-For</c> and <c>X-Forwarded-Proto</c> are believed; from
+    /// anyone else (the default: no one) those headers are ignored, so no client can name its own
+    /// address to the sign-in brake or the analytics cap.
+    /// </summary>
+    public IReadOnlyList<IPAddress> TrustedProxies { get; init; } = [];
+
+    /// <summary>
+    /// Serves a data folder whose database cannot be written (the game's own server in an installed,
+    /// read-only folder): the replies only, with every edit and analytics batch refused (503).
+    /// Otherwise such a database stops the start, as edits made on it would be lost.
+    /// </summary>
+    public bool AllowReadOnlyData { get; init; }
 }
 
 /// <summary>A running project server, started in-process on a loopback address.</summary>
@@ -79,7 +93,7 @@ public sealed class ProjectServerHost : IAsyncDisposable
     /// <summary>The data the replies are made of now.</summary>
     public ProjectServerData Data => _state.Data;
 
-    /// <summary>Whether /admin serves the admin pages (an admin password is set).</summary>
+    /// <summary>Whether an admin password was set when the server started (the pages open once one is, from any server).</summary>
     public bool AdminEnabled { get; private init; }
 
     /// <summary>The database behind the replies.</summary>
@@ -126,7 +140,7 @@ public sealed class ProjectServerHost : IAsyncDisposable
         IDisposable? keepAlive = null;
         Snapshot snapshot;
         Func<Action<string>, Task>? makeDatabase = null;
-        bool adminOn;
+        bool passwordSet;
         using (loggers)
         {
             var log = loggers.CreateLogger("Hookline.ProjectServer");
@@ -149,7 +163,12 @@ public sealed class ProjectServerHost : IAsyncDisposable
                 }
             }
 
-            var peek = peeking is null ? (SameAsFile: false, Missing: false, Version: 0L) : await peeking;
+            var peek = peeking is null ? SqlitePeek.ReadWhole : await peeking;
+            if (peek.Unwritable is { } why && !options.AllowReadOnlyData)
+            {
+                throw new DatabaseUnavailableException(Unwritable(dataDirectory, why));
+            }
+
             if (peek.SameAsFile)
             {
                 // The database says just what the data file says, or is not made yet: the file is
@@ -161,23 +180,35 @@ public sealed class ProjectServerHost : IAsyncDisposable
                 }
 
                 fileWarnings.ForEach(Warn);
-                var data = fileData!;
+                // Stamped as the database holds (or, made now, will hold) it: seeded at one version.
+                var data = fileData!.AtVersion(peek.Missing ? 1 : peek.Version);
                 snapshot = new Snapshot(data, peek.Version);
                 store = new ProjectStore(DatabaseProvider.Sqlite, ProjectStore.SqliteConnectionString(dataDirectory));
-                if (peek.Missing)
+                if (peek.Unwritable is { } readOnly)
+                {
+                    Warn(ReadOnlyServed(dataDirectory, readOnly));
+                    store.RefuseWrites(ReadOnlyServed(dataDirectory, readOnly));
+                }
+                else if (peek.Missing)
                 {
                     var made = store;
                     makeDatabase = warn => made.InitializeAsync(dataDirectory, warn, data, CancellationToken.None);
                 }
+                else
+                {
+                    store.Adopt(peek.DatabaseId!);
+                }
 
-                adminOn = false;
+                passwordSet = false;
             }
             else
             {
                 (store, keepAlive) = await OpenDatabaseAsync(options, dataDirectory, Warn, cancellationToken);
                 var (data, version) = await store.LoadAsync(cancellationToken);
                 snapshot = new Snapshot(data, version);
-                adminOn = await AdminAccess.SetUpAsync(store, options.AdminPassword, cancellationToken);
+                passwordSet = store.Unwritable is null
+                    ? await AdminAccess.SetUpAsync(store, options.AdminPassword, cancellationToken)
+                    : await store.AdminPasswordHashAsync(cancellationToken) is not null;
             }
         }
 
@@ -208,35 +239,34 @@ public sealed class ProjectServerHost : IAsyncDisposable
         builder.Services.AddSingleton(store);
         builder.Services.AddSingleton(TimeProvider.System);
         builder.Services.AddSingleton<AnalyticsIntake>();
-        if (adminOn)
-        {
-            // Only a server with an admin pays for pages, sign-in and antiforgery.
-            AdminSetup.AddServices(builder, dataDirectory);
-        }
+        // The admin pages are always there: a password set later (here or by another server of the
+        // same database) opens them without a restart.
+        AdminSetup.AddServices(builder, dataDirectory);
 
         var app = builder.Build();
-        // Only a process on this machine can reach the server, so the proxy in front of it (see
-        // docs/server.md) says who the client is and whether it came over https.
-        app.UseForwardedHeaders(new ForwardedHeadersOptions
+        if (options.TrustedProxies.Count > 0)
         {
-            ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto,
-        });
-        app.UseRouting();
-        if (adminOn)
-        {
-            AdminSetup.Use(app);
+            // Only the proxies named say who the client is and whether it came over https; the
+            // headers of anyone else (any process on this machine can connect) are ignored.
+            var forwarded = new ForwardedHeadersOptions
+            {
+                ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto,
+            };
+            forwarded.KnownProxies.Clear();
+            forwarded.KnownIPNetworks.Clear();
+            foreach (var proxy in options.TrustedProxies)
+            {
+                forwarded.KnownProxies.Add(proxy);
+            }
+
+            app.UseForwardedHeaders(forwarded);
         }
 
+        app.UseRouting();
+        AdminSetup.Use(app);
         ProjectServerEndpoints.Map(app);
         AnalyticsIntake.Map(app);
-        if (adminOn)
-        {
-            AdminSetup.Map(app);
-        }
-        else
-        {
-            app.Map("/admin/{**rest}", () => Results.Text(AdminText.Off, "text/plain", System.Text.Encoding.UTF8, StatusCodes.Status404NotFound));
-        }
+        AdminSetup.Map(app);
         try
         {
             await app.StartAsync(cancellationToken);
@@ -253,7 +283,7 @@ public sealed class ProjectServerHost : IAsyncDisposable
         var state = app.Services.GetRequiredService<ServerState>();
         var host = new ProjectServerHost(app, state, new Uri(bound.EndsWith('/') ? bound : bound + "/"), dataDirectory, keepAlive)
         {
-            AdminEnabled = adminOn,
+            AdminEnabled = passwordSet,
         };
         var serverLog = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Hookline.ProjectServer");
         var ready = Task.CompletedTask;
@@ -306,13 +336,27 @@ public sealed class ProjectServerHost : IAsyncDisposable
         }
         catch (SqliteException e) when (e.SqliteErrorCode is SQLitePCL.raw.SQLITE_CANTOPEN or SQLitePCL.raw.SQLITE_READONLY or SQLitePCL.raw.SQLITE_PERM)
         {
-            // A data folder that cannot be written (an installed game's) still serves its data.
-            warn($"The database in {dataDirectory} cannot be written ({e.Message}); serving the data file from memory, edits last until the server stops.");
+            if (!options.AllowReadOnlyData)
+            {
+                throw new DatabaseUnavailableException(Unwritable(dataDirectory, e.Message), e);
+            }
+
+            // The data file is served from memory, and every edit refused: none would last.
+            var served = ReadOnlyServed(dataDirectory, e.Message);
+            warn(served);
             var (memory, keepAlive) = ProjectStore.InMemory();
             await memory.InitializeAsync(dataDirectory, warn, cancellationToken: cancellationToken);
+            memory.RefuseWrites(served);
             return (memory, keepAlive);
         }
     }
+
+    private static string Unwritable(string dataDirectory, string why) =>
+        $"The database {Path.Combine(dataDirectory, ProjectStore.SqliteFileName)} cannot be written ({why}). " +
+        $"The server does not start on it: edits and analytics would be lost. Give the server's user write access to {dataDirectory} and the file in it, or name another data folder or database.";
+
+    private static string ReadOnlyServed(string dataDirectory, string why) =>
+        $"The database in {dataDirectory} cannot be written ({why}): the data file is served as it is, and edits and analytics are refused.";
 
     // Edits made by another server process on the same database reach this one within an interval.
     private async Task RefreshLoopAsync(Task ready, TimeSpan interval, ILogger log)
@@ -330,12 +374,25 @@ public sealed class ProjectServerHost : IAsyncDisposable
         var failing = false;
         try
         {
+            var lost = _state.Store.Unwritable is not null;
             while (await timer.WaitForNextTickAsync(_stopping.Token))
             {
                 try
                 {
+                    if (lost)
+                    {
+                        // The replies read before are served as they are; nothing can reload them.
+                        continue;
+                    }
+
+                    await _state.Store.CheckWritableAsync(_stopping.Token);
                     await _state.RefreshAsync(force: false, _stopping.Token);
                     failing = false;
+                }
+                catch (DatabaseUnavailableException e)
+                {
+                    lost = true;
+                    log.LogWarning("{Message}", e.Message);
                 }
                 catch (Exception e) when (e is DbException or InvalidOperationException or TimeoutException)
                 {

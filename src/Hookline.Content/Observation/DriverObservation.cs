@@ -227,6 +227,9 @@ public sealed class DriverObservation
     /// <summary>Damage done on this job so far (the tip shrinks with it).</summary>
     public float Damage { get; set; }
 
+    /// <summary>The same damage as the HUD shows it: whole percent, 0–100.</summary>
+    public int DamagePercent { get; set; }
+
     public const float TrafficRange = 150f;
 
     public UiButtonInfo? FindButton(string name)

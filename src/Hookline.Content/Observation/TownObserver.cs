@@ -8,6 +8,7 @@ public static class TownObserver
     public static void ReadTraffic(DriverObservation o)
     {
         o.Damage = Town.Damage.JobDamage.Instance?.Total ?? 0f;
+        o.DamagePercent = Town.Damage.JobDamage.Instance?.Percent ?? 0;
         if (TownTraffic.Instance is not { } traffic)
         {
             return;

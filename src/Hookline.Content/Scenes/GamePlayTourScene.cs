@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Hookline.Content.Town;
+using Hookline.Content.Town.Traffic;
 using Hookline.Engine;
 using Hookline.Game.Core;
 using Hookline.Game.Jobs;
@@ -10,7 +11,8 @@ namespace Hookline.Content.Scenes;
 
 /// <summary>
 /// Demo scenes for screenshots and a quick look: the gameplay scene, played by itself up to one
-/// stage of a job (driving out, placing cones, the repair, the tow, the garage). The job flow is
+/// stage of a job (driving out, placing cones, the repair, the tow, the garage, the first job done
+/// after a knock on the way). The job flow is
 /// the real one; only the travelling is done by putting vehicles down where they are needed.
 /// </summary>
 public static class GamePlayTourScene
@@ -24,6 +26,7 @@ public static class GamePlayTourScene
         Repair,
         Tow,
         Garage,
+        Done,
     }
 
     public static string NameOf(Stage stage) => Prefix + stage;
@@ -51,6 +54,9 @@ public sealed class GamePlayTour : Component
     public const float PopupReading = 3f;
 
     public GamePlayTourScene.Stage Target;
+
+    /// <summary>m from the nearest traffic car to a spot the truck is put down on.</summary>
+    private const float ClearOfTraffic = 9f;
 
     private static TR_GameController Director => TR_GameController.Instance!;
 
@@ -84,9 +90,14 @@ public sealed class GamePlayTour : Component
         {
             // Out of the yard and up the street towards the breakdown.
             GetIn(truck);
-            truckBody.Teleport(new Vector3(27.7f, 0.1f, -14f), Quaternion.Identity);
+            yield return PutDown(truckBody, new Vector3(27.7f, 0.1f, -14f), Quaternion.Identity);
             yield return Ready();
             yield break;
+        }
+
+        if (Target == GamePlayTourScene.Stage.Done)
+        {
+            yield return KnockALampPost(truck, truckBody);
         }
 
         // Driven up and parked in front of the car, as a player arrives; the popup read, closed, and out.
@@ -122,11 +133,20 @@ public sealed class GamePlayTour : Component
             yield return new WaitForSeconds(0.3f);
         }
 
-        if (Target == GamePlayTourScene.Stage.Repair)
+        if (Target is GamePlayTourScene.Stage.Repair or GamePlayTourScene.Stage.Done)
         {
             yield return OpenHood(car);
             var engine = Part(car, CarInteract.PartType.Engine);
             LookAt(car, engine.Col!, front: true);
+            if (Target == GamePlayTourScene.Stage.Done)
+            {
+                yield return null;
+                engine.Action();
+                var rewards = GameManager.Instance.GameController!.Interface.RewardsPanel!;
+                yield return new WaitUntil(() => rewards.ActiveInHierarchy);
+                yield return new WaitForSecondsRealtime(1.5f);
+            }
+
             yield return Ready();
             yield break;
         }
@@ -168,6 +188,24 @@ public sealed class GamePlayTour : Component
         var hoodCentre = (min + max) * 0.5f;
         LookFrom((hoodCentre + (car.Transform.Forward * 2.6f) - (car.Transform.Right * 1.4f)) with { Y = car.Transform.Position.Y }, hoodCentre);
         yield return Ready();
+    }
+
+    /// <summary>The truck run over the kerb into a street light at town speed, so the job has damage to show.</summary>
+    private static IEnumerator KnockALampPost(GameObject truck, Rigidbody body)
+    {
+        GetIn(truck);
+        yield return new WaitForSeconds(0.8f);
+        yield return PutDown(body, new Vector3(-24.7f, 0.1f, -62.7f), MathUtil.FromEuler(0f, TownLayout.Yaw(Heading.East), 0f));
+        body.Velocity = Vector3.UnitX * (20f / 3.6f);
+        yield return new WaitForSeconds(1.5f);
+    }
+
+    /// <summary>Puts the truck down on a street once no traffic car is on the spot: dropped onto one, it would crash into it.</summary>
+    private static IEnumerator PutDown(Rigidbody body, Vector3 at, Quaternion rotation)
+    {
+        yield return new WaitUntil(() => TownTraffic.Instance is not { } traffic
+            || traffic.Cars.TrueForAll(c => !c.IsAlive() || Vector3.Distance(c.Transform.Position, at) > ClearOfTraffic));
+        body.Teleport(at, rotation);
     }
 
     private IEnumerator Ready()

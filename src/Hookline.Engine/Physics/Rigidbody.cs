@@ -404,6 +404,72 @@ public sealed class Rigidbody : Component
         return (Vector3)body.Velocity + Vector3.Cross(body.AngularVelocity, worldPoint - (Vector3)body.Position);
     }
 
+    /// <summary>
+    /// Adds to <paramref name="results"/> what the body touches after the last step, one entry per
+    /// touching pair of colliders. A wheel's ground is not a contact: wheels ride on rays.
+    /// </summary>
+    public void GetContacts(List<BodyContact> results)
+    {
+        if (Attachment is not { } att)
+        {
+            return;
+        }
+
+        var body = att.Body;
+        foreach (var arbiter in body.Contacts)
+        {
+            ref var data = ref arbiter.Handle.Data;
+            var first = ReferenceEquals(arbiter.Body1, body);
+            var other = first ? arbiter.Body2 : arbiter.Body1;
+            if (other.Tag is not BodyAttachment otherAtt || FindCollider(other, data.Key, otherAtt) is not { } collider)
+            {
+                continue;
+            }
+
+            // The normal impulse pushes body 2 along the normal and body 1 against it.
+            var sign = first ? -1f : 1f;
+            var push = Vector3.Zero;
+            var impulse = 0f;
+            Gather(ref data.Contact0, data.UsageMask & ContactData.MaskContact0, ref push, ref impulse);
+            Gather(ref data.Contact1, data.UsageMask & ContactData.MaskContact1, ref push, ref impulse);
+            Gather(ref data.Contact2, data.UsageMask & ContactData.MaskContact2, ref push, ref impulse);
+            Gather(ref data.Contact3, data.UsageMask & ContactData.MaskContact3, ref push, ref impulse);
+            var length = push.Length();
+            results.Add(new BodyContact(collider, length > 1e-9f ? push * (sign / length) : Vector3.Zero, impulse));
+        }
+    }
+
+    private static void Gather(ref ContactData.Contact c, uint used, ref Vector3 push, ref float impulse)
+    {
+        if (used == 0)
+        {
+            return;
+        }
+
+        // Weighted by impulse so the point that took the knock sets the direction; a resting one still counts.
+        var weight = MathF.Max(c.Impulse, 1e-6f);
+        push += (Vector3)c.Normal * weight;
+        impulse += MathF.Max(c.Impulse, 0f);
+    }
+
+    private static Collider? FindCollider(Jitter2.Dynamics.RigidBody other, ArbiterKey key, BodyAttachment att)
+    {
+        if (att.StaticCollider is { } stat)
+        {
+            return stat;
+        }
+
+        foreach (var shape in other.Shapes)
+        {
+            if (shape is ColliderShape cs && (shape.ShapeId == key.Key1 || shape.ShapeId == key.Key2))
+            {
+                return cs.Collider;
+            }
+        }
+
+        return att.Colliders.Count > 0 ? att.Colliders[0] : null;
+    }
+
     protected override void OnEnable() => PhysicsModule.Instance.RegisterBody(this);
 
     protected override void OnDisable() => PhysicsModule.Current?.UnregisterBody(this);

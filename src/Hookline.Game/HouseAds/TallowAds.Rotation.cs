@@ -13,11 +13,11 @@ public sealed partial class TallowAds
     /// <summary>A cached creative is used again while it is younger than this.</summary>
     public const double FreshHours = 168;
 
-    /// <summary>Largest icon or picture taken in: a full-screen picture is a few megabytes at most.</summary>
-    public const long MaxPictureBytes = 8L * 1024 * 1024;
+    /// <summary>Largest icon or picture taken in (the project server takes no larger upload).</summary>
+    public const long MaxPictureBytes = Hookline.Shared.CreativeLimits.MaxPictureBytes;
 
-    /// <summary>Largest video taken in: a half-minute clip at a phone's bit rate fits well within it.</summary>
-    public const long MaxVideoBytes = 32L * 1024 * 1024;
+    /// <summary>Largest video taken in (the project server takes no larger upload).</summary>
+    public const long MaxVideoBytes = Hookline.Shared.CreativeLimits.MaxVideoBytes;
 
     // Requests, one per kind --------------------------------------------------------------------
 

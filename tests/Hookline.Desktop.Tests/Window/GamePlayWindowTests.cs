@@ -93,11 +93,16 @@ public class GamePlayWindowTests(ITestOutputHelper output)
     [InlineData(GamePlayTourScene.Stage.Repair, "gameplay-repair.png")]
     [InlineData(GamePlayTourScene.Stage.Tow, "gameplay-tow.png")]
     [InlineData(GamePlayTourScene.Stage.Garage, "gameplay-garage.png")]
+    [InlineData(GamePlayTourScene.Stage.Done, "gameplay-done.png")]
     public void Each_stage_of_a_job_is_drawn_and_kept_as_a_screenshot(GamePlayTourScene.Stage stage, string file)
     {
         var dir = WindowRun.NewDataDir();
         WriteSave(dir, 1);
-        using var run = WindowRun.Start(dir, "--scene", GamePlayTourScene.NameOf(stage));
+
+        // Offline, the end of the job shows no full-screen ad over the result screen.
+        using var run = stage is GamePlayTourScene.Stage.Done
+            ? WindowRun.Start(dir, "--scene", GamePlayTourScene.NameOf(stage), "--offline")
+            : WindowRun.Start(dir, "--scene", GamePlayTourScene.NameOf(stage));
         Assert.True(run.WaitFor(GamePlayTour.ReadyLine + stage, TimeSpan.FromSeconds(120)), run.Output);
         var window = WindowRun.XDoTool("search", "--sync", "--onlyvisible", "--name", "^Hookline$").Split('\n')[0];
         var shot = run.TakeScreenshot(window);

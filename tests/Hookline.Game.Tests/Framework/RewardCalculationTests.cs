@@ -96,11 +96,11 @@ public sealed class RewardCalculationTests
     [InlineData(int.MaxValue, 1, 0f, 40)]
     [InlineData(0, 0, 0f, 40)] // a job without a due time
     [InlineData(0, -5, 0f, 40)]
-    [InlineData(300, 300, 1f, 40)] // damage takes its share, rounded to the nearest (to even on a half)
-    [InlineData(300, 300, 10f, 39)]
-    [InlineData(300, 300, 100f, 32)]
-    [InlineData(300, 300, 250f, 20)]
-    [InlineData(30, 100, 250f, 12)]
+    [InlineData(300, 300, 0.1f, 40)] // damage (percent) takes its share, rounded to the nearest (to even on a half)
+    [InlineData(300, 300, 1f, 39)]
+    [InlineData(300, 300, 10f, 32)]
+    [InlineData(300, 300, 25f, 20)]
+    [InlineData(30, 100, 25f, 12)]
     [InlineData(300, 300, TipRule.DamageForNoTip, 0)]
     [InlineData(300, 300, 1e9f, 0)]
     [InlineData(300, 300, float.PositiveInfinity, 0)]

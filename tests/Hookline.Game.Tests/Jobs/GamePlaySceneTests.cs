@@ -1,6 +1,7 @@
 using System.Numerics;
 using Hookline.Content.Scenes;
 using Hookline.Content.Town;
+using Hookline.Content.Town.Damage;
 using Hookline.Engine;
 using Hookline.Engine.Testing;
 using Hookline.Engine.UI;
@@ -268,8 +269,11 @@ public sealed class GamePlaySceneTests : ContentTestBase
         Assert.False(Director.Hand!.GameObject.ActiveInHierarchy);
     }
 
-    [Fact]
-    public void An_on_the_spot_job_is_played_through_with_cones_and_repairs_and_pays()
+    [Theory]
+    [InlineData(0, "Damage 0 %: the full tip")]
+    [InlineData(21, "Damage 21 %: tip cut by 42 % (-$17)")]
+    [InlineData(73, "Damage 73 %: tip cut by 100 % (-$40)")]
+    public void An_on_the_spot_job_is_played_through_with_cones_and_repairs_and_pays_the_tip_the_damage_leaves(int damage, string report)
     {
         Load(level: 1);
         var cashBefore = SaveData.Instance!.Cash;
@@ -279,15 +283,28 @@ public sealed class GamePlaySceneTests : ContentTestBase
         var car = Current.Job_Data!.GetTrailer()!;
         StepSeconds(1.5f);
 
+        // A knock worth the damage on the way: the HUD's text and bar show it.
+        var meter = JobDamage.Instance!;
+        meter.AddImpulse(DamageKind.Building, damage * JobDamage.PointsForFull / 100f / JobDamage.PointsPerImpulse);
+        Step(2);
+        var hud = EngineObject.FindObjectOfType<DamageHud>()!;
+        Assert.Equal(damage, meter.Percent);
+        Assert.Equal($"{damage} %", hud.Label!.Content);
+        Assert.Equal(DamageHud.BarWidth * damage / 100f, hud.Fill!.RectTransform.SizeDelta.X, 3);
+
         ArriveWithTruck();
         PlaceCones();
         RepairAll(car);
         StepUntil(() => SaveData.Instance.Level == 2, "the job to complete", 60 * 5);
-        // The pay, and the fast job's full tip.
-        Assert.Equal(cashBefore + Current.Job_Data.GetJobReward() + Hookline.Content.Town.Damage.TipRule.Tiers[^1].Amount, SaveData.Instance.Cash);
+
+        // The pay, and the fast job's tip less what the damage took, as the result screen says.
+        var tip = (int)MathF.Round(TipRule.Tiers[^1].Amount * TipRule.DamageFactor(damage));
+        Assert.Equal(cashBefore + Current.Job_Data.GetJobReward() + tip, SaveData.Instance.Cash);
         Assert.Equal(2, SaveData.Instance.Level);
         StepSeconds(3f);
         Assert.True(GameManager.Instance.GameController!.Interface.LevelComplete!.ActiveInHierarchy);
+        Assert.Equal(report, hud.Report!.Content);
+        Assert.Equal($"{damage} %", hud.Label.Content);
         Assert.Empty(Errors());
     }
 
@@ -390,6 +407,7 @@ public sealed class GamePlaySceneTests : ContentTestBase
     [InlineData(GamePlayTourScene.Stage.Repair)]
     [InlineData(GamePlayTourScene.Stage.Tow)]
     [InlineData(GamePlayTourScene.Stage.Garage)]
+    [InlineData(GamePlayTourScene.Stage.Done)]
     public void The_demo_tour_plays_the_job_to_its_stage_without_errors(GamePlayTourScene.Stage stage)
     {
         Screen.SetSize(1920, 1080);
@@ -397,6 +415,15 @@ public sealed class GamePlaySceneTests : ContentTestBase
         SceneManager.LoadScene(GamePlayTourScene.NameOf(stage));
         StepUntil(() => Log.Contains(GamePlayTour.ReadyLine + stage), "the tour to reach " + stage, 60 * 40);
         Assert.Empty(Errors());
+        if (stage is GamePlayTourScene.Stage.Done)
+        {
+            // Done after a knock: the result screen says what the damage cost.
+            Assert.True(GameManager.Instance.GameController!.Interface.LevelComplete!.ActiveInHierarchy);
+            Assert.InRange(JobDamage.Instance!.Percent, 5, 25);
+            Assert.StartsWith($"Damage {JobDamage.Instance.Percent} %: tip cut by ", EngineObject.FindObjectOfType<DamageHud>()!.Report!.Content, StringComparison.Ordinal);
+            return;
+        }
+
         Assert.True(Director.JobRunning);
         if (stage is GamePlayTourScene.Stage.Cones)
         {

@@ -7,9 +7,24 @@ namespace Hookline.ProjectServer.Admin;
 /// <summary>Checks an uploaded creative (pictures decode, videos probe) and puts it in place whole.</summary>
 public sealed class CreativeUploads
 {
-    public const long MaxPictureBytes = 8L * 1024 * 1024;
-    public const long MaxVideoBytes = 64L * 1024 * 1024;
+    /// <summary>The game's own limits: it downloads nothing larger.</summary>
+    public const long MaxPictureBytes = Hookline.Shared.CreativeLimits.MaxPictureBytes;
+
+    public const long MaxVideoBytes = Hookline.Shared.CreativeLimits.MaxVideoBytes;
+
+    /// <summary>The largest upload form: the largest creative and the form's other fields.</summary>
+    public const long MaxUploadBytes = MaxVideoBytes + 64 * 1024;
+
+    /// <summary>How much of a too-large upload is still read, so the browser gets to see the answer that says so.</summary>
+    public const long MaxReadBytes = 4 * MaxUploadBytes;
+
     public const int MaxPictureSide = 4096;
+
+    /// <summary>What an upload over the limits is told.</summary>
+    public static string TooLarge(long bytes) =>
+        $"The upload is {Mib(bytes)} MiB; at most {MaxVideoBytes / 1024 / 1024} MiB are taken for a video and {MaxPictureBytes / 1024 / 1024} MiB for a picture (the most the game downloads). Nothing was written.";
+
+    private static string Mib(long bytes) => (bytes / 1024.0 / 1024.0).ToString("0.#", CultureInfo.InvariantCulture);
 
     private static readonly string[] PictureExtensions = [".png", ".jpg", ".jpeg"];
     private static readonly string[] VideoExtensions = [".mp4", ".webm", ".mov"];
@@ -64,13 +79,24 @@ public sealed class CreativeUploads
         return "Only .png, .jpg and .jpeg pictures and .mp4, .webm and .mov videos are taken.";
     }
 
-    /// <summary>Writes <paramref name="content"/> to <paramref name="target"/> through a temporary file beside it, so no reader sees half a file.</summary>
-    public static async Task WriteAtomicallyAsync(string target, Stream content, CancellationToken cancellationToken)
+    /// <summary>Why <paramref name="name"/> cannot be written in <paramref name="folder"/> (a folder of that name is there), or null.</summary>
+    public static string? NameTaken(string folder, string name) =>
+        Directory.Exists(Path.Combine(folder, name))
+            ? $"\"{name}\" is a folder among the creatives on the server; upload under another name."
+            : null;
+
+    /// <summary>
+    /// Writes <paramref name="content"/> as <paramref name="name"/> in <paramref name="folder"/>
+    /// through a temporary file beside it, so no reader sees half a file. Null when written, else
+    /// why not (a full disk, no rights).
+    /// </summary>
+    public static async Task<string?> WriteAtomicallyAsync(string folder, string name, Stream content, CancellationToken cancellationToken)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-        var temporary = Path.Combine(Path.GetDirectoryName(target)!, "." + Path.GetFileName(target) + "." + Guid.NewGuid().ToString("N") + ".part");
+        var target = Path.Combine(folder, name);
+        var temporary = Path.Combine(folder, "." + name + "." + Guid.NewGuid().ToString("N") + ".part");
         try
         {
+            Directory.CreateDirectory(folder);
             await using (var file = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 content.Position = 0;
@@ -79,10 +105,22 @@ public sealed class CreativeUploads
             }
 
             File.Move(temporary, target, overwrite: true);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"\"{name}\" could not be written on the server ({e.Message}). Nothing was changed.";
         }
         finally
         {
-            File.Delete(temporary);
+            try
+            {
+                File.Delete(temporary);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Nothing was made to delete.
+            }
         }
     }
 

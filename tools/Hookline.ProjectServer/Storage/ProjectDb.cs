@@ -21,6 +21,18 @@ public sealed class ServerRow
     public long SeedVersion { get; set; }
 
     public string? AdminPasswordHash { get; set; }
+
+    /// <summary>
+    /// Carried in every admin sign-in; a new one (at sign-out or a password change) ends every
+    /// session signed in before it, on every server sharing the database.
+    /// </summary>
+    public string? AdminSessionStamp { get; set; }
+
+    /// <summary>The data version of the last edit of the server-wide answers: a form read at another one is stale.</summary>
+    public long AnswersVersion { get; set; }
+
+    /// <summary>Made with the database; a file that carries another one (or none) was put in its place.</summary>
+    public string? DatabaseId { get; set; }
 }
 
 public sealed class ProjectRow
@@ -29,6 +41,10 @@ public sealed class ProjectRow
     public string Name { get; set; } = "";
     public string? Signature { get; set; }
     public string? MediationSignature { get; set; }
+
+    /// <summary>The data version of the edit that last wrote this project: a form read at another one is stale.</summary>
+    public long Version { get; set; }
+
     public List<PlatformRow> Platforms { get; set; } = [];
     public List<BannerRow> Banners { get; set; } = [];
     public List<AdIdRow> AdIds { get; set; } = [];
@@ -105,6 +121,17 @@ public sealed class CreativeRow : ListRow
     public string File { get; set; } = "";
 }
 
+/// <summary>Failed sign-ins counted in a window, per client address or for the whole server.</summary>
+public sealed class SignInBrakeRow
+{
+    public string Key { get; set; } = "";
+
+    /// <summary>Start of the window, Unix milliseconds (one form for every provider).</summary>
+    public long WindowStartMs { get; set; }
+
+    public int Failures { get; set; }
+}
+
 /// <summary>One analytics event as a game sent it.</summary>
 public sealed class AnalyticsRow
 {
@@ -141,6 +168,7 @@ public abstract class ProjectDb(DbContextOptions options) : DbContext(options)
     public DbSet<DownloadLinkRow> DownloadLinks => Set<DownloadLinkRow>();
     public DbSet<CreativeRow> Creatives => Set<CreativeRow>();
     public DbSet<AnalyticsRow> Analytics => Set<AnalyticsRow>();
+    public DbSet<SignInBrakeRow> SignInBrakes => Set<SignInBrakeRow>();
 
     protected override void OnModelCreating(ModelBuilder modelBuilder)
     {
@@ -152,6 +180,8 @@ public abstract class ProjectDb(DbContextOptions options) : DbContext(options)
             e.Property(x => x.ProjectListKey).HasMaxLength(16);
             e.Property(x => x.SeedHash).HasMaxLength(64);
             e.Property(x => x.Version).IsConcurrencyToken();
+            e.Property(x => x.AdminSessionStamp).HasMaxLength(64);
+            e.Property(x => x.DatabaseId).HasMaxLength(64);
         });
         modelBuilder.Entity<ProjectRow>(e =>
         {
@@ -221,6 +251,12 @@ public abstract class ProjectDb(DbContextOptions options) : DbContext(options)
             e.Property(x => x.Action).HasMaxLength(32);
             e.Property(x => x.Placement).HasMaxLength(64);
             e.HasIndex(x => new { x.ProjectId, x.Day });
+        });
+        modelBuilder.Entity<SignInBrakeRow>(e =>
+        {
+            e.ToTable("SignInBrakes");
+            e.HasKey(x => x.Key);
+            e.Property(x => x.Key).HasMaxLength(64);
         });
     }
 }

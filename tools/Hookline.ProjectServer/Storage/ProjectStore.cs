@@ -34,6 +34,10 @@ public sealed class ProjectStore
     private readonly string _connectionString;
     private Task _ready = Task.CompletedTask;
 
+    // The SQLite file's own mark, and why writes are refused once it is gone or cannot be written.
+    private string? _databaseId;
+    private volatile string? _unwritable;
+
     public ProjectStore(DatabaseProvider provider, string connectionString)
     {
         Provider = provider;
@@ -46,6 +50,14 @@ public sealed class ProjectStore
     }
 
     public DatabaseProvider Provider { get; }
+
+    /// <summary>Why edits are refused (the database file was removed, replaced or cannot be written), or null.</summary>
+    public string? Unwritable => _unwritable;
+
+    private bool IsSqliteFile =>
+        Provider == DatabaseProvider.Sqlite && !_connectionString.Contains("Mode=Memory", StringComparison.OrdinalIgnoreCase);
+
+    private string SqlitePath => new SqliteConnectionStringBuilder(_connectionString).DataSource;
 
     /// <summary>A private SQLite database in memory; it lives while the returned connection is open.</summary>
     public static (ProjectStore Store, IDisposable KeepAlive) InMemory()
@@ -103,13 +115,20 @@ public sealed class ProjectStore
             await MigrateAsync(db, cancellationToken);
         }
 
-        var file = Path.Combine(dataDirectory, ProjectServerData.FileName);
         ServerRow? row;
         await using (var db = Open())
         {
             row = await db.Server.AsNoTracking().SingleOrDefaultAsync(cancellationToken);
         }
 
+        await SeedAsync(dataDirectory, warn, loaded, row, cancellationToken);
+        await MarkAsync(cancellationToken);
+    }
+
+    private async Task SeedAsync(
+        string dataDirectory, Action<string> warn, ProjectServerData? loaded, ServerRow? row, CancellationToken cancellationToken)
+    {
+        var file = Path.Combine(dataDirectory, ProjectServerData.FileName);
         if (row is not null && !File.Exists(file))
         {
             return;
@@ -134,6 +153,78 @@ public sealed class ProjectStore
     }
 
     /// <summary>
+    /// Gives the database its mark once and remembers it. It is a write on purpose: a read-only
+    /// SQLite file opens, migrates (nothing to do) and reads without complaint, and fails only here.
+    /// </summary>
+    private async Task MarkAsync(CancellationToken cancellationToken)
+    {
+        await using var db = Open();
+        var mark = Guid.NewGuid().ToString("N");
+        await db.Database.ExecuteSqlAsync(
+            $"UPDATE \"Server\" SET \"DatabaseId\" = COALESCE(\"DatabaseId\", {mark}) WHERE \"Id\" = 1", cancellationToken);
+        _databaseId = await db.Server.Select(s => s.DatabaseId).SingleOrDefaultAsync(cancellationToken);
+    }
+
+    /// <summary>The mark of a database found ready at start (see <see cref="PeekSqlite"/>), for the checks before each edit.</summary>
+    internal void Adopt(string databaseId) => _databaseId = databaseId;
+
+    /// <summary>From now on every edit is refused with <paramref name="why"/>; replies are served from what was read.</summary>
+    internal void RefuseWrites(string why) => _unwritable ??= why;
+
+    /// <summary>
+    /// Before an edit: the SQLite file this server opened is still the one at its path. A file
+    /// removed or replaced under a running server would take edits that vanish (into the removed
+    /// file) or land in another database; both are refused from then on.
+    /// </summary>
+    public async Task CheckWritableAsync(CancellationToken cancellationToken = default)
+    {
+        if (_unwritable is { } refused)
+        {
+            throw new DatabaseUnavailableException(refused);
+        }
+
+        if (!IsSqliteFile || _databaseId is null)
+        {
+            return;
+        }
+
+        var path = SqlitePath;
+        string? found = null;
+        try
+        {
+            // A connection of its own, not from the pool: a pooled one still holds the file it first opened.
+            await using var connection = new SqliteConnection(new SqliteConnectionStringBuilder(_connectionString)
+            {
+                Mode = SqliteOpenMode.ReadWrite,
+                Pooling = false,
+            }.ToString());
+            await connection.OpenAsync(cancellationToken);
+            await using var command = connection.CreateCommand();
+            command.CommandText = "SELECT DatabaseId FROM Server WHERE Id = 1";
+            found = await command.ExecuteScalarAsync(cancellationToken) as string;
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode is SQLitePCL.raw.SQLITE_CANTOPEN or SQLitePCL.raw.SQLITE_NOTADB
+            or SQLitePCL.raw.SQLITE_ERROR or SQLitePCL.raw.SQLITE_CORRUPT)
+        {
+        }
+
+        if (found != _databaseId)
+        {
+            RefuseWrites(File.Exists(path)
+                ? $"The database file {path} was replaced while the server ran: edits are refused until the server is restarted. Games are still answered from the data read before."
+                : $"The database file {path} was removed while the server ran: edits are refused until the server is restarted. Games are still answered from the data read before.");
+            throw new DatabaseUnavailableException(_unwritable!);
+        }
+    }
+
+    private async Task<ProjectDb> OpenForWriteAsync(CancellationToken cancellationToken)
+    {
+        await _ready;
+        await CheckWritableAsync(cancellationToken);
+        return Open();
+    }
+
+    /// <summary>
     /// Migrations hold a lock inside the database, but making a missing PostgreSQL database comes
     /// before it: servers started together race to create it, and the losers find it made.
     /// </summary>
@@ -147,7 +238,7 @@ public sealed class ProjectStore
                 return;
             }
             catch (Npgsql.PostgresException e) when (attempt < 5 && e.SqlState is Npgsql.PostgresErrorCodes.DuplicateDatabase
-                or Npgsql.PostgresErrorCodes.DuplicateTable or Npgsql.PostgresErrorCodes.UniqueViolation)
+                or Npgsql.PostgresErrorCodes.DuplicateTable or Npgsql.PostgresErrorCodes.DuplicateColumn or Npgsql.PostgresErrorCodes.UniqueViolation)
             {
                 await Task.Delay(50 * attempt, cancellationToken);
             }
@@ -155,20 +246,26 @@ public sealed class ProjectStore
     }
 
     /// <summary>The newest migration of the SQLite schema; a database without it needs the migrations run.</summary>
-    public const string LatestSqliteMigration = "20261225023319_Initial";
+    public const string LatestSqliteMigration = "20270104130936_StampsAndSignInBrake";
 
     /// <summary>
     /// Whether the SQLite database of <paramref name="dataDirectory"/> holds exactly what its data
     /// file says (seeded from this very file, never edited, no admin password, schema current) or
     /// is not there yet; then the data file can be served at once while the database is made
-    /// behind it. A plain look without the model, so a start needs none of its cost.
+    /// behind it. A plain look without the model, so a start needs none of its cost. It also
+    /// tells whether the database (or the folder that is to hold it) can be written.
     /// </summary>
-    public static (bool SameAsFile, bool Missing, long Version) PeekSqlite(string dataDirectory)
+    public static SqlitePeek PeekSqlite(string dataDirectory)
     {
         var path = Path.Combine(dataDirectory, SqliteFileName);
+        if (Directory.Exists(path))
+        {
+            return new SqlitePeek(SameAsFile: false, Missing: true, Version: 0, DatabaseId: null, Unwritable: $"{path} is a folder, not a database file.");
+        }
+
         if (!File.Exists(path))
         {
-            return (true, true, 0);
+            return new SqlitePeek(SameAsFile: true, Missing: true, Version: 0, DatabaseId: null, Unwritable: FolderUnwritable(dataDirectory));
         }
 
         try
@@ -178,11 +275,11 @@ public sealed class ProjectStore
             using var command = connection.CreateCommand();
             command.CommandText =
                 "SELECT Version, SeedVersion, SeedHash, AdminPasswordHash IS NULL, " +
-                "(SELECT MAX(MigrationId) FROM __EFMigrationsHistory) FROM Server WHERE Id = 1";
+                "(SELECT MAX(MigrationId) FROM __EFMigrationsHistory), DatabaseId FROM Server WHERE Id = 1";
             using var reader = command.ExecuteReader();
-            if (!reader.Read() || reader.IsDBNull(2) || reader.IsDBNull(4))
+            if (!reader.Read() || reader.IsDBNull(2) || reader.IsDBNull(4) || reader.IsDBNull(5))
             {
-                return (false, false, 0);
+                return SqlitePeek.ReadWhole;
             }
 
             var version = reader.GetInt64(0);
@@ -190,11 +287,60 @@ public sealed class ProjectStore
                 && reader.GetString(2) == HashOf(Path.Combine(dataDirectory, ProjectServerData.FileName))
                 && reader.GetBoolean(3)
                 && reader.GetString(4) == LatestSqliteMigration;
-            return (same, false, version);
+            return same
+                ? new SqlitePeek(SameAsFile: true, Missing: false, version, reader.GetString(5), FileUnwritable(path))
+                : SqlitePeek.ReadWhole;
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException)
         {
-            return (false, false, 0);
+            return SqlitePeek.ReadWhole;
+        }
+    }
+
+    // A write that is rolled back: what a read-only file refuses, with nothing written and no flush.
+    private static string? FileUnwritable(string path)
+    {
+        try
+        {
+            using var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+            {
+                DataSource = path, Mode = SqliteOpenMode.ReadWrite, Pooling = false,
+            }.ToString());
+            connection.Open();
+            using var transaction = connection.BeginTransaction();
+            using var command = connection.CreateCommand();
+            command.Transaction = transaction;
+            command.CommandText = "UPDATE Server SET Id = Id WHERE 0";
+            command.ExecuteNonQuery();
+            transaction.Rollback();
+            return null;
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode is SQLitePCL.raw.SQLITE_READONLY or SQLitePCL.raw.SQLITE_CANTOPEN
+            or SQLitePCL.raw.SQLITE_PERM or SQLitePCL.raw.SQLITE_AUTH)
+        {
+            return e.Message;
+        }
+        catch (SqliteException)
+        {
+            // Busy or otherwise odd: not a sign of a read-only file; the full start reads it properly.
+            return null;
+        }
+    }
+
+    private static string? FolderUnwritable(string folder)
+    {
+        var probe = Path.Combine(folder, ".hookline-write-check-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (File.Create(probe, 1, FileOptions.DeleteOnClose))
+            {
+            }
+
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return e.Message;
         }
     }
 
@@ -212,6 +358,7 @@ public sealed class ProjectStore
     public async Task ReplaceAllAsync(ProjectServerData data, CancellationToken cancellationToken = default)
     {
         await _ready;
+        await CheckWritableAsync(cancellationToken);
         await ReplaceAllCoreAsync(data, null, cancellationToken);
     }
 
@@ -231,9 +378,11 @@ public sealed class ProjectStore
         row.ProbeAvailable = data.ProbeAvailable;
         row.ProjectListKey = data.ProjectListKey;
         row.Version++;
+        row.AnswersVersion = row.Version;
         row.SeedHash = seedHash;
         row.SeedVersion = seedHash is null ? -1 : row.Version;
-        db.Projects.AddRange(data.Projects.Select(ToRow));
+        var version = row.Version;
+        db.Projects.AddRange(data.Projects.Select(p => ToRow(p, version)));
         await db.SaveChangesAsync(cancellationToken);
         await tx.CommitAsync(cancellationToken);
     }
@@ -284,12 +433,14 @@ public sealed class ProjectStore
         var creativesBy = ByProject(creatives);
         var data = new ProjectServerData
         {
+            AnswersVersion = server.AnswersVersion,
             Region = server.Region,
             ProbeAvailable = server.ProbeAvailable,
             ProjectListKey = server.ProjectListKey,
             Projects = [.. projects.Select(p => new ProjectEntry
             {
                 ProjectId = p.ProjectId,
+                Version = p.Version,
                 Name = p.Name,
                 Signature = p.Signature,
                 MediationSignature = p.MediationSignature,
@@ -318,51 +469,124 @@ public sealed class ProjectStore
         return (data, server.Version);
     }
 
-    /// <summary>Writes <paramref name="project"/> in place of the project with its id (or adds it).</summary>
-    public async Task SaveProjectAsync(ProjectEntry project, CancellationToken cancellationToken = default)
+    /// <summary>
+    /// Writes <paramref name="project"/> over the stored project with its id, in place, when that is
+    /// still at the version <paramref name="project"/> was read at (<see cref="ProjectEntry.Version"/>);
+    /// otherwise nothing is written and <see cref="EditConflictException"/> says so. Returns the new version.
+    /// </summary>
+    public async Task<long> SaveProjectAsync(ProjectEntry project, CancellationToken cancellationToken = default)
     {
-        await using var db = await OpenReadyAsync();
+        await using var db = await OpenForWriteAsync(cancellationToken);
         await using var tx = await db.Database.BeginTransactionAsync(cancellationToken);
-        await db.Projects.Where(p => p.ProjectId == project.ProjectId).ExecuteDeleteAsync(cancellationToken);
-        db.Projects.Add(ToRow(project));
+        var version = await BumpAsync(db, cancellationToken);
+        var id = project.ProjectId;
+        // The row is taken (and locked) only if nobody has written it since it was read.
+        var taken = await db.Projects.Where(p => p.ProjectId == id && p.Version == project.Version).ExecuteUpdateAsync(
+            s => s.SetProperty(x => x.Name, project.Name)
+                .SetProperty(x => x.Signature, project.Signature)
+                .SetProperty(x => x.MediationSignature, project.MediationSignature)
+                .SetProperty(x => x.Version, version),
+            cancellationToken);
+        if (taken == 0)
+        {
+            throw new EditConflictException($"Project {id} was changed or deleted after it was read at version {project.Version}.");
+        }
+
+        await db.Platforms.Where(r => r.ProjectId == id).ExecuteDeleteAsync(cancellationToken);
+        await db.Banners.Where(r => r.ProjectId == id).ExecuteDeleteAsync(cancellationToken);
+        await db.AdIds.Where(r => r.ProjectId == id).ExecuteDeleteAsync(cancellationToken);
+        await db.Promoted.Where(r => r.ProjectId == id).ExecuteDeleteAsync(cancellationToken);
+        await db.PromoMessages.Where(r => r.ProjectId == id).ExecuteDeleteAsync(cancellationToken);
+        await db.DownloadLinks.Where(r => r.ProjectId == id).ExecuteDeleteAsync(cancellationToken);
+        await db.Creatives.Where(r => r.ProjectId == id).ExecuteDeleteAsync(cancellationToken);
+        var row = ToRow(project, version);
+        void Add<T>(DbSet<T> set, List<T> rows) where T : ListRow
+        {
+            rows.ForEach(r => r.ProjectId = id);
+            set.AddRange(rows);
+        }
+
+        Add(db.Platforms, row.Platforms);
+        Add(db.Banners, row.Banners);
+        Add(db.AdIds, row.AdIds);
+        Add(db.Promoted, row.Promoted);
+        Add(db.PromoMessages, row.PromoMessages);
+        Add(db.DownloadLinks, row.DownloadLinks);
+        Add(db.Creatives, row.Creatives);
         await db.SaveChangesAsync(cancellationToken);
+        await tx.CommitAsync(cancellationToken);
+        return version;
+    }
+
+    /// <summary>Adds a project whose id is not on the server yet; <see cref="EditConflictException"/> when it is.</summary>
+    public async Task<long> AddProjectAsync(ProjectEntry project, CancellationToken cancellationToken = default)
+    {
+        await using var db = await OpenForWriteAsync(cancellationToken);
+        await using var tx = await db.Database.BeginTransactionAsync(cancellationToken);
+        // Taking the version first makes edits wait for each other, so the look below is current.
+        var version = await BumpAsync(db, cancellationToken);
+        if (await db.Projects.AnyAsync(p => p.ProjectId == project.ProjectId, cancellationToken))
+        {
+            throw new EditConflictException($"Project {project.ProjectId} is already on this server.");
+        }
+
+        db.Projects.Add(ToRow(project, version));
+        await db.SaveChangesAsync(cancellationToken);
+        await tx.CommitAsync(cancellationToken);
+        return version;
+    }
+
+    /// <summary>Deletes the project when it is still at <paramref name="readVersion"/>; <see cref="EditConflictException"/> otherwise.</summary>
+    public async Task DeleteProjectAsync(int projectId, long readVersion, CancellationToken cancellationToken = default)
+    {
+        await using var db = await OpenForWriteAsync(cancellationToken);
+        await using var tx = await db.Database.BeginTransactionAsync(cancellationToken);
         await BumpAsync(db, cancellationToken);
+        if (await db.Projects.Where(p => p.ProjectId == projectId && p.Version == readVersion).ExecuteDeleteAsync(cancellationToken) == 0)
+        {
+            throw new EditConflictException($"Project {projectId} was changed or deleted after it was read at version {readVersion}.");
+        }
+
         await tx.CommitAsync(cancellationToken);
     }
 
-    public async Task DeleteProjectAsync(int projectId, CancellationToken cancellationToken = default)
+    /// <summary>
+    /// The server-wide answers: region lookup, probe and the key of the promoted-project records,
+    /// when they are still at <paramref name="readVersion"/> (<see cref="ProjectServerData.AnswersVersion"/>).
+    /// </summary>
+    public async Task SaveServerAsync(
+        RegionAnswer region, bool probeAvailable, string projectListKey, long readVersion, CancellationToken cancellationToken = default)
     {
-        await using var db = await OpenReadyAsync();
+        await using var db = await OpenForWriteAsync(cancellationToken);
         await using var tx = await db.Database.BeginTransactionAsync(cancellationToken);
-        await db.Projects.Where(p => p.ProjectId == projectId).ExecuteDeleteAsync(cancellationToken);
-        await BumpAsync(db, cancellationToken);
-        await tx.CommitAsync(cancellationToken);
-    }
-
-    /// <summary>The server-wide answers: region lookup, probe and the key of the promoted-project records.</summary>
-    public async Task SaveServerAsync(RegionAnswer region, bool probeAvailable, string projectListKey, CancellationToken cancellationToken = default)
-    {
-        await using var db = await OpenReadyAsync();
-        await using var tx = await db.Database.BeginTransactionAsync(cancellationToken);
-        await db.Server.ExecuteUpdateAsync(
+        var version = await BumpAsync(db, cancellationToken);
+        var taken = await db.Server.Where(s => s.AnswersVersion == readVersion).ExecuteUpdateAsync(
             s => s.SetProperty(x => x.Region, region)
                 .SetProperty(x => x.ProbeAvailable, probeAvailable)
-                .SetProperty(x => x.ProjectListKey, projectListKey),
+                .SetProperty(x => x.ProjectListKey, projectListKey)
+                .SetProperty(x => x.AnswersVersion, version),
             cancellationToken);
-        await BumpAsync(db, cancellationToken);
+        if (taken == 0)
+        {
+            throw new EditConflictException($"The server answers were changed after they were read at version {readVersion}.");
+        }
+
         await tx.CommitAsync(cancellationToken);
     }
 
     /// <summary>PostgreSQL channel on which every edit is announced (delivered when its transaction commits).</summary>
     public const string ChangeChannel = "hookline_changes";
 
-    private async Task BumpAsync(ProjectDb db, CancellationToken cancellationToken)
+    // Every edit raises the one data version first: that also orders concurrent edits one after another.
+    private async Task<long> BumpAsync(ProjectDb db, CancellationToken cancellationToken)
     {
         await db.Server.ExecuteUpdateAsync(s => s.SetProperty(x => x.Version, x => x.Version + 1), cancellationToken);
         if (Provider == DatabaseProvider.Postgres)
         {
             await db.Database.ExecuteSqlRawAsync("SELECT pg_notify('" + ChangeChannel + "', '')", cancellationToken);
         }
+
+        return await db.Server.Select(s => s.Version).SingleAsync(cancellationToken);
     }
 
     /// <summary>
@@ -423,10 +647,101 @@ public sealed class ProjectStore
         return await db.Server.Select(s => s.AdminPasswordHash).SingleOrDefaultAsync(cancellationToken);
     }
 
-    public async Task SetAdminPasswordHashAsync(string hash, CancellationToken cancellationToken = default)
+    /// <summary>Whether an admin password is set, and the stamp every admin session must carry (made when there is none).</summary>
+    public async Task<(bool PasswordSet, string? SessionStamp)> AdminStateAsync(CancellationToken cancellationToken = default)
     {
         await using var db = await OpenReadyAsync();
-        await db.Server.ExecuteUpdateAsync(s => s.SetProperty(x => x.AdminPasswordHash, hash), cancellationToken);
+        var state = await db.Server.Select(s => new { Set = s.AdminPasswordHash != null, s.AdminSessionStamp }).SingleOrDefaultAsync(cancellationToken);
+        return (state?.Set ?? false, state?.AdminSessionStamp);
+    }
+
+    /// <summary>The password's hash, with a new session stamp: every session signed in before ends.</summary>
+    public async Task SetAdminPasswordHashAsync(string hash, CancellationToken cancellationToken = default)
+    {
+        await using var db = await OpenForWriteAsync(cancellationToken);
+        var stamp = NewStamp();
+        await db.Server.ExecuteUpdateAsync(
+            s => s.SetProperty(x => x.AdminPasswordHash, hash).SetProperty(x => x.AdminSessionStamp, stamp), cancellationToken);
+    }
+
+    /// <summary>The stamp a new admin session carries; one is made if the database has none yet.</summary>
+    public async Task<string> AdminSessionStampAsync(CancellationToken cancellationToken = default)
+    {
+        if ((await AdminStateAsync(cancellationToken)).SessionStamp is { } stamp)
+        {
+            return stamp;
+        }
+
+        await using (var db = await OpenForWriteAsync(cancellationToken))
+        {
+            var made = NewStamp();
+            await db.Server.Where(s => s.AdminSessionStamp == null).ExecuteUpdateAsync(s => s.SetProperty(x => x.AdminSessionStamp, made), cancellationToken);
+        }
+
+        return (await AdminStateAsync(cancellationToken)).SessionStamp
+            ?? throw new InvalidOperationException("The database has no server row to keep the session stamp in.");
+    }
+
+    /// <summary>A new session stamp: every admin session signed in before it ends, on every server.</summary>
+    public async Task RenewAdminSessionStampAsync(CancellationToken cancellationToken = default)
+    {
+        await using var db = await OpenForWriteAsync(cancellationToken);
+        var stamp = NewStamp();
+        await db.Server.ExecuteUpdateAsync(s => s.SetProperty(x => x.AdminSessionStamp, stamp), cancellationToken);
+    }
+
+    private static string NewStamp() => Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
+
+    /// <summary>
+    /// Counts one sign-in attempt against <paramref name="key"/> unless it already holds
+    /// <paramref name="max"/> within the window; false then, and nothing is counted. One statement
+    /// decides, so attempts that arrive together (on any server of the database) cannot all pass.
+    /// </summary>
+    public async Task<bool> TryCountSignInAsync(string key, int max, DateTimeOffset now, TimeSpan window, CancellationToken cancellationToken = default)
+    {
+        await using var db = await OpenForWriteAsync(cancellationToken);
+        var nowMs = now.ToUnixTimeMilliseconds();
+        var cutoff = nowMs - (long)window.TotalMilliseconds;
+        await db.Database.ExecuteSqlAsync($"DELETE FROM \"SignInBrakes\" WHERE \"WindowStartMs\" <= {cutoff}", cancellationToken);
+        for (var attempt = 0; attempt < 3; attempt++)
+        {
+            var counted = await db.Database.ExecuteSqlAsync(
+                $"""
+                UPDATE "SignInBrakes" SET
+                    "Failures" = CASE WHEN "WindowStartMs" <= {cutoff} THEN 1 ELSE "Failures" + 1 END,
+                    "WindowStartMs" = CASE WHEN "WindowStartMs" <= {cutoff} THEN {nowMs} ELSE "WindowStartMs" END
+                WHERE "Key" = {key} AND ("WindowStartMs" <= {cutoff} OR "Failures" < {max})
+                """,
+                cancellationToken);
+            if (counted == 1)
+            {
+                return true;
+            }
+
+            var added = await db.Database.ExecuteSqlAsync(
+                $"""INSERT INTO "SignInBrakes" ("Key", "WindowStartMs", "Failures") VALUES ({key}, {nowMs}, 1) ON CONFLICT ("Key") DO NOTHING""",
+                cancellationToken);
+            if (added == 1)
+            {
+                return true;
+            }
+
+            // The row was there and full, or another attempt made it just now: look again once.
+            if (await db.SignInBrakes.AsNoTracking().AnyAsync(b => b.Key == key && b.WindowStartMs > cutoff && b.Failures >= max, cancellationToken))
+            {
+                return false;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Takes back one attempt counted by <see cref="TryCountSignInAsync"/> (it was the right password).</summary>
+    public async Task UncountSignInAsync(string key, CancellationToken cancellationToken = default)
+    {
+        await using var db = await OpenForWriteAsync(cancellationToken);
+        await db.SignInBrakes.Where(b => b.Key == key && b.Failures > 0)
+            .ExecuteUpdateAsync(s => s.SetProperty(x => x.Failures, x => x.Failures - 1), cancellationToken);
     }
 
     /// <summary>The database written out in the data file's format, ready to seed another server.</summary>
@@ -438,7 +753,7 @@ public sealed class ProjectStore
 
     public async Task AddAnalyticsAsync(IReadOnlyList<AnalyticsRow> rows, CancellationToken cancellationToken = default)
     {
-        await using var db = await OpenReadyAsync();
+        await using var db = await OpenForWriteAsync(cancellationToken);
         db.Analytics.AddRange(rows);
         await db.SaveChangesAsync(cancellationToken);
     }
@@ -454,7 +769,7 @@ public sealed class ProjectStore
             .ToListAsync(cancellationToken);
     }
 
-    private static ProjectRow ToRow(ProjectEntry p)
+    private static ProjectRow ToRow(ProjectEntry p, long version)
     {
         static List<T> Numbered<T>(IEnumerable<T> rows) where T : ListRow
         {
@@ -470,6 +785,7 @@ public sealed class ProjectStore
         return new ProjectRow
         {
             ProjectId = p.ProjectId,
+            Version = version,
             Name = p.Name,
             Signature = p.Signature,
             MediationSignature = p.MediationSignature,

@@ -18,14 +18,17 @@ public enum DamageKind
 /// <summary>
 /// The damage of the running job: every knock the truck, the towed car or the repaired car takes
 /// from a car, a walker, a building or street furniture adds up by its impulse. A hit shows as a
-/// sudden change of the body's speed no engine, brake or tyre could make; a ray back along it
-/// tells what was hit, and anything it cannot name (the ground, a kerb, the hook's pull) costs
-/// nothing.
+/// sudden change of the body's speed no engine, brake or tyre could make; the body's physics
+/// contacts tell what gave it, and anything else (the ground, a kerb, the hook's pull) costs
+/// nothing. <see cref="PointsForFull"/> points are 100 %, the scale the player sees.
 /// </summary>
 public sealed class JobDamage : Component
 {
     /// <summary>Change of speed within one physics step (m/s) above which the body has hit something.</summary>
     public const float HitThreshold = 0.6f;
+
+    /// <summary>Damage points that read as 100 %: a 30 km/h head-on into a wall is about 200.</summary>
+    public const float PointsForFull = 1000f;
 
     /// <summary>Damage points per N·s of impulse.</summary>
     public const float PointsPerImpulse = 0.01f;
@@ -37,6 +40,8 @@ public sealed class JobDamage : Component
 
     private static JobDamage? _instance;
     private readonly Watched[] _watched = [new(), new(), new()];
+    private readonly List<BodyContact> _contacts = [];
+    private string _lastTouched = string.Empty;
     private bool _wasRunning;
 
     static JobDamage() => StaticState.Register(() => _instance = null);
@@ -45,6 +50,9 @@ public sealed class JobDamage : Component
 
     /// <summary>Damage points of the current job.</summary>
     public float Total { get; private set; }
+
+    /// <summary>The damage of the current job in whole percent, 0–100, as the HUD, the tip and the result screen read it.</summary>
+    public int Percent => PercentOf(Total);
 
     public int Hits { get; private set; }
 
@@ -59,6 +67,10 @@ public sealed class JobDamage : Component
     }
 
     protected override void Awake() => _instance = this;
+
+    /// <summary>Whole percent of <paramref name="points"/>, 0–100; damage that cannot be measured reads as full.</summary>
+    public static int PercentOf(float points) =>
+        float.IsNaN(points) ? 100 : (int)MathF.Round(Math.Clamp(points / PointsForFull * 100f, 0f, 100f));
 
     protected override void OnDestroy() => Singleton.Release(ref _instance, this);
 
@@ -98,7 +110,8 @@ public sealed class JobDamage : Component
         Total += points;
         ByKind[(int)kind] += points;
         Hits++;
-        Log.Message($"Damage: {kind} {points:F0} (job total {Total:F0})");
+        Log.Message($"Damage: {kind} {points:F0}{(_lastTouched.Length > 0 ? $" ({_lastTouched})" : string.Empty)} (job total {Total:F0}, {Percent} %)");
+        _lastTouched = string.Empty;
     }
 
     /// <summary>Takes <paramref name="share"/> (0 … 1) of the job's damage off, as a repair kit does.</summary>
@@ -185,41 +198,57 @@ public sealed class JobDamage : Component
             return;
         }
 
-        if (Classify(body, -dv / change) is { } kind)
+        if (Classify(body, dv / change) is { } kind)
         {
             AddImpulse(kind, body.Mass * change);
         }
     }
 
-    /// <summary>What lies where the push came from: a traffic car, a building, street furniture, or nothing to pay for.</summary>
-    private static DamageKind? Classify(Rigidbody body, Vector3 towards)
+    /// <summary>
+    /// What the body touched that gave the knock: of its contacts after the step, the one that
+    /// pushed most along the change of speed. The ground, a kerb or anything unnamed costs nothing.
+    /// </summary>
+    private DamageKind? Classify(Rigidbody body, Vector3 along)
     {
-        var centre = body.Transform.Position + new Vector3(0f, 0.8f, 0f);
-        for (var k = -1; k <= 1; k++)
+        _contacts.Clear();
+        body.GetContacts(_contacts);
+        Collider? best = null;
+        _lastTouched = string.Empty;
+        var bestPush = 0f;
+        foreach (var c in _contacts)
         {
-            var dir = Vector3.Transform(towards, Quaternion.CreateFromAxisAngle(Vector3.UnitY, k * 0.5f));
-            if (!Engine.Physics.Raycast(centre, dir, out var hit, 6f, Engine.Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore, body))
+            var push = MathF.Max(c.Impulse, 1e-3f) * Vector3.Dot(c.Push, along);
+            if (push > bestPush)
             {
-                continue;
-            }
-
-            if (hit.Rigidbody is { } other && other.GameObject.CompareTag(TownTrafficBuilder.CarTag))
-            {
-                return DamageKind.Car;
-            }
-
-            var name = hit.GameObject.Name;
-            if (name.StartsWith("Building", StringComparison.Ordinal) || name.StartsWith("Garage", StringComparison.Ordinal))
-            {
-                return DamageKind.Building;
-            }
-
-            if (name is "Lamp Post" or "Tree" or "Hedge" or "Fountain" or "Parked Car")
-            {
-                return DamageKind.StreetFurniture;
+                bestPush = push;
+                best = c.Collider;
             }
         }
 
-        return null;
+        _contacts.Clear();
+        if (best is null)
+        {
+            return null;
+        }
+
+        _lastTouched = best.GameObject.Name;
+        return KindOf(best);
+    }
+
+    /// <summary>What touching <paramref name="collider"/> costs as, or nothing for what a truck may touch (ground, kerbs, its own load).</summary>
+    public static DamageKind? KindOf(Collider collider)
+    {
+        if (collider.AttachedRigidbody is { } other && other.GameObject.CompareTag(TownTrafficBuilder.CarTag))
+        {
+            return DamageKind.Car;
+        }
+
+        var name = collider.GameObject.Name;
+        if (name.StartsWith("Building", StringComparison.Ordinal) || name.StartsWith("Garage", StringComparison.Ordinal))
+        {
+            return DamageKind.Building;
+        }
+
+        return name is "Lamp Post" or "Tree" or "Hedge" or "Fountain" or "Parked Car" ? DamageKind.StreetFurniture : null;
     }
 }

@@ -15,14 +15,17 @@ public static class TipRule
     /// <summary>The tip by share of the due time left: the faster the job, the bigger the tip.</summary>
     public static readonly (int Min, int Max, int Amount)[] Tiers = [(0, 24, 10), (25, 49, 25), (50, 100, 40)];
 
-    /// <summary>Damage points at which nothing of the tip is left.</summary>
-    public const float DamageForNoTip = 500f;
+    /// <summary>Damage (percent) at which nothing of the tip is left: each percent of damage takes two off the tip.</summary>
+    public const float DamageForNoTip = 50f;
 
-    /// <summary>What the tip is read from: the session's mode, the job clock and the damage done on the job.</summary>
-    public readonly record struct TipState(bool LevelMode, int SecondsLeft, int DueSeconds, float Damage);
+    /// <summary>What the tip is read from: the session's mode, the job clock and the damage done on the job (percent).</summary>
+    public readonly record struct TipState(bool LevelMode, int SecondsLeft, int DueSeconds, float DamagePercent);
 
-    /// <summary>The share of the tip the damage leaves; damage that cannot be measured leaves none.</summary>
-    public static float DamageFactor(float damage) => float.IsNaN(damage) ? 0f : Math.Clamp(1f - (damage / DamageForNoTip), 0f, 1f);
+    /// <summary>The share of the tip <paramref name="damagePercent"/> leaves; damage that cannot be measured leaves none.</summary>
+    public static float DamageFactor(float damagePercent) => float.IsNaN(damagePercent) ? 0f : Math.Clamp(1f - (damagePercent / DamageForNoTip), 0f, 1f);
+
+    /// <summary>Percent of the tip <paramref name="damagePercent"/> cuts, as the result screen says it.</summary>
+    public static int CutPercent(float damagePercent) => (int)MathF.Round((1f - DamageFactor(damagePercent)) * 100f);
 
     /// <summary>Percent (0–100) of the due time left; a job without a due time has all of it left.</summary>
     public static int ShareLeft(int secondsLeft, int dueSeconds) =>
@@ -40,14 +43,14 @@ public static class TipRule
         }
 
         var picked = RewardCalculation.Pick(tip.RewardConditions, ShareLeft(state.SecondsLeft, state.DueSeconds)) ?? 0;
-        return (int)MathF.Round(picked * DamageFactor(state.Damage));
+        return (int)MathF.Round(picked * DamageFactor(state.DamagePercent));
     }
 
     /// <summary>The tip's inputs as the running job has them now.</summary>
     public static TipState Current()
     {
         var levelMode = GameManager.Instance.CurrentGameMode == GameMode.LevelMode;
-        var damage = JobDamage.Instance?.Total ?? 0f;
+        var damage = JobDamage.Instance?.Percent ?? 0;
         var director = TR_GameController.Instance;
         var due = director?.CurrentJob?.Job_Data?.GetJobDueTime() ?? 0;
         if (director is null || !director.Timer.IsAlive() || due <= 0)
@@ -56,6 +59,22 @@ public static class TipRule
         }
 
         return new TipState(levelMode, (director.Timer!.minutes * 60) + director.Timer.seconds, due, damage);
+    }
+
+    /// <summary>The tip the time left earns (<c>Full</c>) and what is paid of it after the damage (<c>Paid</c>); zeros when the level pays none.</summary>
+    public static (int Full, int Paid) TipAsPaid(BRX_GameController gc)
+    {
+        var rewards = gc.ActiveLevel?.LevelRewards ?? [];
+        var state = Current();
+        for (var i = 0; i < rewards.Length; i++)
+        {
+            if (rewards[i] is { RewardType: CurrencyTypes.Coins })
+            {
+                return (Tip(rewards, i, 0, state with { DamagePercent = 0f }), Tip(rewards, i, 0, state));
+            }
+        }
+
+        return (0, 0);
     }
 
     /// <summary>The level controller's reward rule: the tip (a coin reward of a job level) by time left and damage.</summary>

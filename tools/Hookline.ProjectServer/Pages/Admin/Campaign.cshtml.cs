@@ -1,16 +1,16 @@
 using Hookline.ProjectServer.Admin;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Mvc;
+using Microsoft.Extensions.Logging;
 
 namespace Hookline.ProjectServer.Pages.Admin;
 
 /// <summary>A promoted project's house-ad campaign: promo lines, store links and creatives.</summary>
-[RequestSizeLimit(MaxUploadBytes)]
-[RequestFormLimits(MultipartBodyLengthLimit = MaxUploadBytes)]
+[RequestSizeLimit(CreativeUploads.MaxReadBytes)]
+[RequestFormLimits(MultipartBodyLengthLimit = CreativeUploads.MaxUploadBytes)]
+[UploadSizeFilter]
 public sealed class CampaignModel : AdminPage
 {
-    private const long MaxUploadBytes = CreativeUploads.MaxVideoBytes + 64 * 1024;
-
     public CampaignModel(IServiceProvider services)
         : base(services)
     {
@@ -33,7 +33,7 @@ public sealed class CampaignModel : AdminPage
 
     public bool IsOnDisk(CreativeEntry c) => State.Creatives.Exists(Project!.ProjectId, c.File);
 
-    public IActionResult OnGet(string? done)
+    public IActionResult OnGet(string? done, string? tooLarge)
     {
         if (Find() is not { } project)
         {
@@ -41,7 +41,13 @@ public sealed class CampaignModel : AdminPage
         }
 
         Fill(project);
+        ShowVersionOf(project);
         Message = done;
+        if (long.TryParse(tooLarge, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var size))
+        {
+            Fail(CreativeUploads.TooLarge(size));
+        }
+
         return Page();
     }
 
@@ -52,6 +58,7 @@ public sealed class CampaignModel : AdminPage
             return NotFound("No such project.");
         }
 
+        KeepPostedVersion();
         var messages = new List<string>();
         foreach (var line in PromoMessages.Split('\n').Select(l => l.Trim()).Where(l => l.Length > 0))
         {
@@ -77,7 +84,12 @@ public sealed class CampaignModel : AdminPage
             links[f[0]] = f[1];
         }
 
-        await SaveAsync(project.With(promoMessages: messages, downloadLinks: links));
+        if (!await SaveAsync(project.With(promoMessages: messages, downloadLinks: links)))
+        {
+            Project = FindProject(Id) ?? project;
+            return Page();
+        }
+
         return Redirect($"/admin/campaign?id={project.ProjectId}&done=Saved.");
     }
 
@@ -89,6 +101,7 @@ public sealed class CampaignModel : AdminPage
         }
 
         Fill(project);
+        KeepPostedVersion();
         if (file is null || file.Length == 0)
         {
             Fail("Choose a file to upload.");
@@ -98,6 +111,14 @@ public sealed class CampaignModel : AdminPage
         if (!FormText.Whole(adType, out var type) || type is < 1 or > 8)
         {
             Fail("Choose the ad type of the creative (1 to 8).");
+            return Page();
+        }
+
+        // A stale page is refused before its file replaces one on disk.
+        if (ReadVersion != project.Version)
+        {
+            await StaleAsync(project.ProjectId, "uploaded", "upload");
+            Project = FindProject(Id) ?? project;
             return Page();
         }
 
@@ -111,10 +132,30 @@ public sealed class CampaignModel : AdminPage
             return Page();
         }
 
-        var target = Path.Combine(State.DataDirectory, ProjectServerData.CreativesFolderName, CreativeFiles.LinkOf(project.ProjectId, "")[..^1], name);
-        await CreativeUploads.WriteAtomicallyAsync(target, content, HttpContext.RequestAborted);
+        var folder = Path.Combine(State.DataDirectory, ProjectServerData.CreativesFolderName, CreativeFiles.LinkOf(project.ProjectId, "")[..^1]);
+        if (CreativeUploads.NameTaken(folder, name) is { } taken)
+        {
+            Response.StatusCode = StatusCodes.Status409Conflict;
+            Fail(taken);
+            return Page();
+        }
+
+        if (await CreativeUploads.WriteAtomicallyAsync(folder, name, content, HttpContext.RequestAborted) is { } notWritten)
+        {
+            // A full disk or missing rights: the server's trouble, for a while.
+            Log.LogWarning("Creative {Name} of project {ProjectId} not written: {Message}", name, project.ProjectId, notWritten);
+            Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+            Fail(notWritten);
+            return Page();
+        }
+
         var creatives = project.Creatives.Where(c => !(c.File == name && c.AdType == type)).Append(new CreativeEntry(type, name)).ToList();
-        await SaveAsync(project.With(creatives: creatives));
+        if (!await SaveAsync(project.With(creatives: creatives), "uploaded", "upload"))
+        {
+            Project = FindProject(Id) ?? project;
+            return Page();
+        }
+
         return Redirect($"/admin/campaign?id={project.ProjectId}&done=Uploaded {name}.");
     }
 
@@ -125,6 +166,7 @@ public sealed class CampaignModel : AdminPage
             return NotFound("No such project.");
         }
 
+        KeepPostedVersion();
         var kept = project.Creatives.Where(c => !(c.File == file && FormText.Whole(adType, out var t) && c.AdType == t)).ToList();
         if (kept.Count == project.Creatives.Count)
         {
@@ -134,7 +176,13 @@ public sealed class CampaignModel : AdminPage
         }
 
         // The file stays on disk: another record may use it, and an old game may still fetch it.
-        await SaveAsync(project.With(creatives: kept));
+        if (!await SaveAsync(project.With(creatives: kept), "removed", "remove it"))
+        {
+            Project = FindProject(Id) ?? project;
+            Fill(Project);
+            return Page();
+        }
+
         return Redirect($"/admin/campaign?id={project.ProjectId}&done=Removed {file}.");
     }
 

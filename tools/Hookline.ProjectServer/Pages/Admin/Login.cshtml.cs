@@ -22,11 +22,18 @@ public sealed class LoginModel(AdminAccess access) : PageModel
         switch (await access.SignInAsync(HttpContext.Connection.RemoteIpAddress, password ?? "", HttpContext.RequestAborted))
         {
             case AdminAccess.Outcome.SignedIn:
-                var identity = new ClaimsIdentity([new Claim(ClaimTypes.Name, "admin")], CookieAuthenticationDefaults.AuthenticationScheme);
+                var stamp = await access.SessionStampAsync(HttpContext.RequestAborted);
+                var identity = new ClaimsIdentity(
+                    [new Claim(ClaimTypes.Name, "admin"), new Claim(AdminAccess.SessionStampClaim, stamp)],
+                    CookieAuthenticationDefaults.AuthenticationScheme);
                 await HttpContext.SignInAsync(CookieAuthenticationDefaults.AuthenticationScheme, new ClaimsPrincipal(identity));
                 return LocalRedirect(ReturnUrl);
             case AdminAccess.Outcome.Blocked:
                 Message = AdminText.TooManyAttempts;
+                Response.StatusCode = StatusCodes.Status429TooManyRequests;
+                return Page();
+            case AdminAccess.Outcome.BlockedOverall:
+                Message = AdminText.TooManyAttemptsOverall;
                 Response.StatusCode = StatusCodes.Status429TooManyRequests;
                 return Page();
             default:
@@ -36,9 +43,11 @@ public sealed class LoginModel(AdminAccess access) : PageModel
         }
     }
 
-    // Only a page of this admin; never another site.
-    private static string SafeReturn(string? url) =>
-        url is { Length: > 1 } && url.StartsWith("/admin", StringComparison.OrdinalIgnoreCase) && !url.StartsWith("//", StringComparison.Ordinal) && !url.Contains('\\')
+    // Only a page of this admin, never another site; anything odd (a control character among it)
+    // is no address to go back to.
+    private string SafeReturn(string? url) =>
+        url is { Length: > 1 } && url.StartsWith("/admin", StringComparison.OrdinalIgnoreCase) && !url.StartsWith("//", StringComparison.Ordinal)
+            && !url.Contains('\\') && !url.Any(char.IsControl) && Url.IsLocalUrl(url)
             ? url
             : "/admin";
 }

@@ -62,6 +62,7 @@ public sealed class ProjectModel : AdminPage
         }
 
         Fill(project);
+        ShowVersionOf(project);
         Message = saved is null ? null : "Saved. The next request of a game gets the new replies.";
         return Page();
     }
@@ -70,15 +71,20 @@ public sealed class ProjectModel : AdminPage
     {
         if (Find() is not { } project)
         {
-            return NotFound("No such project.");
+            return Deleted();
         }
 
+        KeepPostedVersion();
         if (Build(project) is not { } edited)
         {
             return Page();
         }
 
-        await SaveAsync(edited);
+        if (!await SaveAsync(edited))
+        {
+            return Page();
+        }
+
         return Redirect($"/admin/project?id={project.ProjectId}&saved=1");
     }
 
@@ -86,12 +92,37 @@ public sealed class ProjectModel : AdminPage
     {
         if (Find() is not { } project)
         {
+            return Deleted();
+        }
+
+        if (!await EditAsync(project.ProjectId, "deleted", "delete", () => Store.DeleteProjectAsync(project.ProjectId, ReadVersion, HttpContext.RequestAborted)))
+        {
+            // The form shows the project as it is now (the delete form has no input of its own).
+            if (FindProject(Id) is { } now)
+            {
+                Project = now;
+                Fill(now);
+            }
+
+            return Page();
+        }
+
+        return Redirect($"/admin?done=Project {project.ProjectId} deleted.");
+    }
+
+    // A form of a project that is gone (deleted from another page): its input stays on the page.
+    private IActionResult Deleted()
+    {
+        if (!FormText.Id(Id, out var id))
+        {
             return NotFound("No such project.");
         }
 
-        await Store.DeleteProjectAsync(project.ProjectId, HttpContext.RequestAborted);
-        await State.RefreshAsync(force: true, HttpContext.RequestAborted);
-        return Redirect($"/admin?done=Project {project.ProjectId} deleted.");
+        Project = new ProjectEntry { ProjectId = id, Name = Name };
+        KeepPostedVersion();
+        Response.StatusCode = Microsoft.AspNetCore.Http.StatusCodes.Status409Conflict;
+        Fail($"Not saved: project {id} is no longer on this server (deleted after you opened this page). Your input is kept below.");
+        return Page();
     }
 
     private ProjectEntry? Find() => Project = FindProject(Id);

@@ -301,6 +301,9 @@ namespace Hookline.ProjectServer.Storage.Migrations.Postgres
                         .HasMaxLength(200)
                         .HasColumnType("character varying(200)");
 
+                    b.Property<long>("Version")
+                        .HasColumnType("bigint");
+
                     b.HasKey("ProjectId");
 
                     b.ToTable("Projects", (string)null);
@@ -364,6 +367,17 @@ namespace Hookline.ProjectServer.Storage.Migrations.Postgres
                     b.Property<string>("AdminPasswordHash")
                         .HasColumnType("text");
 
+                    b.Property<string>("AdminSessionStamp")
+                        .HasMaxLength(64)
+                        .HasColumnType("character varying(64)");
+
+                    b.Property<long>("AnswersVersion")
+                        .HasColumnType("bigint");
+
+                    b.Property<string>("DatabaseId")
+                        .HasMaxLength(64)
+                        .HasColumnType("character varying(64)");
+
                     b.Property<bool>("ProbeAvailable")
                         .HasColumnType("boolean");
 
@@ -391,6 +405,23 @@ namespace Hookline.ProjectServer.Storage.Migrations.Postgres
                     b.HasKey("Id");
 
                     b.ToTable("Server", (string)null);
+                });
+
+            modelBuilder.Entity("Hookline.ProjectServer.Storage.SignInBrakeRow", b =>
+                {
+                    b.Property<string>("Key")
+                        .HasMaxLength(64)
+                        .HasColumnType("character varying(64)");
+
+                    b.Property<int>("Failures")
+                        .HasColumnType("integer");
+
+                    b.Property<long>("WindowStartMs")
+                        .HasColumnType("bigint");
+
+                    b.HasKey("Key");
+
+                    b.ToTable("SignInBrakes", (string)null);
                 });
 
             modelBuilder.Entity("Hookline.ProjectServer.Storage.AdIdRow", b =>

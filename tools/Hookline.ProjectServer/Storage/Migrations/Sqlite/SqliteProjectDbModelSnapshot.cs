@@ -282,6 +282,9 @@ namespace Hookline.ProjectServer.Storage.Migrations.Sqlite
                         .HasMaxLength(200)
                         .HasColumnType("TEXT");
 
+                    b.Property<long>("Version")
+                        .HasColumnType("INTEGER");
+
                     b.HasKey("ProjectId");
 
                     b.ToTable("Projects", (string)null);
@@ -341,6 +344,17 @@ namespace Hookline.ProjectServer.Storage.Migrations.Sqlite
                     b.Property<string>("AdminPasswordHash")
                         .HasColumnType("TEXT");
 
+                    b.Property<string>("AdminSessionStamp")
+                        .HasMaxLength(64)
+                        .HasColumnType("TEXT");
+
+                    b.Property<long>("AnswersVersion")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<string>("DatabaseId")
+                        .HasMaxLength(64)
+                        .HasColumnType("TEXT");
+
                     b.Property<bool>("ProbeAvailable")
                         .HasColumnType("INTEGER");
 
@@ -368,6 +382,23 @@ namespace Hookline.ProjectServer.Storage.Migrations.Sqlite
                     b.HasKey("Id");
 
                     b.ToTable("Server", (string)null);
+                });
+
+            modelBuilder.Entity("Hookline.ProjectServer.Storage.SignInBrakeRow", b =>
+                {
+                    b.Property<string>("Key")
+                        .HasMaxLength(64)
+                        .HasColumnType("TEXT");
+
+                    b.Property<int>("Failures")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<long>("WindowStartMs")
+                        .HasColumnType("INTEGER");
+
+                    b.HasKey("Key");
+
+                    b.ToTable("SignInBrakes", (string)null);
                 });
 
             modelBuilder.Entity("Hookline.ProjectServer.Storage.AdIdRow", b =>
