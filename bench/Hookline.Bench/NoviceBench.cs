@@ -163,7 +163,7 @@ internal sealed class NoviceBench : IBench
 
         var damage = JobDamage.Instance?.Total ?? 0f;
         var where = string.Join(", ", spent.OrderByDescending(kv => kv.Value).Select(kv => string.Create(CultureInfo.InvariantCulture, $"{kv.Key} {kv.Value:0}")));
-        return new NoviceRun(job, seed, end, (float)(endAt - Math.Max(0, accepted)), due, damage, DamagePercent(damage), pilot.Driver.Unsticks, laneCount > 0 ? (float)Math.Sqrt(laneSum / laneCount) : 0f, laneMax, where);
+        return new NoviceRun(job, seed, end, (float)(endAt - Math.Max(0, accepted)), due, damage, JobDamage.Instance?.Percent ?? 0, pilot.Driver.Unsticks, laneCount > 0 ? (float)Math.Sqrt(laneSum / laneCount) : 0f, laneMax, where);
     }
 
     /// <summary>The car or walker of the town nearest the player, for the trace.</summary>
@@ -199,9 +199,6 @@ internal sealed class NoviceBench : IBench
         var cross = (seg.X * (p.Z - lane[k].Z)) - (seg.Z * (p.X - lane[k].X));
         return cross > 0f ? d : -d;
     }
-
-    /// <summary>The job's damage as a share of what takes the whole tip (the scale the result screen pays by), percent.</summary>
-    private static float DamagePercent(float damage) => Math.Clamp(damage / TipRule.DamageForNoTip * 100f, 0f, 100f);
 
     private static string Line(NoviceRun r) => string.Create(CultureInfo.InvariantCulture,
         $"job {r.Job,2} seed {r.Seed,2}: {r.Result,-8} {r.Seconds,5:0} s of {r.Due,3} s, margin {r.MarginShare * 100f,4:0} %, damage {r.Damage,5:0} ({r.DamagePercent:0} %), stuck {r.Unsticks}, lane rms {r.LaneRms:0.00} max {r.LaneMax:0.0} m; s in: {r.Spent}");

@@ -101,7 +101,7 @@ internal sealed class TableBench : IBench
             var jobsMet = runs.GroupBy(r => r.Job).Count(g => g.Count(r => r.Passed) >= MathF.Ceiling(NoviceBench.SeedsPassing * g.Count()));
             var passed = runs.Where(r => r.Passed).ToList();
             return (
-                F($"{jobsMet} of 10 jobs done with a 25 % margin for 9 of {seeds} seeds; {passed.Count} of {runs.Count} runs; worst passing margin {(passed.Count > 0 ? passed.Min(r => r.MarginShare) * 100f : 0f):0} %; damage median {Median(runs.Select(r => r.DamagePercent)):0} % of what takes the whole tip"),
+                F($"{jobsMet} of 10 jobs done with a 25 % margin for 9 of {seeds} seeds; {passed.Count} of {runs.Count} runs; worst passing margin {(passed.Count > 0 ? passed.Min(r => r.MarginShare) * 100f : 0f):0} %; damage median {Median(runs.Select(r => r.DamagePercent)):0} %"),
                 F($"the novice driver (keys on or off, 0.25 s late, steering for the chevrons) plays each job once per traffic seed 1-{seeds} in a fresh game, headless at 60 Hz, default traffic; the per-job table is printed above the table"));
         }));
 
