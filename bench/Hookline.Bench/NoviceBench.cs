@@ -56,6 +56,15 @@ internal sealed class NoviceBench : IBench
         return ok ? 0 : 1;
     }
 
+    /// <summary>What the game logs of a knock, as the player sees it happen, for the trace.</summary>
+    private static void Knock(LogEntry e)
+    {
+        if (e.Text.StartsWith("Damage:", StringComparison.Ordinal) || e.Text.StartsWith("Walker knocked down", StringComparison.Ordinal))
+        {
+            Console.WriteLine("        " + e.Text);
+        }
+    }
+
     /// <summary>One run of a job: how it ended, seconds from accepting to the end, the due time, the damage.</summary>
     public readonly record struct NoviceRun(int Job, int Seed, JobPhase Result, float Seconds, int Due, float Damage, float DamagePercent, int Unsticks, float LaneRms, float LaneMax, string Spent)
     {
@@ -96,6 +105,12 @@ internal sealed class NoviceBench : IBench
 
     private static NoviceRun PlayOne(HeadlessHost host, int job, int seed)
     {
+        if (Trace)
+        {
+            // The fresh game's reset drops the log's listeners.
+            Log.Written += Knock;
+        }
+
         SaveData.Instance!.Level = job;
         SceneManager.LoadScene(GamePlayScene.Name);
         host.Step(2);
