@@ -53,7 +53,8 @@ internal static class JobPlayer
 
                 if (o.Phase == JobPhase.Offered && shots.Add("offer"))
                 {
-                    Thread.Sleep(600);
+                    // The phone comes up into the hand.
+                    s.Wait(o => o.Settled, "the phone to come up");
                     s.Shot("job-offer");
                 }
 
