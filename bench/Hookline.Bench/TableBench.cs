@@ -88,6 +88,23 @@ internal sealed class TableBench : IBench
                 F($"as the row above with the town's traffic raised from {Hookline.Content.Town.TownSettings.Instance.Traffic} cars and {Hookline.Content.Town.TownSettings.Instance.Walkers} walkers; {busy.Gen0Collections} gen0 GCs"));
         }));
 
+        rows.Add(Row("Novice, jobs 1-10", () =>
+        {
+            var seeds = quick ? 1 : 10;
+            var runs = NoviceBench.Measure([.. Enumerable.Range(1, 10)], [.. Enumerable.Range(1, seeds)]);
+            var (table, _) = NoviceBench.Summary(runs);
+            foreach (var line in table)
+            {
+                Console.WriteLine("  " + line);
+            }
+
+            var jobsMet = runs.GroupBy(r => r.Job).Count(g => g.Count(r => r.Passed) >= MathF.Ceiling(NoviceBench.SeedsPassing * g.Count()));
+            var passed = runs.Where(r => r.Passed).ToList();
+            return (
+                F($"{jobsMet} of 10 jobs done with a 25 % margin for 9 of {seeds} seeds; {passed.Count} of {runs.Count} runs; worst passing margin {(passed.Count > 0 ? passed.Min(r => r.MarginShare) * 100f : 0f):0} %; damage median {Median(runs.Select(r => r.DamagePercent)):0} %"),
+                F($"the novice driver (keys on or off, 0.25 s late, steering for the chevrons) plays each job once per traffic seed 1-{seeds} in a fresh game, headless at 60 Hz, default traffic; the per-job table is printed above the table"));
+        }));
+
         var seconds = quick ? 1.5 : 4.0;
         var rounds = quick ? 1 : 5;
         var glRenderer = "none (no display)";
@@ -187,6 +204,12 @@ internal sealed class TableBench : IBench
     }
 
     private static string F(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
+
+    private static float Median(IEnumerable<float> values)
+    {
+        var sorted = values.Order().ToList();
+        return sorted.Count == 0 ? 0f : sorted[sorted.Count / 2];
+    }
 
     private static string Mb(long bytes) => (bytes / (1024.0 * 1024.0)).ToString("0.0", CultureInfo.InvariantCulture);
 

@@ -144,15 +144,24 @@ public sealed partial class JobDriver
 
     /// <summary>
     /// The last stretch to the car, off the lane: wide past it, then (on the spot) into the stop ahead
-    /// of it, or (to hook it) over into its line ahead of it and straight on for a while.
+    /// of it, or (to hook it) over into its line ahead of it and straight on for a while. The novice
+    /// comes up along the chevrons, which lead out round the car.
     /// </summary>
-    private static List<Vector3> ArrivalTail(DriverObservation o)
+    private List<Vector3> ArrivalTail(DriverObservation o)
     {
         var f = Forward(o.CarYaw);
         var left = -StreetRoute.RightOf(f);
         var car = Flat(o.CarPosition.ToVector3());
         var nose = Flat(o.CarNose.ToVector3());
         var (stop, _) = ArrivalPose(o);
+        if (IsNovice)
+        {
+            // Up the chevrons, out to the middle of the road behind the car, past it and in ahead.
+            var aside = left * NoviceRules.PassAsideMetres;
+            var from = car - (f * NoviceRules.PassFromMetres) + aside;
+            return o.JobType != "TakeBack" ? [from, car + (f * 4f) + aside, stop] : [from, nose + (f * 2f) + aside, nose + (f * (StageAhead - 5f)), stop];
+        }
+
         if (o.JobType != "TakeBack")
         {
             return [car - (f * PassFrom) + (left * PassOffset), car + (f * 4f) + (left * PassOffset), stop];
@@ -168,6 +177,11 @@ public sealed partial class JobDriver
     /// </summary>
     private DriverIntent DriveTo(DriverObservation o, Vector3 goal, Vector3? heading, float cruise, string what, string key, List<Vector3>? tail = null, bool local = false)
     {
+        if (IsNovice)
+        {
+            return NoviceDriveTo(o, goal, what, key, tail, local);
+        }
+
         var pos = Flat(o.VehiclePosition.ToVector3());
         var fwd = Forward(o.VehicleYaw);
         if (_route is null || _routeKey != key || Vector3.Distance(_routeGoal, goal) > ReplanDistance)
@@ -354,7 +368,9 @@ public sealed partial class JobDriver
     }
 
     /// <summary>Brakes to a standstill (the foot brake only while rolling, or it would reverse).</summary>
-    private static DriverIntent Stop(DriverObservation o, string note)
+    private DriverIntent Stop(DriverObservation o, string note) => IsNovice ? NoviceStop(o, note) : ExpertStop(o, note);
+
+    private static DriverIntent ExpertStop(DriverObservation o, string note)
     {
         var v = o.VehicleForwardSpeed;
         var intent = new DriverIntent { Note = note };

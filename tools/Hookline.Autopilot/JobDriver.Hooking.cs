@@ -129,7 +129,7 @@ public sealed partial class JobDriver
             return Stop(o, "hook: missed, lining up again");
         }
 
-        if (Unstick(o) is { } unstick)
+        if ((IsNovice ? NoviceBackOff(o) : Unstick(o)) is { } unstick)
         {
             return unstick;
         }
@@ -160,8 +160,15 @@ public sealed partial class JobDriver
             intent.Brake = 0.5f;
         }
 
-        WatchStuck(intent, v);
+        if (IsNovice)
+        {
+            NoviceWatchStuck(intent, v);
+        }
+        else
+        {
+            WatchStuck(intent, v);
+        }
+
         return intent;
     }
-
 }

@@ -18,7 +18,7 @@ public sealed partial class JobDriver
     /// </summary>
     public int ExpectedDelayFrames { get; set; }
 
-    private readonly Queue<(float X, float Y)> _recentLooks = new();
+    private readonly Queue<(float At, float X, float Y)> _recentLooks = new();
     private float _pendingLookX;
     private float _pendingLookY;
 
@@ -46,19 +46,41 @@ public sealed partial class JobDriver
         return (Math.Clamp(-dy * gain, -MaxYawStep, MaxYawStep), Math.Clamp(dp * gain, -MaxPitchStep, MaxPitchStep), aligned);
     }
 
-    /// <summary>Keeps the last <see cref="ExpectedDelayFrames"/> look turns, not yet seen in the observations.</summary>
+    /// <summary>
+    /// Keeps the look turns not yet seen in the observations: the last <see cref="ExpectedDelayFrames"/>
+    /// ones, or (seeing late on purpose) every one asked for since the observation looked at.
+    /// </summary>
     private void RememberLook(DriverIntent intent)
     {
-        var delay = Math.Max(0, ExpectedDelayFrames);
-        _recentLooks.Enqueue((intent.LookX, intent.LookY));
+        _recentLooks.Enqueue((_now, intent.LookX, intent.LookY));
         _pendingLookX += intent.LookX;
         _pendingLookY += intent.LookY;
+        if (IsNovice)
+        {
+            return;
+        }
+
+        var delay = Math.Max(0, ExpectedDelayFrames);
         while (_recentLooks.Count > delay)
         {
-            var (x, y) = _recentLooks.Dequeue();
-            _pendingLookX -= x;
-            _pendingLookY -= y;
+            Forget();
         }
+    }
+
+    /// <summary>A turn asked for while the screen already showed <paramref name="seen"/> is not in it yet; an older one is.</summary>
+    private void ForgetSeenLooks(DriverObservation seen)
+    {
+        while (IsNovice && _recentLooks.Count > 0 && _recentLooks.Peek().At < seen.RealTime)
+        {
+            Forget();
+        }
+    }
+
+    private void Forget()
+    {
+        var (_, x, y) = _recentLooks.Dequeue();
+        _pendingLookX -= x;
+        _pendingLookY -= y;
     }
 
     /// <summary>The player's yaw once the turns still on their way have arrived (a right turn lowers the yaw).</summary>

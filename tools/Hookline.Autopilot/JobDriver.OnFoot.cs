@@ -10,6 +10,10 @@ public sealed partial class JobDriver
     /// <summary>The walker's body (its motor's radius is 0.3 m) and a hand's breadth: how far it keeps from a vehicle.</summary>
     private const float WalkerClearance = 0.45f;
 
+    /// <summary>A car of the traffic slower than this (m/s) and this near (m) stands in the way: it is walked round.</summary>
+    private const float StandingCarSpeed = 0.5f;
+    private const float StandingCarNear = 15f;
+
     /// <summary>The car's box reaches a little past its body's length: bumpers, and the hood once open.</summary>
     private const float CarOverhang = 0.2f;
 
@@ -232,6 +236,16 @@ public sealed partial class JobDriver
                 Forward(o.TruckYaw),
                 (TowTruckBuilder.HullSize.X * 0.5f) + TruckOverhang + WalkerClearance,
                 -TowTruckBuilder.FrontZ + WalkerClearance));
+        }
+
+        // A car of the traffic standing by (waiting for the player, as often as not) is walked round too.
+        foreach (var t in o.Traffic)
+        {
+            var at = Flat(t.Position.ToVector3());
+            if (t.Kind == "Car" && MathF.Abs(t.Speed) < StandingCarSpeed && Vector3.Distance(at, me) < StandingCarNear)
+            {
+                boxes.Add(new WalkAround.Footprint(at, Forward(t.Yaw), (CarModels.Width * 0.5f) + WalkerClearance, (CarModels.Length * 0.5f) + CarOverhang + WalkerClearance));
+            }
         }
 
         return WalkAround.NextPoint(boxes, me, goal);

@@ -52,7 +52,14 @@ public sealed partial class JobDriver
         ArgumentNullException.ThrowIfNull(o);
         _dt = _now > 0f ? Math.Clamp(o.RealTime - _now, 0f, MaxFrameSeconds) : 0f;
         _now = o.RealTime;
-        var intent = Decide(o);
+        var seen = IsNovice ? Recall(o) : o;
+        ForgetSeenLooks(seen);
+        var intent = Decide(seen);
+        if (IsNovice)
+        {
+            AsKeys(intent);
+        }
+
         Status = intent.Note;
         RememberLook(intent);
         return intent;

@@ -19,6 +19,20 @@ public static class WalkAround
     {
         ArgumentNullException.ThrowIfNull(boxes);
 
+        // Pressed against a vehicle (a step late, say), with the goal beyond it: out of its box
+        // first, the nearest way; heading away from it anyway, straight on.
+        foreach (var box in boxes)
+        {
+            if (Contains(box, me) && !Contains(box, goal))
+            {
+                var exit = StepOut(box, me);
+                if (Vector3.Dot(goal - me, exit - me) <= 0f)
+                {
+                    return exit;
+                }
+            }
+        }
+
         // Nodes: me, the goal, then the corners (set out a little further than the boxes reach).
         var nodes = new List<Vector3> { me, goal };
         foreach (var box in boxes)
@@ -129,6 +143,25 @@ public static class WalkAround
         var t0 = 0f;
         var t1 = 1f;
         return Clip(ax, bx - ax, box.HalfWidth, ref t0, ref t1) && Clip(az, bz - az, box.HalfLength, ref t0, ref t1) && t1 > t0 + 1e-3f;
+    }
+
+    /// <summary>The point just outside the box nearest to <paramref name="p"/>, inside it.</summary>
+    private static Vector3 StepOut(Footprint box, Vector3 p)
+    {
+        var r = StreetRoute.RightOf(box.Forward);
+        var x = Vector3.Dot(p - box.Centre, r);
+        var z = Vector3.Dot(p - box.Centre, box.Forward);
+        var out1 = CornerClearance * 0.5f;
+        if (box.HalfWidth - MathF.Abs(x) < box.HalfLength - MathF.Abs(z))
+        {
+            x = (x >= 0f ? 1f : -1f) * (box.HalfWidth + out1);
+        }
+        else
+        {
+            z = (z >= 0f ? 1f : -1f) * (box.HalfLength + out1);
+        }
+
+        return box.Centre + (r * x) + (box.Forward * z);
     }
 
     private static bool InAny(IReadOnlyList<Footprint> boxes, Vector3 p)

@@ -66,6 +66,7 @@ public sealed class Palette
     public Material Leaves { get; } = M("Leaves", 0.25f, 0.55f, 0.24f);
     public Material LeavesDark { get; } = M("Leaves Dark", 0.16f, 0.42f, 0.22f);
     public Material Metal { get; } = M("Metal", 0.3f, 0.32f, 0.35f);
+    public Material StreetSign { get; } = M("Street Sign", 0.1f, 0.36f, 0.24f);
     public Material Lamp { get; } = new("Lamp", new Color(1f, 0.93f, 0.7f)) { Emission = new Color(0.9f, 0.8f, 0.5f) };
     public Material Wood { get; } = M("Wood", 0.6f, 0.42f, 0.26f);
     public Material Stone { get; } = M("Stone", 0.78f, 0.76f, 0.72f);

@@ -10,8 +10,8 @@ namespace Hookline.Content.Navigation;
 
 /// <summary>
 /// The minimap: the town's streets drawn from its layout around the player (or the vehicle the
-/// player drives), turned so the view's heading is up (or north, when the settings say so), the
-/// route, the HUD navigation's places and the player as an arrow.
+/// player drives), turned so the view's heading is up (or north, when the settings say so), their
+/// names, the route, the HUD navigation's places and the player as an arrow.
 /// </summary>
 public sealed class Minimap : Component
 {
@@ -21,6 +21,7 @@ public sealed class Minimap : Component
     private static readonly Color RouteColour = new(0.25f, 0.75f, 1f, 1f);
     private static readonly Color ArrowColour = new(0.98f, 0.62f, 0.1f, 1f);
     private static readonly Color Outline = new(0.05f, 0.05f, 0.07f, 1f);
+    private static readonly Color NameColour = new(0.92f, 0.93f, 0.9f, 0.95f);
     private readonly List<HudMarker> _markers = [];
     private readonly List<Vector2> _markerSpots = [];
     private Vector3 _origin;
@@ -33,6 +34,12 @@ public sealed class Minimap : Component
 
     /// <summary>Canvas units from the map's centre to its edge.</summary>
     public float Half = 140f;
+
+    /// <summary>Canvas units of a street name's letters: shown only while the street drawn is at least this wide.</summary>
+    public float NameSize = 15f;
+
+    /// <summary>A street's name is written on the middle of one of its blocks at least this far (metres) from the player, off the arrow.</summary>
+    public float NameClear = 25f;
 
     /// <summary>Heading up unless the settings ask for north up.</summary>
     public static bool NorthUp => BRXSettings.GetMinimapNorthUp();
@@ -63,6 +70,7 @@ public sealed class Minimap : Component
         Frame();
         Canvas.Clear();
         DrawTown();
+        DrawNames();
         DrawRoute();
         DrawMarkers();
         DrawArrow();
@@ -118,6 +126,55 @@ public sealed class Minimap : Component
             Line(Units(new Vector3(s, 0f, -ends)), Units(new Vector3(s, 0f, ends)), width, Road);
             Line(Units(new Vector3(-ends, 0f, s)), Units(new Vector3(ends, 0f, s)), width, Road);
         }
+    }
+
+    /// <summary>
+    /// Each street's name along it, on the middle of its block nearest the player (clear of the
+    /// arrow), turned with the street and kept upright; none once the map is zoomed out so far
+    /// that the letters would spill off the streets.
+    /// </summary>
+    private void DrawNames()
+    {
+        if (TownLayout.RoadHalf * 2f * Half / Range < NameSize)
+        {
+            return;
+        }
+
+        var streets = TownLayout.Streets;
+        for (var k = 0; k < streets.Length; k++)
+        {
+            StreetName(TownLayout.NorthSouthNames[k], true, streets[k]);
+            StreetName(TownLayout.EastWestNames[k], false, streets[k]);
+        }
+    }
+
+    private void StreetName(string name, bool alongZ, float line)
+    {
+        var streets = TownLayout.Streets;
+        var best = Vector3.Zero;
+        var bestDistance = float.MaxValue;
+        for (var m = 0; m + 1 < streets.Length; m++)
+        {
+            var mid = (streets[m] + streets[m + 1]) * 0.5f;
+            var p = alongZ ? new Vector3(line, 0f, mid) : new Vector3(mid, 0f, line);
+            var d = Vector3.Distance(p, _origin);
+            if (d > NameClear && d < bestDistance)
+            {
+                best = p;
+                bestDistance = d;
+            }
+        }
+
+        var at = Units(best);
+        if (bestDistance == float.MaxValue || MathF.Abs(at.X) > Half - NameSize || MathF.Abs(at.Y) > Half - NameSize)
+        {
+            return;
+        }
+
+        var along = alongZ ? Vector3.UnitZ : Vector3.UnitX;
+        var angle = MathF.Atan2(Vector3.Dot(along, _heading), Vector3.Dot(along, _right)) * (180f / MathF.PI);
+        angle = angle > 90f ? angle - 180f : angle <= -90f ? angle + 180f : angle;
+        Canvas!.Label(name, at, NameSize, angle, NameColour);
     }
 
     private void Block((int I, int J) block, Color colour)

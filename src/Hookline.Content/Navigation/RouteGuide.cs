@@ -10,7 +10,7 @@ namespace Hookline.Content.Navigation;
 /// The way along the streets from the vehicle the player drives (or the player on foot) to the
 /// job's current target (the newest place the HUD navigation shows: the broken car, the garage or
 /// the customer). It is planned again when the target changes or moves, and when the player
-/// leaves it.
+/// leaves it; a vehicle's way starts the way it faces and loops round a block rather than turn.
 /// </summary>
 public sealed class RouteGuide : Component
 {
@@ -31,8 +31,11 @@ public sealed class RouteGuide : Component
     /// <summary>Metres off the route (beyond a carriageway's width) that count as a wrong turn.</summary>
     public float OffRoute = 9f;
 
-    /// <summary>Within this many metres of the target the route is done.</summary>
-    public float Arrived = 14f;
+    /// <summary>
+    /// Within this many metres of the target the route is done: the chevrons lead up beside a
+    /// car at the kerb, not out in the crossing before it.
+    /// </summary>
+    public float Arrived = 6f;
 
     /// <summary>The route: from where the vehicle was when it was planned, along the streets, to the target.</summary>
     public IReadOnlyList<Vector3> Points => _points;
@@ -134,8 +137,11 @@ public sealed class RouteGuide : Component
         _stale = false;
         _target = target;
         _targetAt = goal;
-        _plannedDriving = VehicleController.ActivePlayerVehicle is not null;
-        Length = Grid.Plan(from, goal, _points);
+        var vehicle = VehicleController.ActivePlayerVehicle;
+        _plannedDriving = vehicle is not null;
+
+        // A vehicle goes on the way it faces: no turning round in the street where a loop will do.
+        Length = Grid.Plan(from, vehicle?.Transform.Forward, goal, _points);
         _progress = 0;
         HasRoute = _points.Count >= 2;
         Plans++;

@@ -11,6 +11,20 @@ namespace Hookline.Content.Navigation;
 /// </summary>
 public sealed class StreetGrid
 {
+    /// <summary>A turn round in the street counts as this many metres: more than any loop round a block.</summary>
+    public const float UTurnCost = 1000f;
+
+    /// <summary>Arriving at a place by the kerb in the lane of the far side counts as this many metres: more than a loop round a block.</summary>
+    public const float FarSideCost = 400f;
+
+    /// <summary>Any other turn counts as this many metres, so of two ways alike the one with fewer turns is taken.</summary>
+    public const float TurnCost = 5f;
+
+    /// <summary>The ways a crossing is reached: the four directions and "none yet" (at the start).</summary>
+    private const int States = 5;
+
+    private const int Free = 4;
+
     private readonly float[] _lines;
     private readonly int _n;
     private readonly (int A, int B)[] _edges;
@@ -45,11 +59,13 @@ public sealed class StreetGrid
 
         _edges = [.. edges];
 
-        // Two more nodes: the start and the goal where they join the streets.
-        _dist = new float[_nodes.Length + 2];
-        _prev = new int[_nodes.Length + 2];
-        _done = new bool[_nodes.Length + 2];
-        _path = new int[_nodes.Length + 2];
+        // A state per crossing and the way it was reached (or none yet), and two more: the start
+        // and the goal where they join the streets.
+        var states = (_nodes.Length * States) + 2;
+        _dist = new float[states];
+        _prev = new int[states];
+        _done = new bool[states];
+        _path = new int[states];
     }
 
     /// <summary>The town's grid (one shared instance: planning reuses its buffers, so it is for the game's thread).</summary>
@@ -104,26 +120,45 @@ public sealed class StreetGrid
     /// into <paramref name="into"/> (cleared first): the start, where it joins the streets, the
     /// crossings passed, where the goal leaves them, the goal. Returns its length along the streets.
     /// </summary>
-    public float Plan(Vector3 from, Vector3 to, List<Vector3> into)
+    public float Plan(Vector3 from, Vector3 to, List<Vector3> into) => Plan(from, null, to, into);
+
+    /// <summary>
+    /// The same for a vehicle facing <paramref name="heading"/> (none: on foot, any way goes). A
+    /// vehicle drives on the way it faces and does not turn round in a street: a loop round a
+    /// block beats a U-turn wherever one exists; it arrives at a place by the kerb in the lane on
+    /// that place's side; and of two ways alike it takes the one with fewer turns.
+    /// </summary>
+    public float Plan(Vector3 from, Vector3? heading, Vector3 to, List<Vector3> into)
     {
         into.Clear();
         from.Y = 0f;
         to.Y = 0f;
         var s = JoinOf(from);
         var g = JoinOf(to);
-        var start = _nodes.Length;
-        var goal = start + 1;
+        var h = heading is { } hv && (hv with { Y = 0f }).LengthSquared() > 1e-6f ? Vector3.Normalize(hv with { Y = 0f }) : (Vector3?)null;
+        var driving = h is not null;
+        var facing = h is { } f0 && Vector3.Distance(from, s.Point) <= TownLayout.RoadHalf + 1f ? f0 : (Vector3?)null;
+        var startState = _nodes.Length * States;
+        var goalState = startState + 1;
         Array.Fill(_dist, float.MaxValue);
         Array.Fill(_prev, -1);
         Array.Clear(_done);
-        _dist[start] = 0f;
+        _dist[startState] = 0f;
+
+        // Off the start: towards either end of its stretch (the one behind is a U-turn on the spot).
+        foreach (var end in (ReadOnlySpan<int>)[s.A, s.B])
+        {
+            var dir = DirectionOf(_nodes[end] - s.Point, facing);
+            var cost = Vector3.Distance(s.Point, _nodes[end]) + (Behind(dir, facing) ? UTurnCost : 0f);
+            Relax(startState, (end * States) + dir, cost);
+        }
 
         // Both on one stretch: straight along it is a candidate like any other way.
         var sameEdge = (s.A == g.A && s.B == g.B) || (s.A == g.B && s.B == g.A);
         if (sameEdge)
         {
-            _dist[goal] = Vector3.Distance(s.Point, g.Point);
-            _prev[goal] = start;
+            var dir = DirectionOf(g.Point - s.Point, facing);
+            Relax(startState, goalState, Vector3.Distance(s.Point, g.Point) + (Behind(dir, facing) ? UTurnCost : 0f) + (driving ? FarSide(dir, g, to) : 0f));
         }
 
         while (true)
@@ -139,64 +174,113 @@ public sealed class StreetGrid
                 }
             }
 
-            if (u < 0 || u == goal)
+            if (u < 0 || u == goalState)
             {
                 break;
             }
 
             _done[u] = true;
-            if (u == start)
+            if (u == startState)
             {
-                Relax(u, s.A, Vector3.Distance(s.Point, _nodes[s.A]));
-                Relax(u, s.B, Vector3.Distance(s.Point, _nodes[s.B]));
                 continue;
             }
 
-            if (u == g.A)
+            var node = u / States;
+            var din = u % States;
+            if (node == g.A || node == g.B)
             {
-                Relax(u, goal, Vector3.Distance(_nodes[u], g.Point));
+                var dir = DirectionOf(g.Point - _nodes[node], din == Free ? null : Direction(din));
+                Relax(u, goalState, Vector3.Distance(_nodes[node], g.Point) + (driving ? Manners(din, dir) + FarSide(dir, g, to) : 0f));
             }
 
-            if (u == g.B)
+            for (var d = 0; d < 4; d++)
             {
-                Relax(u, goal, Vector3.Distance(_nodes[u], g.Point));
-            }
+                if (Neighbour(node, d) is not { } next)
+                {
+                    continue;
+                }
 
-            foreach (var (a, b) in _edges)
-            {
-                if (a == u)
-                {
-                    Relax(u, b, Vector3.Distance(_nodes[a], _nodes[b]));
-                }
-                else if (b == u)
-                {
-                    Relax(u, a, Vector3.Distance(_nodes[a], _nodes[b]));
-                }
+                Relax(u, (next * States) + d, Vector3.Distance(_nodes[node], _nodes[next]) + (driving ? Manners(din, d) : 0f));
             }
         }
 
         // Walk back from the goal, then write the way forwards.
         var count = 0;
-        for (var k = _prev[goal]; k >= 0 && k != start; k = _prev[k])
+        for (var k = _prev[goalState]; k >= 0 && k != startState; k = _prev[k])
         {
-            _path[count++] = k;
+            _path[count++] = k / States;
         }
 
         into.Add(from);
         AddPoint(into, s.Point);
+        var length = 0f;
+        var at = s.Point;
         for (var k = count - 1; k >= 0; k--)
         {
-            AddPoint(into, _nodes[_path[k]]);
+            var p = _nodes[_path[k]];
+            length += Vector3.Distance(at, p);
+            at = p;
+            AddPoint(into, p);
         }
 
         AddPoint(into, g.Point);
         AddPoint(into, to);
-        return _dist[goal] == float.MaxValue ? 0f : _dist[goal];
+        return _dist[goalState] == float.MaxValue ? 0f : length + Vector3.Distance(at, g.Point);
     }
 
-    private void Relax(int u, int v, float length)
+    /// <summary>What a turn costs a driver beyond the way's length: a U-turn far more than any loop, any other turn a little.</summary>
+    private static float Manners(int din, int dout) =>
+        din == Free || din == dout ? 0f : dout == ((din + 2) & 3) ? UTurnCost : TurnCost;
+
+    /// <summary>Driving <paramref name="dir"/> away from the way the vehicle faces.</summary>
+    private static bool Behind(int dir, Vector3? facing) =>
+        dir != Free && facing is { } f && Vector3.Dot(Direction(dir), f) < -0.3f;
+
+    /// <summary>A place at the kerb reached in the lane of the far side: the driver would have to cross the street to it.</summary>
+    private static float FarSide(int dir, Join g, Vector3 to)
     {
-        var d = _dist[u] + length;
+        var aside = to - g.Point;
+        var off = aside.Length();
+        if (dir == Free || off < 1f || off > TownLayout.RoadHalf + TownLayout.PavementWidth)
+        {
+            return 0f;
+        }
+
+        var d = Direction(dir);
+        var right = new Vector3(-d.Z, 0f, d.X);
+        return Vector3.Dot(aside, right) < 0f ? FarSideCost : 0f;
+    }
+
+    /// <summary>The compass direction of a step (0 north, 1 east, 2 south, 3 west); a step of nothing keeps the way faced, if any.</summary>
+    private static int DirectionOf(Vector3 step, Vector3? facing)
+    {
+        if (step.LengthSquared() < 0.25f)
+        {
+            return facing is { } f ? DirectionOf(f, null) : Free;
+        }
+
+        return MathF.Abs(step.X) > MathF.Abs(step.Z) ? (step.X > 0f ? 1 : 3) : (step.Z > 0f ? 2 : 0);
+    }
+
+    private static Vector3 Direction(int dir) => dir switch
+    {
+        0 => -Vector3.UnitZ,
+        1 => Vector3.UnitX,
+        2 => Vector3.UnitZ,
+        _ => -Vector3.UnitX,
+    };
+
+    /// <summary>The crossing next to <paramref name="node"/> going <paramref name="dir"/>, if the grid has one.</summary>
+    private int? Neighbour(int node, int dir)
+    {
+        var i = (node / _n) + (dir == 1 ? 1 : dir == 3 ? -1 : 0);
+        var j = (node % _n) + (dir == 2 ? 1 : dir == 0 ? -1 : 0);
+        return i >= 0 && j >= 0 && i < _n && j < _n ? Node(i, j) : null;
+    }
+
+    private void Relax(int u, int v, float cost)
+    {
+        var d = _dist[u] + cost;
         if (!_done[v] && d < _dist[v])
         {
             _dist[v] = d;

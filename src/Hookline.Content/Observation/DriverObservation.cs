@@ -69,6 +69,9 @@ public sealed record UiButtonInfo(string Name, string Label, float X, float Y, f
 /// <summary>A car ("Car") or a walker ("Walker") of the town near the player: where it is, which way it faces (degrees, as the player's yaw) and how fast it goes (m/s).</summary>
 public sealed record TrafficInfo(string Kind, DriverVec3 Position, float Yaw, float Speed);
 
+/// <summary>A route chevron painted on the road ahead: where it lies and the way it points (degrees, as the player's yaw).</summary>
+public sealed record ChevronInfo(DriverVec3 Position, float Yaw);
+
 /// <summary>A repairable part of the job's car: "Hood", "Engine" or "Tyre"; usable once the repair stage is on.</summary>
 public sealed record PartInfo(string Name, string Kind, DriverVec3 Position, bool Usable, bool Done, bool Open);
 
@@ -217,6 +220,12 @@ public sealed class DriverObservation
 
     /// <summary>The driving HUD's widgets on screen this frame ("Minimap", "Speedometer", "Route").</summary>
     public List<string> HudWidgets { get; set; } = [];
+
+    /// <summary>The route's chevrons on the road ahead of the driven vehicle, nearest first; none on foot or without a route.</summary>
+    public List<ChevronInfo> Chevrons { get; set; } = [];
+
+    /// <summary>The route as the minimap draws it: from the player on, its corners to the target (world metres).</summary>
+    public List<DriverVec3> MinimapRoute { get; set; } = [];
 
     /// <summary>"Chase", "Cab" or "TopDown" while driving, "FirstPerson" on foot.</summary>
     public string CameraMode { get; set; } = string.Empty;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Hookline.Content.Driving;
+using Hookline.Content.Navigation;
 using Hookline.Engine;
 using Hookline.Engine.UI;
 using Hookline.Game.Core;
@@ -69,13 +70,43 @@ public static class SceneObserver
         }
 
         o.CameraMode = DrivingCamera.CurrentName;
+        ReadRoute(o);
         if (VehicleController.ActivePlayerVehicle is not null && DrivingCamera.Instance?.GetComponent<Camera>() is { } view)
         {
             o.CameraFieldOfView = view.FieldOfView;
         }
+
         if (VehicleController.ActivePlayerVehicle?.GetComponent<EngineModel>() is { } engine)
         {
             o.EngineRpm = engine.Rpm;
+        }
+    }
+
+    /// <summary>The route as the screen shows it: the chevrons on the road and the line on the minimap.</summary>
+    private static void ReadRoute(DriverObservation o)
+    {
+        if (RouteGuide.Instance is not { HasRoute: true } route)
+        {
+            return;
+        }
+
+        var points = route.Points;
+        for (var k = route.Progress + 1; k < points.Count; k++)
+        {
+            o.MinimapRoute.Add(DriverVec3.From(points[k]));
+        }
+
+        if (EngineObject.FindObjectOfType<RouteArrows>() is not { } arrows)
+        {
+            return;
+        }
+
+        foreach (var arrow in arrows.Arrows)
+        {
+            if (arrow.ActiveSelf)
+            {
+                o.Chevrons.Add(new ChevronInfo(DriverVec3.From(arrow.Transform.Position), YawOf(arrow.Transform.Forward)));
+            }
         }
     }
 

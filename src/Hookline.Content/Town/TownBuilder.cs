@@ -16,12 +16,25 @@ public sealed class TownBuilder
     private readonly Palette _p;
     private readonly MeshBatch _batch = new();
     private readonly Transform _colliders;
+    private readonly Transform _signs;
 
     private TownBuilder(Palette palette, Transform root)
     {
         _p = palette;
         _colliders = new GameObject("Colliders", root).Transform;
+        _signs = new GameObject("Street Signs", root).Transform;
     }
+
+    /// <summary>From a crossing's centre to its street sign's post, both ways: on the pavement, a metre in from the kerb.</summary>
+    public const float SignInset = TownLayout.RoadHalf + 1.1f;
+
+    /// <summary>Height of a street name's letters, metres: readable from the cab well before the crossing.</summary>
+    public const float SignLetters = 0.34f;
+
+    /// <summary>Heights of the blades naming the north-south and the east-west street.</summary>
+    public const float NorthSouthBladeHeight = 3.05f;
+
+    public const float EastWestBladeHeight = 2.55f;
 
     /// <summary>One building of a block: offset from the block centre, footprint, height, facade and roof.</summary>
     public readonly record struct Building(int I, int J, float X, float Z, float Width, float Depth, float Height, int Facade, bool Pitched = false, bool Shop = false);
@@ -130,6 +143,7 @@ public sealed class TownBuilder
 
         b.Park();
         b.StreetLights();
+        b.StreetSigns();
         yield return Laid();
         b.Trees();
         yield return Laid();
@@ -487,6 +501,46 @@ public sealed class TownBuilder
                     StreetLight(c + new Vector3(sx * inset, TownLayout.KerbHeight, sz * (inset - 6f)), armDir);
                 }
             }
+        }
+    }
+
+    /// <summary>
+    /// A street sign at every crossing: a post on the corner towards the town's middle, and along
+    /// each street a blade with its name on both faces, so a driver coming to the crossing reads
+    /// the name of the street it crosses.
+    /// </summary>
+    private void StreetSigns()
+    {
+        var streets = TownLayout.Streets;
+        for (var i = 0; i < streets.Length; i++)
+        {
+            for (var j = 0; j < streets.Length; j++)
+            {
+                var sx = streets[i] > 0f ? -1f : 1f;
+                var sz = streets[j] > 0f ? -1f : 1f;
+                var post = new Vector3(streets[i] + (sx * SignInset), TownLayout.KerbHeight, streets[j] + (sz * SignInset));
+                _batch.Cylinder(_p.Metal, post, 0.06f, NorthSouthBladeHeight + 0.3f);
+                Blade(post, new Vector3(0f, 0f, sz), NorthSouthBladeHeight, TownLayout.NorthSouthNames[i]);
+                Blade(post, new Vector3(sx, 0f, 0f), EastWestBladeHeight, TownLayout.EastWestNames[j]);
+            }
+        }
+    }
+
+    /// <summary>A blade running from the post along <paramref name="along"/> (its street), named on both faces.</summary>
+    private void Blade(Vector3 post, Vector3 along, float height, string name)
+    {
+        var length = (SignLetters * 0.62f * name.Length) + 0.5f;
+        var centre = post + (along * ((length * 0.5f) + 0.06f)) + new Vector3(0f, height, 0f);
+        _batch.Box(_p.StreetSign, centre, along.X != 0f ? new Vector3(length, SignLetters + 0.14f, 0.05f) : new Vector3(0.05f, SignLetters + 0.14f, length));
+        var across = new Vector3(-along.Z, 0f, along.X);
+        foreach (var face in new[] { across, -across })
+        {
+            // A text reads from the side its +Z faces: turned so that faces out of the blade.
+            var text = new GameObject("Street Name " + name, _signs).AddComponent<WorldText>();
+            text.Transform.SetPositionAndRotation(centre + (face * 0.035f), MathUtil.LookRotation(-face, Vector3.UnitY));
+            text.Content = name;
+            text.LineHeight = SignLetters;
+            text.Color = Color.White;
         }
     }
 

@@ -12,6 +12,21 @@ public static class TownLayout
     /// <summary>Centre lines of the streets, the same for both directions.</summary>
     public static readonly float[] Streets = [-75f, -25f, 25f, 75f];
 
+    /// <summary>
+    /// The streets' names: those running north-south from west to east, and those running
+    /// east-west from north to south, by the index of <see cref="Streets"/>. Short enough to fit
+    /// along a block on the minimap and on a sign.
+    /// </summary>
+    public static readonly string[] NorthSouthNames = ["West Ring", "Church St", "Market St", "East Ring"];
+
+    public static readonly string[] EastWestNames = ["North Ring", "Mill Lane", "Park Road", "South Ring"];
+
+    /// <summary>The name of street <paramref name="street"/> running north-south (<paramref name="alongZ"/>) or east-west.</summary>
+    public static string StreetName(int street, bool alongZ) => alongZ ? NorthSouthNames[street] : EastWestNames[street];
+
+    /// <summary>The name of the street a kerb position is on, for a car heading <paramref name="heading"/> (as <see cref="AtKerb"/> takes it).</summary>
+    public static string StreetName(int street, Heading heading) => StreetName(street, heading is Heading.North or Heading.South);
+
     /// <summary>Centres of the blocks between the streets.</summary>
     public static readonly float[] BlockCentres = [-50f, 0f, 50f];
 

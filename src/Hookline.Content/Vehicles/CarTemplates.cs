@@ -156,6 +156,10 @@ public static class CarTemplates
         controller.MaxSpeed = 65f;
         controller.MaxMotorTorque = 1100f;
         controller.MaxBrakeTorque = 1800f;
+
+        // Steered as the truck is: less far for a key held at speed, so it does not weave.
+        controller.HighSpeedSteerSpeed = 70f;
+        controller.SteerReturnSpeed = 140f;
         for (var i = 0; i < 4; i++)
         {
             var centre = CarModels.WheelCentres[i];

@@ -86,6 +86,12 @@ public static class TowTruckBuilder
         controller.MaxSpeed = 50f + (speed * 0.3f);
         controller.MaxMotorTorque = 1500f + (towing * 6f);
         controller.MaxSteerAngle = 28f + (handling * 0.1f);
+
+        // A steering key held a moment too long at speed turns the wheels less far; let go, they
+        // come straight again as fast as at a standstill. Weaving down the street is what made a
+        // first drive hit the parked cars.
+        controller.HighSpeedSteerSpeed = 70f;
+        controller.SteerReturnSpeed = 140f;
         var paint = model is null ? p.TruckPaint : new Material("Truck Paint " + model.Name, TruckCosmetics.BodyOf(model));
         var trim = model is null ? p.TruckDark : new Material("Truck Trim " + model.Name, model.Trim);
         controller.Wheels.Add(Wheel(t, p, paint, "Wheel_FL", new Vector3(-0.95f, 0.68f, -1.8f), steer: true, power: false));

@@ -125,7 +125,7 @@ internal sealed class SceneRenderer : IDisposable
             }
         }
 
-        DrawWorldTexts(cam);
+        DrawWorldTexts(cam, frustum);
         Raylib.EndMode3D();
         DrawnLastFrame = drawn;
         CulledLastFrame = culled;
@@ -187,7 +187,7 @@ internal sealed class SceneRenderer : IDisposable
         return -1;
     }
 
-    private unsafe void DrawWorldTexts(EngineCamera cam)
+    private unsafe void DrawWorldTexts(EngineCamera cam, in Frustum frustum)
     {
         var texts = WorldText.All;
         if (texts.Count == 0)
@@ -208,6 +208,12 @@ internal sealed class SceneRenderer : IDisposable
             var font = _fonts.Pick(null, Hookline.Engine.UI.FontStyle.Normal, 96f);
             var scale = wt.LineHeight / font.BaseSize;
             var width = FontSet.MeasureWith(font, wt.Content, font.BaseSize) * scale;
+            var reach = MathF.Max(width * 0.5f, wt.LineHeight) * MathF.Max(1f, wt.Transform.LossyScale.Length());
+            if (Culling && !frustum.Intersects(new Bounds(wt.Transform.Position, new Vector3(reach))))
+            {
+                continue;
+            }
+
             Matrix4x4 world;
             if (wt.FaceCamera)
             {

@@ -272,8 +272,8 @@ internal sealed class UIRenderer
         Raylib.DrawTexturePro(t, src, ToRec(rect), Vector2.Zero, 0f, tint);
     }
 
-    /// <summary>The shapes from the rectangle's centre (canvas units, y up) to pixels (y down).</summary>
-    private static void DrawVector(VectorGraphic vector, EngineRect rect, float scaleFactor, float alpha)
+    /// <summary>The shapes from the rectangle's centre (canvas units, y up) to pixels (y down), then the labels over them.</summary>
+    private void DrawVector(VectorGraphic vector, EngineRect rect, float scaleFactor, float alpha)
     {
         var centre = rect.Center;
         var sf = scaleFactor * vector.RectTransform.LossyScale2D.Y;
@@ -304,6 +304,23 @@ internal sealed class UIRenderer
                     Raylib.DrawTriangle(a, b, d, c);
                     break;
             }
+        }
+
+        var labels = vector.Labels;
+        for (var i = 0; i < labels.Count; i++)
+        {
+            var l = labels[i];
+            var pixelSize = MathF.Max(1f, l.Size * sf);
+            var font = _fonts.Pick(null, Hookline.Engine.UI.FontStyle.Bold, pixelSize);
+            var width = FontSet.MeasureWith(font, l.Text, pixelSize);
+            var at = centre + new Vector2(l.At.X * sf, -l.At.Y * sf);
+
+            // Turned about its centre; the screen's y grows downwards, so anticlockwise is negative.
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(at.X, at.Y, 0f);
+            Rlgl.Rotatef(-l.Angle, 0f, 0f, 1f);
+            DrawLine(font, l.Text, new Vector2(-width * 0.5f, -pixelSize * 0.5f), pixelSize, SceneRenderer.ToRaylib(l.Color with { A = l.Color.A * alpha }));
+            Rlgl.PopMatrix();
         }
     }
 

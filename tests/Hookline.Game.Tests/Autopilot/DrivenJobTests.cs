@@ -1,16 +1,9 @@
-using System.Numerics;
-using System.Text;
-using System.Text.Json;
 using Hookline.Autopilot;
 using Hookline.Content.Observation;
 using Hookline.Content.Scenes;
-using Hookline.Content.Town;
 using Hookline.Engine;
 using Hookline.Game.Core;
-using Hookline.Game.Framework;
 using Hookline.Game.Jobs;
-using Hookline.Game.Jobs.Kinds;
-using Hookline.Game.Platform;
 using Xunit.Abstractions;
 
 namespace Hookline.Game.Tests.Autopilot;
@@ -20,118 +13,8 @@ namespace Hookline.Game.Tests.Autopilot;
 /// and mouse go through the engine's input and the game's device mapping, as a player's do, and it
 /// knows only what the screen shows. The job offered is the one of the saved level.
 /// </summary>
-public sealed class DrivenJobTests : ContentTestBase
+public sealed class DrivenJobTests(ITestOutputHelper output) : DrivenJobTestBase(output)
 {
-    private readonly ITestOutputHelper _out;
-    private readonly StringBuilder _trace = new();
-
-    public DrivenJobTests(ITestOutputHelper output) => _out = output;
-
-    private static TR_GameController Director => TR_GameController.Instance ?? throw new InvalidOperationException("No job director.");
-
-    private static BRX_GameController Level => GameManager.Instance.GameController ?? throw new InvalidOperationException("No level controller.");
-
-    private InProcessAutopilot Start(int level, JobDriver? driver = null, bool tutorial = false)
-    {
-        Screen.SetSize(1920, 1080);
-        GameManager.Instance.InitializeGame();
-        SaveData.Instance!.Tutorial = tutorial;
-        SaveData.Instance.Level = level;
-        BRX_SaveSystem.SaveProgress();
-        PlatformInput.UseDevices();
-        SceneManager.LoadScene(GamePlayScene.Name);
-        Step(2);
-        Assert.IsType<DeviceVehicleInput>(PlatformInput.Vehicle);
-        return new InProcessAutopilot(driver);
-    }
-
-    /// <summary>What happened on the way, frame by frame as the driver saw it.</summary>
-    private sealed class Run
-    {
-        public List<JobPhase> Phases { get; } = [];
-
-        public float OfferedAt { get; set; } = -1f;
-
-        public float TimeLeftAtEnd { get; set; }
-
-        public int? FixesWhenHoodOpened { get; set; }
-
-        public float? CarFromRepairSpot { get; set; }
-
-        public float? TruckFromCarAtCones { get; set; }
-
-        public float TruckSpeedAtCones { get; set; }
-    }
-
-    /// <summary>Lets the driver play until <paramref name="done"/> holds; traces its notes (printed on failure).</summary>
-    private Run Play(InProcessAutopilot pilot, Func<DriverObservation, bool> done, int maxFrames, string what)
-    {
-        var run = new Run();
-        var lastNote = string.Empty;
-        for (var i = 0; i < maxFrames; i++)
-        {
-            pilot.BeforeFrame();
-            Step();
-            var o = pilot.Last!;
-            Record(run, o);
-            var note = pilot.Driver.Status;
-            var head = note.Split(':')[0];
-            if (i % 120 == 0 || head != lastNote)
-            {
-                _trace.AppendLine(System.Globalization.CultureInfo.InvariantCulture, $"{o.GameTime,7:F1}s {o.Phase,-12} {o.Mode,-11} vehicle {o.VehiclePosition.X:F1},{o.VehiclePosition.Z:F1} player {o.PlayerPosition.X:F1},{o.PlayerPosition.Z:F1} dmg {o.Damage:F0} {note}");
-                lastNote = head;
-            }
-
-            if (done(o))
-            {
-                return run;
-            }
-        }
-
-        _out.WriteLine(_trace.ToString());
-        _out.WriteLine(pilot.Last?.ToJson() ?? string.Empty);
-        Assert.Fail($"{what}: not reached in {maxFrames} frames; phases {string.Join(" > ", run.Phases)}; driver: {pilot.Driver.Status}");
-        return run;
-    }
-
-    private static void Record(Run run, DriverObservation o)
-    {
-        if (run.Phases.Count == 0 || run.Phases[^1] != o.Phase)
-        {
-            run.Phases.Add(o.Phase);
-        }
-
-        if (o.Phase == JobPhase.Offered && run.OfferedAt < 0f)
-        {
-            run.OfferedAt = o.GameTime;
-        }
-
-        if (o.Phase is JobPhase.Cones && o.Mode == PlayerMode.Walking && run.TruckFromCarAtCones is null)
-        {
-            run.TruckFromCarAtCones = Vector3.Distance(o.TruckPosition.ToVector3(), o.CarPosition.ToVector3());
-            run.TruckSpeedAtCones = Director.PlayerVehicle!.GetComponent<VehicleController>()!.Speed;
-        }
-
-        var job = Director.CurrentJob;
-        if (job is not null && run.FixesWhenHoodOpened is null && o.Parts.Exists(p => p.Kind == "Hood" && p.Open) && !o.Parts.Exists(p => p.Done))
-        {
-            run.FixesWhenHoodOpened = job.Fixes;
-        }
-
-        if (o.Objective == TakeBackKind.GarageFixObjective && o.Mode == PlayerMode.Walking && run.CarFromRepairSpot is null)
-        {
-            run.CarFromRepairSpot = Vector3.Distance(o.CarPosition.ToVector3() with { Y = 0f }, GarageBuilder.TrailerSpot with { Y = 0f });
-        }
-
-        run.TimeLeftAtEnd = o.TimeLeft;
-    }
-
-    private (int Level, int Cash) ReadSaveFile()
-    {
-        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(DataDir, BRX_SaveSystem.FileName)));
-        return (doc.RootElement.GetProperty(nameof(SaveData.Level)).GetInt32(), doc.RootElement.GetProperty(nameof(SaveData.Cash)).GetInt32());
-    }
-
     [Theory]
     [InlineData(1, 60)]
     [InlineData(2, 60)]
@@ -161,10 +44,10 @@ public sealed class DrivenJobTests : ContentTestBase
         Assert.True(run.TimeLeftAtEnd >= data.GetJobDueTime() * 0.15f, $"job {level} left only {run.TimeLeftAtEnd:F0} s of its due time of {data.GetJobDueTime()} s");
         if (Environment.GetEnvironmentVariable("HOOKLINE_TRACE") == "1")
         {
-            _out.WriteLine(_trace.ToString());
+            Output.WriteLine(Trace.ToString());
         }
 
-        _out.WriteLine($"job {level} ({job.jobType}, {fps} fps): done with {run.TimeLeftAtEnd:F0} s of {data.GetJobDueTime()} s left, {pilot.Driver.Unsticks} times stuck, damage {Hookline.Content.Town.Damage.JobDamage.Instance?.Total ?? 0f:F0} in {Hookline.Content.Town.Damage.JobDamage.Instance?.Hits ?? 0} hits (by kind {string.Join("/", Hookline.Content.Town.Damage.JobDamage.Instance?.ByKind.Select(k => k.ToString("F0", System.Globalization.CultureInfo.InvariantCulture)) ?? [])})");
+        Output.WriteLine($"job {level} ({job.jobType}, {fps} fps): done with {run.TimeLeftAtEnd:F0} s of {data.GetJobDueTime()} s left, {pilot.Driver.Unsticks} times stuck, damage {Hookline.Content.Town.Damage.JobDamage.Instance?.Total ?? 0f:F0} in {Hookline.Content.Town.Damage.JobDamage.Instance?.Hits ?? 0} hits (by kind {string.Join("/", Hookline.Content.Town.Damage.JobDamage.Instance?.ByKind.Select(k => k.ToString("F0", System.Globalization.CultureInfo.InvariantCulture)) ?? [])})");
 
         JobPhase[] expected = job.jobType == Job.JobType.OnSpot
             ? [JobPhase.None, JobPhase.Offered, JobPhase.DrivingToCar, JobPhase.Cones, JobPhase.Repair, JobPhase.Complete]

@@ -47,6 +47,7 @@ public sealed class WalkAroundTests
     [InlineData(false, 0f, -5f, 5f, -5f, 5f, -5f)] // nothing in the way: straight to the goal
     [InlineData(false, -3f, 0f, 0f, 4f, 0f, 4f)] // past the box's corner without touching it
     [InlineData(false, 0.9f, 0f, 5f, 0f, 5f, 0f)] // pressed against the side: may leave it
+    [InlineData(false, 0.9f, 0.5f, -5f, 0.5f, 1.2f, 0.5f)] // pressed against the side, the goal beyond: out of the box first
     [InlineData(false, 0f, -5f, 0f, 5f, -1.4f, -2.4f)] // behind the box: to its nearer corner first
     [InlineData(true, 0f, -5f, 0f, 5f, 2.4f, -1.4f)] // behind the long side of the west-facing box
     public void The_next_point_is_the_goal_or_the_first_corner_of_the_shortest_way_round(bool west, float mx, float mz, float gx, float gz, float wantX, float wantZ)

@@ -182,6 +182,49 @@ public sealed class DrivingSceneTests : ContentTestBase
 
     [Theory]
     [InlineData(false, 25f + 1.4f, 40f, 35f)]
+    [InlineData(true, -40f, -25f - 1.6f, -90f)]
+    [InlineData(false, -75f + 1.6f, 60f, 0f)]
+    public void The_minimap_names_the_streets_near_by_on_them_along_them_and_only_while_the_names_fit(bool northUp, float x, float z, float yaw)
+    {
+        Tour(GamePlayTourScene.Stage.Drive);
+        BRXSettings.Instance.MinimapNorthUp = northUp;
+        Park(new Vector3(x, 0f, z), yaw);
+        var map = EngineObject.FindObjectsOfType<Minimap>().Single();
+        var labels = map.Canvas!.Labels;
+        Assert.True(labels.Count >= 3, $"{labels.Count} street names on the map");
+        var m0 = map.ToMap(Vector3.Zero);
+        var mx = map.ToMap(Vector3.UnitX) - m0;
+        var mz = map.ToMap(Vector3.UnitZ) - m0;
+        var det = (mx.X * mz.Y) - (mx.Y * mz.X);
+        foreach (var l in labels)
+        {
+            // Back from the map to the ground: the name lies on the centre line of the street it names.
+            var q = (l.At / map.Half) - m0;
+            var world = new Vector2(((q.X * mz.Y) - (q.Y * mz.X)) / det, ((mx.X * q.Y) - (mx.Y * q.X)) / det);
+            var k = Array.IndexOf(TownLayout.NorthSouthNames, l.Text);
+            var alongZ = k >= 0;
+            k = alongZ ? k : Array.IndexOf(TownLayout.EastWestNames, l.Text);
+            Assert.True(k >= 0, "an unknown name " + l.Text);
+            var off = alongZ ? world.X - TownLayout.Streets[k] : world.Y - TownLayout.Streets[k];
+            Assert.True(MathF.Abs(off) < 0.5f, $"{l.Text} is written {off:F1} m off its street, at {world}");
+            Assert.True(MathF.Abs(l.At.X) <= map.Half && MathF.Abs(l.At.Y) <= map.Half, $"{l.Text} is centred off the map at {l.At}");
+
+            // Turned with the street, and never upside down.
+            var dir = alongZ ? mz : mx;
+            var street = MathF.Atan2(dir.Y, dir.X) * (180f / MathF.PI);
+            var diff = MathF.Abs(((street - l.Angle) % 180f + 180f) % 180f);
+            Assert.True(diff < 0.5f || diff > 179.5f, $"{l.Text} is turned {l.Angle:F0}°, its street {street:F0}°");
+            Assert.InRange(l.Angle, -90f, 90f);
+        }
+
+        // Zoomed out so far that the letters would spill off the streets, no names are written.
+        map.Navigation!.MinimapRange = 240f;
+        Step(2);
+        Assert.Empty(map.Canvas.Labels);
+    }
+
+    [Theory]
+    [InlineData(false, 25f + 1.4f, 40f, 35f)]
     [InlineData(true, -70f, -60f, -120f)]
     public void The_minimap_draws_streets_and_blocks_where_the_town_has_them_and_nothing_far_off_the_map(bool northUp, float x, float z, float yaw)
     {

@@ -129,6 +129,91 @@ public sealed class TrafficTests : ContentTestBase
         Assert.Equal(string.Empty, car.LastRecovery);
     }
 
+    /// <summary>The job of the saved level accepted on the phone: the truck's beacons flash from now on.</summary>
+    private void AcceptTheJob()
+    {
+        var director = TR_GameController.Instance!;
+        StepUntil(() => director.AcceptJobBtn is { } b && b.GameObject.ActiveInHierarchy && b.IsInteractable(), "the offer", 60 * 10);
+        Step(70);
+        Hookline.Engine.Testing.UiPointer.Click(Host, director.AcceptJobBtn!);
+        StepUntil(() => director.JobRunning, "the job to start", 60 * 3);
+    }
+
+    [Fact]
+    public void While_the_beacons_flash_a_car_gives_way_to_the_truck_pulling_out_across_its_lane_and_never_touches_it()
+    {
+        StartTown(cars: 1, walkers: 1);
+        AcceptTheJob();
+
+        var car = Traffic.Cars.Single();
+        car.Place(0, 0, 1, 0.05f);
+
+        // On the pavement of the north ring road's town side, its nose at the kerb, facing across the east-bound lane.
+        var truck = Truck;
+        ParkTruck(new Vector3(-45f, 0f, TownLayout.Streets[0] + TownLayout.RoadHalf - Hookline.Content.Vehicles.TowTruckBuilder.FrontZ), Heading.North);
+        StepUntil(() => car.Transform.Position.X > -45f - 16f, "the car coming up", 60 * 20);
+
+        // The truck pulls out at a walking pace across the road, until its tail is out of the lane.
+        var closest = float.MaxValue;
+        var stoodStill = false;
+        var across = TownLayout.Streets[0] - TownLayout.RoadHalf;
+        for (var i = 0; i < 60 * 15 && truck.Transform.Position.Z > across; i++)
+        {
+            truck.Velocity = new Vector3(0f, truck.Velocity.Y, -3f);
+            Step();
+            closest = MathF.Min(closest, Clearance(car.Transform, 2.1f, 0.9f, truck.Transform, 3.4f, 1.1f));
+            stoodStill |= car.SpeedMs < 0.3f && car.Transform.Position.X < -45f;
+        }
+
+        truck.Velocity = Vector3.Zero;
+        Assert.True(truck.Transform.Position.Z <= across, "the truck did not get across");
+        Assert.True(closest > 0.5f, $"the car came within {closest:F2} m of the truck");
+        Assert.True(stoodStill, "the car never stopped for the truck");
+        StepUntil(() => car.Transform.Position.X > -30f, "the car going on once the truck is over", 60 * 15);
+    }
+
+    [Fact]
+    public void A_car_coming_up_behind_the_truck_with_a_car_on_its_hook_keeps_off_the_towed_car()
+    {
+        // The demo tour hooks the second job's car on Mill Lane; one car of traffic in the town.
+        TownSettings.OverrideTraffic(1);
+        TownSettings.OverrideWalkers(0);
+        Screen.SetSize(1920, 1080);
+        GameManager.Instance.InitializeGame();
+        SceneManager.LoadScene(GamePlayTourScene.NameOf(GamePlayTourScene.Stage.Tow));
+        StepUntil(() => Log.Contains(Hookline.Content.Scenes.GamePlayTour.ReadyLine + GamePlayTourScene.Stage.Tow), "the tour to hook the car", 60 * 40);
+        var director = TR_GameController.Instance!;
+        var towed = director.CurrentTrailer!;
+        Assert.True(director.HasCarInTow() && director.JobRunning, "no car in tow");
+
+        // Truck and car together into the west-bound lane of Mill Lane, standing.
+        var truck = Truck;
+        var carBody = towed.GetComponent<Rigidbody>()!;
+        var lane = new Vector3(-52f, 0.1f, TownLayout.Streets[1] - TrafficNetwork.Lane);
+        var west = MathUtil.FromEuler(0f, TownLayout.Yaw(Heading.West), 0f);
+        var relPos = Vector3.Transform(carBody.Transform.Position - truck.Transform.Position, Quaternion.Inverse(truck.Transform.Rotation));
+        var relRot = Quaternion.Inverse(truck.Transform.Rotation) * carBody.Transform.Rotation;
+        truck.Teleport(lane, west);
+        carBody.Teleport(lane + Vector3.Transform(relPos, west), west * relRot);
+        truck.Velocity = carBody.Velocity = Vector3.Zero;
+        Step(60);
+        var standsAt = carBody.Transform.Position;
+
+        // A car along the lane from the junction behind, at its cruising speed.
+        var car = Traffic.Cars.Single();
+        car.Place(1, 1, 3, 0.05f);
+        var closest = float.MaxValue;
+        for (var i = 0; i < 60 * 15; i++)
+        {
+            Step();
+            closest = MathF.Min(closest, Clearance(car.Transform, 2.1f, 0.9f, towed.Transform, 2.1f, 0.9f));
+        }
+
+        Assert.True(closest > 0.5f, $"the car came within {closest:F2} m of the towed car");
+        Assert.True(Vector3.Distance(standsAt, carBody.Transform.Position) < 0.3f, "the towed car was pushed");
+        Assert.Equal(0, car.Recoveries);
+    }
+
     private static Rigidbody Truck => (TR_GameController.Instance ?? throw new InvalidOperationException("No director.")).PlayerVehicle!.GetComponent<Rigidbody>()!;
 
     /// <summary>Stands the truck still at a place on the ground, facing <paramref name="heading"/>, and returns where it settled.</summary>

@@ -20,6 +20,12 @@ public sealed class TrafficBlocker
     /// <summary>Metres either side it may soon be (a walker on a crossing walks into the lane).</summary>
     public float Reach;
 
+    /// <summary>
+    /// Seconds of its way ahead kept clear as if it stood there already: traffic gives way to
+    /// where it is going (the truck with its beacons on, and the car on its hook), 0 for none.
+    /// </summary>
+    public float Lead;
+
     /// <summary>Its body, when it has one (kept with the transform, so nobody looks it up each frame).</summary>
     public Rigidbody? Body;
 

@@ -360,6 +360,13 @@ public sealed partial class TrafficCar : Component
             }
 
             var gap = CapsuleGap(front, dir, reach, t.Position, t.Forward, b.HalfLength, b.HalfWidth, b.Reach);
+            if (b.Lead > 0f && b.GroundVelocity() is var going && going.LengthSquared() > 1f)
+            {
+                // Where it will be soon is kept clear too: halfway there and there.
+                gap = MathF.Min(gap, CapsuleGap(front, dir, reach, t.Position + (going * (b.Lead * 0.5f)), t.Forward, b.HalfLength, b.HalfWidth, b.Reach));
+                gap = MathF.Min(gap, CapsuleGap(front, dir, reach, t.Position + (going * b.Lead), t.Forward, b.HalfLength, b.HalfWidth, b.Reach));
+            }
+
             if (gap < best)
             {
                 best = gap;

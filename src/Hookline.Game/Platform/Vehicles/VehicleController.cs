@@ -54,8 +54,14 @@ public sealed class VehicleController : Component
     /// <summary>… narrowing to this at top speed, so an ordinary turn never tips the vehicle.</summary>
     public float HighSpeedSteerAngle = 10f;
 
-    /// <summary>Degrees per second the wheels turn towards the asked angle.</summary>
+    /// <summary>Degrees per second the wheels turn towards the asked angle …</summary>
     public float SteerSpeed = 140f;
+
+    /// <summary>… slowing to this at top speed, so a key held a moment too long does not swing the vehicle across the road.</summary>
+    public float HighSpeedSteerSpeed = 140f;
+
+    /// <summary>Degrees per second the wheels come back towards straight ahead.</summary>
+    public float SteerReturnSpeed = 140f;
 
     /// <summary>km/h.</summary>
     public float MaxSpeed = 60f;
@@ -206,7 +212,10 @@ public sealed class VehicleController : Component
 
         var speedFactor = MathUtil.Clamp01(kmh / MathF.Max(1f, MaxSpeed));
         var maxSteer = MathUtil.Lerp(MaxSteerAngle, HighSpeedSteerAngle, speedFactor);
-        _steerAngle = MathUtil.MoveTowards(_steerAngle, SteerInput * maxSteer, SteerSpeed * dt);
+        var wanted = SteerInput * maxSteer;
+        var returning = MathF.Abs(wanted) < MathF.Abs(_steerAngle) || (wanted * _steerAngle) < 0f;
+        var rate = returning ? SteerReturnSpeed : MathUtil.Lerp(SteerSpeed, HighSpeedSteerSpeed, speedFactor);
+        _steerAngle = MathUtil.MoveTowards(_steerAngle, wanted, rate * dt);
 
         var driven = 0;
         var wheels = 0;
