@@ -302,7 +302,7 @@ public sealed class AdminBrowserTests : IAsyncLifetime
     {
         SignIn("not-the-password");
 
-        Assert.Equal("Wrong password.", Message());
+        Assert.Equal(Admin.AdminText.WrongPassword, Message());
         Open("/admin/project?id=1001");
         Assert.Contains("/admin/login", Browser.Url, StringComparison.Ordinal);
         Assert.Empty(Browser.FindElements(By.Id("placements-Google")));
@@ -423,7 +423,7 @@ public sealed class AdminSignInTests : IAsyncLifetime
     [Fact]
     public async Task The_password_is_kept_only_as_a_hash()
     {
-        var hash = await _host.Store.AdminPasswordHashAsync();
+        var hash = (await _host.Store.AccountByNameAsync(Admin.AdminAccess.FirstOwner))?.PasswordHash;
 
         Assert.NotNull(hash);
         Assert.DoesNotContain(Password, hash, StringComparison.Ordinal);

@@ -208,7 +208,7 @@ public sealed class ProjectServerHost : IAsyncDisposable
                 snapshot = new Snapshot(data, version);
                 passwordSet = store.Unwritable is null
                     ? await AdminAccess.SetUpAsync(store, options.AdminPassword, cancellationToken)
-                    : await store.AdminPasswordHashAsync(cancellationToken) is not null;
+                    : await store.AnyAccountAsync(cancellationToken);
             }
         }
 

@@ -156,6 +156,7 @@ public sealed class CampaignModel : AdminPage
             return Page();
         }
 
+        await AuditAsync(AuditActions.Upload, $"{CreativeFiles.LinkOf(project.ProjectId, name)} ({content.Length} bytes, ad type {type})");
         return Redirect($"/admin/campaign?id={project.ProjectId}&done=Uploaded {name}.");
     }
 
