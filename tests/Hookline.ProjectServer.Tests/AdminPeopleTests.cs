@@ -312,7 +312,7 @@ public sealed class AdminPeopleTests : InstancesTestBase
         var old = db.Store(DataDir);
         await using (var context = old.Open())
         {
-            await context.GetService<IMigrator>().MigrateAsync("20270104130936_StampsAndSignInBrake");
+            await context.GetService<IMigrator>().MigrateAsync("StampsAndSignInBrake");
             var hash = new PasswordHasher<string>().HashPassword("admin", "the-old-password-1");
             await context.Database.ExecuteSqlAsync(
                 $"""INSERT INTO "Server" ("Id", "Region", "ProbeAvailable", "ProjectListKey", "Version", "SeedVersion", "AdminPasswordHash", "AdminSessionStamp", "AnswersVersion") VALUES (1, 'NotInEEA', {true}, 'Id', 3, -1, {hash}, 'OLDSTAMP', 3)""");
