@@ -36,32 +36,34 @@ public sealed class FfprobeTheoryAttribute : TheoryAttribute
     }
 }
 
-/// <summary>The admin pages in a real browser against a real server on 127.0.0.1.</summary>
-public sealed class AdminBrowserTests : IAsyncLifetime
+/// <summary>A real server on 127.0.0.1 with an admin password, and a headless Chromium to use its admin pages.</summary>
+public abstract class AdminBrowserTestBase : IAsyncLifetime
 {
-    private const string Password = "browser-test-password-1";
-    private static readonly TimeSpan Wait = TimeSpan.FromSeconds(20);
+    protected const string Password = "browser-test-password-1";
+    protected static readonly TimeSpan Wait = TimeSpan.FromSeconds(20);
 
-    private string _dataDir = null!;
     private string _profile = null!;
-    private ProjectServerHost _host = null!;
     private ChromeDriver? _driver;
 
-    private ChromeDriver Browser => _driver ??= StartBrowser();
+    protected string DataDir { get; private set; } = null!;
 
-    public async Task InitializeAsync()
+    protected ProjectServerHost Host { get; private set; } = null!;
+
+    protected ChromeDriver Browser => _driver ??= StartBrowser();
+
+    public virtual async Task InitializeAsync()
     {
-        _dataDir = ServerTestBase.CreateDataDirectory();
+        DataDir = ServerTestBase.CreateDataDirectory();
         _profile = Path.Combine(Path.GetTempPath(), "hookline-chromium-" + Guid.NewGuid().ToString("N"));
-        _host = await ProjectServerHost.StartAsync(new ProjectServerOptions { DataDirectory = _dataDir, AdminPassword = Password });
+        Host = await ProjectServerHost.StartAsync(new ProjectServerOptions { DataDirectory = DataDir, AdminPassword = Password });
     }
 
-    public async Task DisposeAsync()
+    public virtual async Task DisposeAsync()
     {
         _driver?.Quit();
         _driver?.Dispose();
-        await _host.DisposeAsync();
-        Directory.Delete(_dataDir, recursive: true);
+        await Host.DisposeAsync();
+        Directory.Delete(DataDir, recursive: true);
         if (Directory.Exists(_profile))
         {
             Directory.Delete(_profile, recursive: true);
@@ -74,15 +76,16 @@ public sealed class AdminBrowserTests : IAsyncLifetime
         service.SuppressInitialDiagnosticInformation = true;
         service.HideCommandPromptWindow = true;
         var options = new ChromeOptions { BinaryLocation = BrowserFactAttribute.Chromium };
-        options.AddArguments("--headless=new", "--no-sandbox", "--disable-gpu", "--disable-dev-shm-usage", "--no-first-run", "--user-data-dir=" + _profile);
+        options.AddArguments("--headless=new", "--no-sandbox", "--disable-gpu", "--disable-dev-shm-usage", "--no-first-run",
+            "--window-size=1280,1000", "--user-data-dir=" + _profile);
         var driver = new ChromeDriver(service, options, TimeSpan.FromSeconds(60));
         driver.Manage().Timeouts().PageLoad = TimeSpan.FromSeconds(30);
         return driver;
     }
 
-    private void Open(string path) => Browser.Navigate().GoToUrl(_host.BaseUrl + path);
+    protected void Open(string path) => Browser.Navigate().GoToUrl(Host.BaseUrl + path);
 
-    private IWebElement Find(string id)
+    protected IWebElement Find(string id)
     {
         try
         {
@@ -95,30 +98,59 @@ public sealed class AdminBrowserTests : IAsyncLifetime
         }
     }
 
-    private void SignIn(string password)
+    protected void SignIn(string password) => SignIn("", password);
+
+    protected void SignIn(string name, string password)
     {
         Open("/admin");
+        if (name.Length > 0)
+        {
+            Find("name").SendKeys(name);
+        }
+
         Find("password").SendKeys(password);
         Submit(Find("sign-in"));
     }
 
     // A click on a submit button returns before the post is answered; navigating on at once can
     // abort it (and with it the sign-in cookie). The old document carries a mark the answer's lacks.
-    private void Submit(IWebElement button)
+    protected void Submit(IWebElement button, bool confirm = false)
     {
         Browser.ExecuteScript("window.hooklineBeforeSubmit = true;");
         button.Click();
+        if (confirm)
+        {
+            new WebDriverWait(Browser, Wait).Until(d => { try { d.SwitchTo().Alert().Accept(); return true; } catch (NoAlertPresentException) { return false; } });
+        }
+
         var wait = new WebDriverWait(Browser, Wait);
         wait.IgnoreExceptionTypes(typeof(WebDriverException)); // asked mid-navigation, the browser may refuse
         wait.Until(d => (bool)((IJavaScriptExecutor)d).ExecuteScript(
             "return window.hooklineBeforeSubmit === undefined && document.readyState === 'complete';")!);
     }
 
-    private string Message() => Find("message").Text;
+    protected string Message() => Find("message").Text;
 
+    /// <summary>The page as it is now, as <c>docs/screenshots/NAME.png</c> of the checkout (when the tests run from one).</summary>
+    protected void Screenshot(string name)
+    {
+        if (Hookline.Tests.Shared.RepositoryFolder.Find() is not { } repository)
+        {
+            return;
+        }
+
+        var folder = Path.Combine(repository, "docs", "screenshots");
+        Directory.CreateDirectory(folder);
+        Browser.GetScreenshot().SaveAsFile(Path.Combine(folder, name + ".png"));
+    }
+}
+
+/// <summary>The admin pages in a real browser against a real server on 127.0.0.1.</summary>
+public sealed class AdminBrowserTests : AdminBrowserTestBase
+{
     private async Task<string> GameAsksAsync(string path, params (string Key, string Value)[] fields)
     {
-        using var http = new HttpClient { BaseAddress = _host.BaseAddress };
+        using var http = new HttpClient { BaseAddress = Host.BaseAddress };
         using var content = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Key, f.Value)));
         using var reply = await http.PostAsync(path.TrimStart('/'), content);
         return await reply.Content.ReadAsStringAsync();
@@ -160,7 +192,7 @@ public sealed class AdminBrowserTests : IAsyncLifetime
         placements.SendKeys("MainMenu, Network, 7");
 
         // Meanwhile another maker saves the mediation ids of the same project.
-        using (var other = new AdminClient(_host.BaseUrl))
+        using (var other = new AdminClient(Host.BaseUrl))
         {
             await other.SignInAsync(Password);
             var page = await other.ReadAsync("/admin/project?id=1001");
@@ -193,7 +225,7 @@ public sealed class AdminBrowserTests : IAsyncLifetime
     [BrowserFact]
     public void A_video_over_the_games_limit_is_refused_by_the_page_with_its_size()
     {
-        var big = Path.Combine(_dataDir, "big.mp4");
+        var big = Path.Combine(DataDir, "big.mp4");
         using (var file = File.Create(big))
         {
             file.SetLength(70L * 1024 * 1024);
@@ -206,7 +238,7 @@ public sealed class AdminBrowserTests : IAsyncLifetime
         Submit(Find("upload"));
 
         Assert.StartsWith("The upload is 70 MiB; at most 32 MiB are taken for a video", Message(), StringComparison.Ordinal);
-        Assert.False(File.Exists(Path.Combine(_dataDir, ProjectServerData.CreativesFolderName, "2001", "big.mp4")));
+        Assert.False(File.Exists(Path.Combine(DataDir, ProjectServerData.CreativesFolderName, "2001", "big.mp4")));
     }
 
     [BrowserFact]
@@ -215,7 +247,7 @@ public sealed class AdminBrowserTests : IAsyncLifetime
         var before = await PlacementsReplyAsync();
         SignIn(Password);
         Open("/admin/project?id=1001");
-        var file = Path.Combine(_dataDir, Storage.ProjectStore.SqliteFileName);
+        var file = Path.Combine(DataDir, Storage.ProjectStore.SqliteFileName);
         foreach (var part in new[] { file, file + "-wal", file + "-shm" })
         {
             File.Delete(part);
@@ -237,7 +269,7 @@ public sealed class AdminBrowserTests : IAsyncLifetime
         SignIn(Password);
         Open("/admin/project?id=1001");
         Find("placements-Google");
-        using var other = new AdminClient(_host.BaseUrl);
+        using var other = new AdminClient(Host.BaseUrl);
         other.SignInAsync(Password).GetAwaiter().GetResult();
         Assert.Equal(HttpStatusCode.Redirect, other.PostFormAsync("/admin", "/admin/logout", []).GetAwaiter().GetResult().StatusCode);
 
@@ -275,7 +307,7 @@ public sealed class AdminBrowserTests : IAsyncLifetime
 
         Assert.Equal("Uploaded fresh.png.", Message());
         Assert.NotNull(Browser.FindElement(By.CssSelector("img.preview[alt='fresh.png']")));
-        using var http = new HttpClient { BaseAddress = _host.BaseAddress };
+        using var http = new HttpClient { BaseAddress = Host.BaseAddress };
         Assert.Equal(File.ReadAllBytes(picture), await http.GetByteArrayAsync("tallowads/ads/2001/fresh.png"));
         var creatives = await GameAsksAsync(ProjectServerPaths.CrossPromoCreatives,
             ("Signature", ServerTestBase.SignatureA), ("Platform", "Google"), ("Count", "1"), ("ProjectId1", "2001"));
@@ -285,7 +317,7 @@ public sealed class AdminBrowserTests : IAsyncLifetime
     [BrowserFact]
     public void A_file_that_is_no_picture_is_refused_and_not_written()
     {
-        var fake = Path.Combine(_dataDir, "fake.png");
+        var fake = Path.Combine(DataDir, "fake.png");
         File.WriteAllBytes(fake, Encoding.ASCII.GetBytes("this is not a picture at all"));
         SignIn(Password);
         Open("/admin/campaign?id=2001");
@@ -293,8 +325,8 @@ public sealed class AdminBrowserTests : IAsyncLifetime
         Submit(Find("upload"));
 
         Assert.StartsWith("The file is not a PNG or JPEG picture", Message(), StringComparison.Ordinal);
-        Assert.False(File.Exists(Path.Combine(_dataDir, ProjectServerData.CreativesFolderName, "2001", "fake.png")));
-        Assert.DoesNotContain(_host.Data.Projects.Single(p => p.ProjectId == 2001).Creatives, c => c.File == "fake.png");
+        Assert.False(File.Exists(Path.Combine(DataDir, ProjectServerData.CreativesFolderName, "2001", "fake.png")));
+        Assert.DoesNotContain(Host.Data.Projects.Single(p => p.ProjectId == 2001).Creatives, c => c.File == "fake.png");
     }
 
     [BrowserFact]
