@@ -315,6 +315,40 @@ public sealed class AdminBrowserTests : AdminBrowserTestBase
     }
 
     [BrowserFact]
+    public async Task A_replaced_creative_gets_a_new_link_so_the_preview_and_the_game_fetch_the_new_file()
+    {
+        var samples = Path.Combine(AppContext.BaseDirectory, "SampleData", "Creatives", "2001");
+        SignIn(Password);
+        Open("/admin/campaign?id=2001");
+        var preview = () => Browser.FindElement(By.CssSelector("#creatives tr:has(img[alt='icon.png']) img"));
+        Assert.EndsWith("/tallowads/ads/2001/icon.png", preview().GetAttribute("src"), StringComparison.Ordinal);
+
+        // Twice: the second time the browser holds the first upload's picture in its cache.
+        foreach (var (sample, revision, width) in new[] { ("icon.png", 1, 256L), ("interstitial1.png", 2, 960L) })
+        {
+            Find("upload-file").SendKeys(Path.Combine(samples, sample));
+            Find("upload-type").FindElement(By.CssSelector("option[value='1']")).Click();
+            Find("upload-name").SendKeys("icon.png");
+            Submit(Find("upload"));
+
+            Assert.Equal("Uploaded icon.png.", Message());
+            Assert.EndsWith($"/tallowads/ads/2001/~{revision}/icon.png", preview().GetAttribute("src"), StringComparison.Ordinal);
+            var shown = new WebDriverWait(Browser, Wait).Until(d =>
+            {
+                var w = (long)((IJavaScriptExecutor)d).ExecuteScript("return arguments[0].complete ? arguments[0].naturalWidth : 0;", preview())!;
+                return w > 0 ? w.ToString(CultureInfo.InvariantCulture) : null;
+            });
+            Assert.Equal(width.ToString(CultureInfo.InvariantCulture), shown);
+        }
+
+        var creatives = await GameAsksAsync(ProjectServerPaths.CrossPromoCreatives,
+            ("Signature", ServerTestBase.SignatureA), ("Platform", "Google"), ("Count", "1"), ("ProjectId1", "2001"));
+        Assert.Contains("\"AdType\":1,\"FileLink\":\"2001/~2/icon.png\"", creatives, StringComparison.Ordinal);
+        using var http = new HttpClient { BaseAddress = Host.BaseAddress };
+        Assert.Equal(File.ReadAllBytes(Path.Combine(samples, "interstitial1.png")), await http.GetByteArrayAsync("tallowads/ads/2001/~2/icon.png"));
+    }
+
+    [BrowserFact]
     public void A_file_that_is_no_picture_is_refused_and_not_written()
     {
         var fake = Path.Combine(DataDir, "fake.png");

@@ -140,7 +140,15 @@ public sealed record BannerRecord(string Platform, int BannerSize, int BannerPos
 public sealed record AdIdRecord(string Platform, string Network, string AdKey);
 
 /// <summary>One creative: its <c>AdTypes</c> value and its file name inside the project's creatives folder.</summary>
-public sealed record CreativeEntry(int AdType, string File);
+public sealed record CreativeEntry(int AdType, string File)
+{
+    /// <summary>
+    /// How often the file was replaced by an upload: part of its link from the first replacement
+    /// on, so games whose week-long cache holds the old file fetch the new one as a new file.
+    /// </summary>
+    [System.Text.Json.Serialization.JsonIgnore(Condition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingDefault)]
+    public int Revision { get; init; }
+}
 
 /// <summary>Reads and checks the data file.</summary>
 public static class ProjectDataLoader

@@ -358,7 +358,7 @@ internal static class ProjectServerEndpoints
             // fail the game's download.
             records.AddRange(promoted.Creatives
                 .Where(c => state.Creatives.Exists(id, c.File))
-                .Select(c => new CreativeRecord(promoted.Name, id, c.AdType, CreativeFiles.LinkOf(id, c.File), downloadLink)));
+                .Select(c => new CreativeRecord(promoted.Name, id, c.AdType, CreativeFiles.LinkOf(id, c), downloadLink)));
         }
 
         var reply = JsonSerializer.Serialize(new DataReply<CreativeRecord>(records), WriteOptions);

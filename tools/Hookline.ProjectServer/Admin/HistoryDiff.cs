@@ -43,7 +43,9 @@ public static class HistoryDiff
 
         lines.AddRange(p.PromoMessages.Select(m => $"Promo line: {m}"));
         lines.AddRange(p.DownloadLinks.Select(l => $"Store link {l.Key}: {l.Value}"));
-        lines.AddRange(p.Creatives.Select(c => $"Creative: {c.File}, {AdminLabels.Label(AdminLabels.AdTypes, c.AdType)}"));
+        // A replaced file is a change of its own, though its name and type stay.
+        lines.AddRange(p.Creatives.Select(c => $"Creative: {c.File}, {AdminLabels.Label(AdminLabels.AdTypes, c.AdType)}"
+            + (c.Revision > 0 ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $", file revision {c.Revision}") : "")));
         return lines;
     }
 

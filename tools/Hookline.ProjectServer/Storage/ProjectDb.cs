@@ -117,6 +117,7 @@ public sealed class CreativeRow : ListRow
 {
     public int AdType { get; set; }
     public string File { get; set; } = "";
+    public int Revision { get; set; }
 }
 
 /// <summary>Failed sign-ins counted in a window, per client address or for the whole server.</summary>

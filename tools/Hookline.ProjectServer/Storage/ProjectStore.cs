@@ -246,7 +246,7 @@ public sealed partial class ProjectStore
     }
 
     /// <summary>The newest migration of the SQLite schema; a database without it needs the migrations run.</summary>
-    public const string LatestSqliteMigration = "20270104152125_NamedAccountsAndHistory";
+    public const string LatestSqliteMigration = "20270104162308_CreativeRevisions";
 
     /// <summary>
     /// Whether the SQLite database of <paramref name="dataDirectory"/> holds exactly what its data
@@ -483,7 +483,7 @@ public sealed partial class ProjectStore
             PromotedProjects = [.. promotedBy[p.ProjectId].Select(r => r.PromotedId)],
             PromoMessages = [.. messagesBy[p.ProjectId].Select(r => r.Text)],
             DownloadLinks = linksBy[p.ProjectId].ToDictionary(r => r.Platform, r => r.Url),
-            Creatives = [.. creativesBy[p.ProjectId].Select(r => new CreativeEntry(r.AdType, r.File))],
+            Creatives = [.. creativesBy[p.ProjectId].Select(r => new CreativeEntry(r.AdType, r.File) { Revision = r.Revision })],
         })];
     }
 
@@ -802,7 +802,7 @@ public sealed partial class ProjectStore
             Promoted = Numbered(p.PromotedProjects.Select(id => new PromotedRow { PromotedId = id })),
             PromoMessages = Numbered(p.PromoMessages.Select(m => new PromoMessageRow { Text = m })),
             DownloadLinks = Numbered(p.DownloadLinks.Select(x => new DownloadLinkRow { Platform = x.Key, Url = x.Value })),
-            Creatives = Numbered(p.Creatives.Select(c => new CreativeRow { AdType = c.AdType, File = c.File })),
+            Creatives = Numbered(p.Creatives.Select(c => new CreativeRow { AdType = c.AdType, File = c.File, Revision = c.Revision })),
         };
     }
 }

@@ -29,7 +29,7 @@ public sealed class CampaignModel : AdminPage
 
     public ProjectEntry? Project { get; private set; }
 
-    public string CreativePath(CreativeEntry c) => ProjectServerPaths.CreativeFiles + CreativeFiles.LinkOf(Project!.ProjectId, c.File);
+    public string CreativePath(CreativeEntry c) => ProjectServerPaths.CreativeFiles + CreativeFiles.LinkOf(Project!.ProjectId, c);
 
     public bool IsOnDisk(CreativeEntry c) => State.Creatives.Exists(Project!.ProjectId, c.File);
 
@@ -140,6 +140,7 @@ public sealed class CampaignModel : AdminPage
             return Page();
         }
 
+        var replaced = System.IO.File.Exists(Path.Combine(folder, name));
         if (await CreativeUploads.WriteAtomicallyAsync(folder, name, content, HttpContext.RequestAborted) is { } notWritten)
         {
             // A full disk or missing rights: the server's trouble, for a while.
@@ -149,7 +150,7 @@ public sealed class CampaignModel : AdminPage
             return Page();
         }
 
-        var creatives = project.Creatives.Where(c => !(c.File == name && c.AdType == type)).Append(new CreativeEntry(type, name)).ToList();
+        var creatives = WithUpload(project.Creatives, type, name, replaced);
         if (!await SaveAsync(project.With(creatives: creatives), "uploaded", "upload"))
         {
             Project = FindProject(Id) ?? project;
@@ -185,6 +186,20 @@ public sealed class CampaignModel : AdminPage
         }
 
         return Redirect($"/admin/campaign?id={project.ProjectId}&done=Removed {file}.");
+    }
+
+    /// <summary>
+    /// The creatives after an upload of <paramref name="name"/> as <paramref name="type"/>. A file
+    /// that replaced one on disk moves every record of it to a new revision (a new link), whichever
+    /// ad type each shows it as.
+    /// </summary>
+    internal static List<CreativeEntry> WithUpload(IReadOnlyList<CreativeEntry> creatives, int type, string name, bool replaced)
+    {
+        var revision = creatives.Where(c => c.File == name).Select(c => c.Revision).DefaultIfEmpty(0).Max() + (replaced ? 1 : 0);
+        return [.. creatives
+            .Where(c => !(c.File == name && c.AdType == type))
+            .Select(c => c.File == name ? c with { Revision = revision } : c)
+            .Append(new CreativeEntry(type, name) { Revision = revision })];
     }
 
     private ProjectEntry? Find() => Project = FindProject(Id);
