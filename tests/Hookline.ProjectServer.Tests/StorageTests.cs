@@ -134,6 +134,24 @@ public sealed class StorageTests : InstancesTestBase
     [Theory]
     [SqliteDatabase]
     [PostgresDatabase]
+    public async Task A_campaigns_days_and_weight_survive_a_restart_and_can_be_cleared(DatabaseProvider provider)
+    {
+        var db = Database(provider);
+        var host = await StartAsync(db);
+        var campaign = new CampaignSchedule(new DateOnly(2026, 12, 31), new DateOnly(2099, 1, 1), 9);
+        await host.Store.SaveProjectAsync(host.Data.Projects.Single(p => p.ProjectId == 2002).WithCampaign(campaign));
+        await host.DisposeAsync();
+
+        var again = await StartAsync(db);
+        Assert.Equal(campaign, again.Data.Projects.Single(p => p.ProjectId == 2002).Campaign);
+        await again.Store.SaveProjectAsync(again.Data.Projects.Single(p => p.ProjectId == 2002).WithCampaign(null));
+        await again.RefreshAsync();
+        Assert.Null(again.Data.Projects.Single(p => p.ProjectId == 2002).Campaign);
+    }
+
+    [Theory]
+    [SqliteDatabase]
+    [PostgresDatabase]
     public async Task A_replaced_creatives_revision_is_in_its_link_and_survives_a_restart_and_the_export(DatabaseProvider provider)
     {
         var db = Database(provider);

@@ -54,6 +54,9 @@ public sealed class ProjectServerOptions
     /// Otherwise such a database stops the start, as edits made on it would be lost.
     /// </summary>
     public bool AllowReadOnlyData { get; init; }
+
+    /// <summary>The clock of sessions, sign-in brakes and campaign days; tests move it.</summary>
+    public TimeProvider Time { get; init; } = TimeProvider.System;
 }
 
 /// <summary>A running project server, started in-process on a loopback address.</summary>
@@ -253,9 +256,9 @@ public sealed class ProjectServerHost : IAsyncDisposable
             kestrel.Listen(endpoint);
         });
         builder.Services.AddRouting();
-        builder.Services.AddSingleton(new ServerState(opened.Snapshot, opened.Store, dataDirectory) { RecordRequests = options.RecordRequests });
+        builder.Services.AddSingleton(new ServerState(opened.Snapshot, opened.Store, dataDirectory) { RecordRequests = options.RecordRequests, Time = options.Time });
         builder.Services.AddSingleton(opened.Store);
-        builder.Services.AddSingleton(TimeProvider.System);
+        builder.Services.AddSingleton(options.Time);
         builder.Services.AddSingleton<AnalyticsIntake>();
         // The admin pages are always there: a password set later (here or by another server of the
         // same database) opens them without a restart.

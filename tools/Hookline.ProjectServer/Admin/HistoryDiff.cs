@@ -43,6 +43,13 @@ public static class HistoryDiff
 
         lines.AddRange(p.PromoMessages.Select(m => $"Promo line: {m}"));
         lines.AddRange(p.DownloadLinks.Select(l => $"Store link {l.Key}: {l.Value}"));
+        if (p.Campaign is { } c)
+        {
+            string Day(DateOnly? d) => d?.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture) ?? "open";
+            lines.Add($"Campaign days: {Day(c.Start)} to {Day(c.End)}");
+            lines.Add(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Campaign weight: {c.Weight}"));
+        }
+
         // A replaced file is a change of its own, though its name and type stay.
         lines.AddRange(p.Creatives.Select(c => $"Creative: {c.File}, {AdminLabels.Label(AdminLabels.AdTypes, c.AdType)}"
             + (c.Revision > 0 ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $", file revision {c.Revision}") : "")));

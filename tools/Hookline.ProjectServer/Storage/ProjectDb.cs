@@ -43,6 +43,10 @@ public sealed class ProjectRow
     /// <summary>The data version of the edit that last wrote this project: a form read at another one is stale.</summary>
     public long Version { get; set; }
 
+    public DateOnly? CampaignStart { get; set; }
+    public DateOnly? CampaignEnd { get; set; }
+    public int CampaignWeight { get; set; }
+
     public List<PlatformRow> Platforms { get; set; } = [];
     public List<BannerRow> Banners { get; set; } = [];
     public List<AdIdRow> AdIds { get; set; } = [];

@@ -246,7 +246,7 @@ public sealed partial class ProjectStore
     }
 
     /// <summary>The newest migration of the SQLite schema; a database without it needs the migrations run.</summary>
-    public const string LatestSqliteMigration = "20270104162308_CreativeRevisions";
+    public const string LatestSqliteMigration = "20270104162843_CampaignSchedules";
 
     /// <summary>
     /// Whether the SQLite database of <paramref name="dataDirectory"/> holds exactly what its data
@@ -464,6 +464,9 @@ public sealed partial class ProjectStore
             Name = p.Name,
             Signature = p.Signature,
             MediationSignature = p.MediationSignature,
+            Campaign = p.CampaignStart is null && p.CampaignEnd is null && p.CampaignWeight == 0
+                ? null
+                : new CampaignSchedule(p.CampaignStart, p.CampaignEnd, p.CampaignWeight),
             Platforms = platformsBy[p.ProjectId].ToDictionary(x => x.Platform, x => new PlatformEntry
             {
                 TestAds = x.TestAds,
@@ -502,12 +505,16 @@ public sealed partial class ProjectStore
         await using var tx = await db.Database.BeginTransactionAsync(cancellationToken);
         var version = await BumpAsync(db, cancellationToken);
         var id = project.ProjectId;
+        var (start, end, weight) = (project.Campaign?.Start, project.Campaign?.End, project.Campaign?.Weight ?? 0);
         await KeepBaselineAsync(db, id, cancellationToken);
         // The row is taken (and locked) only if nobody has written it since it was read.
         var taken = await db.Projects.Where(p => p.ProjectId == id && p.Version == project.Version).ExecuteUpdateAsync(
             s => s.SetProperty(x => x.Name, project.Name)
                 .SetProperty(x => x.Signature, project.Signature)
                 .SetProperty(x => x.MediationSignature, project.MediationSignature)
+                .SetProperty(x => x.CampaignStart, start)
+                .SetProperty(x => x.CampaignEnd, end)
+                .SetProperty(x => x.CampaignWeight, weight)
                 .SetProperty(x => x.Version, version),
             cancellationToken);
         if (taken == 0)
@@ -780,6 +787,9 @@ public sealed partial class ProjectStore
             Name = p.Name,
             Signature = p.Signature,
             MediationSignature = p.MediationSignature,
+            CampaignStart = p.Campaign?.Start,
+            CampaignEnd = p.Campaign?.End,
+            CampaignWeight = p.Campaign?.Weight ?? 0,
             Platforms = Numbered(p.Platforms.Select(x => new PlatformRow
             {
                 Platform = x.Key,

@@ -276,6 +276,7 @@ public sealed class ProjectModel : AdminPage
             PromoMessages = old.PromoMessages,
             DownloadLinks = old.DownloadLinks,
             Creatives = old.Creatives,
+            Campaign = old.Campaign,
         };
     }
 }

@@ -383,6 +383,15 @@ namespace Hookline.ProjectServer.Storage.Migrations.Postgres
                     b.Property<int>("ProjectId")
                         .HasColumnType("integer");
 
+                    b.Property<DateOnly?>("CampaignEnd")
+                        .HasColumnType("date");
+
+                    b.Property<DateOnly?>("CampaignStart")
+                        .HasColumnType("date");
+
+                    b.Property<int>("CampaignWeight")
+                        .HasColumnType("integer");
+
                     b.Property<string>("MediationSignature")
                         .HasMaxLength(200)
                         .HasColumnType("character varying(200)");

@@ -360,6 +360,15 @@ namespace Hookline.ProjectServer.Storage.Migrations.Sqlite
                     b.Property<int>("ProjectId")
                         .HasColumnType("INTEGER");
 
+                    b.Property<DateOnly?>("CampaignEnd")
+                        .HasColumnType("TEXT");
+
+                    b.Property<DateOnly?>("CampaignStart")
+                        .HasColumnType("TEXT");
+
+                    b.Property<int>("CampaignWeight")
+                        .HasColumnType("INTEGER");
+
                     b.Property<string>("MediationSignature")
                         .HasMaxLength(200)
                         .HasColumnType("TEXT");
