@@ -315,6 +315,47 @@ public sealed class AdminBrowserTests : AdminBrowserTestBase
     }
 
     [BrowserFact]
+    public async Task A_campaign_past_its_last_day_is_not_served_and_the_heaviest_is_sent_first()
+    {
+        async Task<string> PromotedIdsAsync() => (await GameAsksAsync(ProjectServerPaths.CrossPromoProjects,
+            ("ProjectId", "1001"), ("Signature", ServerTestBase.SignatureA), ("Platform", "Google"))).Split('\n')[0];
+        void SetCampaign(int project, string first, string last, string weight)
+        {
+            Open($"/admin/campaign?id={project}");
+            Browser.ExecuteScript("arguments[0].value = arguments[1]; arguments[2].value = arguments[3];",
+                Find("campaign-start"), first, Find("campaign-end"), last);
+            Find("campaign-weight").Clear();
+            Find("campaign-weight").SendKeys(weight);
+            Submit(Find("save"));
+            Assert.Equal("Saved.", Message());
+        }
+
+        var yesterday = DateOnly.FromDateTime(DateTime.UtcNow).AddDays(-1).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+        SignIn(Password);
+        SetCampaign(2001, "2026-01-01", yesterday, "0");
+        Assert.Equal("The campaign does not run today: games are not offered this project.", Find("campaign-state").Text);
+        Assert.Equal("""{"Data":[{"Id":2002},{"Id":2003}]}""", await PromotedIdsAsync());
+
+        SetCampaign(2001, "", "", "2");
+        SetCampaign(2003, "", "2099-12-31", "5");
+        Assert.Equal("The campaign runs today.", Find("campaign-state").Text);
+        Assert.Equal("2099-12-31", Find("campaign-end").GetAttribute("value"));
+        Screenshot("admin-campaign-days");
+        Assert.Equal("""{"Data":[{"Id":2003},{"Id":2001},{"Id":2002}]}""", await PromotedIdsAsync());
+
+        // A save of the project page keeps the campaign it does not show.
+        Open("/admin/project?id=2003");
+        Submit(Find("save"));
+        Assert.Equal(new CampaignSchedule(null, new DateOnly(2099, 12, 31), 5), Host.Data.Projects.Single(p => p.ProjectId == 2003).Campaign);
+
+        Open("/admin/campaign?id=2001");
+        Browser.ExecuteScript("arguments[0].value = '2030-01-02'; arguments[1].value = '2030-01-01';", Find("campaign-start"), Find("campaign-end"));
+        Submit(Find("save"));
+        Assert.Equal("The campaign's last day is before its first day.", Message());
+        Assert.Equal("""{"Data":[{"Id":2003},{"Id":2001},{"Id":2002}]}""", await PromotedIdsAsync());
+    }
+
+    [BrowserFact]
     public async Task A_replaced_creative_gets_a_new_link_so_the_preview_and_the_game_fetch_the_new_file()
     {
         var samples = Path.Combine(AppContext.BaseDirectory, "SampleData", "Creatives", "2001");
