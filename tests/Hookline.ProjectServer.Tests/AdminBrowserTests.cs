@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Net;
 using System.Text;
+using Hookline.ProjectServer.Storage;
 using OpenQA.Selenium;
 using OpenQA.Selenium.Chrome;
 using OpenQA.Selenium.Support.UI;
@@ -460,7 +461,43 @@ public sealed class AdminBrowserTests : AdminBrowserTestBase
         Assert.Equal("1", Bar("levels", "Level 3", "Complete").GetAttribute("data-value"));
         Assert.Equal("1", Bar("levels", "Level 4", "Fail").GetAttribute("data-value"));
         Assert.Equal("1", Bar("house-ad-kinds", "interstitial", "Clicked").GetAttribute("data-value"));
-        Assert.Equal("1", Bar("house-ad-placements", "Crane Crew", "Show").GetAttribute("data-value"));
+        Assert.Equal("1", Bar("house-ad-games", "Crane Crew", "Show").GetAttribute("data-value"));
+    }
+
+    [BrowserFact]
+    public async Task A_date_range_narrows_every_chart_and_a_charts_csv_is_what_it_shows()
+    {
+        static AnalyticsRow Row(string day, string ev, string action, string subject, string placement = "") => new()
+        {
+            ProjectId = 1001, Platform = "Google", ReceivedUtc = DateTime.UtcNow, Day = day, Event = ev, Action = action, Subject = subject, Placement = placement,
+        };
+        await Host.Store.AddAnalyticsAsync(
+        [
+            Row("2027-01-01", "progression", "Start", "MainMenu"),
+            Row("2027-01-02", "progression", "Start", "MainMenu"),
+            Row("2027-01-04", "progression", "Start", "MainMenu"),
+            Row("2027-01-05", "progression", "Start", "MainMenu"),
+            .. Enumerable.Range(0, 4).Select(_ => Row("2027-01-02", "ad", "Show", "interstitial", "Crane Crew")),
+            Row("2027-01-03", "ad", "Clicked", "interstitial", "Crane Crew"),
+            Row("2027-01-05", "ad", "Clicked", "icon", "=HYPERLINK(\"x\")"),
+        ]);
+        string Csv(string chart) => (string)Browser.ExecuteAsyncScript(
+            "fetch(arguments[0]).then(r => r.text()).then(arguments[arguments.length - 1]);", Find(chart + "-csv").GetAttribute("href"))!;
+        SignIn(Password);
+        Open("/admin/dashboard?id=1001");
+        Browser.ExecuteScript("arguments[0].value = '2027-01-02'; arguments[1].value = '2027-01-04';", Find("from"), Find("to"));
+        Submit(Find("show"));
+
+        Assert.Equal("7 events.", Find("total").Text);
+        Assert.Equal(["2027-01-02", "2027-01-04"], Browser.FindElements(By.CssSelector("#scene-starts rect[data-label]")).Select(r => r.GetAttribute("data-label")));
+        Assert.Equal("Crane Crew 4 1 25.0 %", Browser.FindElement(By.CssSelector("#house-ad-games-rates tr:nth-child(2)")).Text);
+        Screenshot("admin-dashboard-range");
+        Assert.Equal("Label,Starts\n2027-01-02,1\n2027-01-04,1\n", Csv("scene-starts"));
+        Assert.Equal("Label,Show,Clicked,CTR\nCrane Crew,4,1,25.0 %\n", Csv("house-ad-games"));
+
+        // A name a spreadsheet would run as a formula stays text.
+        Open("/admin/dashboard?id=1001");
+        Assert.Equal("Label,Show,Clicked,CTR\n\"'=HYPERLINK(\"\"x\"\")\",0,1,\nCrane Crew,4,1,25.0 %\n", Csv("house-ad-games"));
     }
 }
 

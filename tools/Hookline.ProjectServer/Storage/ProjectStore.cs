@@ -757,10 +757,25 @@ public sealed partial class ProjectStore
     }
 
     /// <summary>Events counted by day, kind, action, subject and placement; of one project or of all.</summary>
-    public async Task<List<AnalyticsCount>> AnalyticsCountsAsync(int? projectId, CancellationToken cancellationToken = default)
+    public Task<List<AnalyticsCount>> AnalyticsCountsAsync(int? projectId, CancellationToken cancellationToken = default) =>
+        AnalyticsCountsAsync(projectId, null, null, cancellationToken);
+
+    /// <summary>As the other, of the days from <paramref name="fromDay"/> to <paramref name="toDay"/> (yyyy-MM-dd, both included; null: open).</summary>
+    public async Task<List<AnalyticsCount>> AnalyticsCountsAsync(int? projectId, string? fromDay, string? toDay, CancellationToken cancellationToken = default)
     {
         await using var db = await OpenReadyAsync();
         var rows = projectId is { } id ? db.Analytics.Where(a => a.ProjectId == id) : db.Analytics;
+        // Days are written yyyy-MM-dd, so text order is day order in every collation.
+        if (fromDay is not null)
+        {
+            rows = rows.Where(a => a.Day.CompareTo(fromDay) >= 0);
+        }
+
+        if (toDay is not null)
+        {
+            rows = rows.Where(a => a.Day.CompareTo(toDay) <= 0);
+        }
+
         return await rows
             .GroupBy(a => new { a.Day, a.Event, a.Action, a.Subject, a.Placement })
             .Select(g => new AnalyticsCount(g.Key.Day, g.Key.Event, g.Key.Action, g.Key.Subject, g.Key.Placement, g.Count()))
