@@ -29,6 +29,9 @@ internal sealed record DesktopOptions
 
     public bool Help { get; init; }
 
+    /// <summary>Print the game's version and quit.</summary>
+    public bool Version { get; init; }
+
     /// <summary>Graphics quality level to start at (0 low … 2 high).</summary>
     public int? Quality { get; init; }
 
@@ -75,6 +78,7 @@ internal static class CommandLine
           --telemetry PATH    write what is on screen as one JSON line per frame to PATH
                               (a file or a FIFO; at most 30 lines a second)
           --traffic N         N cars drive in the town (0 turns traffic off)
+          --version           print the game's version and quit
           --help              print this help and exit
         Keys: F11 full screen, F12 screenshot into the data folder, F3 frame-rate counter.
         """;
@@ -218,6 +222,9 @@ internal static class CommandLine
                     break;
                 case "--help" or "-h":
                     options = options with { Help = true };
+                    break;
+                case "--version":
+                    options = options with { Version = true };
                     break;
                 default:
                     error = $"unknown argument '{a}'";

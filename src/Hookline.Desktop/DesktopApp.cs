@@ -11,6 +11,9 @@ internal static class DesktopApp
 {
     public const string DefaultScene = ContentRegistry.FirstScene;
 
+    /// <summary>The game's version: the one Version of Directory.Build.props, as this build carries it (also when tests host the game).</summary>
+    public static string GameVersion => Application.VersionOf(typeof(DesktopApp).Assembly);
+
     public static int Run(IReadOnlyList<string> args)
     {
         if (!CommandLine.TryParse(args, out var options, out var error))
@@ -23,6 +26,12 @@ internal static class DesktopApp
         if (options.Help)
         {
             Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+
+        if (options.Version)
+        {
+            Console.WriteLine($"{Application.ProductName} {GameVersion}");
             return 0;
         }
 
@@ -146,6 +155,7 @@ internal static class DesktopApp
     {
         Application.IsDevelopment |= options.Development;
         Application.IsHeadless = options.Headless;
+        Application.Version = GameVersion;
         Input.TouchControls = options.Touch;
         Hookline.Game.Platform.PlatformInput.UseDevices();
         FrameStats.ShowCounter = options.ShowFps;
@@ -199,6 +209,10 @@ internal static class DesktopApp
         }
 
         _ = Storage.PersistentDataPath;
+
+        // The window opens as the player left it (mode, size, vertical sync), with the player's controls.
+        Hookline.Content.Settings.DisplaySettings.ApplyStored();
+        Hookline.Content.Settings.ControlSettings.ApplyStored();
     }
 
     internal static string StartScene(DesktopOptions options) => options.Scene ?? DefaultScene;

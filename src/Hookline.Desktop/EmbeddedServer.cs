@@ -51,7 +51,9 @@ internal static class EmbeddedServer
         }
         else
         {
+#pragma warning disable RS0030 // the embedded server starts before the first frame
             starting.Wait();
+#pragma warning restore RS0030
         }
 
         return new Running(starting);
@@ -137,10 +139,12 @@ internal static class EmbeddedServer
             WebRequest.SendAfter(null);
             try
             {
+#pragma warning disable RS0030 // the embedded server stops after the last frame
                 if (starting.Wait(TimeSpan.FromSeconds(30)) && starting.Result is { } host)
                 {
                     host.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
                 }
+#pragma warning restore RS0030
             }
             catch (AggregateException ex)
             {

@@ -66,7 +66,7 @@ public class CommandLineTests
     [Fact]
     public void The_help_names_every_option_the_game_reads()
     {
-        string[] read = ["--headless", "--frames", "--data-dir", "--scene", "--screenshot", "--touch", "--portrait", "--fps", "--quality", "--no-audio", "--server", "--probe-url", "--region-url", "--offline", "--dev", "--telemetry", "--traffic", "--help"];
+        string[] read = ["--headless", "--frames", "--data-dir", "--scene", "--screenshot", "--touch", "--portrait", "--fps", "--quality", "--no-audio", "--server", "--probe-url", "--region-url", "--offline", "--dev", "--telemetry", "--traffic", "--version", "--help"];
         Assert.Equal(read.Order(StringComparer.Ordinal), UsageByOption().Keys.Order(StringComparer.Ordinal));
     }
 

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json.Nodes;
 
 namespace Hookline.Desktop.Tests;
@@ -10,33 +9,7 @@ public sealed class GameProcessTests : IDisposable
 
     private string SavePath => Path.Combine(_dataDir, "SavedGame.json");
 
-    public static (int ExitCode, string Output) RunGame(params string[] args)
-    {
-        var psi = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Hookline.dll"));
-        foreach (var a in args)
-        {
-            psi.ArgumentList.Add(a);
-        }
-
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException("The game did not exit.");
-        }
-
-        return (p.ExitCode, stdout.Result + stderr.Result);
-    }
-
-    private (int, string) RunHeadless() => RunGame("--headless", "--frames", "30", "--data-dir", _dataDir);
+    private (int, string) RunHeadless() => GameProcess.Run("--headless", "--frames", "30", "--data-dir", _dataDir);
 
     [Fact]
     public void Two_runs_create_the_save_and_read_it_back_without_reset()
@@ -85,66 +58,12 @@ public sealed class GameProcessTests : IDisposable
     [SignalData("HUP")]
     public void A_session_ending_signal_closes_the_game_cleanly_with_its_save(string signal)
     {
-        var psi = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Hookline.dll"), "--headless", "--frames", "100000000", "--data-dir", _dataDir })
-        {
-            psi.ArgumentList.Add(a);
-        }
-
-        using var p = Process.Start(psi)!;
-        var output = new System.Text.StringBuilder();
-        var menu = new ManualResetEventSlim();
-        p.OutputDataReceived += (_, e) =>
-        {
-            lock (output)
-            {
-                output.AppendLine(e.Data);
-            }
-
-            if (e.Data?.Contains("Scene loaded: MainMenu", StringComparison.Ordinal) == true)
-            {
-                menu.Set();
-            }
-        };
-        p.ErrorDataReceived += (_, e) =>
-        {
-            lock (output)
-            {
-                output.AppendLine(e.Data);
-            }
-        };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        try
-        {
-            Assert.True(menu.Wait(TimeSpan.FromSeconds(60)), "the game reached the main menu");
-            using (var kill = Process.Start("kill", ["-" + signal, p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
-            {
-                kill.WaitForExit();
-            }
-
-            Assert.True(p.WaitForExit(20_000), "the game closed after SIG" + signal);
-            p.WaitForExit();
-            Assert.Equal(0, p.ExitCode);
-            lock (output)
-            {
-                Assert.Contains($"SIG{signal}: closing the game.", output.ToString(), StringComparison.Ordinal);
-            }
-
-            Assert.Matches("^[0-9a-f]{64}$", JsonNode.Parse(File.ReadAllText(SavePath))!["hashOfSaveData"]!.GetValue<string>());
-        }
-        finally
-        {
-            if (!p.HasExited)
-            {
-                p.Kill(entireProcessTree: true);
-            }
-        }
+        using var game = GameProcess.Start("--headless", "--frames", "100000000", "--data-dir", _dataDir);
+        game.ExpectLine("Scene loaded: MainMenu");
+        game.Signal(signal);
+        Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(20)));
+        Assert.Contains($"SIG{signal}: closing the game.", game.Output, StringComparison.Ordinal);
+        Assert.Matches("^[0-9a-f]{64}$", JsonNode.Parse(File.ReadAllText(SavePath))!["hashOfSaveData"]!.GetValue<string>());
     }
 
     [Theory]
@@ -153,7 +72,7 @@ public sealed class GameProcessTests : IDisposable
     [InlineData("--scene", "NoSuchScene", "--headless", "--frames", "1")]
     public void Bad_arguments_exit_with_a_message_and_a_non_zero_code(params string[] args)
     {
-        var (code, output) = RunGame([.. args, "--data-dir", _dataDir]);
+        var (code, output) = GameProcess.Run([.. args, "--data-dir", _dataDir]);
         Assert.NotEqual(0, code);
         Assert.False(string.IsNullOrWhiteSpace(output));
     }

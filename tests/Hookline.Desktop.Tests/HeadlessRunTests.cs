@@ -1,4 +1,3 @@
-using Hookline.Desktop.Tests.Faults;
 using Hookline.Engine.Testing;
 
 namespace Hookline.Desktop.Tests;
@@ -19,8 +18,8 @@ public sealed class HeadlessRunTests : EngineTestBase
     public void A_headless_game_never_loads_the_native_graphics_library()
     {
         // Looked at in a game process of its own: window tests load the library into this one.
-        using var game = new RunningGame(RunningGame.GameDll, "--headless", "--offline", "--data-dir", DataDir, "--scene", "Showcase");
-        game.WaitFor("Showcase ready");
+        using var game = GameProcess.Start("--headless", "--offline", "--data-dir", DataDir, "--scene", "Showcase");
+        game.ExpectLine("Showcase ready");
         var maps = File.ReadAllText($"/proc/{game.Process.Id}/maps");
         game.Signal("TERM");
         game.WaitForExit(TimeSpan.FromSeconds(30));

@@ -21,7 +21,7 @@ public sealed class SignalDataAttribute : DataAttribute
         _row = [signal, .. more];
         if (IsIgnoredHere(Numbers[signal]))
         {
-            Skip = $"SIG{signal} is ignored by this test run (started under nohup or in the background?), and a game started from it inherits that: run the tests from a foreground shell";
+            Skip = SkipReason.Missing($"SIG{signal} is ignored by this test run (started under nohup or in the background?), and a game started from it inherits that: run the tests from a foreground shell");
         }
     }
 

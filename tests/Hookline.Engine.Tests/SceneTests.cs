@@ -156,6 +156,65 @@ public class SceneTests : EngineTestBase
         Assert.All(made, go => Assert.False(go.IsAlive()));
     }
 
+    /// <summary>
+    /// The scene being replaced is still there while the next one builds; the build must not find
+    /// it (a query for "the" controller would wire the new scene to the old one's).
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_build_sees_its_own_scene_and_the_persistent_objects_and_never_the_scene_it_replaces(bool background)
+    {
+        var kept = new GameObject("kept");
+        kept.AddComponent<ActionComponent>();
+        EngineObject.DontDestroyOnLoad(kept);
+        SceneManager.Register("Old", () => new GameObject("old").AddComponent<ActionComponent>());
+        SceneManager.LoadScene("Old");
+        var old = SceneManager.ActiveScene;
+        var seen = new List<string>();
+        SceneManager.Register("New", () => SeeingBuild(seen, old));
+        SceneManager.LoadStepBudget = TimeSpan.Zero;
+
+        if (background)
+        {
+            var op = SceneManager.LoadSceneAsync("New");
+            op.AllowSceneActivation = false;
+            StepUntil(() => op.IsReady, "the build", 20);
+
+            // Between the steps the game still runs in the old scene and sees it.
+            Assert.NotNull(GameObject.Find("old"));
+            Assert.True(SceneManager.IsInView(old));
+            op.AllowSceneActivation = true;
+            StepUntil(() => op.IsDone, "the activation", 5);
+        }
+        else
+        {
+            SceneManager.LoadScene("New");
+        }
+
+        Assert.Equal(
+            [
+                "step 1: new, kept",
+                "step 1: old scene found by name: False, in view: False",
+                "step 2: new, kept",
+                "step 2: old scene found by name: False, in view: False",
+            ],
+            seen);
+        Assert.Equal("New", SceneManager.ActiveScene.Name);
+    }
+
+    private static IEnumerable<float> SeeingBuild(List<string> seen, Scene old)
+    {
+        new GameObject("new").AddComponent<ActionComponent>();
+        for (var step = 1; step <= 2; step++)
+        {
+            var found = EngineObject.FindObjectsOfType<ActionComponent>(includeInactive: true).Select(c => c.Name);
+            seen.Add($"step {step}: {string.Join(", ", found)}");
+            seen.Add($"step {step}: old scene found by name: {GameObject.Find("old") is not null}, in view: {SceneManager.IsInView(old)}");
+            yield return step / 2f;
+        }
+    }
+
     [Fact]
     public void Unregistered_scene_is_an_error_line_not_a_crash()
     {

@@ -18,7 +18,7 @@ public sealed class BrowserFactAttribute : FactAttribute
     {
         if (!File.Exists(Chromium) || !File.Exists(ChromeDriver))
         {
-            Skip = $"no browser: install Debian's chromium and chromium-driver ({Chromium}, {ChromeDriver})";
+            Skip = SkipReason.Missing($"no browser: install Debian's chromium and chromium-driver ({Chromium}, {ChromeDriver})");
         }
     }
 }
@@ -32,7 +32,7 @@ public sealed class FfprobeTheoryAttribute : TheoryAttribute
             .Any(dir => dir.Length > 0 && File.Exists(Path.Combine(dir, "ffprobe")));
         if (!found)
         {
-            Skip = "no ffprobe: install ffmpeg";
+            Skip = SkipReason.Missing("no ffprobe: install ffmpeg");
         }
     }
 }

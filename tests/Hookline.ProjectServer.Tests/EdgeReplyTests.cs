@@ -144,16 +144,6 @@ public sealed class EdgeReplyTests : ServerTestBase
         Assert.Equal(0, await process.ExitCodeAsync());
     }
 
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Hookline.sln")))
-            {
-                return dir.FullName;
-            }
-        }
-
-        throw new InvalidOperationException("No checkout above " + AppContext.BaseDirectory);
-    }
+    private static string RepositoryRoot() =>
+        RepositoryFolder.Find() ?? throw new InvalidOperationException("No checkout above " + AppContext.BaseDirectory);
 }

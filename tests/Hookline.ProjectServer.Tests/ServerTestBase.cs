@@ -22,82 +22,45 @@ public abstract class ServerTestBase : IAsyncLifetime
 
     protected string DataDir { get; private set; } = null!;
 
-    public static string TestDataJson => """
-        {
-          "Region": "NotInEEA",
-          "Projects": [
-            {
-              "ProjectId": 1001,
-              "Name": "Hookline",
-              "Signature": "TEST-A-0123456789abcdef0123456789abcdef01",
-              "Platforms": {
-                "Google": {
-                  "TestAds": true, "ShowAds": true, "ShowCrossPromo": true, "EnableLog": true,
-                  "CampaignType": 1, "CampaignOverride": 3,
-                  "Placements": [
-                    { "Placement": "MainMenu", "PlacementType": "Both", "Use": 1 },
-                    { "Placement": "LevelFailed", "PlacementType": "Network", "Use": 0 },
-                    { "Placement": "PauseScreen", "PlacementType": "CrossPromo", "Use": 2 }
-                  ]
-                },
-                "Apple": {
-                  "ShowAds": false,
-                  "Placements": []
-                }
-              },
-              "Mediation": {
-                "Banners": [
-                  { "Platform": "Google", "BannerSize": 4, "BannerPosition": 2, "AdTimer": 20 },
-                  { "Platform": "Apple", "BannerSize": 3, "BannerPosition": 1, "AdTimer": 45.5 }
-                ],
-                "AdIds": [
-                  { "Platform": "Google", "Network": "ISKey", "AdKey": "google-key" },
-                  { "Platform": "UDP", "Network": "ISKey", "AdKey": "udp-key" }
-                ]
-              },
-              "PromotedProjects": [ 2001, 2002, 2003 ]
-            },
-            {
-              "ProjectId": 1002,
-              "Name": "Bare",
-              "Signature": "TEST-B-0123456789abcdef0123456789abcdef02",
-              "Platforms": { "Google": {} }
-            },
-            {
-              "ProjectId": 1003,
-              "Name": "Own mediation signature",
-              "Signature": "TEST-C-0123456789abcdef0123456789abcdef03",
-              "MediationSignature": "TEST-M-0123456789abcdef0123456789abcdef04",
-              "Platforms": { "Google": {} },
-              "Mediation": { "Banners": [ { "Platform": "Google", "BannerSize": 1, "BannerPosition": 1, "AdTimer": 30 } ] },
-              "PromotedProjects": [ 2002 ]
-            },
-            {
-              "ProjectId": 2001,
-              "Name": "Crane Crew",
-              "PromoMessages": [ "Lift the beams!", "Build high." ],
-              "DownloadLinks": { "Google": "https://store.example/crane" },
-              "Creatives": [
-                { "AdType": 1, "File": "icon.png" },
-                { "AdType": 2, "File": "interstitial1.png" },
-                { "AdType": 4, "File": "video.mp4" },
-                { "AdType": 2, "File": "interstitial2.jpg" }
-              ]
-            },
-            {
-              "ProjectId": 2002,
-              "Name": "Harbor Haul",
-              "PromoMessages": [],
-              "Creatives": [ { "AdType": 7, "File": "clip.mp4" } ]
-            },
-            {
-              "ProjectId": 2003,
-              "Name": "Snowline",
-              "PromoMessages": [ "Clear the pass." ]
-            }
-          ]
-        }
-        """;
+    /// <summary>
+    /// Project 1001 with placements, mediation for two platforms and three promoted projects; 1002
+    /// bare; 1003 with its own mediation signature; the promoted 2001 (four creatives), 2002 (one
+    /// video) and 2003 (none).
+    /// </summary>
+    public static JsonObject TestData() => ProjectServerFixture.Data("NotInEEA",
+        ProjectServerFixture.Project(1001, "Hookline", SignatureA,
+            ProjectServerFixture.Platforms(
+                ("Google", ProjectServerFixture.Platform(
+                    [
+                        new("MainMenu", "Both", 1),
+                        new("LevelFailed", "Network", 0),
+                        new("PauseScreen", "CrossPromo", 2),
+                    ],
+                    campaignType: 1,
+                    campaignOverride: 3)),
+                ("Apple", ProjectServerFixture.Platform([], testAds: null, showAds: false, showCrossPromo: null, enableLog: null))),
+            ProjectServerFixture.Mediation(
+                [new("Google", 4, 2, 20), new("Apple", 3, 1, 45.5)],
+                [new("Google", "ISKey", "google-key"), new("UDP", "ISKey", "udp-key")]),
+            [2001, 2002, 2003]),
+        ProjectServerFixture.Project(1002, "Bare", SignatureB, ProjectServerFixture.Platforms(("Google", []))),
+        WithMediationSignature(
+            ProjectServerFixture.Project(1003, "Own mediation signature", SignatureC,
+                ProjectServerFixture.Platforms(("Google", [])),
+                ProjectServerFixture.Mediation([new("Google", 1, 1, 30)]),
+                [2002]),
+            MediationSignatureC),
+        ProjectServerFixture.Promoted(2001, "Crane Crew", ["Lift the beams!", "Build high."],
+            new Dictionary<string, string> { ["Google"] = "https://store.example/crane" },
+            [new(1, "icon.png"), new(2, "interstitial1.png"), new(4, "video.mp4"), new(2, "interstitial2.jpg")]),
+        ProjectServerFixture.Promoted(2002, "Harbor Haul", [], creatives: [new(7, "clip.mp4")]),
+        ProjectServerFixture.Promoted(2003, "Snowline", ["Clear the pass."]));
+
+    private static JsonObject WithMediationSignature(JsonObject project, string signature)
+    {
+        project["MediationSignature"] = signature;
+        return project;
+    }
 
     /// <summary>Bytes of the creative files written into the test data folder (video.mp4 of 2001 is left missing on purpose).</summary>
     public static IReadOnlyDictionary<string, byte[]> CreativeBytes { get; } = new Dictionary<string, byte[]>
@@ -108,21 +71,14 @@ public abstract class ServerTestBase : IAsyncLifetime
         ["2002/clip.mp4"] = [0, 0, 0, 0x18, (byte)'f', (byte)'t', (byte)'y', (byte)'p'],
     };
 
-    /// <summary>Writes a data folder with <see cref="TestDataJson"/> (after <paramref name="edit"/>), the creatives and a secret file.</summary>
+    /// <summary>Writes a data folder with <see cref="TestData"/> (after <paramref name="edit"/>), the creatives and a secret file.</summary>
     public static string CreateDataDirectory(Action<JsonObject>? edit = null)
     {
         var dir = Path.Combine(Path.GetTempPath(), "hookline-server-tests", Guid.NewGuid().ToString("N"));
-        var data = JsonNode.Parse(TestDataJson)!.AsObject();
+        var data = TestData();
         edit?.Invoke(data);
-        Directory.CreateDirectory(dir);
-        File.WriteAllText(Path.Combine(dir, ProjectServerData.FileName), data.ToJsonString());
+        ProjectServerFixture.WriteDataFolder(dir, data, CreativeBytes);
         File.WriteAllText(Path.Combine(dir, "secret.txt"), SecretText);
-        foreach (var (link, bytes) in CreativeBytes)
-        {
-            var path = Path.Combine(dir, ProjectServerData.CreativesFolderName, link);
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllBytes(path, bytes);
-        }
 
         File.WriteAllText(Path.Combine(dir, ProjectServerData.CreativesFolderName, "2001", ".hidden"), SecretText);
         return dir;

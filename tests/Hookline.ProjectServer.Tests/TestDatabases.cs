@@ -1,9 +1,7 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Reflection;
-using System.Text;
 using System.Text.RegularExpressions;
 using Hookline.ProjectServer.Storage;
 using Npgsql;
@@ -24,7 +22,7 @@ public sealed class PostgresDatabaseAttribute : DataAttribute
     {
         if (TestDatabase.PostgresConnection is null)
         {
-            Skip = $"no PostgreSQL: set {TestDatabase.PostgresVariable} to a connection string (.ci/postgres.sh starts one)";
+            Skip = SkipReason.Missing($"no PostgreSQL: set {TestDatabase.PostgresVariable} to a connection string (.ci/postgres.sh starts one)");
         }
     }
 
@@ -98,12 +96,13 @@ public sealed class TestDatabase : IAsyncDisposable
 }
 
 /// <summary>The reference server run as its own process, as a maker runs it.</summary>
-public sealed partial class ServerProcess : IAsyncDisposable
+public sealed class ServerProcess : IAsyncDisposable
 {
-    private readonly Process _process;
-    private readonly StringBuilder _output = new();
+    private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(60);
 
-    private ServerProcess(Process process, string baseUrl)
+    private readonly ChildProcess _process;
+
+    private ServerProcess(ChildProcess process, string baseUrl)
     {
         _process = process;
         BaseUrl = baseUrl;
@@ -111,63 +110,20 @@ public sealed partial class ServerProcess : IAsyncDisposable
 
     public string BaseUrl { get; }
 
-    public string Output
-    {
-        get
-        {
-            lock (_output)
-            {
-                return _output.ToString();
-            }
-        }
-    }
+    public string Output => _process.Output;
 
     public static string ServerDll => Path.Combine(AppContext.BaseDirectory, "Hookline.ProjectServer.dll");
 
     /// <summary>Runs the server with <paramref name="arguments"/> to its end; exit code and everything it printed.</summary>
-    public static async Task<(int ExitCode, string Output)> RunToEndAsync(IEnumerable<string> arguments, IDictionary<string, string>? environment = null)
-    {
-        using var process = Process.Start(StartInfo(arguments, environment))!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        await process.WaitForExitAsync(timeout.Token);
-        return (process.ExitCode, await output + await errors);
-    }
+    public static Task<(int ExitCode, string Output)> RunToEndAsync(IEnumerable<string> arguments, IDictionary<string, string>? environment = null) =>
+        Task.Run(() => ChildProcess.Run(StartInfo(arguments, environment), StartTimeout));
 
     /// <summary>Starts the server on a free port and waits for its "listening" line.</summary>
     public static async Task<ServerProcess> StartAsync(IEnumerable<string> arguments, IDictionary<string, string>? environment = null)
     {
-        var port = FreePort();
-        var url = $"http://127.0.0.1:{port.ToString(CultureInfo.InvariantCulture)}";
-        var process = Process.Start(StartInfo(["--urls", url, .. arguments], environment))!;
-        var server = new ServerProcess(process, url);
-        var listening = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        void Take(string? line)
-        {
-            if (line is null)
-            {
-                return;
-            }
-
-            lock (server._output)
-            {
-                server._output.AppendLine(line);
-            }
-
-            if (line.Contains("listening on", StringComparison.Ordinal))
-            {
-                listening.TrySetResult();
-            }
-        }
-
-        process.OutputDataReceived += (_, e) => Take(e.Data);
-        process.ErrorDataReceived += (_, e) => Take(e.Data);
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        var exited = process.WaitForExitAsync();
-        var first = await Task.WhenAny(listening.Task, exited, Task.Delay(TimeSpan.FromSeconds(60)));
-        if (first != listening.Task)
+        var url = $"http://127.0.0.1:{FreePort().ToString(CultureInfo.InvariantCulture)}";
+        var server = new ServerProcess(ChildProcess.Start(StartInfo(["--urls", url, .. arguments], environment)), url);
+        if (!await Task.Run(() => server._process.WaitFor("listening on", StartTimeout)))
         {
             var output = server.Output;
             await server.DisposeAsync();
@@ -177,29 +133,14 @@ public sealed partial class ServerProcess : IAsyncDisposable
         return server;
     }
 
-    private static ProcessStartInfo StartInfo(IEnumerable<string> arguments, IDictionary<string, string>? environment)
-    {
-        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        psi.ArgumentList.Add(ServerDll);
-        foreach (var arg in arguments)
-        {
-            psi.ArgumentList.Add(arg);
-        }
-
-        psi.Environment.Remove("HOOKLINE_ADMIN_PASSWORD");
-        psi.Environment.Remove("HOOKLINE_CONNECTION_STRING");
-        foreach (var (key, value) in environment ?? new Dictionary<string, string>())
-        {
-            psi.Environment[key] = value;
-        }
-
-        return psi;
-    }
+    /// <summary>The server's own settings from the test's environment are left out; <paramref name="environment"/> adds the test's.</summary>
+    private static System.Diagnostics.ProcessStartInfo StartInfo(IEnumerable<string> arguments, IDictionary<string, string>? environment) =>
+        ChildProcess.DotnetStartInfo(ServerDll, arguments,
+        [
+            new("HOOKLINE_ADMIN_PASSWORD", null),
+            new("HOOKLINE_CONNECTION_STRING", null),
+            .. (environment ?? new Dictionary<string, string>()).Select(e => KeyValuePair.Create(e.Key, (string?)e.Value)),
+        ]);
 
     private static int FreePort()
     {
@@ -209,11 +150,7 @@ public sealed partial class ServerProcess : IAsyncDisposable
     }
 
     /// <summary>Sends the process a signal by name ("TERM"), as a service manager stopping it.</summary>
-    public void Signal(string name)
-    {
-        using var kill = Process.Start(new ProcessStartInfo("kill") { ArgumentList = { "-" + name, _process.Id.ToString(CultureInfo.InvariantCulture) }, UseShellExecute = false })!;
-        kill.WaitForExit();
-    }
+    public void Signal(string name) => _process.Signal(name);
 
     /// <summary>Waits until the server takes no new connection.</summary>
     public async Task WaitForListenerGoneAsync()
@@ -241,19 +178,14 @@ public sealed partial class ServerProcess : IAsyncDisposable
     public async Task<int> ExitCodeAsync()
     {
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        await _process.WaitForExitAsync(timeout.Token);
-        return _process.ExitCode;
+        await _process.Process.WaitForExitAsync(timeout.Token);
+        return _process.Process.ExitCode;
     }
 
-    public async ValueTask DisposeAsync()
+    public ValueTask DisposeAsync()
     {
-        if (!_process.HasExited)
-        {
-            _process.Kill(entireProcessTree: true);
-            await _process.WaitForExitAsync();
-        }
-
         _process.Dispose();
+        return ValueTask.CompletedTask;
     }
 }
 

@@ -6,9 +6,11 @@ namespace Hookline.Tests.Shared;
 /// </summary>
 public static class TestEnvironment
 {
-    public const string NoDisplayReason = "no X display (DISPLAY is not set): run the window tests under xvfb-run -a -s \"-screen 0 1920x1080x24\" (./test.sh does so by itself)";
+    public static readonly string NoDisplayReason = SkipReason.Missing("no X display (DISPLAY is not set): run the window tests under xvfb-run -a -s \"-screen 0 1920x1080x24\" (./test.sh does so by itself)");
 
-    public const string LongRunReason = "long run: set HOOKLINE_LONG=1 (./test.sh --long)";
+    public static readonly string LongRunReason = SkipReason.OptIn("long run: set HOOKLINE_LONG=1 (./test.sh --long)");
+
+    public static readonly string PublishReason = SkipReason.OptIn("publishing the four release builds takes minutes: set HOOKLINE_PUBLISH=1 (./test.sh --publish; .ci/run does)");
 
     /// <summary>Why there is no window here, or null when an X display is set.</summary>
     public static string? NoDisplay => string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ? NoDisplayReason : null;
@@ -18,6 +20,25 @@ public static class TestEnvironment
 
     /// <summary>Why a long run is left out, or null when HOOKLINE_LONG=1 asks for it.</summary>
     public static string? LongRunsOff => Environment.GetEnvironmentVariable("HOOKLINE_LONG") == "1" ? null : LongRunReason;
+
+    /// <summary>Why the release builds are not published and tried, or null when HOOKLINE_PUBLISH=1 asks for it.</summary>
+    public static string? PublishOff => Environment.GetEnvironmentVariable("HOOKLINE_PUBLISH") == "1" ? null : PublishReason;
+}
+
+/// <summary>A fact about the published release builds: opt-in (HOOKLINE_PUBLISH=1), and with <see cref="Window"/> also needing a display.</summary>
+public sealed class PublishFactAttribute : FactAttribute
+{
+    public PublishFactAttribute() => Skip = TestEnvironment.PublishOff;
+
+    public bool Window
+    {
+        get => field;
+        set
+        {
+            field = value;
+            Skip = TestEnvironment.PublishOff ?? (value ? TestEnvironment.NoDisplay : null);
+        }
+    }
 }
 
 /// <summary>A fact that opens the game's window: skipped, saying why, without an X display.</summary>

@@ -12,11 +12,11 @@ public sealed class SoundCaptureFactAttribute : FactAttribute
     {
         if (SoundCapture.MissingReason is { } why)
         {
-            Skip = why;
+            Skip = SkipReason.Missing(why);
         }
-        else if (needsDisplay && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        else if (needsDisplay)
         {
-            Skip = "no X display (DISPLAY is not set): run the window tests under xvfb-run -s \"-screen 0 1920x1080x24\".";
+            Skip = TestEnvironment.NoDisplay;
         }
     }
 }

@@ -9,7 +9,7 @@ namespace Hookline.Tests.Shared;
 /// </summary>
 public static class TestClips
 {
-    public const string MissingReason = "ffmpeg and ffprobe are not installed (apt-get install ffmpeg): video playback cannot be tested here.";
+    public static readonly string MissingReason = SkipReason.Missing("ffmpeg and ffprobe are not installed (apt-get install ffmpeg): video playback cannot be tested here.");
 
     private static readonly Lazy<bool> Tools = new(() => Find("ffmpeg") is not null && Find("ffprobe") is not null);
 

@@ -32,7 +32,9 @@ public static class GamePictures
         if (_painting is { } painting)
         {
             _painting = null;
+#pragma warning disable RS0030 // a scene built without waiting for the pictures painted ahead takes the worker's rest, shorter than painting again
             _set = s = painting.GetAwaiter().GetResult();
+#pragma warning restore RS0030
             if (IsLive(s))
             {
                 return s;

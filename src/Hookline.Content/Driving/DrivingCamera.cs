@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hookline.Content.Settings;
 using Hookline.Engine;
 using Hookline.Engine.UI;
 using Hookline.Game.Core;
@@ -83,7 +84,7 @@ public sealed class DrivingCamera : Component
             return;
         }
 
-        if (Input.GetKeyDown(KeyCode.C))
+        if (PlayerActions.Pressed(PlayerActions.Camera))
         {
             Cycle();
         }
@@ -121,6 +122,12 @@ public sealed class DrivingCamera : Component
 
     protected override void LateUpdate()
     {
+        // The player's field of view for the view in use (the top-down view shares the chase one).
+        if (GetComponent<Camera>() is { } view)
+        {
+            view.FieldOfView = DisplaySettings.FieldOfView(cab: Mode == CameraMode.Cab);
+        }
+
         var vehicle = VehicleController.ActivePlayerVehicle;
         if (vehicle is null || Mode == CameraMode.Chase)
         {

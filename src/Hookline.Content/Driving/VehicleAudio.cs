@@ -56,7 +56,7 @@ public sealed class VehicleAudio : Component
 
     public float EngineVolume = 0.55f;
 
-    public bool HornHeld => Input.GetKey(KeyCode.H) || (TouchHorn.IsAlive() && TouchHorn.IsPressed);
+    public bool HornHeld => PlayerActions.IsHeld(PlayerActions.Horn) || (TouchHorn.IsAlive() && TouchHorn.IsPressed);
 
     /// <summary>True while the engine loop sounds (for tests and telemetry).</summary>
     public bool EngineSounding => _engine.IsAlive() && _engine.IsPlaying;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Hookline.Content.Navigation;
+using Hookline.Content.Town;
 using Hookline.Engine;
 using Hookline.Engine.UI;
 using Hookline.Game.Core;
@@ -10,13 +11,14 @@ namespace Hookline.Content.Driving;
 
 /// <summary>
 /// R while driving slower than a walk: the vehicle (and the car on its hook) is put back upright
-/// on the nearest lane, facing along it, behind a short fade. Asked for while moving it is
-/// refused with a hint.
+/// on the nearest lane, facing along it the way the route to the job's target goes, behind a
+/// short fade. Asked for while moving it is refused with a hint.
 /// </summary>
 public sealed class VehicleRecovery : Component
 {
     public const string TooFastHint = "SLOW DOWN TO RECOVER";
 
+    private static readonly List<Vector3> Scratch = new(32);
     private static VehicleRecovery? _instance;
     private float _t;
     private float _hintLeft;
@@ -101,7 +103,7 @@ public sealed class VehicleRecovery : Component
     protected override void Update()
     {
         Watch();
-        if (Input.GetKeyDown(KeyCode.R))
+        if (PlayerActions.Pressed(PlayerActions.Recovery))
         {
             Request();
         }
@@ -171,35 +173,55 @@ public sealed class VehicleRecovery : Component
     }
 
     /// <summary>
-    /// The pose on the nearest lane: the nearest street stretch, the way along it closest to where
-    /// the vehicle pointed, in the right-hand lane of that way.
+    /// The pose on the nearest lane: the nearest street stretch, in the right-hand lane of the way
+    /// along it that leads to <paramref name="goal"/> soonest (without a goal, the way closest to
+    /// where the vehicle pointed).
     /// </summary>
-    public static (Vector3 Position, Quaternion Rotation) LanePose(Vector3 position, Vector3 forward, float lane)
+    public static (Vector3 Position, Quaternion Rotation) LanePose(Vector3 position, Vector3 forward, float lane, Vector3? goal = null)
     {
         var grid = StreetGrid.Town;
         var join = grid.JoinOf(position);
         var a = grid.NodePosition(join.A);
         var b = grid.NodePosition(join.B);
         var along = Vector3.Normalize(b - a);
-        var flat = forward with { Y = 0f };
-        if (Vector3.Dot(flat, along) < 0f)
+
+        // Clear of the crossing boxes at either end, so the vehicle stands in a lane proper.
+        var margin = MathF.Min(10f, Vector3.Distance(a, b) * 0.5f);
+        var onLine = StreetGrid.Closest(a + (along * margin), b - (along * margin), join.Point);
+        var towardsB = goal is { } g
+            ? WayTo(grid, onLine, b, g) <= WayTo(grid, onLine, a, g)
+            : Vector3.Dot(forward with { Y = 0f }, along) >= 0f;
+        if (!towardsB)
         {
             along = -along;
         }
 
         var right = new Vector3(-along.Z, 0f, along.X);
-
-        // Clear of the crossing boxes at either end, so the vehicle stands in a lane proper.
-        var margin = MathF.Min(10f, Vector3.Distance(a, b) * 0.5f);
-        var onLine = StreetGrid.Closest(a + (Vector3.Normalize(b - a) * margin), b - (Vector3.Normalize(b - a) * margin), join.Point);
         return (onLine + (right * lane), MathUtil.LookRotation(along, Vector3.UnitY));
+    }
+
+    /// <summary>Metres along the streets from a point on a stretch, off it through <paramref name="end"/>, to the goal.</summary>
+    private static float WayTo(StreetGrid grid, Vector3 from, Vector3 end, Vector3 goal)
+    {
+        var rest = Vector3.Distance(end with { Y = 0f }, goal with { Y = 0f }) < 0.5f ? 0f : grid.Plan(end, goal, Scratch);
+
+        // The goal on this very stretch, ahead of this end's way: straight to it.
+        var ahead = Vector3.Dot(goal - from, end - from);
+        var onStretch = StreetGrid.Closest(from, end, goal with { Y = 0f });
+        var straight = ahead > 0f && Vector3.Distance(onStretch, goal with { Y = 0f }) < TownLayout.RoadHalf + TownLayout.PavementWidth + 1f
+            ? Vector3.Distance(from, onStretch)
+            : float.MaxValue;
+        return MathF.Min(straight, Vector3.Distance(from, end) + rest);
     }
 
     /// <summary>Puts the vehicle, and the car on its hook with it, on the nearest lane, upright and at rest.</summary>
     public static void PutOnLane(VehicleController vehicle, float lane)
     {
         var vt = vehicle.Transform;
-        var (position, rotation) = LanePose(vt.Position, vt.Forward, lane);
+        var route = RouteGuide.Instance;
+        var target = RouteGuide.CurrentTarget();
+        Vector3? goal = target.IsAlive() ? target.Transform.Position with { Y = 0f } : null;
+        var (position, rotation) = LanePose(vt.Position, vt.Forward, lane, goal);
         var body = vehicle.Rigidbody;
         var towed = vehicle.AttachedTowedCar as TruckTrailer;
         var lift = new Vector3(0f, 0.15f, 0f);
@@ -225,5 +247,8 @@ public sealed class VehicleRecovery : Component
         }
 
         VehicleChaseCamera.Active?.Snap();
+
+        // The way on is planned from the lane it now stands on, so the chevrons lead on ahead of it.
+        route?.PlanAgain();
     }
 }

@@ -79,7 +79,7 @@ public static class StoreContent
             });
         }
 
-        MenuStyle.Button("Close", box.Transform, "Close", MenuStyle.Bottom, new Vector2(320f, 90f), new Vector2(0f, 30f), MenuStyle.Danger, store.CloseStore);
+        MenuStyle.Button("Close", box.Transform, "Close", MenuStyle.Bottom, new Vector2(320f, 90f), new Vector2(0f, 30f), MenuStyle.Danger, store.CloseStore).CancelsLayer = true;
         store.StorePanel = panel.GameObject;
         panel.GameObject.SetActive(false);
         return store;

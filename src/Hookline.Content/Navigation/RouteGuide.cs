@@ -20,6 +20,7 @@ public sealed class RouteGuide : Component
     private Vector3 _targetAt;
     private int _progress;
     private bool _plannedDriving;
+    private bool _stale;
 
     static RouteGuide() => StaticState.Register(() => _instance = null);
 
@@ -51,6 +52,9 @@ public sealed class RouteGuide : Component
     protected override void Awake() => Singleton.Claim(ref _instance, this);
 
     protected override void OnDestroy() => Singleton.Release(ref _instance, this);
+
+    /// <summary>The vehicle was put somewhere else (recovered): the next frame plans the way from there.</summary>
+    public void PlanAgain() => _stale = true;
 
     /// <summary>The place a route leads to now: the newest navigation element shown on the minimap.</summary>
     public static HudNavigationElement? CurrentTarget()
@@ -87,7 +91,7 @@ public sealed class RouteGuide : Component
 
         // Getting in or out starts the way afresh from where the player now is.
         var driving = VehicleController.ActivePlayerVehicle is not null;
-        if (!HasRoute || !ReferenceEquals(target, _target) || Vector3.DistanceSquared(goal, _targetAt) > 9f || driving != _plannedDriving)
+        if (_stale || !HasRoute || !ReferenceEquals(target, _target) || Vector3.DistanceSquared(goal, _targetAt) > 9f || driving != _plannedDriving)
         {
             Replan(at, target, goal);
             return;
@@ -124,6 +128,7 @@ public sealed class RouteGuide : Component
 
     private void Replan(Vector3 from, HudNavigationElement target, Vector3 goal)
     {
+        _stale = false;
         _target = target;
         _targetAt = goal;
         _plannedDriving = VehicleController.ActivePlayerVehicle is not null;

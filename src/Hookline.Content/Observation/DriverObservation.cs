@@ -98,6 +98,12 @@ public sealed class DriverObservation
     /// <summary>Visible, pressable-looking buttons, front-most canvas first.</summary>
     public List<UiButtonInfo> Buttons { get; set; } = [];
 
+    /// <summary>The widget the keyboard or the pad has put the focus on (while it shows), or "".</summary>
+    public string Focused { get; set; } = string.Empty;
+
+    /// <summary>The other widgets the player sets (drop-down lists and sliders): the label is the value they show.</summary>
+    public List<UiButtonInfo> Controls { get; set; } = [];
+
     public JobPhase Phase { get; set; }
 
     /// <summary>1-based job (level) number, 0 without a job.</summary>
@@ -128,6 +134,12 @@ public sealed class DriverObservation
     /// opening). What a watcher waits for before it reads positions or takes a picture.
     /// </summary>
     public bool Settled { get; set; }
+
+    /// <summary>
+    /// True while the mouse pointer is captured for looking around (hidden, pressing no buttons);
+    /// the window lets it go a frame after this turns false, putting it back in the middle.
+    /// </summary>
+    public bool CursorLocked { get; set; }
 
     public PlayerMode Mode { get; set; }
 
@@ -208,6 +220,9 @@ public sealed class DriverObservation
 
     /// <summary>"Chase", "Cab" or "TopDown" while driving, "FirstPerson" on foot.</summary>
     public string CameraMode { get; set; } = string.Empty;
+
+    /// <summary>The driving camera's field of view in degrees (0 on foot).</summary>
+    public float CameraFieldOfView { get; set; }
 
     /// <summary>The driven vehicle's engine speed as its sound follows it; 0 on foot.</summary>
     public float EngineRpm { get; set; }

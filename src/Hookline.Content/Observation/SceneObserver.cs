@@ -25,8 +25,15 @@ public static class SceneObserver
             ScreenWidth = Screen.Width,
             ScreenHeight = Screen.Height,
             Settled = IsSettled(),
+            CursorLocked = Cursor.LockState == CursorLockMode.Locked,
         };
         ReadButtons(o.Buttons);
+        ReadControls(o.Controls);
+        if (EventSystem.Current is { FocusVisible: true, Selected: { } focused })
+        {
+            o.Focused = focused.Name;
+        }
+
         ReadDriving(o);
 
         var save = SaveData.Instance;
@@ -61,9 +68,37 @@ public static class SceneObserver
         }
 
         o.CameraMode = DrivingCamera.CurrentName;
+        if (VehicleController.ActivePlayerVehicle is not null && DrivingCamera.Instance?.GetComponent<Camera>() is { } view)
+        {
+            o.CameraFieldOfView = view.FieldOfView;
+        }
         if (VehicleController.ActivePlayerVehicle?.GetComponent<EngineModel>() is { } engine)
         {
             o.EngineRpm = engine.Rpm;
+        }
+    }
+
+    private static void ReadControls(List<UiButtonInfo> into)
+    {
+        foreach (var c in EngineObject.FindObjectsOfType<Selectable>())
+        {
+            var value = c switch
+            {
+                Dropdown d => d.CaptionText?.Content ?? string.Empty,
+                Slider s => s.Value.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture),
+                _ => null,
+            };
+            if (value is null || !c.GameObject.ActiveInHierarchy || c.GetComponent<RectTransform>() is not { } rt)
+            {
+                continue;
+            }
+
+            CanvasGroup.Resolve(c.GameObject, out var alpha, out var groupInteractable, out var blocks);
+            if (alpha > 0.01f)
+            {
+                var r = rt.GetScreenRect();
+                into.Add(new UiButtonInfo(c.Name, value, r.X, r.Y, r.Width, r.Height, c.IsInteractable() && groupInteractable && blocks));
+            }
         }
     }
 
@@ -189,7 +224,8 @@ public static class SceneObserver
                 }
 
                 o.LookTarget = ray.DetectedObject.IsAlive() ? ray.DetectedObject.Name : string.Empty;
-                o.HintText = ray.HintText?.Content ?? string.Empty;
+                // A hint slid away keeps its last text; only one on screen is read.
+                o.HintText = ray.HintVisible ? ray.HintText?.Content ?? string.Empty : string.Empty;
             }
         }
 

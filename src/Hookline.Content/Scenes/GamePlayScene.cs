@@ -164,7 +164,7 @@ public static partial class GamePlayScene
         var garage = BuildGarage(p);
         var rearTexture = new RenderTexture(480, 270) { Name = "Rear View" };
         var chosen = TowTrucks.ForPlayer(GameManager.Instance.CurrentPlayer);
-        var truck = TowTruckBuilder.Build(p, GarageBuilder.TruckStart, TownLayout.Yaw(Heading.West) - 20f, rearTexture, chosen);
+        var truck = TowTruckBuilder.Build(p, GarageBuilder.TruckStart, GarageBuilder.TruckStartYaw, rearTexture, chosen);
         yield return 0.7f;
 
         var hud = GamePlayHud.Build(pictures);
@@ -197,8 +197,12 @@ public static partial class GamePlayScene
         var systems = new GameObject("Systems");
         var companion = systems.AddComponent<EnterExitManager>();
         companion.Player = player.Motor;
+
+        // As far as the look ray offers "Get in (E)", E gets in.
+        companion.LookRayLength = CameraRaycast.VehicleReach;
         var navigation = systems.AddComponent<HudNavigation>();
         navigation.TrackedCamera = player.Camera.Transform;
+        navigation.TrackedPlayer = player.Motor.Transform;
         hud.Markers.Navigation = navigation;
         systems.AddComponent<WorldLabelClearance>();
         var speed = systems.AddComponent<SpeedReadout>();
@@ -230,7 +234,9 @@ public static partial class GamePlayScene
             yield return 0.95f;
         }
 
+#pragma warning disable RS0030 // the loop above stepped until the pictures IsCompleted: this does not block
         foreach (var (number, picture) in jobPictures.GetAwaiter().GetResult())
+#pragma warning restore RS0030
         {
             Pictures[number] = picture;
         }

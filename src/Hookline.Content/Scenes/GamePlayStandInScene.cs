@@ -34,7 +34,7 @@ public static class GamePlayStandInScene
         var text = $"GamePlay (stand-in)\nLevel {gm.CurrentLevel} · {gm.CurrentGameMode} · {truck.Name}";
         MenuStyle.Label("Label", root, text, 56f, MenuStyle.Center, new Vector2(1000f, 200f), new Vector2(0f, -170f), style: FontStyle.Bold);
         var standIn = new GameObject("GamePlayStandIn").AddComponent<GamePlayStandIn>();
-        MenuStyle.Button("Back", root, "Main Menu", MenuStyle.TopLeft, new Vector2(300f, 100f), new Vector2(30f, -30f), MenuStyle.Secondary, standIn.BackToMenu);
+        MenuStyle.Button("Back", root, "Main Menu", MenuStyle.TopLeft, new Vector2(300f, 100f), new Vector2(30f, -30f), MenuStyle.Secondary, standIn.BackToMenu).CancelsLayer = true;
     }
 }
 

@@ -67,7 +67,7 @@ public static class LevelSelectionScene
         selection.InfoPanel = info.GameObject;
         selection.InfoText = MenuStyle.Label("InfoText", info.Transform, string.Empty, 34f);
 
-        MenuStyle.Button("Back", root, "Back", MenuStyle.TopLeft, new Vector2(220f, 100f), new Vector2(30f, -30f), MenuStyle.Secondary, selection.BackButton);
-        MenuStyle.Button("Next", root, "Next", MenuStyle.BottomRight, new Vector2(280f, 120f), new Vector2(-30f, MenuStyle.BannerClearance), MenuStyle.Success, selection.NextButton);
+        MenuStyle.Button("Back", root, "Back", MenuStyle.TopLeft, new Vector2(220f, 100f), new Vector2(30f, -30f), MenuStyle.Secondary, selection.BackButton).CancelsLayer = true;
+        MenuStyle.Button("Next", root, "Next", MenuStyle.BottomRight, new Vector2(280f, 120f), new Vector2(-30f, MenuStyle.BannerClearance), MenuStyle.Success, selection.NextButton).IsDefault = true;
     }
 }

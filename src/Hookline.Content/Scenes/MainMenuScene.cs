@@ -20,6 +20,9 @@ public static class MainMenuScene
 
     private static readonly Vector2 ColumnButton = new(240f, 96f);
 
+    /// <summary>The build's version as the menu shows it (the one version of Directory.Build.props).</summary>
+    public static string VersionLabel => "v" + Application.Version;
+
     public static void Register() => SceneManager.Register(Name, Build);
 
     private static void Build()
@@ -53,6 +56,7 @@ public static class MainMenuScene
         var cash = MenuStyle.Box("Cash", root, MenuStyle.TopRight, new Vector2(260f, 80f), new Vector2(-30f, -30f), MenuStyle.Panel);
         MenuStyle.Label("Caption", cash.Transform, "$", 44f, MenuStyle.Left, new Vector2(60f, 80f), new Vector2(10f, 0f), MenuStyle.Success, style: FontStyle.Bold);
         ui.CashText = MenuStyle.Label("CashText", cash.Transform, "0", 44f, MenuStyle.Left, new Vector2(180f, 80f), new Vector2(70f, 0f), alignment: TextAnchor.MiddleLeft, style: FontStyle.Bold);
+        MenuStyle.Label("VersionText", root, VersionLabel, 24f, MenuStyle.TopRight, new Vector2(260f, 36f), new Vector2(-30f, -118f), MenuStyle.TextDim, TextAnchor.MiddleRight);
 
         // Left: links. Authored shown; the menu flips it off-screen to slide it in.
         ui.LeftPanel = MenuStyle.Rect("LeftPanel", root, MenuStyle.Left, new Vector2(ColumnButton.X, 560f), new Vector2(ColumnButton.X + 30f, 0f), new Vector2(1f, 0.5f));
@@ -71,7 +75,7 @@ public static class MainMenuScene
 
         // Bottom: the modes, exit and (test builds) reset.
         ui.LowerPanel = MenuStyle.Rect("LowerPanel", root, MenuStyle.Bottom, new Vector2(1000f, 150f), new Vector2(0f, MenuStyle.BannerClearance + 150f), new Vector2(0.5f, 1f));
-        Dispatch(menu, MenuStyle.Button("Play", ui.LowerPanel.Transform, "Play", MenuStyle.Center, new Vector2(320f, 120f), new Vector2(-210f, 0f), MenuStyle.Success), nameof(BRX_MainMenu.PlayLevelsMode));
+        Dispatch(menu, MenuStyle.Button("Play", ui.LowerPanel.Transform, "Play", MenuStyle.Center, new Vector2(320f, 120f), new Vector2(-210f, 0f), MenuStyle.Success), nameof(BRX_MainMenu.PlayLevelsMode)).IsDefault = true;
         ui.SurvivalButton = Dispatch(menu, MenuStyle.Button("Survival", ui.LowerPanel.Transform, "Survival", MenuStyle.Center, new Vector2(300f, 120f), new Vector2(130f, 0f), MenuStyle.Primary), nameof(BRX_MainMenu.PlaySurvivalMode)).GameObject;
         Dispatch(menu, MenuStyle.Button("Exit", ui.LowerPanel.Transform, "Exit", MenuStyle.Center, new Vector2(160f, 120f), new Vector2(390f, 0f), MenuStyle.Danger), nameof(BRX_MainMenu.OpenExitScreen));
         ui.Reset = Dispatch(menu, MenuStyle.Button("Reset", ui.LowerPanel.Transform, "Reset", MenuStyle.Center, new Vector2(140f, 120f), new Vector2(-450f, 0f), new Color(0.45f, 0.2f, 0.2f)), nameof(BRX_MainMenu.ResetGame)).GameObject;
@@ -81,7 +85,8 @@ public static class MainMenuScene
         var box = MenuStyle.Box("Box", exit.Transform, MenuStyle.Center, new Vector2(820f, 420f), Vector2.Zero, MenuStyle.Panel);
         MenuStyle.Label("Question", box.Transform, "Leave Hookline?", 56f, MenuStyle.Top, new Vector2(760f, 120f), new Vector2(0f, -50f), style: FontStyle.Bold);
         MenuStyle.Button("Yes", box.Transform, "Yes", MenuStyle.Bottom, new Vector2(280f, 110f), new Vector2(-170f, 50f), MenuStyle.Danger, () => menu.ButtonPressed(nameof(BRX_MainMenu.ExitGame)));
-        MenuStyle.Button("No", box.Transform, "No", MenuStyle.Bottom, new Vector2(280f, 110f), new Vector2(170f, 50f), MenuStyle.Success, () => menu.ButtonPressed(nameof(BRX_MainMenu.CloseExitScreen)));
+        var no = MenuStyle.Button("No", box.Transform, "No", MenuStyle.Bottom, new Vector2(280f, 110f), new Vector2(170f, 50f), MenuStyle.Success, () => menu.ButtonPressed(nameof(BRX_MainMenu.CloseExitScreen)));
+        no.IsDefault = no.CancelsLayer = true;
         ui.ExitScreen = exit.GameObject;
     }
 

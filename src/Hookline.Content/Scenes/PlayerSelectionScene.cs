@@ -100,7 +100,8 @@ public static class PlayerSelectionScene
         ui.FreeCoinsButton = free.GameObject;
         free.GameObject.SetActive(false);
 
-        MenuStyle.Button("Back", root, "Back", MenuStyle.TopLeft, new Vector2(220f, 100f), new Vector2(30f, -30f), MenuStyle.Secondary, selection.BackButton);
+        MenuStyle.Button("Back", root, "Back", MenuStyle.TopLeft, new Vector2(220f, 100f), new Vector2(30f, -30f), MenuStyle.Secondary, selection.BackButton).CancelsLayer = true;
         ui.PlayLevel = MenuStyle.Button("Play", root, "Play", MenuStyle.BottomRight, new Vector2(280f, 120f), new Vector2(-30f, MenuStyle.BannerClearance), MenuStyle.Success, selection.NextButton);
+        ui.PlayLevel.IsDefault = true;
     }
 }

@@ -26,6 +26,12 @@ public static class GarageBuilder
     /// <summary>The yard in front of the door, where the truck waits at the start.</summary>
     public static readonly Vector3 TruckStart = new(36.5f, 0.05f, -8f);
 
+    /// <summary>
+    /// The truck waits square in its bay, nose to the yard's mouth on the west street: W drives it
+    /// straight out to the street, not across the lot.
+    /// </summary>
+    public static float TruckStartYaw => TownLayout.Yaw(Heading.West);
+
     /// <summary>The first-person player's start, on the yard beside the truck.</summary>
     public static readonly Vector3 PlayerStart = new(41f, 0.05f, 6f);
 

@@ -76,10 +76,29 @@ public sealed class GamePlayHud
     public Image VehicleImage { get; private set; } = null!;
     public Button AcceptButton { get; private set; } = null!;
 
+    /// <summary>The smallest canvas, in reference units, the HUD's corners and top row fit in without meeting.</summary>
+    public static readonly System.Numerics.Vector2 MinimumSize = new(1650f, 960f);
+
+    /// <summary>The HUD scale the window as it is allows for <paramref name="wanted"/> (the HUD's canvases fit the window as <see cref="ResponsiveCanvas"/> does).</summary>
+    public static float FittingScale(float wanted)
+    {
+        var reference = ResponsiveCanvas.IsLandscape ? Canvas.LandscapeReference : Canvas.PortraitReference;
+        var match = Screen.Width / (float)Screen.Height >= reference.X / reference.Y ? 1f : 0f;
+        return Canvas.HeldToFit(wanted, Canvas.FittedScale(reference, match), MinimumSize);
+    }
+
+    /// <summary>Lets the player's HUD scale size <paramref name="canvas"/>, as far as the HUD still fits.</summary>
+    public static void FollowUIScale(Canvas canvas)
+    {
+        canvas.FollowsUIScale = true;
+        canvas.MinimumSize = MinimumSize;
+    }
+
     public static GamePlayHud Build(GamePictures.HudSet pictures)
     {
         var hud = new GamePlayHud();
         hud.Canvas = MenuStyle.Screen("GamePlay HUD", sortingOrder: 10);
+        FollowUIScale(hud.Canvas);
         var root = new GameObject("HUD Root", hud.Canvas.Transform).AddComponent<RectTransform>().Stretch();
         hud.PlayerGroup = root.GameObject.AddComponent<CanvasGroup>();
         var t = root.Transform;
@@ -115,6 +134,8 @@ public sealed class GamePlayHud
     public void BuildPhone(Transform hand, Sprite clock)
     {
         var canvas = MenuStyle.Screen("Phone Screen", sortingOrder: 20);
+        // Held up in the game view, the phone is the one thing the keyboard and the pad move through.
+        canvas.NavigationLayer = true;
         canvas.Transform.SetParent(hand, worldPositionStays: false);
         var panel = UIFactory.CreateImage("Phone Panel", canvas.Transform, BottomLeft, new Vector2(260f, 500f), new Vector2(900f, 500f), new Color(0.05f, 0.09f, 0.16f, 0.97f));
         PhonePanel = panel.RectTransform;
@@ -144,6 +165,7 @@ public sealed class GamePlayHud
         icon.Sprite = clock;
 
         AcceptButton = UIFactory.CreateButton("Accept Job", p, "ACCEPT", BottomCentre, new Vector2(200f, 60f), new Vector2(0f, 18f), new Color(0.18f, 0.68f, 0.32f));
+        AcceptButton.IsDefault = true;
         AcceptButton.RectTransform.Pivot = new Vector2(0.5f, 0f);
     }
 
@@ -374,10 +396,9 @@ public sealed class GamePlayHud
         var controls = UIFactory.CreateImage("Controls Panel", overlays, new Vector2(0f, 0.5f), new Vector2(560f, 520f), new Vector2(600f, 0f), Dialog);
         controls.RectTransform.Pivot = new Vector2(1f, 0.5f);
         Label("Controls Title", controls.Transform, "CONTROLS", 34f, TopCentre, new Vector2(500f, 50f), new Vector2(0f, -36f), Orange, FontStyle.Bold);
-        var body = Label("Controls Text", controls.Transform,
-            "WASD + mouse   walk and look\nLeft click   use\nE   get in / out\nWASD / arrows   drive\nSpace   handbrake\nX   hook / release\nC   camera   R   recover   H   horn\nEsc   pause\nF1   this help",
-            28f, Centre, new Vector2(500f, 400f), new Vector2(0f, -30f), Light, FontStyle.Normal, TextAnchor.UpperLeft);
+        var body = Label("Controls Text", controls.Transform, string.Empty, 28f, Centre, new Vector2(500f, 400f), new Vector2(0f, -30f), Light, FontStyle.Normal, TextAnchor.UpperLeft);
         body.LineSpacing = 1.35f;
+        body.GameObject.AddComponent<ControlsOverlay>();
         ControlsInfo = InfoButton("Controls Info", t, pictures.Info, new Vector2(60f, -170f), controls.RectTransform, TR_InfoButton.Mode.Move);
 
         // Seen once it has slid in whole (it waits mirrored off the left edge).
@@ -426,6 +447,7 @@ public sealed class GamePlayHud
         Instruction.InstructionText = Label("Popup Text", popup.Transform, string.Empty, 44f, Centre, new Vector2(820f, 120f), new Vector2(0f, -40f), Light, FontStyle.Bold);
         Instruction.InstructionText.Wrap = true;
         Instruction.OkButton = UIFactory.CreateButton("Popup OK", popup.Transform, "OK", BottomCentre, new Vector2(240f, 90f), new Vector2(0f, 40f), new Color(0.18f, 0.68f, 0.32f));
+        Instruction.OkButton.IsDefault = true;
         Instruction.OkButton.RectTransform.Pivot = new Vector2(0.5f, 0f);
 
         var transition = UIFactory.CreateImage("Transition Panel", canvas.Transform, Centre, new Vector2(2400f, 1400f), Vector2.Zero, new Color(0.08f, 0.08f, 0.1f));

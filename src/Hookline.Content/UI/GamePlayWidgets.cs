@@ -254,7 +254,8 @@ public sealed class GamePlayKeys : Component
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(KeyCode.Escape) && Level.IsAlive())
+        // With the settings panel over the pause screen, Esc closes the panel (its cancel) and no more.
+        if (PlayerActions.Pressed(PlayerActions.Pause) && Level.IsAlive() && BRX_GameSettings.Instance is not { IsOpen: true })
         {
             var state = GameManager.Instance.CurrentGameState;
             if (PauseScreen.IsAlive() && PauseScreen.ActiveSelf)
@@ -267,7 +268,7 @@ public sealed class GamePlayKeys : Component
             }
         }
 
-        if (Input.GetKeyDown(KeyCode.F1) && ControlsInfo.IsAlive())
+        if (PlayerActions.Pressed(PlayerActions.ControlsHelp) && ControlsInfo.IsAlive())
         {
             ControlsInfo.TogglePanel();
         }

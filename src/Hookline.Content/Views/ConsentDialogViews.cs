@@ -61,6 +61,7 @@ public static class ConsentDialogViews
         var close = UIFactory.CreateButton("Close", panel.Transform, "Close", new Vector2(0.5f, 0f), layout.ButtonSize, new Vector2(-half, buttonsY), Close);
         close.Rect().Pivot = new Vector2(0.5f, 0.5f);
         close.OnClick.AddListener(dialogue.CloseConsentDialogue);
+        close.CancelsLayer = true;
 
         var linkSize = new Vector2(layout.ButtonSize.X, layout.ButtonSize.Y * 0.6f);
         var linksY = buttonsY + layout.ButtonSize.Y;

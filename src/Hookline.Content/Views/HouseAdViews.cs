@@ -167,6 +167,7 @@ public static class HouseAdViews
         var closeSize = portrait ? 120f : 100f;
         var closeAt = new Vector2(-40f, -40f);
         w.CloseBtn = Button(root.Transform, "Close", "X", TopRight, new Vector2(closeSize, closeSize), closeAt, new Color(0.15f, 0.16f, 0.2f, 0.9f), closeSize * 0.42f);
+        w.CloseBtn.CancelsLayer = true;
         ((Image)w.CloseBtn.TargetGraphic!).Sprite = AdArt.Disc();
         if (!video)
         {

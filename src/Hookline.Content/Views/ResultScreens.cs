@@ -75,12 +75,12 @@ public static class ResultScreens
         Hud.Label("BriefTitle", brief.Box, style.BriefTitle, 54f, Hud.Center, new Vector2(800f, 80f), new Vector2(0f, 230f), Hud.Accent);
         ui.BriefingText = Hud.Label("BriefingText", brief.Box, string.Empty, 36f, Hud.Center, new Vector2(760f, 300f), new Vector2(0f, style.BriefTextY));
         ui.BriefingText.Wrap = true;
-        Hud.Button("BriefOk", brief.Box, "Let's go", Hud.Center, buttonSize, new Vector2(0f, -220f), gc.HideLevelBrief, Hud.GoodColor);
+        Hud.Button("BriefOk", brief.Box, "Let's go", Hud.Center, buttonSize, new Vector2(0f, -220f), gc.HideLevelBrief, Hud.GoodColor).IsDefault = true;
 
         var pause = Screen(screen, "PauseScreen", style);
         ui.PauseScreen = pause.Root;
         Hud.Label("PauseTitle", pause.Box, "Paused", 60f, Hud.Center, new Vector2(800f, 90f), new Vector2(0f, 220f), Hud.Accent);
-        Hud.Button("ResumeButton", pause.Box, "Resume", Hud.Center, buttonSize, new Vector2(0f, 80f), gc.ResumeGame, Hud.GoodColor);
+        Hud.Button("ResumeButton", pause.Box, "Resume", Hud.Center, buttonSize, new Vector2(0f, 80f), gc.ResumeGame, Hud.GoodColor).IsDefault = true;
         Hud.Button("PauseRestart", pause.Box, "Restart", Hud.Center, buttonSize, new Vector2(-pair, -60f), gc.LoadCurrentLevel);
         Hud.Button("PauseSettings", pause.Box, "Settings", Hud.Center, buttonSize, new Vector2(pair, -60f), gc.OpenSettings);
         Hud.Button("PauseMenu", pause.Box, style.MenuLabel, Hud.Center, buttonSize, new Vector2(0f, -200f), gc.LoadPreviousLevel, Hud.BadColor);
@@ -95,21 +95,21 @@ public static class ResultScreens
         ui.ReasonIcon.PreserveAspect = true;
         ui.ReasonText = Hud.Label("ReasonText", reason.Transform, string.Empty, 34f, Hud.Center, new Vector2(style.ReasonTextWidth, 180f), new Vector2(style.ReasonTextX, 0f));
         ui.ReasonText.Wrap = true;
-        Hud.Button("FailedRestart", failed.Box, style.RetryLabel, Hud.Center, buttonSize, new Vector2(-pair, -210f), gc.LoadCurrentLevel, Hud.GoodColor);
+        Hud.Button("FailedRestart", failed.Box, style.RetryLabel, Hud.Center, buttonSize, new Vector2(-pair, -210f), gc.LoadCurrentLevel, Hud.GoodColor).IsDefault = true;
         Hud.Button("FailedMenu", failed.Box, style.MenuLabel, Hud.Center, buttonSize, new Vector2(pair, -210f), gc.LoadPreviousLevel, Hud.BadColor);
 
         // Game complete after the last playable level; its next leads back out.
         var gameComplete = Screen(screen, "GameComplete", style);
         ui.GameComplete = gameComplete.Root;
         Hud.Label("GameCompleteTitle", gameComplete.Box, style.GameCompleteTitle, 58f, Hud.Center, new Vector2(840f, 90f), new Vector2(0f, 230f), Hud.Accent);
-        Hud.Button("GameCompleteNext", gameComplete.Box, "Continue", Hud.Center, buttonSize, new Vector2(-pair, -210f), gc.LoadNextLevel, Hud.GoodColor);
+        Hud.Button("GameCompleteNext", gameComplete.Box, "Continue", Hud.Center, buttonSize, new Vector2(-pair, -210f), gc.LoadNextLevel, Hud.GoodColor).IsDefault = true;
         Hud.Button("GameCompleteRestart", gameComplete.Box, "Replay", Hud.Center, buttonSize, new Vector2(pair, -210f), gc.LoadCurrentLevel);
 
         // Complete; drawn after the failed panel, which a survival level leaves under it.
         var complete = Screen(screen, "LevelComplete", style);
         ui.LevelComplete = complete.Root;
         Hud.Label("CompleteTitle", complete.Box, style.CompleteTitle, 60f, Hud.Center, new Vector2(800f, 90f), new Vector2(0f, 230f), Hud.GoodColor);
-        Hud.Button("CompleteNext", complete.Box, style.NextLabel, Hud.Center, buttonSize, new Vector2(0f, -210f), gc.LoadNextLevel, Hud.GoodColor);
+        Hud.Button("CompleteNext", complete.Box, style.NextLabel, Hud.Center, buttonSize, new Vector2(0f, -210f), gc.LoadNextLevel, Hud.GoodColor).IsDefault = true;
         Hud.Button("CompleteRestart", complete.Box, "Replay", Hud.Center, SmallButtonSize, new Vector2(-style.CompleteSideOffset, -210f), gc.LoadCurrentLevel);
         Hud.Button("CompleteMenu", complete.Box, "Menu", Hud.Center, SmallButtonSize, new Vector2(style.CompleteSideOffset, -210f), gc.LoadPreviousLevel, Hud.BadColor);
 

@@ -1,3 +1,4 @@
+using Hookline.Content.Settings;
 using Hookline.Engine;
 using Raylib_cs;
 
@@ -34,7 +35,9 @@ internal static class RaylibWindow
         }
         finally
         {
+#pragma warning disable RS0030 // the window joins the start-up preparation it ran beside, before the first frame
             preparing.GetAwaiter().GetResult();
+#pragma warning restore RS0030
         }
 
         if (!opened)
@@ -56,7 +59,7 @@ internal static class RaylibWindow
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
-        if (Time.VSyncCount > 0)
+        if (Screen.EffectiveVSync)
         {
             flags |= ConfigFlags.VSyncHint;
         }
@@ -74,9 +77,51 @@ internal static class RaylibWindow
 
     private static void Finish()
     {
+        SetIcon();
         Raylib.SetExitKey(KeyboardKey.Null);
         Application.IsHeadless = false;
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Screen.Resolutions = MonitorModes.Read(MonitorSize());
+    }
+
+    /// <summary>The size of the monitor the window is on.</summary>
+    internal static Resolution MonitorSize()
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        return new Resolution(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+    }
+
+    /// <summary>The game's icon in the title bar and the task switcher (macOS takes the bundle's instead).</summary>
+    private static unsafe void SetIcon()
+    {
+        int[] sizes = [16, 32, 48, 64, 128];
+        var pixels = sizes.Select(Hookline.Content.Art.GameIcon.Rgba).ToArray();
+        var handles = pixels.Select(p => System.Runtime.InteropServices.GCHandle.Alloc(p, System.Runtime.InteropServices.GCHandleType.Pinned)).ToArray();
+        try
+        {
+            var images = stackalloc Image[sizes.Length];
+            for (var i = 0; i < sizes.Length; i++)
+            {
+                images[i] = new Image
+                {
+                    Data = (void*)handles[i].AddrOfPinnedObject(),
+                    Width = sizes[i],
+                    Height = sizes[i],
+                    Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+            }
+
+            // GLFW copies the pixels before it returns.
+            Raylib.SetWindowIcons(images, sizes.Length);
+        }
+        finally
+        {
+            foreach (var h in handles)
+            {
+                h.Free();
+            }
+        }
     }
 
     /// <summary>
@@ -183,7 +228,9 @@ internal sealed class FrameLoop(DesktopOptions options, Renderer renderer)
     private bool _paused;
     private int _appliedTarget = int.MinValue;
     private int _appliedVsync = -1;
-    private bool _fullscreen;
+    private WindowMode _appliedMode = WindowMode.Windowed;
+    private Resolution? _appliedSize;
+    private Resolution? _windowedSize;
 
     public long Frames { get; private set; }
 
@@ -250,14 +297,14 @@ internal sealed class FrameLoop(DesktopOptions options, Renderer renderer)
     {
         if (Raylib.IsKeyPressed(KeyboardKey.F11))
         {
-            Screen.FullScreen = !Screen.FullScreen;
+            // The quick switch is the display page's window setting: it shows there and is kept.
+            var options = DisplaySettings.Current;
+            options = options with { WindowMode = options.WindowMode == WindowMode.Windowed ? WindowMode.Borderless : WindowMode.Windowed };
+            DisplaySettings.Apply(options);
+            DisplaySettings.Save(options);
         }
 
-        if (Screen.FullScreen != _fullscreen)
-        {
-            Raylib.ToggleBorderlessWindowed();
-            _fullscreen = Screen.FullScreen;
-        }
+        ApplyWindow();
 
         if (Raylib.IsKeyPressed(KeyboardKey.F12))
         {
@@ -292,16 +339,77 @@ internal sealed class FrameLoop(DesktopOptions options, Renderer renderer)
         EngineCore.SetApplicationPaused(paused);
     }
 
+    /// <summary>Follows the window mode and resolution the player chose: out of the current full-screen mode first, then into the new one.</summary>
+    private void ApplyWindow()
+    {
+        var mode = Screen.WindowMode;
+        var chosen = Screen.ChosenResolution;
+        // Borderless always covers the monitor at its own size.
+        if (mode == _appliedMode && (mode == WindowMode.Borderless || chosen == _appliedSize))
+        {
+            return;
+        }
+
+        // Raylib's own way back from a full-screen mode can land on the monitor's size when two
+        // switches follow closely: the last windowed size is kept here and put back.
+        if (_appliedMode == WindowMode.Windowed)
+        {
+            _windowedSize = new Resolution(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        }
+
+        if (Raylib.IsWindowFullscreen())
+        {
+            Raylib.ToggleFullscreen();
+        }
+
+        if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
+        {
+            Raylib.ToggleBorderlessWindowed();
+        }
+
+        var monitor = RaylibWindow.MonitorSize();
+        switch (mode)
+        {
+            case WindowMode.FullScreen:
+                // The monitor takes the window's size as its video mode.
+                var full = chosen ?? monitor;
+                Raylib.SetWindowSize(full.Width, full.Height);
+                Raylib.ToggleFullscreen();
+                break;
+            case WindowMode.Borderless:
+                Raylib.ToggleBorderlessWindowed();
+                break;
+            default:
+                var size = chosen ?? _windowedSize;
+                if (size is { } windowed)
+                {
+                    var (w, h) = (Math.Min(windowed.Width, monitor.Width), Math.Min(windowed.Height, monitor.Height));
+                    Raylib.SetWindowSize(w, h);
+                    if (_appliedMode != WindowMode.Windowed)
+                    {
+                        Raylib.SetWindowPosition(Math.Max(0, (monitor.Width - w) / 2), Math.Max(0, (monitor.Height - h) / 2));
+                    }
+                }
+
+                break;
+        }
+
+        _appliedMode = mode;
+        _appliedSize = chosen;
+        Log.Message($"Window: {mode}" + (mode == WindowMode.Borderless || chosen is null ? "." : $" at {chosen}."));
+    }
+
     private void ApplyTiming()
     {
-        var target = Time.TargetFrameRate > 0 ? Time.TargetFrameRate : 0;
+        var target = Screen.EffectiveFrameRate;
         if (target != _appliedTarget)
         {
             Raylib.SetTargetFPS(target);
             _appliedTarget = target;
+            Log.Message(target > 0 ? $"Frame rate: at most {target} a second." : "Frame rate: as fast as it goes.");
         }
 
-        var vsync = Time.VSyncCount > 0 ? 1 : 0;
+        var vsync = Screen.EffectiveVSync ? 1 : 0;
         if (vsync != _appliedVsync)
         {
             if (vsync == 1)
@@ -312,6 +420,8 @@ internal sealed class FrameLoop(DesktopOptions options, Renderer renderer)
             {
                 Raylib.ClearWindowState(ConfigFlags.VSyncHint);
             }
+
+            Log.Message(vsync == 1 ? "Vertical sync on." : "Vertical sync off.");
 
             _appliedVsync = vsync;
         }

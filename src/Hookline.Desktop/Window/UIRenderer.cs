@@ -113,7 +113,24 @@ internal sealed class UIRenderer
         }
 
         ClearScissor();
+        DrawFocus();
         DrawnLastFrame = drawn;
+    }
+
+    /// <summary>A bright frame round the widget the keyboard or the pad has the focus on, over everything.</summary>
+    private static void DrawFocus()
+    {
+        if (EventSystem.Current is not { FocusVisible: true, Selected: { } focused } || !focused.IsActiveAndEnabled)
+        {
+            return;
+        }
+
+        var r = focused.RectTransform.GetScreenRect();
+        const float gap = 5f;
+        const float thickness = 5f;
+        var frame = new Raylib_cs.Rectangle(r.X - gap, r.Y - gap, r.Width + (2f * gap), r.Height + (2f * gap));
+        Raylib.DrawRectangleLinesEx(frame, thickness, new Raylib_cs.Color(250, 182, 30, 255));
+        Raylib.DrawRectangleLinesEx(frame with { X = frame.X - 1f, Y = frame.Y - 1f, Width = frame.Width + 2f, Height = frame.Height + 2f }, 1f, new Raylib_cs.Color(20, 24, 32, 255));
     }
 
     private static bool Within(EngineRect inner, EngineRect outer) =>

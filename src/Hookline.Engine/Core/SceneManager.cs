@@ -48,6 +48,13 @@ public static class SceneManager
         remove => EngineCore.World.SceneLoadFailed -= value;
     }
 
+    /// <summary>
+    /// Whether the code running now sees objects of <paramref name="scene"/>: a scene's build sees
+    /// only its own scene and the persistent objects; everything else sees the active scene and
+    /// the persistent objects.
+    /// </summary>
+    public static bool IsInView(Scene scene) => EngineCore.World.IsInView(scene);
+
     /// <summary>Wall-clock time each frame may give to background loads; at least one step runs per frame.</summary>
     public static TimeSpan LoadStepBudget
     {

@@ -734,15 +734,26 @@ internal sealed class World
 
     // Queries -------------------------------------------------------------------------------
 
+    /// <summary>
+    /// The scenes queries see: a build step sees its own scene and the persistent objects only,
+    /// never the scene it is about to replace (which is still there while it builds).
+    /// </summary>
     private IEnumerable<Scene> LoadedScenes()
     {
-        yield return ActiveScene;
-        yield return PersistentScene;
-        if (_building is not null && _building != ActiveScene)
+        if (_building is not null)
         {
             yield return _building;
+            yield return PersistentScene;
+            yield break;
         }
+
+        yield return ActiveScene;
+        yield return PersistentScene;
     }
+
+    /// <summary>Whether code running now sees objects of <paramref name="scene"/> (see <see cref="LoadedScenes"/>).</summary>
+    public bool IsInView(Scene scene) =>
+        _building is not null ? scene == _building || scene == PersistentScene : scene == ActiveScene || scene == PersistentScene;
 
     public T? FindObjectOfType<T>(bool includeInactive)
         where T : Component

@@ -88,14 +88,15 @@ public static class Application
         using var p = Process.Start(psi);
     }
 
-    private static string DefaultVersion()
+    /// <summary>The version an assembly was built as, without the source revision the build may append.</summary>
+    public static string VersionOf(Assembly assembly)
     {
-        var attr = Assembly.GetEntryAssembly()?.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
-            ?? typeof(Application).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
-            ?? "1.0.0";
+        var attr = assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "1.0.0";
         var plus = attr.IndexOf('+', StringComparison.Ordinal);
         return plus >= 0 ? attr[..plus] : attr;
     }
+
+    private static string DefaultVersion() => VersionOf(Assembly.GetEntryAssembly() ?? typeof(Application).Assembly);
 
     private static void Reset()
     {

@@ -25,7 +25,7 @@ public static class Storage
 
     /// <summary>
     /// The folder for saves, caches, preferences and the log: the command line's --data-dir, else
-    /// HOOKLINE_DATA_DIR, else the product's XDG data folder. Created on first use.
+    /// HOOKLINE_DATA_DIR, else the product's folder in the system's place for user data. Created on first use.
     /// </summary>
     public static string PersistentDataPath
     {
@@ -36,13 +36,7 @@ public static class Storage
                 var dir = _override ?? Environment.GetEnvironmentVariable(DataDirVariable);
                 if (string.IsNullOrWhiteSpace(dir))
                 {
-                    var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-                    if (string.IsNullOrWhiteSpace(xdg))
-                    {
-                        xdg = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-                    }
-
-                    dir = Path.Combine(xdg, Application.ProductName);
+                    dir = Path.Combine(UserDataFolder(), Application.ProductName);
                 }
 
                 _resolved = Path.GetFullPath(dir);
@@ -58,6 +52,27 @@ public static class Storage
 
             return _resolved;
         }
+    }
+
+    /// <summary>
+    /// Where each system keeps a user's application data: %LOCALAPPDATA% on Windows,
+    /// ~/Library/Application Support on macOS, the XDG data folder (~/.local/share) elsewhere.
+    /// </summary>
+    private static string UserDataFolder()
+    {
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (OperatingSystem.IsWindows())
+        {
+            return Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        }
+
+        if (OperatingSystem.IsMacOS())
+        {
+            return Path.Combine(home, "Library", "Application Support");
+        }
+
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        return string.IsNullOrWhiteSpace(xdg) ? Path.Combine(home, ".local", "share") : xdg;
     }
 
     /// <summary>The folder given by <see cref="SetDataPath"/>; none while the default is used.</summary>

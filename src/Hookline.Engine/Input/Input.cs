@@ -39,6 +39,7 @@ public static class Input
     private static readonly bool[] PrevPad = new bool[PadButtons];
     private static readonly float[] LivePadAxes = new float[PadAxes];
     private static readonly float[] PadAxesNow = new float[PadAxes];
+    private static readonly float[] PrevPadAxes = new float[PadAxes];
     private static readonly List<Touch> LiveTouches = [];
     private static readonly List<Touch> FrameTouches = [];
 
@@ -125,6 +126,34 @@ public static class Input
 
     /// <summary>Stick axes −1..1 (y down is positive, as pads report it); triggers 0..1.</summary>
     public static float GetGamepadAxis(GamepadAxis axis) => Snap() && (uint)axis < PadAxes ? PadAxesNow[(int)axis] : 0f;
+
+    /// <summary>
+    /// True in the frame an axis went past <paramref name="threshold"/> (a positive threshold is
+    /// passed going up, a negative one going down): a stick or trigger used as a button.
+    /// </summary>
+    public static bool GetGamepadAxisCrossed(GamepadAxis axis, float threshold)
+    {
+        if (!Snap() || (uint)axis >= PadAxes)
+        {
+            return false;
+        }
+
+        var now = PadAxesNow[(int)axis];
+        var before = PrevPadAxes[(int)axis];
+        return threshold >= 0f ? now >= threshold && before < threshold : now <= threshold && before > threshold;
+    }
+
+    /// <summary>The device the player used last: keyboard and mouse, or the gamepad (prompts follow it).</summary>
+    public static InputDevice LastDevice
+    {
+        get
+        {
+            Snap();
+            return _lastDevice;
+        }
+    }
+
+    private static InputDevice _lastDevice;
 
     /// <summary>A named axis (see the class summary); unknown names read 0 with a warning.</summary>
     public static float GetAxis(string name)
@@ -303,6 +332,7 @@ public static class Input
         Array.Copy(LiveMouse, Mouse, MouseButtons);
         Array.Copy(Pad, PrevPad, PadButtons);
         Array.Copy(LivePad, Pad, PadButtons);
+        Array.Copy(PadAxesNow, PrevPadAxes, PadAxes);
         Array.Copy(LivePadAxes, PadAxesNow, PadAxes);
         _prevMouse = _mouse;
         _mouse = _liveMouse;
@@ -313,12 +343,51 @@ public static class Input
         _liveWheel = 0f;
         FrameTouches.Clear();
         FrameTouches.AddRange(LiveTouches);
+        _lastDevice = DeviceUsedNow() ?? _lastDevice;
 
         var dt = _snapRealTime < 0 ? Time.UnscaledDeltaTime : (float)(Time.RealTime - _snapRealTime);
         _snapRealTime = Time.RealTime;
         _horizontal = Smooth(_horizontal, KeyAxis(KeyCode.D, KeyCode.RightArrow, KeyCode.A, KeyCode.LeftArrow), PadAxis(GamepadAxis.LeftX, GamepadButton.DPadRight, GamepadButton.DPadLeft), dt);
         _vertical = Smooth(_vertical, KeyAxis(KeyCode.W, KeyCode.UpArrow, KeyCode.S, KeyCode.DownArrow), -PadAxis(GamepadAxis.LeftY, GamepadButton.DPadDown, GamepadButton.DPadUp), dt);
         return true;
+    }
+
+    /// <summary>The device that did something this frame, if one did (a key or button went down, the mouse moved, a stick or trigger was pushed).</summary>
+    private static InputDevice? DeviceUsedNow()
+    {
+        for (var i = 0; i < PadButtons; i++)
+        {
+            if (Pad[i] && !PrevPad[i])
+            {
+                return InputDevice.Gamepad;
+            }
+        }
+
+        for (var i = 0; i < PadAxes; i++)
+        {
+            if (MathF.Abs(PadAxesNow[i]) >= 0.5f && MathF.Abs(PrevPadAxes[i]) < 0.5f)
+            {
+                return InputDevice.Gamepad;
+            }
+        }
+
+        for (var i = 0; i < KeyCount; i++)
+        {
+            if (Keys[i] && !PrevKeys[i])
+            {
+                return InputDevice.Keyboard;
+            }
+        }
+
+        for (var i = 0; i < MouseButtons; i++)
+        {
+            if (Mouse[i] && !PrevMouse[i])
+            {
+                return InputDevice.Keyboard;
+            }
+        }
+
+        return _mouseDelta.LengthSquared() > 4f ? InputDevice.Keyboard : null;
     }
 
     private static float RawHorizontal()
@@ -402,6 +471,8 @@ public static class Input
 
         Array.Clear(LivePadAxes);
         Array.Clear(PadAxesNow);
+        Array.Clear(PrevPadAxes);
+        _lastDevice = InputDevice.Keyboard;
         LiveTouches.Clear();
         FrameTouches.Clear();
         _liveMouse = _mouse = _prevMouse = _mouseDelta = _liveMouseDelta = Vector2.Zero;

@@ -16,13 +16,62 @@ public sealed class Canvas : Component
     private float _match = 0.5f;
     private int _sortingOrder;
 
-    static Canvas() => StaticState.Register(() => Registry.Clear());
+    static Canvas() => StaticState.Register(() =>
+    {
+        Registry.Clear();
+        _uiScale = 1f;
+    });
 
     public static readonly Vector2 LandscapeReference = new(1920f, 1080f);
     public static readonly Vector2 PortraitReference = new(1080f, 1920f);
 
     /// <summary>Canvases that draw, in drawing order (sorting order, then age).</summary>
     public static IReadOnlyList<Canvas> Active => Registry;
+
+    /// <summary>The player's UI scale (1 = as authored), for canvases that follow it.</summary>
+    public static float UIScale
+    {
+        get => _uiScale;
+        set
+        {
+            var scale = float.IsFinite(value) ? Math.Clamp(value, 0.25f, 4f) : 1f;
+            if (scale == _uiScale)
+            {
+                return;
+            }
+
+            _uiScale = scale;
+            RectTransform.Changed();
+        }
+    }
+
+    private static float _uiScale = 1f;
+
+    /// <summary>Whether <see cref="UIScale"/> sizes this canvas (the HUD and popups; screens that fill the window keep their layout).</summary>
+    public bool FollowsUIScale
+    {
+        get => _followsUIScale;
+        set
+        {
+            _followsUIScale = value;
+            RectTransform.Changed();
+        }
+    }
+
+    private bool _followsUIScale;
+
+    /// <summary>
+    /// Whether the keyboard and the pad may move through this canvas's widgets while no screen or
+    /// dialog covers the game (a phone held up in the game view); other canvases take part only
+    /// above such a cover.
+    /// </summary>
+    public bool NavigationLayer { get; set; }
+
+    /// <summary>
+    /// The smallest size, in reference units, this canvas's layout fits in: a larger UI scale is
+    /// held back so the canvas never gets smaller than this (none: no limit).
+    /// </summary>
+    public Vector2 MinimumSize { get; set; }
 
     /// <summary>The authored resolution; by default the one of the screen's orientation.</summary>
     public Vector2 ReferenceResolution
@@ -81,11 +130,39 @@ public sealed class Canvas : Component
     {
         get
         {
-            var reference = ReferenceResolution;
-            var logW = MathF.Log2(Screen.Width / reference.X);
-            var logH = MathF.Log2(Screen.Height / reference.Y);
-            return MathF.Pow(2f, MathUtil.Lerp(logW, logH, _match));
+            var fitted = ScaleFactorWithoutUIScale();
+            return _followsUIScale ? fitted * EffectiveUIScale(fitted) : fitted;
         }
+    }
+
+    /// <summary>The UI scale this canvas uses: the player's, held to what keeps it at least <see cref="MinimumSize"/>.</summary>
+    public float EffectiveUIScale() => _followsUIScale ? EffectiveUIScale(ScaleFactorWithoutUIScale()) : 1f;
+
+    private float ScaleFactorWithoutUIScale() => FittedScale(ReferenceResolution, _match);
+
+    private float EffectiveUIScale(float fitted) => HeldToFit(_uiScale, fitted, MinimumSize);
+
+    /// <summary>
+    /// <paramref name="wanted"/> as a canvas scaled by <paramref name="fitted"/> pixels a unit can
+    /// take it: a larger scale only as far as the canvas stays at least <paramref name="minimum"/> units.
+    /// </summary>
+    public static float HeldToFit(float wanted, float fitted, Vector2 minimum)
+    {
+        if (wanted <= 1f || minimum.X <= 0f || minimum.Y <= 0f)
+        {
+            return wanted;
+        }
+
+        var room = MathF.Min(Screen.Width / fitted / minimum.X, Screen.Height / fitted / minimum.Y);
+        return MathF.Min(wanted, MathF.Max(1f, room));
+    }
+
+    /// <summary>Pixels per unit for <paramref name="reference"/> and <paramref name="match"/> in the window as it is, before any UI scale.</summary>
+    public static float FittedScale(Vector2 reference, float match)
+    {
+        var logW = MathF.Log2(Screen.Width / reference.X);
+        var logH = MathF.Log2(Screen.Height / reference.Y);
+        return MathF.Pow(2f, MathUtil.Lerp(logW, logH, Math.Clamp(match, 0f, 1f)));
     }
 
     /// <summary>The window's size in reference units.</summary>

@@ -103,7 +103,10 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         var blockerRect = _blocker.AddComponent<RectTransform>().Stretch();
         _ = blockerRect;
         _blocker.AddComponent<Image>().Color = Color.Clear;
-        _blocker.AddComponent<Button>().OnClick.AddListener(Hide);
+        var blocker = _blocker.AddComponent<Button>();
+        blocker.OnClick.AddListener(Hide);
+        // Esc or pad B closes the open list; the keyboard and the pad start on the chosen entry.
+        blocker.CancelsLayer = true;
 
         var own = RectTransform.GetCanvasRect();
         _list = new GameObject("Dropdown List", root);
@@ -120,7 +123,9 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
             rt.AnchorMax = new Vector2(1f, 1f);
             var bg = item.AddComponent<Image>();
             bg.Color = i == _value ? new Color(0.8f, 0.87f, 1f) : ListColor;
-            item.AddComponent<Button>().OnClick.AddListener(() => Choose(index));
+            var choice = item.AddComponent<Button>();
+            choice.OnClick.AddListener(() => Choose(index));
+            choice.IsDefault = i == _value;
             var label = new GameObject("Label", item.Transform);
             label.AddComponent<RectTransform>().Stretch(left: 16f);
             var text = label.AddComponent<Text>();

@@ -8,7 +8,7 @@ namespace Hookline.Engine.UI;
 /// receives enter/exit, down/up, click and drag events, bubbling up to the nearest object that
 /// handles them. Widgets themselves decide whether they are interactable.
 /// </summary>
-public sealed class EventSystem : EngineModule
+public sealed partial class EventSystem : EngineModule
 {
     /// <summary>Pixels a pointer must move before a drag begins (unless the handler asks otherwise).</summary>
     public const float DragThreshold = 8f;
@@ -128,6 +128,8 @@ public sealed class EventSystem : EngineModule
                 Process(p, p.Data.Position, false, hovering: false);
             }
         }
+
+        Navigate();
     }
 
     private void Process(Pointer p, Vector2 position, bool down, bool hovering)

@@ -45,6 +45,15 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
 
     public bool IsHovered { get; private set; }
 
+    /// <summary>Takes the focus first when the keyboard or the pad starts moving through its layer.</summary>
+    public bool IsDefault { get; set; }
+
+    /// <summary>Esc or pad B presses it while its layer is on top (a dialog's close, no or back).</summary>
+    public bool CancelsLayer { get; set; }
+
+    /// <summary>Whether the keyboard or the pad has put the focus here, showing.</summary>
+    public bool HasVisibleFocus => EventSystem.Current is { FocusVisible: true } es && es.Selected == this;
+
     /// <summary>Held down by a pointer (it may have moved off).</summary>
     public bool IsPointerDown { get; private set; }
 
@@ -62,7 +71,7 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
                 return SelectionState.Pressed;
             }
 
-            return IsHovered ? SelectionState.Highlighted : SelectionState.Normal;
+            return IsHovered || HasVisibleFocus ? SelectionState.Highlighted : SelectionState.Normal;
         }
     }
 

@@ -95,7 +95,9 @@ public static class VideoProbe
             }
 
             process.WaitForExit();
+#pragma warning disable RS0030 // on the probe's worker: the output read ends with the ffprobe process it waited for
             output = read.GetAwaiter().GetResult();
+#pragma warning restore RS0030
             if (process.ExitCode != 0)
             {
                 string said;

@@ -93,7 +93,30 @@ public sealed class ZP_PrivacyConsent : Component
             return EEARegionStatus.Unknown;
         }
 
+        // A reply without the answer would read as "not in the EEA" and record consent nobody gave.
+        if (!AnswersTheQuestion(reply))
+        {
+            Log.Warning($"The region lookup reply does not say whether the device is in the EEA ({ServerReply.ForLog(reply)}); the region counts as unknown.");
+            return EEARegionStatus.Unknown;
+        }
+
         return response.IsFromEEA ? EEARegionStatus.InEEA : EEARegionStatus.NotInEEA;
+    }
+
+    /// <summary>Whether the reply is an object whose answer field holds true or false.</summary>
+    private static bool AnswersTheQuestion(string reply)
+    {
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(reply);
+            return doc.RootElement.ValueKind == System.Text.Json.JsonValueKind.Object
+                && doc.RootElement.TryGetProperty(nameof(GoogleServiceResponse.is_request_in_eea_or_unknown), out var answer)
+                && answer.ValueKind is System.Text.Json.JsonValueKind.True or System.Text.Json.JsonValueKind.False;
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return false;
+        }
     }
 
     /// <summary>Creates the dialog of the game's orientation and shows it to undecided users.</summary>

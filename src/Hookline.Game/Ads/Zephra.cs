@@ -403,6 +403,9 @@ public sealed class Zephra : Component
 
     public bool IsCrossPromoInitialized() => HouseAds is { isInitialized: true };
 
+    /// <summary>Whether a house interstitial covers the screen now.</summary>
+    public bool IsCrosspromoInterstitialShowing() => HouseAds is { IsInterstitialShowing: true };
+
     public void ShowCrosspromoIcon() => HouseAds?.ShowIconAd();
 
     public void ShowCrosspromoBanner() => HouseAds?.ShowBannerAd();

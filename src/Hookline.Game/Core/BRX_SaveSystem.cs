@@ -185,7 +185,9 @@ public static class BRX_SaveSystem
     private static string? SetAside(string path, string suffix, out string notMoved)
     {
         notMoved = string.Empty;
+#pragma warning disable RS0030 // a set-aside save file is named after the time it was set aside
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss.fff'Z'", System.Globalization.CultureInfo.InvariantCulture);
+#pragma warning restore RS0030
         var aside = $"{path}{suffix}-{stamp}";
         for (var n = 2; File.Exists(aside) || Directory.Exists(aside); n++)
         {

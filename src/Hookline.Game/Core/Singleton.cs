@@ -36,7 +36,10 @@ public static class Singleton
         }
     }
 
-    /// <summary>The stored instance while it is alive, otherwise none.</summary>
+    /// <summary>
+    /// The stored instance while it is alive and in view, otherwise none: a scene's build does not
+    /// see the controller of the scene it replaces, only persistent ones and those of its own.
+    /// </summary>
     public static T? Live<T>(T? instance)
-        where T : Component => instance.IsAlive() ? instance : null;
+        where T : Component => instance.IsAlive() && SceneManager.IsInView(instance.GameObject.Scene) ? instance : null;
 }

@@ -17,14 +17,11 @@ namespace Hookline.Game.Framework;
 /// objective or a loss, presents the result screens with their rewards, advances the saved level
 /// and serves the gameplay screen's buttons. It must sit on the object tagged "GameController".
 /// </summary>
-public class BRX_GameController : Component
+public class BRX_GameController : Component, ISceneChangeGuard
 {
     public const string TimerFormat = "{0:00}:{1:00}";
 
     private static readonly CompositeFormat TimerComposite = CompositeFormat.Parse(TimerFormat);
-
-    /// <summary>Seconds added by <see cref="IncreaseTime"/>.</summary>
-    public const int ExtraTime = 30;
 
     // Settings ---------------------------------------------------------------------------------
 
@@ -93,6 +90,8 @@ public class BRX_GameController : Component
     private LevelData? CurrentLevelData => LevelAt(currentLevel);
 
     // Start-up -----------------------------------------------------------------------------------
+
+    void ISceneChangeGuard.SceneLoadFailed() => StartLoadNextScene = false;
 
     protected override void Awake()
     {
@@ -534,10 +533,6 @@ public class BRX_GameController : Component
         currentTime = string.Format(CultureInfo.InvariantCulture, TimerComposite, minutes, seconds);
         SetText(Interface.TimerText, currentTime);
     }
-
-    /// <summary>Gives the running level <see cref="ExtraTime"/> more seconds; kept for levels that award extra time.</summary>
-    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0052", Justification = "Kept for levels that award extra time.")]
-    private void IncreaseTime() => LevelTime += ExtraTime;
 
     // Win and loss -------------------------------------------------------------------------------
 

@@ -12,7 +12,7 @@ namespace Hookline.Game.Framework;
 /// The level selection scene: numbered level buttons with lock states, a highlight on the selected
 /// one and an optional information text; the choice goes to <see cref="GameManager.CurrentLevel"/>.
 /// </summary>
-public class BRX_LevelSelection : Component
+public class BRX_LevelSelection : Component, ISceneChangeGuard
 {
     public Scenes PreviousScene = Scenes.MainMenu;
     public Scenes NextScene = Scenes.PlayerSelection;
@@ -37,6 +37,8 @@ public class BRX_LevelSelection : Component
 
     /// <summary>Name of the lock picture a level button may carry; shown while its level is locked.</summary>
     public string LockMarkName = "Lock";
+
+    void ISceneChangeGuard.SceneLoadFailed() => StartLoadNextScene = false;
 
     protected override void Awake()
     {

@@ -1,3 +1,4 @@
+using System.Collections;
 using Hookline.Engine;
 using Hookline.Engine.UI;
 using Hookline.Game.Ads;
@@ -31,7 +32,7 @@ public sealed class MainMenu_UI
 /// the secondary buttons (settings, store, privacy, share, rate, more games, social links, exit,
 /// and a progress reset in test builds).
 /// </summary>
-public class BRX_MainMenu : Component
+public class BRX_MainMenu : Component, ISceneChangeGuard
 {
     public const string ShareMessage = "\nGet this game now, it is awesome!";
 
@@ -70,6 +71,8 @@ public class BRX_MainMenu : Component
         [nameof(Youtube)] = Youtube,
         [nameof(ResetGame)] = ResetGame,
     };
+
+    void ISceneChangeGuard.SceneLoadFailed() => StartLoadNextScene = false;
 
     protected override void Awake()
     {
@@ -235,10 +238,37 @@ public class BRX_MainMenu : Component
 
     private void ShowBannerWhenLoaded()
     {
-        if (IsActiveAndEnabled)
+        if (!IsActiveAndEnabled)
         {
-            AdsManager.ShowBanner(PlacementNames.MainMenu);
+            return;
         }
+
+        // A house interstitial hides the banner; one loaded meanwhile waits until it has closed.
+        if (Zephra.Instance is { } facade && facade.IsCrosspromoInterstitialShowing())
+        {
+            if (!_bannerWaits)
+            {
+                _bannerWaits = true;
+                StartCoroutine(ShowBannerAfterInterstitial(facade));
+            }
+
+            return;
+        }
+
+        AdsManager.ShowBanner(PlacementNames.MainMenu);
+    }
+
+    private bool _bannerWaits;
+
+    private IEnumerator ShowBannerAfterInterstitial(Zephra facade)
+    {
+        while (facade.IsAlive() && facade.IsCrosspromoInterstitialShowing())
+        {
+            yield return null;
+        }
+
+        _bannerWaits = false;
+        AdsManager.ShowBanner(PlacementNames.MainMenu);
     }
 
     private void InitializeController()

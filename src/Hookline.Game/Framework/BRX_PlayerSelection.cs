@@ -47,7 +47,7 @@ public sealed class Selection_UI
 /// The player selection scene: browse the players, unlock them by level or with coins, and pass
 /// the chosen one on as <see cref="GameManager.CurrentPlayer"/> (1-based).
 /// </summary>
-public class BRX_PlayerSelection : Component
+public class BRX_PlayerSelection : Component, ISceneChangeGuard
 {
     public Scenes PreviousScene = Scenes.LevelSelection;
     public Scenes NextScene = Scenes.GamePlay;
@@ -61,6 +61,8 @@ public class BRX_PlayerSelection : Component
 
     /// <summary>0-based index of the player shown.</summary>
     public int CurrentPlayerIndex => currentPlayer;
+
+    void ISceneChangeGuard.SceneLoadFailed() => StartLoadNextScene = false;
 
     protected override void Awake()
     {

@@ -294,6 +294,11 @@ public sealed partial class TallowAds
         SharedUtils.ShowWarning_ZP("Video Ad not ready yet!");
     }
 
+    /// <summary>Whether a house interstitial (picture or video) is on the screen now.</summary>
+    public bool IsInterstitialShowing => OnScreen(interstitialAdView) || OnScreen(interstitialVideoAdView);
+
+    private static bool OnScreen(Component? view) => view.IsAlive() && !view.GameObject.IsDestroyed && view.GameObject.ActiveInHierarchy;
+
     // Hide --------------------------------------------------------------------------------------
 
     /// <summary>Destroys every view of the kind and releases its textures; readiness and a waiting video show stay.</summary>

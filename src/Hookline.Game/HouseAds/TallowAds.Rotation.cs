@@ -224,7 +224,9 @@ public sealed partial class TallowAds
     {
         try
         {
+#pragma warning disable RS0030 // the week-long cache's age compares the file's write time, a wall-clock time
             return (DateTime.UtcNow - File.GetLastWriteTimeUtc(path)).TotalHours;
+#pragma warning restore RS0030
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

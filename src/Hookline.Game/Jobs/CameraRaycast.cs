@@ -1,5 +1,6 @@
 using Hookline.Engine;
 using Hookline.Engine.UI;
+using Hookline.Game.Platform;
 
 namespace Hookline.Game.Jobs;
 
@@ -7,14 +8,24 @@ namespace Hookline.Game.Jobs;
 /// The first-person look ray on the player's camera: what the crosshair points at within reach
 /// decides the crosshair colour, the hint and whether the interact button (or a left click on the
 /// desktop) does anything. Only tagged targets count, and the first thing the ray meets decides.
+/// The truck is seen from a little further than a part, and by any of its colliders (the cab
+/// too) once its hull carries the tag.
 /// </summary>
 public class CameraRaycast : Component
 {
     public const float Reach = 3f;
+
+    /// <summary>Metres from the eye within which the tagged truck asks to be got into.</summary>
+    public const float VehicleReach = 4f;
+
     public const float HintSlideDuration = 0.2f;
     public const string InteractHint = "INTERACT";
     public const string PlaceConeHint = "PLACE CONE";
-    public const string EnterCarHint = "ENTER CAR";
+
+    /// <summary>The truck's hint with the key that gets in; on the touch screen the enter button shows beside it.</summary>
+    public const string GetInHint = "Get in (E)";
+
+    public const string GetInTouchHint = "Get in";
 
     public GameObject? DetectedObject;
     public int LayerToDetect = Engine.Physics.DefaultRaycastLayers;
@@ -31,6 +42,8 @@ public class CameraRaycast : Component
     public bool Pop = true;
 
     private Transform? _self;
+    private Rigidbody? _lookedAtBody;
+    private List<Collider> _lookedAtColliders = [];
 
     protected override void Start()
     {
@@ -59,7 +72,7 @@ public class CameraRaycast : Component
     protected override void Update()
     {
         var director = TR_GameController.Instance;
-        if (director is { Controls: Control.PC } && Input.GetMouseButtonDown(0))
+        if (director is { Controls: Control.PC } && PlayerActions.Pressed(PlayerActions.Interact))
         {
             Interact();
         }
@@ -130,29 +143,29 @@ public class CameraRaycast : Component
     private void CheckInteract(TR_GameController? director)
     {
         var self = _self ?? Transform;
-        if (Engine.Physics.Raycast(self.Position, self.Forward, out var hit, Reach, LayerToDetect))
+        if (Engine.Physics.Raycast(self.Position, self.Forward, out var hit, MathF.Max(Reach, VehicleReach), LayerToDetect))
         {
             var go = hit.GameObject;
-            if (go.CompareTag(CarInteract.InteractableTag))
+            if (hit.Distance <= Reach && go.CompareTag(CarInteract.InteractableTag))
             {
                 var part = go.GetComponent<CarInteract>();
                 Found(go, part is not null ? part.Hint : InteractHint);
                 return;
             }
 
-            if (go.CompareTag(Indicator.IndicatorTag))
+            if (hit.Distance <= Reach && go.CompareTag(Indicator.IndicatorTag))
             {
                 Found(go, PlaceConeHint);
                 return;
             }
 
-            if (go.CompareTag(TR_GameController.PlayerVehicleTag))
+            if (hit.Distance <= VehicleReach && IsTaggedVehicle(hit))
             {
                 director?.ToggleEnterExitButton(true);
                 SetCrosshair(DetectedColor);
                 if (UseHints)
                 {
-                    ToggleHints(true, EnterCarHint);
+                    ToggleHints(true, director is { Controls: Control.Mobile } ? GetInTouchHint : GetInHint);
                 }
 
                 PlayPop();
@@ -169,6 +182,40 @@ public class CameraRaycast : Component
         {
             ToggleHints(false, null);
         }
+    }
+
+    /// <summary>
+    /// The tagged vehicle, or another collider of the same body: standing at the door a player
+    /// looks at the cab, not at the hull the job tags.
+    /// </summary>
+    private bool IsTaggedVehicle(RaycastHit hit)
+    {
+        if (hit.GameObject.CompareTag(TR_GameController.PlayerVehicleTag))
+        {
+            return true;
+        }
+
+        var body = hit.Rigidbody;
+        if (body is null || !body.IsAlive())
+        {
+            return false;
+        }
+
+        if (!ReferenceEquals(body, _lookedAtBody))
+        {
+            _lookedAtBody = body;
+            _lookedAtColliders = body.GetComponentsInChildren<Collider>(includeInactive: true);
+        }
+
+        foreach (var c in _lookedAtColliders)
+        {
+            if (c.IsAlive() && ReferenceEquals(c.AttachedRigidbody, body) && c.GameObject.CompareTag(TR_GameController.PlayerVehicleTag))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private void Found(GameObject target, string hint)

@@ -139,13 +139,11 @@ public class TR_GameController : Component, IEnterExitCallbacks
         Time.VSyncCount = 0;
         Time.TargetFrameRate = 600;
 
-        if (_instance.IsAlive() && !ReferenceEquals(_instance, this))
+        if (!Singleton.Claim(ref _instance, this))
         {
-            EngineObject.Destroy(GameObject);
             return;
         }
 
-        _instance = this;
         Tweens.DefaultUseRealTime = false;
 
         // The desktop plays with keyboard and mouse unless touch mode is asked for.
@@ -293,8 +291,8 @@ public class TR_GameController : Component, IEnterExitCallbacks
             return;
         }
 
-        // E gets in and out when the enter/exit button would allow it.
-        var pressed = PlatformInput.Actions.EnterExitPressed || Input.GetKeyDown(KeyCode.E);
+        // The get-in key (E unless rebound) gets in and out when the enter/exit button would allow it.
+        var pressed = PlatformInput.Actions.EnterExitPressed || PlayerActions.Pressed(PlayerActions.EnterExit);
         if (pressed && _enterExitAllowed && !_transitioning && !_enterExitLocked)
         {
             EnterExitVehicle();

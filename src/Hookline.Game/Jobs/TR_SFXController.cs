@@ -36,14 +36,11 @@ public class TR_SFXController : Component
 
     protected override void Awake()
     {
-        if (_instance.IsAlive() && !ReferenceEquals(_instance, this))
+        if (!Singleton.Claim(ref _instance, this))
         {
-            // The scene's own player stays; a second one goes at the end of the frame.
-            EngineObject.Destroy(GameObject);
             return;
         }
 
-        _instance = this;
         Source = GetComponent<AudioSource>() ?? GameObject.AddComponent<AudioSource>();
     }
 

@@ -152,18 +152,18 @@ public class TR_Timer : Component
     }
 
     /// <summary>
-    /// Puts <paramref name="Seconds"/> more on the countdown and shows them at once; a running
+    /// Puts <paramref name="extraSeconds"/> more on the countdown and shows them at once; a running
     /// timer goes on ticking from the new time, and the end is still reported once.
     /// </summary>
-    public void AddTime(int Seconds)
+    public void AddTime(int extraSeconds)
     {
-        if (Seconds <= 0 || !CanStartTimer)
+        if (extraSeconds <= 0 || !CanStartTimer)
         {
             return;
         }
 
         var running = TimerRunning;
-        SetTimer(LevelTime + Seconds);
+        SetTimer(LevelTime + extraSeconds);
         if (running)
         {
             TimerRunning = true;

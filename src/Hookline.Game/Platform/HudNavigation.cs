@@ -32,15 +32,17 @@ public sealed class HudNavigationElement : Component
     protected override void OnDisable() => HudNavigation.Unregister(this);
 }
 
-/// <summary>One element as the HUD should draw it this frame, relative to the tracked camera.</summary>
-/// <param name="Bearing">Degrees right (positive) or left of the camera's heading, −180 … 180.</param>
-/// <param name="Minimap">Position on the minimap, −1 … 1 each way, up being the camera's heading.</param>
+/// <summary>One element as the HUD should draw it this frame, relative to the tracked player and camera.</summary>
+/// <param name="Distance">Metres along the ground from the tracked player (the camera without one).</param>
+/// <param name="Bearing">Degrees right (positive) or left of the camera's heading, seen from the player, −180 … 180.</param>
+/// <param name="Minimap">Position on the minimap round the player, −1 … 1 each way, up being the camera's heading.</param>
 public readonly record struct HudMarker(
     HudNavigationElement Element, Vector3 WorldPosition, float Distance, float Bearing, Vector2 Minimap, bool WithinMinimap, bool InFront);
 
 /// <summary>
 /// The HUD navigation package: the camera it tracks and the enabled elements, turned each frame into
 /// <see cref="HudMarker"/>s that the backend draws as world markers, minimap dots and compass ticks.
+/// Distances are the player's, not the camera's: a chase or top-down camera stands metres off.
 /// </summary>
 public sealed class HudNavigation : Component
 {
@@ -59,6 +61,9 @@ public sealed class HudNavigation : Component
     public static IReadOnlyList<HudNavigationElement> Elements => EnabledElements;
 
     public Transform? TrackedCamera;
+
+    /// <summary>Whose distance to each place is shown: the walker, who rides inside the vehicle while driving.</summary>
+    public Transform? TrackedPlayer;
 
     /// <summary>Metres from the centre to the edge of the minimap.</summary>
     public float MinimapRange = 80f;
@@ -89,7 +94,8 @@ public sealed class HudNavigation : Component
             return 0;
         }
 
-        var origin = cam.Position;
+        var player = TrackedPlayer;
+        var origin = player is not null && player.GameObject.IsAlive() ? player.Position : cam.Position;
         var heading = cam.Forward with { Y = 0f };
         heading = heading.LengthSquared() > 1e-6f ? Vector3.Normalize(heading) : -Vector3.UnitZ;
         var right = new Vector3(-heading.Z, 0f, heading.X);
@@ -101,8 +107,7 @@ public sealed class HudNavigation : Component
             }
 
             var world = e.Transform.Position + new Vector3(0f, e.WorldHeight, 0f);
-            var offset = e.Transform.Position - origin;
-            var flat = offset with { Y = 0f };
+            var flat = (e.Transform.Position - origin) with { Y = 0f };
             var ahead = Vector3.Dot(flat, heading);
             var side = Vector3.Dot(flat, right);
             var bearing = MathF.Atan2(side, ahead) * MathUtil.Rad2Deg;
@@ -114,7 +119,7 @@ public sealed class HudNavigation : Component
                 mini = Vector2.Normalize(mini);
             }
 
-            into.Add(new HudMarker(e, world, offset.Length(), bearing, mini, within, Vector3.Dot(world - origin, cam.Forward) > 0f));
+            into.Add(new HudMarker(e, world, flat.Length(), bearing, mini, within, Vector3.Dot(world - cam.Position, cam.Forward) > 0f));
         }
 
         return into.Count;

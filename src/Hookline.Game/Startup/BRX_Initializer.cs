@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Hookline.Engine;
 using Hookline.Game.Ads;
+using Hookline.Game.Core;
 
 namespace Hookline.Game.Startup;
 
@@ -14,6 +15,16 @@ public sealed class BRX_Initializer : Component
     public const string ProjectRecordPath = "/brx/fetchproject.php";
     public const string AdPlacementsPath = "/brx/fetchadplacements.php";
     public const float RetryDelay = 60f;
+
+    private static BRX_Initializer? _instance;
+
+    static BRX_Initializer() => StaticState.Register(() => _instance = null);
+
+    // Once per process: a later scene that holds an initializer too (a demo scene, the splash
+    // reached again) must not start the chain a second time and keep a second one alive.
+    protected override void Awake() => Singleton.Claim(ref _instance, this);
+
+    protected override void OnDestroy() => Singleton.Release(ref _instance, this);
 
     protected override void Start()
     {

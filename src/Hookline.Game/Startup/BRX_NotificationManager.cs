@@ -77,7 +77,9 @@ public class BRX_NotificationManager : Component
         }
 
 #pragma warning disable CA5394 // A reminder text needs no cryptographic randomness.
+#pragma warning disable RS0030 // the reminder text is drawn by a generator seeded from the clock, as the design asks
         var index = new Random(unchecked((int)DateTime.Now.Ticks)).Next(0, Messages.Length);
+#pragma warning restore RS0030
 #pragma warning restore CA5394
         var notification = NativeNotifications.CreateNotification(
             NotificationId,

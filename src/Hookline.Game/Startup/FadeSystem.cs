@@ -113,6 +113,15 @@ public class FadeSystem : Component
     private void Begin()
     {
         OnSceneLoaded += OnLoadSceneCompleted;
+        if (_completing)
+        {
+            // Asked for from inside a completion (the recovery from a build that failed there):
+            // the screen is still covered, so this transition completes on the next frame.
+            _askedWhileCompleting = true;
+            NoticeNextFrame();
+            return;
+        }
+
         if (Animator is { } anim)
         {
             anim.SetTrigger(FaderAnimator.FadeOutTrigger);
@@ -120,17 +129,24 @@ public class FadeSystem : Component
         else
         {
             // Without a fader nothing would ever send the notice; complete on the next frame instead.
-            if (!_noticePending)
-            {
-                _noticePending = true;
-                StartCoroutine(NoticeNextFrame());
-            }
+            NoticeNextFrame();
         }
     }
 
     private bool _noticePending;
+    private bool _completing;
+    private bool _askedWhileCompleting;
 
-    private System.Collections.IEnumerator NoticeNextFrame()
+    private void NoticeNextFrame()
+    {
+        if (!_noticePending)
+        {
+            _noticePending = true;
+            StartCoroutine(Notice());
+        }
+    }
+
+    private System.Collections.IEnumerator Notice()
     {
         yield return null;
         _noticePending = false;
@@ -149,26 +165,44 @@ public class FadeSystem : Component
             showObj.SetActive(true);
         }
 
-        if (SceneName is not null)
+        // This transition's state is taken and cleared before the load: a build that fails inside
+        // it asks for the way back at once, and that request must survive the rest of this one.
+        var sceneName = SceneName;
+        var prepared = _preparing;
+        SceneName = null;
+        _preparing = null;
+        OnSceneLoaded -= OnLoadSceneCompleted;
+        if (sceneName is not null)
         {
-            if (_preparing is { } prepared && prepared.SceneName == SceneName)
+            _completing = true;
+            _askedWhileCompleting = false;
+            try
             {
-                // A build that failed has been reported already; the game has moved on.
-                if (!prepared.Failed)
+                if (prepared is not null && prepared.SceneName == sceneName)
                 {
-                    SceneManager.LoadScene(prepared);
+                    // A build that failed has been reported already; the game has moved on.
+                    if (!prepared.Failed)
+                    {
+                        SceneManager.LoadScene(prepared);
+                    }
+                }
+                else
+                {
+                    SceneManager.LoadScene(sceneName);
                 }
             }
-            else
+            finally
             {
-                SceneManager.LoadScene(SceneName);
+                _completing = false;
             }
 
-            _preparing = null;
+            if (_askedWhileCompleting)
+            {
+                // Stays covered until the next transition's completion uncovers its scene.
+                return;
+            }
         }
 
-        OnSceneLoaded -= OnLoadSceneCompleted;
-        SceneName = null;
         Animator?.SetTrigger(FaderAnimator.FadeInTrigger);
     }
 }

@@ -6,7 +6,8 @@ namespace Hookline.Game.Startup;
 
 /// <summary>
 /// A scene whose build throws part-way never activates; without this the player would be left on
-/// the loading screen or under a dark fader. The error is logged and the game goes back to the main menu.
+/// the loading screen or under a dark fader. The error is logged and the game goes back to the main
+/// menu; when the main menu itself is what failed, the scene stays and its buttons act again.
 /// </summary>
 public static class SceneLoadRecovery
 {
@@ -31,6 +32,15 @@ public static class SceneLoadRecovery
 
     private static void OnFailed(string sceneName, Exception error)
     {
+        // The scene that asked for the load stays: its scene-change buttons act again.
+        foreach (var c in EngineObject.FindObjectsOfType<Component>(includeInactive: true))
+        {
+            if (c is ISceneChangeGuard guard)
+            {
+                guard.SceneLoadFailed();
+            }
+        }
+
         var menu = nameof(Scenes.MainMenu);
         if (sceneName == menu || !SceneManager.IsRegistered(menu))
         {

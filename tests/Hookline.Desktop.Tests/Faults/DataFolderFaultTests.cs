@@ -14,7 +14,7 @@ public sealed class DataFolderFaultTests : IDisposable
         File.WriteAllText(blocker, "x");
         var data = Path.Combine(blocker, "data");
 
-        var (code, output) = GameProcessTests.RunGame("--headless", "--frames", "400", "--data-dir", data);
+        var (code, output) = GameProcess.Run("--headless", "--frames", "400", "--data-dir", data);
 
         Assert.Equal(0, code);
         Assert.Contains("Error: cannot create the data folder " + data, output, StringComparison.Ordinal);

@@ -22,7 +22,7 @@ public sealed class DataFolderHazardTests : IDisposable
     private string LockPath => Path.Combine(_dataDir, "hookline.lock");
 
     private (int Code, string Output) RunToTheMenu() =>
-        GameProcessTests.RunGame("--headless", "--frames", "400", "--offline", "--data-dir", _dataDir);
+        GameProcess.Run("--headless", "--frames", "400", "--offline", "--data-dir", _dataDir);
 
     private static void AssertPlayedCleanly(int code, string output)
     {
@@ -83,11 +83,11 @@ public sealed class DataFolderHazardTests : IDisposable
         Directory.CreateDirectory(disk.FromOutside(data));
         Assert.True(disk.Fill(disk.Path + "/filler") > 0);
 
-        using var first = new RunningGame(disk.Game("--headless", "--offline", "--data-dir", data));
-        first.WaitFor("Scene loaded: MainMenu");
+        using var first = ChildProcess.Start(disk.Game("--headless", "--offline", "--data-dir", data));
+        first.ExpectLine("Scene loaded: MainMenu");
 
         // The lock is held: a second game on the folder is refused.
-        using (var second = new RunningGame(disk.Game("--headless", "--frames", "30", "--offline", "--data-dir", data)))
+        using (var second = ChildProcess.Start(disk.Game("--headless", "--frames", "30", "--offline", "--data-dir", data)))
         {
             Assert.Equal(5, second.WaitForExit(TimeSpan.FromSeconds(120)));
             Assert.Contains(Refusal + data, second.Output, StringComparison.Ordinal);
@@ -128,9 +128,9 @@ public sealed class DataFolderHazardTests : IDisposable
     public void The_temporaries_a_killed_game_left_are_removed_at_the_next_start_and_nothing_else()
     {
         int killedId;
-        using (var killed = new RunningGame(RunningGame.GameDll, "--headless", "--offline", "--data-dir", _dataDir))
+        using (var killed = GameProcess.Start("--headless", "--offline", "--data-dir", _dataDir))
         {
-            killed.WaitFor("Scene loaded: MainMenu");
+            killed.ExpectLine("Scene loaded: MainMenu");
             killedId = killed.Process.Id;
             killed.Process.Kill();
             killed.WaitForExit(TimeSpan.FromSeconds(30));

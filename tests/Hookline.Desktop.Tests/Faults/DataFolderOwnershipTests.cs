@@ -20,7 +20,7 @@ public sealed class DataFolderOwnershipTests : IDisposable
 
     private string SavePath => Path.Combine(_dataDir, "SavedGame.json");
 
-    private RunningGame StartFreeRunning() => new(RunningGame.GameDll, "--headless", "--offline", "--data-dir", _dataDir);
+    private ChildProcess StartFreeRunning() => GameProcess.Start("--headless", "--offline", "--data-dir", _dataDir);
 
     /// <summary>Every entry of the folder with its size and last write, to prove nothing was touched.</summary>
     private static List<string> Snapshot(string dir, string? except = null) =>
@@ -41,14 +41,14 @@ public sealed class DataFolderOwnershipTests : IDisposable
     public void A_second_game_on_the_same_folder_says_so_and_exits_without_touching_it_and_starts_once_the_first_has_quit()
     {
         using var first = StartFreeRunning();
-        first.WaitFor("Scene loaded: MainMenu");
+        first.ExpectLine("Scene loaded: MainMenu");
         // The first game goes on writing its own log, so that file is checked by what it holds.
         const string Log = "hookline.log";
         var logPath = Path.Combine(_dataDir, Log);
         var before = Snapshot(_dataDir, except: Log);
         var logBefore = ReadShared(logPath);
 
-        var (code, said) = GameProcessTests.RunGame("--headless", "--frames", "30", "--offline", "--data-dir", _dataDir);
+        var (code, said) = GameProcess.Run("--headless", "--frames", "30", "--offline", "--data-dir", _dataDir);
 
         Assert.NotEqual(0, code);
         Assert.Contains(Refusal + _dataDir, said, StringComparison.Ordinal);
@@ -63,7 +63,7 @@ public sealed class DataFolderOwnershipTests : IDisposable
         // The first game quits as a player's session ends it; its folder is free again.
         first.Signal("TERM");
         Assert.Equal(0, first.WaitForExit(TimeSpan.FromSeconds(30)));
-        var (again, log) = GameProcessTests.RunGame("--headless", "--frames", "30", "--offline", "--data-dir", _dataDir);
+        var (again, log) = GameProcess.Run("--headless", "--frames", "30", "--offline", "--data-dir", _dataDir);
         Assert.Equal(0, again);
         Assert.DoesNotContain(Refusal, log, StringComparison.Ordinal);
     }
@@ -73,13 +73,13 @@ public sealed class DataFolderOwnershipTests : IDisposable
     {
         using (var killed = StartFreeRunning())
         {
-            killed.WaitFor("Scene loaded: MainMenu");
+            killed.ExpectLine("Scene loaded: MainMenu");
             killed.Process.Kill();
             killed.WaitForExit(TimeSpan.FromSeconds(30));
         }
 
         Assert.True(File.Exists(Path.Combine(_dataDir, "hookline.lock")));
-        var (code, said) = GameProcessTests.RunGame("--headless", "--frames", "30", "--offline", "--data-dir", _dataDir);
+        var (code, said) = GameProcess.Run("--headless", "--frames", "30", "--offline", "--data-dir", _dataDir);
         Assert.Equal(0, code);
         Assert.DoesNotContain(Refusal, said, StringComparison.Ordinal);
         Assert.DoesNotContain("Resetting your progress", said, StringComparison.Ordinal);
@@ -115,7 +115,7 @@ public sealed class DataFolderOwnershipTests : IDisposable
         Directory.CreateDirectory(_dataDir);
         MakeFifo(SavePath);
 
-        var (code, said) = GameProcessTests.RunGame("--headless", "--frames", "60", "--offline", "--data-dir", _dataDir);
+        var (code, said) = GameProcess.Run("--headless", "--frames", "60", "--offline", "--data-dir", _dataDir);
 
         Assert.Equal(0, code);
         Assert.Contains($"Save file at {SavePath} could not be read (not a regular file but a FIFO)", said, StringComparison.Ordinal);
@@ -139,7 +139,7 @@ public sealed class DataFolderOwnershipTests : IDisposable
         File.Delete(settings);
         MakeFifo(settings);
 
-        using var game = new RunningGame(Path.Combine(app, "Hookline.dll"), "--headless", "--offline", "--data-dir", _dataDir);
+        using var game = GameProcess.StartFrom(Path.Combine(app, "Hookline.dll"), "--headless", "--offline", "--data-dir", _dataDir);
 
         // Opening the FIFO's other end completes once the game has opened it: it is now waiting in its read.
         FileStream? held = null;

@@ -20,7 +20,7 @@ public sealed class OperatorLogTests : IDisposable
         Directory.CreateDirectory(_dataDir);
         File.WriteAllText(Path.Combine(_dataDir, Hookline.Engine.Preferences.FileName), "{\"ConsentGiven\": 1}");
         using var server = new LoopbackHttpServer(LoopbackReply.Text(status == 500 ? "broken" : "Sorry, this project is not registered.", status));
-        using var game = new RunningGame(RunningGame.GameDll, "--headless", "--server", server.BaseUrl, "--data-dir", _dataDir);
+        using var game = GameProcess.Start("--headless", "--server", server.BaseUrl, "--data-dir", _dataDir);
 
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!(File.Exists(LogFile) && ReadShared(LogFile).Contains(expected, StringComparison.Ordinal)))

@@ -97,7 +97,7 @@ internal sealed class SmallDisk : IDisposable
 
         psi.ArgumentList.Add("--");
         psi.ArgumentList.Add("dotnet");
-        psi.ArgumentList.Add(RunningGame.GameDll);
+        psi.ArgumentList.Add(GameProcess.Dll);
         foreach (var a in args)
         {
             psi.ArgumentList.Add(a);
@@ -165,7 +165,7 @@ public sealed class SmallDiskFactAttribute : FactAttribute
     private static readonly Lazy<string?> Unavailable = new(() =>
     {
         using var disk = SmallDisk.TryCreate(64, out var why);
-        return disk is null ? why : null;
+        return disk is null ? SkipReason.Missing(why) : null;
     });
 
     public SmallDiskFactAttribute() => Skip = Unavailable.Value;

@@ -11,8 +11,7 @@ public class AdsWindowTests(ITestOutputHelper output)
     {
         // A returning player: notifications already allowed, so no dialog dims the menu.
         var dir = WindowRun.NewDataDir();
-        Directory.CreateDirectory(dir);
-        File.WriteAllText(Path.Combine(dir, "notifications.json"), """{ "Permission": "Authorized", "Pending": [] }""");
+        ReturningPlayer.Prepare(dir);
         var shot = Path.Combine(dir, "menu.png");
         using var run = WindowRun.Start(dir, "--frames", "720", "--screenshot", shot);
         Assert.Equal(0, run.WaitForExit(TimeSpan.FromSeconds(90)));

@@ -19,72 +19,36 @@ public class DrivingWindowTests(ITestOutputHelper output)
 {
     private static readonly TimeSpan Wait = TimeSpan.FromSeconds(60);
 
-    private sealed record Session(WindowRun Run, TelemetryReader Telemetry, string Window) : IDisposable
+    private sealed record Session(WindowRun Run, string Window) : IDisposable
     {
-        public void Dispose()
-        {
-            Telemetry.Dispose();
-            Run.Dispose();
-        }
+        public TelemetryReader Telemetry => Run.Screen;
+
+        public void Dispose() => Run.Dispose();
     }
 
     private static Session StartDrive(string dir, bool audio = false, IReadOnlyDictionary<string, string>? environment = null, bool quietTown = false)
     {
-        var telemetry = Path.Combine(dir, "telemetry.jsonl");
         var stage = GamePlayTourScene.Stage.Drive;
-        string[] args = ["--scene", GamePlayTourScene.NameOf(stage), "--telemetry", telemetry];
+        string[] args = ["--scene", GamePlayTourScene.NameOf(stage)];
         var run = WindowRun.Start(dir, audio, environment, null, quietTown ? [.. args, "--traffic", "0"] : args);
         Assert.True(run.WaitFor(GamePlayTour.ReadyLine + stage, TimeSpan.FromSeconds(150)), run.Output);
         var window = WindowRun.XDoTool("search", "--sync", "--onlyvisible", "--name", "^Hookline$").Split('\n')[0];
-        var reader = new TelemetryReader(telemetry);
-        reader.WaitUntil(o => o.Mode == PlayerMode.Truck && o.HudWidgets.Contains("Route"), Wait, "driving with a route", () => run.Output);
-        return new Session(run, reader, window);
+        run.WaitScreen(o => o.Mode == PlayerMode.Truck && o.HudWidgets.Contains("Route"), "driving with a route", Wait);
+        return new Session(run, window);
     }
 
-    private static void Key(Session s, string key)
-    {
-        WindowRun.XDoTool("windowfocus", "--sync", s.Window);
-        WindowRun.XDoTool("keydown", key);
-        Thread.Sleep(150);
-        WindowRun.XDoTool("keyup", key);
-    }
+    private static void Key(Session s, string key) => s.Run.PressKey(s.Window, key);
 
     private static void Hold(Session s, string key, bool down)
     {
         WindowRun.XDoTool("windowfocus", "--sync", s.Window);
-        WindowRun.XDoTool(down ? "keydown" : "keyup", key);
+        WindowRun.Hold(key, down);
     }
 
     /// <summary>F12, and the new picture it saved in the data folder.</summary>
-    private static string Shot(Session s)
-    {
-        var folder = Path.Combine(s.Run.DataDir, "Screenshots");
-        var before = Directory.Exists(folder) ? Directory.GetFiles(folder, "*.png").Length : 0;
-        Key(s, "F12");
-        var deadline = DateTime.UtcNow.AddSeconds(15);
-        while (DateTime.UtcNow < deadline)
-        {
-            Thread.Sleep(100);
-            if (Directory.Exists(folder) && Directory.GetFiles(folder, "*.png") is { } files && files.Length > before)
-            {
-                var newest = files.OrderByDescending(File.GetLastWriteTimeUtc).First();
-                if (new FileInfo(newest).Length > 0)
-                {
-                    Thread.Sleep(300);
-                    return newest;
-                }
-            }
-        }
+    private static string Shot(Session s) => s.Run.TakeScreenshot(s.Window);
 
-        throw new TimeoutException("no F12 screenshot appeared");
-    }
-
-    private static void Keep(string shot, string file)
-    {
-        var target = Path.Combine(PlayScript.ScreenshotFolder(), file);
-        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-        File.Copy(shot, target, overwrite: true);
-    }
+    private static void Keep(string shot, string file) => Screenshots.Publish(shot, file);
 
     private static float Luma(Color c) => (0.2126f * c.R) + (0.7152f * c.G) + (0.0722f * c.B);
 
@@ -118,14 +82,16 @@ public class DrivingWindowTests(ITestOutputHelper output)
         }
 
         Assert.True(blue > 10, $"only {blue} route pixels on the minimap");
-        Crop(chase, Path.Combine(PlayScript.ScreenshotFolder(), "driving-minimap.png"), 16, 210, 226, 290);
+        Crop(chase, Path.Combine(Screenshots.DocsFolder(), "driving-minimap.png"), 16, 210, 226, 290);
 
         var frames = new Dictionary<string, string>();
         foreach (var (mode, file) in new[] { ("Cab", "driving-cab.png"), ("TopDown", "driving-topdown.png") })
         {
             Key(s, "c");
             s.Telemetry.WaitUntil(o => o.CameraMode == mode, Wait, "the " + mode + " camera", () => s.Run.Output);
-            Thread.Sleep(500);
+
+            // The camera eases into its new place over some frames.
+            s.Run.WaitFrames(30);
             var shot = Shot(s);
             Keep(shot, file);
             frames[mode] = shot;
@@ -176,7 +142,7 @@ public class DrivingWindowTests(ITestOutputHelper output)
         string Context() => s.Run.Output + "\n" + capture.DaemonLog;
 
         // Idling on the street.
-        Thread.Sleep(800);
+        s.Run.WaitFrames(45);
         var idle = recording.Take(recording.Position, 1.5);
         var idleRms = SoundAnalysis.Rms(idle);
         var idlePitch = SoundAnalysis.DominantFrequency(idle, 30f, 400f);
@@ -203,7 +169,7 @@ public class DrivingWindowTests(ITestOutputHelper output)
         // Brake to a stop and on into reverse: the beeper.
         Hold(s, "s", true);
         s.Telemetry.WaitUntil(o => o.VehicleForwardSpeed < -0.8f, Wait, "reversing", Context);
-        Thread.Sleep(300);
+        s.Run.WaitFrames(18);
         var reversing = recording.Take(recording.Position, 1.2);
         Hold(s, "s", false);
         // A pure tone stands far above the engine's noise just beside it, and above its own pitch at idle.
@@ -214,9 +180,9 @@ public class DrivingWindowTests(ITestOutputHelper output)
         Assert.True(beep > beside * 8f && beep > beepBefore * 3f, $"the reverse beeper is heard ({beep}; beside it {beside}, at idle {beepBefore})");
 
         // The horn while H is held.
-        Thread.Sleep(600);
+        s.Run.WaitFrames(36);
         Hold(s, "h", true);
-        Thread.Sleep(400);
+        s.Run.WaitFrames(24);
         var horn = recording.Take(recording.Position, 0.6);
         Hold(s, "h", false);
         var hornPower = SoundAnalysis.Goertzel(horn, VehicleSounds.HornHighHz);

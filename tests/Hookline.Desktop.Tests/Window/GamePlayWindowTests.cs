@@ -33,19 +33,6 @@ public class GamePlayWindowTests(ITestOutputHelper output)
         }
     }
 
-    private static string ScreenshotFolder()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Hookline.sln")))
-            {
-                return Path.Combine(dir.FullName, "docs", "screenshots");
-            }
-        }
-
-        return Path.Combine(Path.GetTempPath(), "hookline-screenshots");
-    }
-
     [WindowFact]
     public void The_town_is_lit_and_coloured_and_the_first_job_arrives_on_the_phone()
     {
@@ -60,9 +47,7 @@ public class GamePlayWindowTests(ITestOutputHelper output)
         Assert.Contains("Job Offered", run.Output, StringComparison.Ordinal);
         var img = WindowRun.ReadPng(shot);
         Assert.Equal((1280, 720), (img.Width, img.Height));
-        var target = Path.Combine(ScreenshotFolder(), "gameplay-offer.png");
-        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-        File.Copy(shot, target, overwrite: true);
+        Screenshots.Publish(shot, "gameplay-offer.png");
 
         // Sky above, not one flat colour below: the town draws many lit colours.
         var sky = img.GetPixel(640, 130);
@@ -110,8 +95,6 @@ public class GamePlayWindowTests(ITestOutputHelper output)
         Assert.DoesNotContain("[Error]", run.Output, StringComparison.Ordinal);
         var img = WindowRun.ReadPng(shot);
         Assert.Equal((1280, 720), (img.Width, img.Height));
-        var target = Path.Combine(ScreenshotFolder(), file);
-        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-        File.Copy(shot, target, overwrite: true);
+        Screenshots.Publish(shot, file);
     }
 }

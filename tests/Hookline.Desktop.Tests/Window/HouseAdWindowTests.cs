@@ -56,12 +56,7 @@ public partial class HouseAdWindowTests(ITestOutputHelper output)
             Assert.True(later[^1].Frames > first[^1].Frames, run.Output);
 
             var img = WindowRun.ReadPng(shot);
-            var keep = Environment.GetEnvironmentVariable("HOOKLINE_KEEP_SCREENSHOTS");
-            if (!string.IsNullOrEmpty(keep))
-            {
-                Directory.CreateDirectory(keep);
-                File.Copy(shot, Path.Combine(keep, "house-interstitial-video.png"), overwrite: true);
-            }
+            Screenshots.Keep(shot, "house-interstitial-video.png");
 
             Assert.Equal((1280, 720), (img.Width, img.Height));
 
@@ -90,8 +85,7 @@ public partial class HouseAdWindowTests(ITestOutputHelper output)
     {
         // A returning player: notifications already allowed, so no dialog dims the menu.
         var dataDir = WindowRun.NewDataDir();
-        Directory.CreateDirectory(dataDir);
-        File.WriteAllText(Path.Combine(dataDir, "notifications.json"), """{ "Permission": "Authorized", "Pending": [] }""");
+        ReturningPlayer.Prepare(dataDir);
         var shot = Path.Combine(dataDir, "menu.png");
         using var run = WindowRun.Start(dataDir, "--frames", "720", "--screenshot", shot);
         var code = run.WaitForExit(TimeSpan.FromSeconds(90));
@@ -102,12 +96,7 @@ public partial class HouseAdWindowTests(ITestOutputHelper output)
         Assert.Contains("ad event Show, VIDEO of", run.Output, StringComparison.Ordinal);
 
         var img = WindowRun.ReadPng(shot);
-        var keep = Environment.GetEnvironmentVariable("HOOKLINE_KEEP_SCREENSHOTS");
-        if (!string.IsNullOrEmpty(keep))
-        {
-            Directory.CreateDirectory(keep);
-            File.Copy(shot, Path.Combine(keep, "house-main-menu.png"), overwrite: true);
-        }
+        Screenshots.Keep(shot, "house-main-menu.png");
 
         static bool Bright(Color c) => Math.Max(c.R, Math.Max(c.G, c.B)) > 0.4f;
 
@@ -137,12 +126,7 @@ public partial class HouseAdWindowTests(ITestOutputHelper output)
         }
 
         var img = WindowRun.ReadPng(shot);
-        var keep = Environment.GetEnvironmentVariable("HOOKLINE_KEEP_SCREENSHOTS");
-        if (!string.IsNullOrEmpty(keep))
-        {
-            Directory.CreateDirectory(keep);
-            File.Copy(shot, Path.Combine(keep, "house-icon-native-video.png"), overwrite: true);
-        }
+        Screenshots.Keep(shot, "house-icon-native-video.png");
 
         static bool Bright(Color c) => Math.Max(c.R, Math.Max(c.G, c.B)) > 0.4f;
         static bool Gold(Color c) => c.R > 0.85f && c.G > 0.6f && c.B < 0.35f;

@@ -48,12 +48,7 @@ public class LevelCompleteWindowTests(ITestOutputHelper output)
         Assert.Contains("Reward # 1-> 75 Cash", run.Output, StringComparison.Ordinal);
 
         var img = WindowRun.ReadPng(shot);
-        var keep = Environment.GetEnvironmentVariable("HOOKLINE_KEEP_SCREENSHOTS");
-        if (!string.IsNullOrEmpty(keep))
-        {
-            Directory.CreateDirectory(keep);
-            File.Copy(shot, Path.Combine(keep, "level-complete.png"), overwrite: true);
-        }
+        Screenshots.Keep(shot, "level-complete.png");
 
         Assert.Equal((1280, 720), (img.Width, img.Height));
 

@@ -25,12 +25,20 @@ public class MonkeyWindowTests(ITestOutputHelper output)
     [InlineData(5, 20)]
     public void Random_play_in_the_window_ends_cleanly(int seed, int seconds) => Play(seed, seconds, checkMemory: false);
 
-    /// <summary>Two minutes; the resident set of the second minute must not keep rising.</summary>
+    /// <summary>Samples of one start of the game a memory trend needs (one every 5 s: four minutes).</summary>
+    private const int TrendSamples = 48;
+
+    /// <summary>
+    /// Six minutes; the resident set of the longest-lived start of the game must not keep rising
+    /// through its second half. The window's memory climbs for its first three minutes or so (the
+    /// scenes met for the first time, their GPU copies in the software renderer) and then levels
+    /// off: two minutes showed only the climb.
+    /// </summary>
     [WindowTheory(LongRun = true)]
     [Trait("Category", "Long")]
-    [InlineData(21, 120)]
-    [InlineData(22, 120)]
-    public void Two_minutes_of_random_play_in_the_window_end_cleanly_and_memory_levels_off(int seed, int seconds) => Play(seed, seconds, checkMemory: true);
+    [InlineData(21, 360)]
+    [InlineData(22, 360)]
+    public void Minutes_of_random_play_in_the_window_end_cleanly_and_memory_levels_off(int seed, int seconds) => Play(seed, seconds, checkMemory: true);
 
     private void Play(int seed, int seconds, bool checkMemory)
     {
@@ -44,7 +52,11 @@ public class MonkeyWindowTests(ITestOutputHelper output)
         {
             var (run, window) = Launch(dataDir, runs);
             var nextSample = 0.0;
-            while (clock.Elapsed.TotalSeconds < seconds)
+
+            // A memory check plays on (up to twice as long) until one start of the game has lived
+            // long enough for a trend: a player who quit often must not make it pass unmeasured.
+            bool Enough() => !checkMemory || samples.GroupBy(x => x.Pid).Any(g => g.Count() >= TrendSamples);
+            while (clock.Elapsed.TotalSeconds < seconds || (!Enough() && clock.Elapsed.TotalSeconds < 2 * seconds))
             {
                 if (run.HasExited)
                 {
@@ -125,17 +137,15 @@ public class MonkeyWindowTests(ITestOutputHelper output)
 
             if (checkMemory)
             {
-                var last = samples.Where(s => s.Pid == run.ProcessId && s.Seconds >= seconds / 2.0).Select(s => s.Rss).ToList();
-                if (last.Count < 6)
-                {
-                    output.WriteLine($"seed {seed}: the last game start lived too briefly for a memory trend ({last.Count} samples in the second half)");
-                    return;
-                }
-
-                var start = last.Take(3).Min();
-                var end = last.TakeLast(3).Min();
+                // The longest-lived start of the game, its second half (past the climb): the floor
+                // of that half's later samples against the floor of its earlier ones.
+                var longest = samples.GroupBy(x => x.Pid).OrderByDescending(g => g.Count()).First().Select(x => x.Rss).ToList();
+                Assert.True(longest.Count >= TrendSamples, $"seed {seed}: no start of the game lived long enough for a memory trend (at most {longest.Count} samples, {TrendSamples} needed)");
+                var trend = longest.Skip(longest.Count / 2).ToList();
+                var start = trend.Take(trend.Count / 2).Min();
+                var end = trend.Skip(trend.Count / 2).Min();
                 var allowed = Math.Max(24L << 20, start / 10);
-                Assert.True(end - start <= allowed, $"seed {seed}: resident memory rose from {start >> 20} MB to {end >> 20} MB in the second half: {string.Join(", ", last.Select(v => v >> 20))}");
+                Assert.True(end - start <= allowed, $"seed {seed}: resident memory rose from {start >> 20} MB to {end >> 20} MB: {string.Join(", ", trend.Select(v => v >> 20))}");
             }
         }
         finally

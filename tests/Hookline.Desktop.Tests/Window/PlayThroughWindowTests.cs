@@ -63,21 +63,19 @@ public class PlayThroughWindowTests(ITestOutputHelper output)
         s.Shot("splash");
         s.FitOnScreen();
 
-        // The consent question (when the region lookup asks for it) and the notification
-        // permission come up over the splash or the menu; the menu's panels slide in meanwhile.
+        // The notification permission comes up over the splash or the menu; the menu's panels slide in meanwhile.
         s.WaitScene("MainMenu");
-        SettleDialogs(s);
+        s.AllowNotifications();
+        s.WaitMainMenu();
         s.Shot("main-menu");
         s.Click("Play");
 
-        s.WaitScene("LevelSelection");
-        DismissAd(s, TimeSpan.FromSeconds(1.5), "level selection");
+        s.DismissSceneAd("LevelSelection");
         s.Shot("level-selection");
         s.Click("1");
         s.Click("Next");
 
-        s.WaitScene("PlayerSelection");
-        DismissAd(s, TimeSpan.FromSeconds(1.5), "player selection");
+        s.DismissSceneAd("PlayerSelection");
         s.Shot("player-selection");
         s.Click("Play");
 
@@ -90,7 +88,8 @@ public class PlayThroughWindowTests(ITestOutputHelper output)
         for (var page = 0; page < 10 && s.Find("Page Button") is not null; page++)
         {
             s.Click("Page Button");
-            Thread.Sleep(700);
+            s.WaitFrames(2);
+            s.Wait(o => o.Settled, "the next page to settle");
         }
 
         Assert.Null(s.Find("Page Button"));
@@ -98,69 +97,16 @@ public class PlayThroughWindowTests(ITestOutputHelper output)
 
         // The level-complete screen and the ad its placement shows (network or house ad).
         s.WaitButton("CompleteMenu", TimeSpan.FromSeconds(20));
-        var ad = DismissAd(s, TimeSpan.FromSeconds(15), "level complete", shoot: true);
-        Assert.True(ad, "the level-complete placement showed no ad");
+        s.DismissAd("level complete", TimeSpan.FromSeconds(30), shoot: true);
         s.Shot("level-complete");
         s.Click("CompleteMenu");
 
-        s.WaitScene("MainMenu", TimeSpan.FromSeconds(90));
-        SettleDialogs(s);
+        s.WaitMainMenu(TimeSpan.FromSeconds(90));
         s.Shot("back-at-menu");
         s.Click("Exit");
         s.Click("Yes");
         Assert.Equal(0, s.Run.WaitForExit(TimeSpan.FromSeconds(30)));
         s.Note("the game quit");
-    }
-
-    /// <summary>Answers the start-up dialogs (consent: accept; notifications: allow) until the menu is clear.</summary>
-    private static void SettleDialogs(PlayScript s)
-    {
-        var quiet = DateTime.UtcNow;
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (DateTime.UtcNow < deadline)
-        {
-            if (s.TryClick("Accept") || s.TryClick("Button Allow"))
-            {
-                quiet = DateTime.UtcNow;
-                Thread.Sleep(500);
-                continue;
-            }
-
-            // The panels slide in two seconds after the menu starts.
-            if (DateTime.UtcNow - quiet > TimeSpan.FromSeconds(2.5) && s.Find("Play") is not null)
-            {
-                return;
-            }
-
-            Thread.Sleep(100);
-        }
-    }
-
-    /// <summary>Closes an ad if one comes up within <paramref name="within"/>; whether there was one.</summary>
-    private static bool DismissAd(PlayScript s, TimeSpan within, string where, bool shoot = false)
-    {
-        var deadline = DateTime.UtcNow + within;
-        while (DateTime.UtcNow < deadline)
-        {
-            var close = s.Find("Close") ?? s.Find("Skip");
-            if (close is not null)
-            {
-                s.Note($"ad at {where}: {close.Name}");
-                Thread.Sleep(400);
-                if (shoot)
-                {
-                    s.Shot("ad");
-                }
-
-                s.Click(close.Name);
-                s.Wait(o => o.FindButton(close.Name) is not { Interactable: true }, "the ad to close", TimeSpan.FromSeconds(10));
-                return true;
-            }
-
-            Thread.Sleep(100);
-        }
-
-        return false;
     }
 
     /// <summary>The planner plays the offered job from the telemetry until the level-complete screen.</summary>
@@ -210,7 +156,8 @@ public class PlayThroughWindowTests(ITestOutputHelper output)
 
                 if (o.Phase == JobPhase.Offered && shots.Add("offer"))
                 {
-                    Thread.Sleep(600);
+                    // The phone comes up into the hand.
+                    s.Wait(o => o.Settled, "the phone to come up");
                     s.Shot("job-offer");
                 }
 

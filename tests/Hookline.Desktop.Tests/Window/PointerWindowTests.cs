@@ -25,7 +25,7 @@ public class PointerWindowTests(ITestOutputHelper output)
             // event: once its line is there, every line the locked click or a repeat could give is too.
             run.ClickButton(window, "Locked Button", interactable: false);
             run.ClickButton(window, "Click Button");
-            Assert.True(run.WaitForCount(Clicked, 2, TimeSpan.FromSeconds(10)), run.Output);
+            Assert.True(run.WaitFor(Clicked, TimeSpan.FromSeconds(10), count: 2), run.Output);
             Assert.Equal(2, run.Count(Clicked));
             Assert.Equal(0, run.Count(LockedClicked));
         }

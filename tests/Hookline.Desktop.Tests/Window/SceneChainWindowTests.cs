@@ -11,27 +11,13 @@ namespace Hookline.Desktop.Tests.Window;
 [Trait("Category", "Window")]
 public class SceneChainWindowTests(ITestOutputHelper output)
 {
-    /// <summary>Presses F12 (held over a few frames) and moves the picture it saved to <paramref name="target"/>.</summary>
-    private static void Screenshot(WindowRun run, string window, string target)
+    /// <summary>Presses F12 (held over a few frames) and keeps the picture it saved in docs/screenshots as <paramref name="name"/>.</summary>
+    private static void Screenshot(WindowRun run, string window, string name)
     {
         var shot = run.TakeScreenshot(window);
         var img = WindowRun.ReadPng(shot);
         Assert.Equal((1280, 720), (img.Width, img.Height));
-        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-        File.Copy(shot, target, overwrite: true);
-    }
-
-    private static string ScreenshotFolder()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Hookline.sln")))
-            {
-                return Path.Combine(dir.FullName, "docs", "screenshots");
-            }
-        }
-
-        return Path.Combine(Path.GetTempPath(), "hookline-screenshots");
+        Screenshots.Publish(shot, name);
     }
 
     [WindowFact]
@@ -39,8 +25,7 @@ public class SceneChainWindowTests(ITestOutputHelper output)
     {
         // A returning player: notifications already allowed, so no dialog covers the logo.
         var dir = WindowRun.NewDataDir();
-        Directory.CreateDirectory(dir);
-        File.WriteAllText(Path.Combine(dir, "notifications.json"), """{ "Permission": "Authorized", "Pending": [] }""");
+        ReturningPlayer.Prepare(dir);
         var shot = Path.Combine(dir, "splash.png");
         using var run = WindowRun.Start(dir, "--frames", "40", "--screenshot", shot);
         Assert.Equal(0, run.WaitForExit(TimeSpan.FromSeconds(60)));
@@ -52,15 +37,12 @@ public class SceneChainWindowTests(ITestOutputHelper output)
         var screen = img.GetPixel(100, 100);
         Assert.True(badge.R > 0.8f && badge.G > 0.35f && badge.G < 0.65f && badge.B < 0.3f, $"badge {badge}");
         Assert.True(screen.R > 0.85f && screen.G > 0.85f && screen.B > 0.85f, $"screen {screen}");
-        var target = Path.Combine(ScreenshotFolder(), "1-splash.png");
-        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-        File.Copy(shot, target, overwrite: true);
+        Screenshots.Publish(shot, "1-splash.png");
     }
 
     [WindowFact]
     public void A_player_clicks_from_the_splash_through_the_menus_into_gameplay()
     {
-        var shots = ScreenshotFolder();
         using var run = WindowRun.StartWatched(WindowRun.NewDataDir());
         try
         {
@@ -74,22 +56,22 @@ public class SceneChainWindowTests(ITestOutputHelper output)
 
             // The panels slide in a moment after the menu starts: settled with Play on screen, they are in.
             run.WaitButton("Play");
-            Screenshot(run, window, Path.Combine(shots, "2-main-menu.png"));
+            Screenshot(run, window, "2-main-menu.png");
             run.ClickButton(window, "Play");
 
             run.WaitSettled("LevelSelection");
-            Screenshot(run, window, Path.Combine(shots, "3-level-selection.png"));
+            Screenshot(run, window, "3-level-selection.png");
             run.ClickButton(window, "Next");
 
             run.WaitSettled("PlayerSelection");
-            Screenshot(run, window, Path.Combine(shots, "4-player-selection.png"));
+            Screenshot(run, window, "4-player-selection.png");
             run.ClickButton(window, "Play");
 
             run.WaitSettled("LoadingScreen");
-            Screenshot(run, window, Path.Combine(shots, "5-loading.png"));
+            Screenshot(run, window, "5-loading.png");
 
             run.WaitSettled("GamePlay");
-            Screenshot(run, window, Path.Combine(shots, "6-gameplay.png"));
+            Screenshot(run, window, "6-gameplay.png");
 
             // The way back from the town (tutorial pages, pause, menu) is walked headless by the scene-chain tests.
             string[] chain = ["SplashScreen", "MainMenu", "LevelSelection", "PlayerSelection", "LoadingScreen", "GamePlay"];

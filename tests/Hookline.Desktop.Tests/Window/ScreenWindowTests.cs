@@ -35,13 +35,7 @@ public class ScreenWindowTests(ITestOutputHelper output)
         return n;
     }
 
-    private static void Key(PlayScript s, string key)
-    {
-        s.Focus();
-        WindowRun.XDoTool("keydown", key);
-        Thread.Sleep(150);
-        WindowRun.XDoTool("keyup", key);
-    }
+    private static void Key(PlayScript s, string key) => s.Run.PressKey(s.Window, key);
 
     [WindowFact]
     public void The_controls_overlay_lies_over_the_minimap_and_a_marker_keeps_off_the_timer()
@@ -53,8 +47,7 @@ public class ScreenWindowTests(ITestOutputHelper output)
 
             // F1: the controls panel over the minimap, which shows nowhere through it.
             Key(s, "F1");
-            s.Wait(o => o.HudWidgets.Contains("Controls"), "the controls overlay");
-            Thread.Sleep(300);
+            s.Wait(o => o.HudWidgets.Contains("Controls") && o.Settled, "the controls overlay");
             var overlay = WindowRun.ReadPng(s.Shot("controls-overlay"));
             var minimapUnder = Canvas(60f, 380f, 260f, 230f);
             var area = (minimapUnder.X1 - minimapUnder.X0) * (minimapUnder.Y1 - minimapUnder.Y0);
@@ -79,7 +72,9 @@ public class ScreenWindowTests(ITestOutputHelper output)
             }
 
             s.Wait(o => o.CameraMode == "TopDown", "the top-down camera");
-            Thread.Sleep(800);
+
+            // The camera eases into its place over some frames.
+            s.WaitFrames(45);
             var above = WindowRun.ReadPng(s.Shot("marker-by-timer"));
             var digits = Canvas(795f, 36f, 330f, 96f);
             var pin = Count(above, digits, c => c.R > 0.9f && c.G is > 0.45f and < 0.65f && c.B < 0.2f);
@@ -96,7 +91,7 @@ public class ScreenWindowTests(ITestOutputHelper output)
     {
         using var s = PlayScript.Start(output, "screen-store", null, dir =>
         {
-            File.WriteAllText(Path.Combine(dir, "notifications.json"), """{ "Permission": "Authorized", "Pending": [] }""");
+            ReturningPlayer.Prepare(dir);
             var save = new SaveData { Tutorial = false, Cash = 1480, Coins = 230 };
             save.Inventory = [new InventoryItem { Identifier = "fuel_can", Count = 2 }];
             save.hashOfSaveData = BRX_SaveSystem.HashGenerator(Json.ToJson(save.SaveObjectCreator(), pretty: true));
@@ -107,8 +102,7 @@ public class ScreenWindowTests(ITestOutputHelper output)
             s.WaitScene(MainMenuScene.Name);
             s.Wait(o => o.Settled && o.FindButton("Store") is { Interactable: true }, "the menu's panels in");
             s.Click("Store");
-            var close = s.WaitButton("Close");
-            Thread.Sleep(400);
+            var close = s.WaitSettledButton("Close");
             s.Shot("balances");
 
             // The smart banner takes the bottom 100 canvas units (67 pixels of 720).

@@ -21,12 +21,7 @@ public class ShowcaseWindowTests(ITestOutputHelper output)
         Assert.Equal(0, code);
         Assert.True(File.Exists(shot), "no screenshot was written");
         var tex = WindowRun.ReadPng(shot);
-        var keep = Environment.GetEnvironmentVariable("HOOKLINE_KEEP_SCREENSHOTS");
-        if (!string.IsNullOrEmpty(keep))
-        {
-            Directory.CreateDirectory(keep);
-            File.Copy(shot, Path.Combine(keep, $"showcase-{string.Join('_', extra)}.png"), overwrite: true);
-        }
+        Screenshots.Keep(shot, $"showcase-{string.Join('_', extra)}.png");
 
         Assert.Equal((1280, 720), (tex.Width, tex.Height));
         return tex;

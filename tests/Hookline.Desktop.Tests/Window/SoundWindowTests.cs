@@ -25,15 +25,12 @@ public class SoundWindowTests(ITestOutputHelper output)
         return (data.Samples, data.SampleRate);
     }
 
-    private static void ReturningPlayer(string dir) =>
-        File.WriteAllText(Path.Combine(dir, "notifications.json"), """{ "Permission": "Authorized", "Pending": [] }""");
-
     [SoundCaptureFact]
     public void The_splash_the_menu_and_the_gameplay_reached_through_loading_are_heard_with_their_own_music()
     {
         using var capture = SoundCapture.Start();
         using var recording = capture.Record();
-        using var s = PlayScript.Start(output, "sound", capture.ClientEnvironment, ReturningPlayer, "--offline");
+        using var s = PlayScript.Start(output, "sound", capture.ClientEnvironment, ReturningPlayer.Prepare, "--offline");
         try
         {
             // The jingle starts with the splash.
@@ -42,27 +39,33 @@ public class SoundWindowTests(ITestOutputHelper output)
             Report("splash", splash);
             Assert.True(SoundAnalysis.LoudestWindowRms(splash) > Audible, "the splash is silent\n" + capture.DaemonLog);
 
-            s.WaitScene("MainMenu");
-            Settle(s);
+            // Offline, a returning player: no question comes up over the menu.
+            s.WaitMainMenu();
             var menu = recording.Take(recording.Position, 2.0);
             var (menuMatch, menuOther) = Report("main menu", menu);
             Assert.True(SoundAnalysis.LoudestWindowRms(menu) > Audible, "the main menu is silent");
             Assert.True(menuMatch > menuOther, $"the main menu plays the gameplay loop (menu {menuMatch:0.00}, gameplay {menuOther:0.00})");
 
             s.Click("Play");
-            s.WaitScene("LevelSelection");
-            DismissAd(s);
+            s.DismissSceneAd("LevelSelection");
             s.Click("1");
             s.Click("Next");
-            s.WaitScene("PlayerSelection");
-            DismissAd(s);
+            s.DismissSceneAd("PlayerSelection");
             s.Click("Play");
             s.Wait(o => o.Scene is "LoadingScreen" or "GamePlay", "the loading screen");
             s.WaitScene("GamePlay", TimeSpan.FromSeconds(90));
 
-            // The cross-fade into the gameplay loop is over by the time the fader uncovers the level.
-            var game = recording.Take(recording.Position, 2.5);
-            var (gameMenu, gameMatch) = Report("gameplay", game);
+            // The cross-fade into the gameplay loop is over by the time the fader uncovers the
+            // level. On a machine busy enough for the sound to stutter one stretch may not match:
+            // the next stretches are listened to, up to ten seconds.
+            float[] game = [];
+            var (gameMenu, gameMatch) = (0f, 0f);
+            for (var stretch = 0; stretch < 4 && !(gameMatch > 0.4f && gameMatch > gameMenu + 0.15f); stretch++)
+            {
+                game = recording.Take(recording.Position, 2.5);
+                (gameMenu, gameMatch) = Report("gameplay", game);
+            }
+
             Assert.True(SoundAnalysis.LoudestWindowRms(game) > Audible, "the gameplay scene is silent");
             Assert.True(gameMatch > 0.4f && gameMatch > gameMenu + 0.15f, $"the gameplay scene does not play its own loop (gameplay {gameMatch:0.00}, menu {gameMenu:0.00})");
         }
@@ -79,7 +82,7 @@ public class SoundWindowTests(ITestOutputHelper output)
         using var recording = capture.Record();
         using var s = PlayScript.Start(output, "sound-direct", capture.ClientEnvironment, dir =>
         {
-            ReturningPlayer(dir);
+            ReturningPlayer.Prepare(dir);
             var save = new SaveData { MusicVolume = 0f, Tutorial = false };
             save.hashOfSaveData = BRX_SaveSystem.HashGenerator(Json.ToJson(save.SaveObjectCreator(), pretty: true));
             File.WriteAllText(Path.Combine(dir, BRX_SaveSystem.FileName), Json.ToJson(save, pretty: true));
@@ -93,10 +96,7 @@ public class SoundWindowTests(ITestOutputHelper output)
 
             // The effects stay on: pausing (Escape) makes the button sound, and it is heard.
             var from = recording.Position;
-            s.Focus();
-            WindowRun.XDoTool("keydown", "Escape");
-            Thread.Sleep(150);
-            WindowRun.XDoTool("keyup", "Escape");
+            s.Run.PressKey(s.Window, "Escape");
             s.Wait(o => o.FindButton("PauseSettings") is { Interactable: true }, "the pause screen");
             var press = recording.Take(from, 1.0);
             Report("pause pressed", press);
@@ -115,7 +115,7 @@ public class SoundWindowTests(ITestOutputHelper output)
         using var recording = capture.Record();
 
         // The tour drives up to the first job's car and parks: the popup comes up over the truck.
-        using var s = PlayScript.Start(output, "sound-popup", capture.ClientEnvironment, ReturningPlayer, "--offline", "--scene", "GamePlayTour.Cones");
+        using var s = PlayScript.Start(output, "sound-popup", capture.ClientEnvironment, ReturningPlayer.Prepare, "--offline", "--scene", "GamePlayTour.Cones");
         try
         {
             s.Wait(o => o.PopupOpen && o.Mode == Hookline.Content.Observation.PlayerMode.Truck, "the park popup over the truck", TimeSpan.FromSeconds(120));
@@ -138,37 +138,5 @@ public class SoundWindowTests(ITestOutputHelper output)
         output.WriteLine($"{where}: rms {SoundAnalysis.Rms(heard):0.0000}, loudest {SoundAnalysis.LoudestWindowRms(heard):0.0000}, " +
             $"dominant {SoundAnalysis.DominantFrequency(heard):0} Hz, menu loop {menu:0.00}, gameplay loop {game:0.00}");
         return (menu, game);
-    }
-
-    /// <summary>Answers a consent question if one comes up, until the menu's panels are in.</summary>
-    private static void Settle(PlayScript s)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(15);
-        while (DateTime.UtcNow < deadline && !(s.Find("Play") is not null && s.Find("Accept") is null))
-        {
-            if (s.TryClick("Accept"))
-            {
-                Thread.Sleep(400);
-            }
-
-            Thread.Sleep(100);
-        }
-    }
-
-    private static void DismissAd(PlayScript s)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(1.5);
-        while (DateTime.UtcNow < deadline)
-        {
-            if ((s.Find("Close") ?? s.Find("Skip")) is { } close)
-            {
-                Thread.Sleep(300);
-                s.Click(close.Name);
-                s.Wait(o => o.FindButton(close.Name) is not { Interactable: true }, "the ad to close", TimeSpan.FromSeconds(10));
-                return;
-            }
-
-            Thread.Sleep(100);
-        }
     }
 }

@@ -26,8 +26,7 @@ public class WindowFaultTests(ITestOutputHelper output)
     private static string ReturningPlayerDir()
     {
         var dir = WindowRun.NewDataDir();
-        Directory.CreateDirectory(dir);
-        File.WriteAllText(Path.Combine(dir, "notifications.json"), """{ "Permission": "Authorized", "Pending": [] }""");
+        ReturningPlayer.Prepare(dir);
         return dir;
     }
 

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Text;
 using Hookline.Content.Observation;
 using Hookline.Desktop.Tests.Window.Play;
 using Hookline.Engine;
@@ -15,47 +14,44 @@ namespace Hookline.Desktop.Tests.Window;
 /// </summary>
 internal sealed class WindowRun : IDisposable
 {
-    private readonly Process _process;
-    private readonly StringBuilder _output = new();
-    private readonly Lock _gate = new();
+    private readonly ChildProcess _process;
+    private readonly string _telemetryPath;
 
-    private WindowRun(Process process)
+    private WindowRun(ChildProcess process, string dataDir, string telemetryPath)
     {
         _process = process;
+        DataDir = dataDir;
+        _telemetryPath = telemetryPath;
+        Screen = new TelemetryReader(telemetryPath);
     }
 
-    public string DataDir { get; private init; } = string.Empty;
+    public string DataDir { get; }
 
     /// <summary>The game's process id (xdotool search --pid finds its window; /proc/PID/status its memory).</summary>
     public int ProcessId => _process.Id;
 
     public bool HasExited => _process.HasExited;
 
-    /// <summary>How long a watched run waits for the screen to show what a step needs.</summary>
+    /// <summary>How long a run waits for the screen to show what a step needs.</summary>
     public static readonly TimeSpan ScreenTimeout = TimeSpan.FromSeconds(60);
 
-    /// <summary>The game's telemetry, for runs started with <see cref="StartWatched(string, string[])"/>.</summary>
-    public TelemetryReader? Screen { get; private set; }
+    /// <summary>The game's telemetry: what is on screen, so the test waits on that rather than on the clock.</summary>
+    public TelemetryReader Screen { get; }
 
-    /// <summary>Starts the game (audio off) with its telemetry stream, so the test waits on what the screen shows.</summary>
-    public static WindowRun StartWatched(string dataDir, params string[] args) => StartWatched(dataDir, audio: false, environment: null, workingDirectory: null, args);
+    /// <summary>The same as <see cref="Start(string, string[])"/>: every run streams its telemetry.</summary>
+    public static WindowRun StartWatched(string dataDir, params string[] args) => Start(dataDir, args);
 
-    /// <summary>As <see cref="Start(string, bool, IReadOnlyDictionary{string, string}?, string?, string[])"/>, with the telemetry stream.</summary>
-    public static WindowRun StartWatched(string dataDir, bool audio, IReadOnlyDictionary<string, string>? environment, string? workingDirectory, params string[] args)
-    {
-        Directory.CreateDirectory(dataDir);
-        var path = Path.Combine(dataDir, "telemetry.jsonl");
-        var run = Start(dataDir, audio, environment, workingDirectory, [.. args, "--telemetry", path]);
-        run.Screen = new TelemetryReader(path);
-        return run;
-    }
+    /// <inheritdoc cref="Start(string, bool, IReadOnlyDictionary{string, string}?, string?, string[])"/>
+    public static WindowRun StartWatched(string dataDir, bool audio, IReadOnlyDictionary<string, string>? environment, string? workingDirectory, params string[] args) =>
+        Start(dataDir, audio, environment, workingDirectory, args);
+
+    /// <inheritdoc cref="Start(GameLauncher, string, bool, IReadOnlyDictionary{string, string}?, string?, string[])"/>
+    public static WindowRun StartWatched(GameLauncher launcher, string dataDir, bool audio, IReadOnlyDictionary<string, string>? environment, string? workingDirectory, params string[] args) =>
+        Start(launcher, dataDir, audio, environment, workingDirectory, args);
 
     /// <summary>The newest observation that satisfies <paramref name="condition"/>; fails saying what was awaited.</summary>
-    public DriverObservation WaitScreen(Func<DriverObservation, bool> condition, string what, TimeSpan? timeout = null)
-    {
-        var screen = Screen ?? throw new InvalidOperationException("this run was not started with its telemetry (StartWatched)");
-        return screen.WaitUntil(o => !HasExited && condition(o), timeout ?? ScreenTimeout, what, () => Output);
-    }
+    public DriverObservation WaitScreen(Func<DriverObservation, bool> condition, string what, TimeSpan? timeout = null) =>
+        Screen.WaitUntil(o => !HasExited && condition(o), timeout ?? ScreenTimeout, what, () => Output);
 
     /// <summary>Waits for <paramref name="scene"/> uncovered and still: no fade, no sliding panel, no opening popup.</summary>
     public DriverObservation WaitSettled(string scene, TimeSpan? timeout = null) =>
@@ -64,7 +60,7 @@ internal sealed class WindowRun : IDisposable
     /// <summary>Waits until the game has drawn <paramref name="frames"/> more frames than the newest observation.</summary>
     public void WaitFrames(int frames)
     {
-        var from = Screen?.Poll()?.Frame ?? 0;
+        var from = Screen.Poll()?.Frame ?? 0;
         WaitScreen(o => o.Frame >= from + frames, $"{frames} more frames after frame {from}");
     }
 
@@ -93,6 +89,9 @@ internal sealed class WindowRun : IDisposable
     /// <summary>Moves the X pointer to (x, y) of the window and presses the left button there, each held over frames the game draws.</summary>
     public void ClickAt(string window, int x, int y)
     {
+        // A pointer captured for looking presses nothing; the window frees it a frame later, in the middle.
+        var free = WaitScreen(o => !o.CursorLocked, "the mouse pointer to be let go");
+        WaitScreen(o => o.Frame >= free.Frame + 2, "the window to let the pointer go");
         XDoTool("mousemove", "--window", window, Num(x), Num(y));
         WaitFrames(2);
         XDoTool("mousedown", "1");
@@ -101,49 +100,31 @@ internal sealed class WindowRun : IDisposable
         WaitFrames(1);
     }
 
-    /// <summary>Presses <paramref name="key"/> in the window, held over frames the game draws (one read a frame).</summary>
+    /// <summary>Presses <paramref name="key"/> in the window, held over frames the game draws (it reads keys once a frame).</summary>
     public void PressKey(string window, string key)
     {
         XDoTool("windowfocus", "--sync", window);
-        XDoTool("keydown", key);
-        if (Screen is null)
-        {
-            // Without telemetry the frames cannot be seen: a quarter second is many of them.
-            Thread.Sleep(250);
-        }
-        else
-        {
-            WaitFrames(3);
-        }
-
-        XDoTool("keyup", key);
+        Hold(key, down: true);
+        WaitFrames(3);
+        Hold(key, down: false);
     }
 
-    /// <summary>Presses F12 and returns the new picture the game saved in its data folder, once it is whole.</summary>
+    /// <summary>Presses or lets go of <paramref name="key"/> (in the window that has the focus).</summary>
+    public static void Hold(string key, bool down) => XDoTool(down ? "keydown" : "keyup", key);
+
+    /// <summary>Presses F12 and returns the picture the game saved in its data folder, once the game says it is written.</summary>
     public string TakeScreenshot(string window)
     {
-        var folder = Path.Combine(DataDir, "Screenshots");
-        var before = Directory.Exists(folder) ? Directory.GetFiles(folder, "*.png").Length : 0;
+        const string Saved = "Screenshot saved to ";
+        var before = Count(Saved);
         PressKey(window, "F12");
-        var sw = Stopwatch.StartNew();
-        var lastLength = -1L;
-        while (sw.Elapsed < TimeSpan.FromSeconds(10))
+        if (!WaitFor(Saved, TimeSpan.FromSeconds(30), before + 1))
         {
-            Thread.Sleep(100);
-            if (Directory.Exists(folder) && Directory.GetFiles(folder, "*.png").Order(StringComparer.Ordinal).ToArray() is { } files && files.Length > before)
-            {
-                // Whole once its length holds from one look to the next.
-                var length = new FileInfo(files[^1]).Length;
-                if (length > 0 && length == lastLength)
-                {
-                    return files[^1];
-                }
-
-                lastLength = length;
-            }
+            throw new TimeoutException("the game saved no F12 screenshot:\n" + Output);
         }
 
-        throw new TimeoutException("no F12 screenshot appeared:\n" + Output);
+        var line = Output.Split('\n').Last(l => l.Contains(Saved, StringComparison.Ordinal));
+        return line[(line.IndexOf(Saved, StringComparison.Ordinal) + Saved.Length)..].Trim();
     }
 
     private static string Num(int v) => v.ToString(CultureInfo.InvariantCulture);
@@ -154,131 +135,44 @@ internal sealed class WindowRun : IDisposable
     public static WindowRun Start(string dataDir, params string[] args) => Start(dataDir, audio: false, environment: null, workingDirectory: null, args);
 
     /// <summary>
-    /// Starts the game with <paramref name="args"/> in its own data folder; <paramref name="audio"/>
-    /// leaves the sound device to the game, <paramref name="environment"/> adds variables, and
-    /// <paramref name="workingDirectory"/> (else the test's own) is where it starts.
+    /// Starts the game with <paramref name="args"/> in its own data folder, with its telemetry
+    /// beside it (outside the data folder, which some tests compare before and after);
+    /// <paramref name="audio"/> leaves the sound device to the game, <paramref name="environment"/>
+    /// adds variables, and <paramref name="workingDirectory"/> (else the test's own) is where it starts.
     /// </summary>
-    public static WindowRun Start(string dataDir, bool audio, IReadOnlyDictionary<string, string>? environment, string? workingDirectory, params string[] args)
+    public static WindowRun Start(string dataDir, bool audio, IReadOnlyDictionary<string, string>? environment, string? workingDirectory, params string[] args) =>
+        Start(GameLauncher.TestBuild, dataDir, audio, environment, workingDirectory, args);
+
+    /// <summary>As <see cref="Start(string, bool, IReadOnlyDictionary{string, string}?, string?, string[])"/>, started by <paramref name="launcher"/>.</summary>
+    public static WindowRun Start(GameLauncher launcher, string dataDir, bool audio, IReadOnlyDictionary<string, string>? environment, string? workingDirectory, params string[] args)
     {
-        var dll = Path.Combine(AppContext.BaseDirectory, "Hookline.dll");
-        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        psi.ArgumentList.Add(dll);
-        foreach (var a in args)
-        {
-            psi.ArgumentList.Add(a);
-        }
-
-        if (workingDirectory is not null)
-        {
-            psi.WorkingDirectory = workingDirectory;
-        }
-
-        if (!audio)
-        {
-            psi.ArgumentList.Add("--no-audio");
-        }
-
-        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
-        {
-            psi.Environment[name] = value;
-        }
-
-        psi.ArgumentList.Add("--data-dir");
-        psi.ArgumentList.Add(dataDir);
-        var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start the game");
-        var run = new WindowRun(p) { DataDir = dataDir };
-        p.OutputDataReceived += (_, e) => run.Append(e.Data);
-        p.ErrorDataReceived += (_, e) => run.Append(e.Data);
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        return run;
+        Directory.CreateDirectory(dataDir);
+        var telemetry = Path.Combine(Path.GetTempPath(), "hookline-telemetry-" + Guid.NewGuid().ToString("N") + ".jsonl");
+        string[] all = [.. args, .. audio ? Array.Empty<string>() : ["--no-audio"], "--data-dir", dataDir, "--telemetry", telemetry];
+        var env = environment?.Select(e => KeyValuePair.Create(e.Key, (string?)e.Value));
+        var process = ChildProcess.Start(launcher.StartInfo(all, env, workingDirectory));
+        return new WindowRun(process, dataDir, telemetry);
     }
 
-    public string Output
-    {
-        get
-        {
-            lock (_gate)
-            {
-                return _output.ToString();
-            }
-        }
-    }
+    public string Output => _process.Output;
 
-    public int Count(string line)
-    {
-        var text = Output;
-        var n = 0;
-        for (var i = text.IndexOf(line, StringComparison.Ordinal); i >= 0; i = text.IndexOf(line, i + line.Length, StringComparison.Ordinal))
-        {
-            n++;
-        }
+    public int Count(string line) => _process.Count(line);
 
-        return n;
-    }
-
-    public bool WaitFor(string line, TimeSpan timeout)
-    {
-        var sw = Stopwatch.StartNew();
-        while (sw.Elapsed < timeout)
-        {
-            if (Output.Contains(line, StringComparison.Ordinal))
-            {
-                return true;
-            }
-
-            if (_process.HasExited)
-            {
-                return Output.Contains(line, StringComparison.Ordinal);
-            }
-
-            Thread.Sleep(50);
-        }
-
-        return false;
-    }
+    public bool WaitFor(string line, TimeSpan timeout) => _process.WaitFor(line, timeout);
 
     /// <summary>Waits until <paramref name="line"/> has been written at least <paramref name="count"/> times.</summary>
-    public bool WaitForCount(string line, int count, TimeSpan timeout)
-    {
-        var sw = Stopwatch.StartNew();
-        while (Count(line) < count && sw.Elapsed < timeout && !_process.HasExited)
-        {
-            Thread.Sleep(50);
-        }
+    public bool WaitFor(string line, TimeSpan timeout, int count) => _process.WaitFor(line, timeout, count);
 
-        return Count(line) >= count;
-    }
-
-    public int WaitForExit(TimeSpan timeout)
-    {
-        if (!_process.WaitForExit(timeout))
-        {
-            _process.Kill(entireProcessTree: true);
-            throw new TimeoutException("The game did not finish in time. Output:\n" + Output);
-        }
-
-        _process.WaitForExit();
-        return _process.ExitCode;
-    }
+    /// <summary>The exit code; a game still running after <paramref name="timeout"/> is killed and reported.</summary>
+    public int WaitForExit(TimeSpan timeout) => _process.WaitForExit(timeout);
 
     public void Dispose()
     {
-        if (!_process.HasExited)
-        {
-            _process.Kill(entireProcessTree: true);
-            _process.WaitForExit(5000);
-        }
-
         _process.Dispose();
-        Screen?.Dispose();
+        Screen.Dispose();
         try
         {
+            File.Delete(_telemetryPath);
             Directory.Delete(DataDir, recursive: true);
         }
         catch (IOException)
@@ -292,18 +186,7 @@ internal sealed class WindowRun : IDisposable
     /// <summary>Runs xdotool with an argument list; its output, or a failure with what it said.</summary>
     public static string XDoTool(params string[] args)
     {
-        var psi = new ProcessStartInfo("xdotool")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in args)
-        {
-            psi.ArgumentList.Add(a);
-        }
-
-        using var p = Process.Start(psi) ?? throw new InvalidOperationException("xdotool did not start");
+        using var p = Process.Start(ChildProcess.StartInfo("xdotool", args)) ?? throw new InvalidOperationException("xdotool did not start");
         var stdout = p.StandardOutput.ReadToEnd();
         var stderr = p.StandardError.ReadToEnd();
         if (!p.WaitForExit(15000) || p.ExitCode != 0)
@@ -320,18 +203,5 @@ internal sealed class WindowRun : IDisposable
         var result = Texture2D.Decode(File.ReadAllBytes(path), path);
         Assert.True(result.Success, result.Error);
         return result.Texture!;
-    }
-
-    private void Append(string? line)
-    {
-        if (line is null)
-        {
-            return;
-        }
-
-        lock (_gate)
-        {
-            _output.AppendLine(line);
-        }
     }
 }

@@ -104,6 +104,27 @@ public class PrivacyConsentTests : ProjectServerTestBase
         Assert.True(DialogShown(privacy));
     }
 
+    /// <summary>Only a reply that answers the question tells the region: anything else asks, and records nothing.</summary>
+    [Theory]
+    [InlineData("""{"is_request_in_eea_or_unknown":false}""", EEARegionStatus.NotInEEA)]
+    [InlineData("""{"is_request_in_eea_or_unknown":true}""", EEARegionStatus.InEEA)]
+    [InlineData("""{"status":"ok"}""", EEARegionStatus.Unknown)]
+    [InlineData("""{}""", EEARegionStatus.Unknown)]
+    [InlineData("""{"is_request_in_eea_or_unknown":null}""", EEARegionStatus.Unknown)]
+    [InlineData("""{"Is_Request_In_EEA_Or_Unknown":false}""", EEARegionStatus.Unknown)]
+    [InlineData("""[{"is_request_in_eea_or_unknown":false}]""", EEARegionStatus.Unknown)]
+    [InlineData("""{"is_request_in_eea_or_unknown":0}""", EEARegionStatus.Unknown)]
+    public void Consent_is_recorded_without_asking_only_on_an_explicit_not_in_the_EEA(string reply, EEARegionStatus region)
+    {
+        using var lookup = new LoopbackHttpServer(new LoopbackReply(200, System.Text.Encoding.UTF8.GetBytes(reply), "application/json"));
+        ZPSettings.Instance.RegionLookupURL = lookup.BaseUrl + "/region";
+        var privacy = StartConsent();
+        Assert.Equal(region, privacy.Region);
+        var outside = region == EEARegionStatus.NotInEEA;
+        Assert.Equal(outside ? 1 : 2, Preferences.GetInt(Key));
+        Assert.Equal(!outside, DialogShown(privacy));
+    }
+
     [Fact]
     public void Inside_the_EEA_without_an_answer_the_dialog_holds_the_game_until_accepted()
     {

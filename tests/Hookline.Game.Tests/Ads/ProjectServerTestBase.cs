@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using Hookline.Content.Views;
 using Hookline.Engine;
 using Hookline.Engine.Testing;
@@ -29,48 +30,33 @@ public abstract class ProjectServerTestBase : EngineTestBase, IAsyncLifetime
     protected static DesktopMediationSdk Sdk => MediationSdk.Desktop!;
 
     /// <summary>Project 1001 on Google: all placements, mediation with a 45 s gate.</summary>
-    protected virtual string ServerData => $$"""
-        {
-          "Region": "NotInEEA",
-          "Projects": [
-            {
-              "ProjectId": 1001,
-              "Name": "Hookline",
-              "Signature": "{{Signature}}",
-              "Platforms": {
-                "Google": {
-                  "TestAds": true, "ShowAds": true, "ShowCrossPromo": true, "EnableLog": true,
-                  "CampaignType": 1, "CampaignOverride": 3,
-                  "Placements": [
-                    { "Placement": "MainMenu", "PlacementType": "Both", "Use": 1 },
-                    { "Placement": "LevelSelection", "PlacementType": "Network", "Use": 1 },
-                    { "Placement": "PlayerSelection", "PlacementType": "CrossPromo", "Use": 1 },
-                    { "Placement": "LoadingScreen", "PlacementType": "Network", "Use": 1 },
-                    { "Placement": "PauseScreen", "PlacementType": "CrossPromo", "Use": 2 },
-                    { "Placement": "LevelComplete", "PlacementType": "Both", "Use": 1 },
-                    { "Placement": "LevelFailed", "PlacementType": "Network", "Use": 1 }
-                  ]
-                }
-              },
-              "Mediation": {
-                "Banners": [ { "Platform": "Google", "BannerSize": 1, "BannerPosition": 1, "AdTimer": 45 } ],
-                "AdIds": [
-                  { "Platform": "Google", "Network": "ISKey", "AdKey": " {{GoogleKey}} " },
-                  { "Platform": "Google", "Network": "FBAppId", "AdKey": "100100" },
-                  { "Platform": "Google", "Network": "GAGameKey", "AdKey": "ga-game" },
-                  { "Platform": "Google", "Network": "GASecretKey", "AdKey": "ga-secret" }
-                ]
-              }
-            }
-          ]
-        }
-        """;
+    protected virtual string ServerData => ProjectServerFixture.Data("NotInEEA",
+        ProjectServerFixture.Project(1001, "Hookline", Signature,
+            ProjectServerFixture.Platforms(("Google", ProjectServerFixture.Platform(
+                [
+                    new("MainMenu", "Both", 1),
+                    new("LevelSelection", "Network", 1),
+                    new("PlayerSelection", "CrossPromo", 1),
+                    new("LoadingScreen", "Network", 1),
+                    new("PauseScreen", "CrossPromo", 2),
+                    new("LevelComplete", "Both", 1),
+                    new("LevelFailed", "Network", 1),
+                ],
+                campaignType: 1,
+                campaignOverride: 3))),
+            ProjectServerFixture.Mediation(
+                [new("Google", 1, 1, 45)],
+                [
+                    new("Google", "ISKey", " " + GoogleKey + " "),
+                    new("Google", "FBAppId", "100100"),
+                    new("Google", "GAGameKey", "ga-game"),
+                    new("Google", "GASecretKey", "ga-secret"),
+                ]))).ToJsonString();
 
     public virtual async Task InitializeAsync()
     {
         _serverDir = Path.Combine(Path.GetTempPath(), "hookline-server-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path.Combine(_serverDir, "Creatives"));
-        await File.WriteAllTextAsync(Path.Combine(_serverDir, "projects.json"), ServerData);
+        ProjectServerFixture.WriteDataFolder(_serverDir, JsonNode.Parse(ServerData)!.AsObject());
         Server = await ProjectServerHost.StartAsync(_serverDir);
         PointAt(Server.BaseUrl);
     }

@@ -88,6 +88,7 @@ public class SaveFileTests : EngineTestBase
     [InlineData("Cash", 5000)]
     [InlineData("Tutorial", false)]
     [InlineData("Sensitivity", 9.5)]
+    [InlineData("TallowAdsCounter", 3)]
     [InlineData("TallowAdsConditionalCounter", 3)]
     [InlineData("hashOfSaveData", "0000000000000000000000000000000000000000000000000000000000000000")]
     public void Editing_a_protected_value_resets_all_progress(string key, object value)
@@ -176,6 +177,56 @@ public class SaveFileTests : EngineTestBase
         Assert.False(Log.Contains(ResetWarning));
         Assert.Equal(120, SaveData.Instance!.Coins);
         Assert.Empty(Directory.GetFiles(DataDir, BRX_SaveSystem.FileName + ".*-*"));
+    }
+
+    /// <summary>
+    /// SHA-256 of the hash copy of <see cref="Fixture"/>, worked out outside the game (the
+    /// pretty-printed copy: the protected values, the defaults for the rest, no hash), so a field
+    /// hashed wrongly or left out cannot hide behind the same mistake in the check.
+    /// </summary>
+    private const string FixtureHash = "b729caab8b492844c22a0545b1b994323db4e6d2b75c6413ca76955f029fe497";
+
+    /// <summary>Every value away from its default, the two house-ad counters different from each other.</summary>
+    private static SaveData Fixture() => new()
+    {
+        Sensitivity = 4.5f,
+        MusicVolume = 0.25f,
+        SFXVolume = 0.5f,
+        GraphicsQuality = 1,
+        FPSCounter = true,
+        Tutorial = false,
+        Level = 6,
+        Coins = 340,
+        Cash = 1275,
+        PlayersData = [new(true), new(true), new(false)],
+        TallowAdsCounter = 3,
+        TallowAdsConditionalCounter = 1,
+    };
+
+    [Fact]
+    public void A_save_with_known_values_carries_the_hash_worked_out_by_hand()
+    {
+        SaveData.Instance = Fixture();
+        Assert.True(BRX_SaveSystem.SaveProgress());
+        Assert.Equal(FixtureHash, JsonNode.Parse(File.ReadAllText(SavePath))!["hashOfSaveData"]!.GetValue<string>());
+    }
+
+    [Fact]
+    public void A_file_written_by_hand_with_that_hash_loads_without_a_reset()
+    {
+        File.WriteAllText(SavePath, $$"""
+            {
+              "Sensitivity": 4.5, "MusicVolume": 0.25, "SFXVolume": 0.5, "GraphicsQuality": 1, "FPSCounter": true,
+              "Tutorial": false, "Level": 6, "Coins": 340, "Cash": 1275,
+              "PlayersData": [ { "isUnlocked": true }, { "isUnlocked": true }, { "isUnlocked": false } ],
+              "TallowAdsCounter": 3, "TallowAdsConditionalCounter": 1,
+              "hashOfSaveData": "{{FixtureHash}}"
+            }
+            """);
+        GameManager.Instance.InitializeGame();
+        Assert.False(Log.Contains(ResetWarning));
+        var save = SaveData.Instance!;
+        Assert.Equal((6, 340, 1275, 3, 1, 0.25f), (save.Level, save.Coins, save.Cash, save.TallowAdsCounter, save.TallowAdsConditionalCounter, save.MusicVolume));
     }
 
     [Fact]

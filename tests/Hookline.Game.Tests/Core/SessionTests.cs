@@ -3,6 +3,7 @@ using Hookline.Engine.Testing;
 using Hookline.Game.Ads;
 using Hookline.Game.Core;
 using Hookline.Game.Framework;
+using Hookline.Game.Jobs;
 using Hookline.Game.Startup;
 
 namespace Hookline.Game.Tests.Core;
@@ -205,5 +206,40 @@ public class SingletonTests : EngineTestBase
         Assert.False(GameManager.IsSFXControllerAvailable());
         var third = new GameObject("c").AddComponent<BRX_SFXController>();
         Assert.Same(third, BRX_SFXController.Instance);
+    }
+
+    /// <summary>
+    /// While the next gameplay scene builds, the old one's sound player is still alive; the build
+    /// must not take it for "the" instance. Persistent singletons stay in view.
+    /// </summary>
+    [Fact]
+    public void A_scene_build_sees_no_singleton_of_the_scene_it_replaces_only_persistent_ones_and_its_own_after_activation()
+    {
+        var menuSounds = new GameObject("menu sounds").AddComponent<BRX_SFXController>();
+        SceneManager.Register("Old", () => new GameObject("old sfx").AddComponent<TR_SFXController>());
+        SceneManager.LoadScene("Old");
+        var old = TR_SFXController.Instance;
+        Assert.NotNull(old);
+
+        var seen = new List<(object? Gameplay, object? Menu)>();
+        SceneManager.Register("New", () => NewSceneBuild(seen));
+        SceneManager.LoadStepBudget = TimeSpan.Zero;
+        var op = SceneManager.LoadSceneAsync("New");
+        StepUntil(() => op.IsDone, "the new scene", 20);
+
+        Assert.Equal(2, seen.Count);
+        Assert.All(seen, s => Assert.Null(s.Gameplay));
+        Assert.All(seen, s => Assert.Same(menuSounds, s.Menu));
+        Assert.False(old.IsAlive());
+        Assert.Equal("new sfx", TR_SFXController.Instance?.Name);
+    }
+
+    private static IEnumerable<float> NewSceneBuild(List<(object? Gameplay, object? Menu)> seen)
+    {
+        seen.Add((TR_SFXController.Instance, BRX_SFXController.Instance));
+        yield return 0.5f;
+        new GameObject("new sfx").AddComponent<TR_SFXController>();
+        seen.Add((TR_SFXController.Instance, BRX_SFXController.Instance));
+        yield return 1f;
     }
 }

@@ -3,6 +3,7 @@ using Hookline.Content.Driving;
 using Hookline.Content.Navigation;
 using Hookline.Content.Observation;
 using Hookline.Content.Scenes;
+using Hookline.Content.UI;
 using Hookline.Content.Town;
 using Hookline.Engine;
 using Hookline.Engine.UI;
@@ -362,6 +363,30 @@ public sealed class DrivingSceneTests : ContentTestBase
     }
 
     [Fact]
+    public void The_car_markers_distance_is_the_trucks_whatever_the_camera()
+    {
+        Tour(GamePlayTourScene.Stage.Drive);
+        var car = Director.CurrentJob!.Job_Data!.GetTrailer()!;
+        var element = car.GetComponent<HudNavigationElement>()!;
+        var markers = EngineObject.FindObjectsOfType<HudMarkerView>().Single();
+
+        // 30 m short of the car along its street, facing it: outside its job zone, in plain view.
+        var along = Vector3.Normalize(car.Transform.Forward with { Y = 0f });
+        Park(car.Transform.Position + (along * 30f), MathUtil.ToEuler(MathUtil.LookRotation(-along, Vector3.UnitY)).Y);
+        var expected = MathF.Round(Vector3.Distance(Truck.Transform.Position with { Y = 0f }, car.Transform.Position with { Y = 0f }));
+        foreach (var mode in new[] { CameraMode.Chase, CameraMode.Cab, CameraMode.TopDown })
+        {
+            DrivingCamera.Instance!.SetMode(mode);
+            Step(3);
+            var shown = Enumerable.Range(0, markers.Slots.Length)
+                .Where(i => markers.Slots[i].GameObject.ActiveSelf && markers.Labels[i].Content == element.Label)
+                .Select(i => markers.Distances[i].Content ?? string.Empty)
+                .ToList();
+            Assert.Equal<string>([expected.ToString(System.Globalization.CultureInfo.InvariantCulture) + " m"], shown);
+        }
+    }
+
+    [Fact]
     public void A_mouse_drag_swings_the_chase_camera_and_it_eases_back_behind()
     {
         Tour(GamePlayTourScene.Stage.Drive);
@@ -437,6 +462,41 @@ public sealed class DrivingSceneTests : ContentTestBase
         StepSeconds(1f);
         AssertOnALaneUpright(Truck.Transform);
         Assert.Equal(1, VehicleRecovery.Instance!.Recoveries);
+    }
+
+    /// <summary>Spots off the way to the first job's car (on the west street north of the yard), the truck facing away from it.</summary>
+    [Theory]
+    [InlineData(0f, -23.6f, Heading.West, Heading.East)]
+    [InlineData(76.4f, 40f, Heading.South, Heading.North)]
+    [InlineData(-26.4f, 0f, Heading.South, Heading.North)]
+    [InlineData(23.6f, 2f, Heading.South, Heading.North)]
+    public void Recovery_faces_the_truck_along_the_route_on_the_nearest_lane(float x, float z, Heading facing, Heading expected)
+    {
+        Tour(GamePlayTourScene.Stage.Drive);
+        Park(new Vector3(x, 0f, z), TownLayout.Yaw(facing));
+        StepUntil(() => VehicleRecovery.Instance!.TravelSpeed < 2f, "the moved truck to count as standing", 60 * 6);
+        Press(KeyCode.R);
+        Assert.True(VehicleRecovery.Instance!.Busy, "the recovery started");
+        StepUntil(() => !VehicleRecovery.Instance!.Busy, "the fade to pass", 120);
+        Step(2);
+        AssertOnALaneUpright(Truck.Transform);
+        var forward = Vector3.Normalize(Truck.Transform.Forward with { Y = 0f });
+        Assert.True(Vector3.Dot(forward, Vector3.Transform(-Vector3.UnitZ, MathUtil.FromEuler(0f, TownLayout.Yaw(expected), 0f))) > 0.996f, $"facing {expected}: forward {forward}");
+
+        // In the right-hand lane of that way, and the route planned from there leads straight on.
+        var right = new Vector3(-forward.Z, 0f, forward.X);
+        var p = Truck.Transform.Position with { Y = 0f };
+        var join = StreetGrid.Town.JoinOf(p);
+        Assert.InRange(Vector3.Dot(p - join.Point, right), 0.5f, TownLayout.RoadHalf - 1f);
+        var points = Route.Points;
+        var k = Route.Progress;
+        while (k + 1 < points.Count && Vector3.Distance(points[k], points[k + 1]) < 3f)
+        {
+            k++;
+        }
+
+        var leg = Vector3.Normalize(points[k + 1] - points[k]);
+        Assert.True(Vector3.Dot(forward, leg) > 0.996f, $"the route's next leg {leg} is ahead of the truck (forward {forward})");
     }
 
     [Fact]

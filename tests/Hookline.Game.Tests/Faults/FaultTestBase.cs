@@ -165,10 +165,8 @@ public abstract class FaultTestBase : HouseAdsTestBase
     protected void SettleFault(string path)
     {
         StepUntilSettled(() => FaultHits(path) >= 1, "a request to " + path);
-        StepUntilSettled(() => WebRequestsInFlight == 0, "the game's requests to end");
+        StepUntilSettled(() => NetStepping.RequestsInFlight == 0, "the game's requests to end");
     }
-
-    private static int WebRequestsInFlight => EngineCore.GetOrAddModule<WebRequestModule>().PendingCount;
 
     /// <summary>Starts the game and steps until the main menu is on screen.</summary>
     protected void StartAndReachMenu()

@@ -19,7 +19,7 @@ public sealed class FolderLockFactAttribute : FactAttribute
         try
         {
             using var locked = FolderLock.TryLock(folder, out var why);
-            return locked is null ? "no folder can be locked against writes here: " + why : null;
+            return locked is null ? global::Hookline.Tests.Shared.SkipReason.Missing("no folder can be locked against writes here: " + why) : null;
         }
         finally
         {

@@ -148,9 +148,12 @@ public class HouseAdFaultTests : FaultTestBase
         StepUntilSettled(() => house.DownloadsInFlight == 0, "the downloads the shows asked for");
         var hits = FaultHits(AnyCreative);
         ShowEveryKind(house);
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        Host.StepUntilReplied(() => clock.Elapsed.TotalSeconds > 1.5, "a while of play");
+
+        // Every request the shows sent has reached the server once it is answered; a few seconds
+        // of play give a retry its chance, and what that sends is answered in turn.
+        StepUntilSettled(() => NetStepping.RequestsInFlight == 0, "the requests the shows sent");
         StepSeconds(5f);
+        StepUntilSettled(() => NetStepping.RequestsInFlight == 0, "the requests sent meanwhile");
         Assert.Equal(hits, FaultHits(AnyCreative));
         Assert.True(hits <= 2 * Links.Length, $"{hits} downloads of {Links.Length} broken files");
 

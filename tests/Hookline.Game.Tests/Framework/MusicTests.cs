@@ -83,7 +83,9 @@ public class MusicTests : EngineTestBase
         var switchedAfter = Time.RealTime - start;
         Assert.InRange(switchedAfter, 0.48, 0.55);
 
-        // The out half only ever gets quieter, down to silence (the last frame is the in half's first).
+        // The out half starts from the menu music's volume (no jump to full first) and only ever
+        // gets quieter, down to silence (the last frame is the in half's first).
+        Assert.InRange(volumes[0], 0.8f * FrameworkAudio.MenusMusicVolume, FrameworkAudio.MenusMusicVolume);
         for (var i = 1; i < volumes.Count - 1; i++)
         {
             Assert.True(volumes[i] <= volumes[i - 1] + 1e-6f, $"volume rose at frame {i}");

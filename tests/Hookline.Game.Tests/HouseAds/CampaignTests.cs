@@ -2,6 +2,7 @@ using Hookline.Engine;
 using Hookline.Game.HouseAds;
 using Hookline.Game.Startup;
 using Hookline.ProjectServer;
+using Hookline.Tests.Shared;
 
 namespace Hookline.Game.Tests.HouseAds;
 
@@ -72,9 +73,8 @@ public class CampaignTests : HouseAdsTestBase
         facade._TallowAds!.Initialize();
         WaitUntil(() => RequestsTo(ProjectServerPaths.CrossPromoCreatives).Count == 2 && facade._TallowAds.isInitialized, "both creatives requests");
 
-        // Give the later reply time to arrive and be dropped.
-        var until = DateTime.UtcNow.AddMilliseconds(400);
-        WaitUntil(() => DateTime.UtcNow > until, "the later reply");
+        // The later reply arrives and is dropped (every request answered, the downloads too).
+        Host.StepUntilRequestsAnswered("the later reply");
 
         Assert.True(facade._TallowAds.isInitialized);
         Assert.Equal(3, facade._TallowAds.adData.Count);

@@ -3,6 +3,7 @@ using Hookline.Game.Ads;
 using Hookline.Game.HouseAds;
 using Hookline.Game.Tests.Ads;
 using Hookline.ProjectServer;
+using Hookline.Tests.Shared;
 
 namespace Hookline.Game.Tests.HouseAds;
 
@@ -36,41 +37,17 @@ public abstract class HouseAdsTestBase : ProjectServerTestBase
 
     protected static string SampleCreatives => Path.Combine(ProjectServerHost.SampleDataDirectory, CreativesFolder);
 
-    protected override string ServerData
-    {
-        get
-        {
-            var others = string.Join(",\n", Promoted.Distinct().Select(id => $$"""
-                {
-                  "ProjectId": {{id}},
-                  "Name": "{{Names.GetValueOrDefault(id, "Game " + id)}}",
-                  "PromoMessages": [ "Play {{id}} now!", "The best of {{id}}." ],
-                  "DownloadLinks": { "Google": "https://play.example/store/apps/details?id=game{{id}}" },
-                  "Creatives": [ {{string.Join(", ", Creatives.GetValueOrDefault(id, []).Select(c => $$"""{ "AdType": {{c.AdType}}, "File": "{{c.File}}" }"""))}} ]
-                }
-                """));
-            return $$"""
-                {
-                  "Region": "NotInEEA",
-                  "Projects": [
-                    {
-                      "ProjectId": 1001,
-                      "Name": "Hookline",
-                      "Signature": "{{Signature}}",
-                      "Platforms": {
-                        "Google": { "TestAds": true, "ShowAds": true, "ShowCrossPromo": true, "EnableLog": true, "Placements": [] }
-                      },
-                      "Mediation": {
-                        "Banners": [ { "Platform": "Google", "BannerSize": 1, "BannerPosition": 1, "AdTimer": 20 } ],
-                        "AdIds": [ { "Platform": "Google", "Network": "ISKey", "AdKey": "{{GoogleKey}}" } ]
-                      },
-                      "PromotedProjects": [ {{string.Join(", ", Promoted)}} ]
-                    }{{(others.Length > 0 ? ",\n" + others : string.Empty)}}
-                  ]
-                }
-                """;
-        }
-    }
+    protected override string ServerData => ProjectServerFixture.Data("NotInEEA",
+        [
+            ProjectServerFixture.Project(1001, "Hookline", Signature,
+                ProjectServerFixture.Platforms(("Google", ProjectServerFixture.Platform([]))),
+                ProjectServerFixture.Mediation([new("Google", 1, 1, 20)], [new("Google", "ISKey", GoogleKey)]),
+                Promoted),
+            .. Promoted.Distinct().Select(id => ProjectServerFixture.Promoted(id, Names.GetValueOrDefault(id, "Game " + id),
+                [$"Play {id} now!", $"The best of {id}."],
+                new Dictionary<string, string> { ["Google"] = $"https://play.example/store/apps/details?id=game{id}" },
+                Creatives.GetValueOrDefault(id, []).Select(c => new Creative(c.AdType, c.File)))),
+        ]).ToJsonString();
 
     protected HouseAdsTestBase()
     {

@@ -1,4 +1,8 @@
 using System.Numerics;
+using Hookline.Content.Navigation;
+using Hookline.Content.Driving;
+using Hookline.Content.UI;
+using Hookline.Content.Observation;
 using Hookline.Content.Scenes;
 using Hookline.Content.Town;
 using Hookline.Content.Town.Damage;
@@ -267,6 +271,110 @@ public sealed class GamePlaySceneTests : ContentTestBase
         Assert.True(tutorial.GameObject.ActiveInHierarchy);
         Assert.True(tutorial.ChildCount >= 3);
         Assert.False(Director.Hand!.GameObject.ActiveInHierarchy);
+    }
+
+    /// <summary>The walker stands <paramref name="metres"/> out from the driver's side of the cab, looking at it.</summary>
+    private void LookAtTheCab(float metres)
+    {
+        var truck = Director.PlayerVehicle!.Transform;
+        var cab = truck.TransformPoint(new Vector3(0f, 2.05f, -1.6f));
+        var side = cab - (truck.Right * (1.05f + metres));
+        LookFrom(side with { Y = truck.Position.Y }, cab);
+    }
+
+    [Theory]
+    [InlineData(false, false, 2f, "")]
+    [InlineData(true, false, 1.5f, CameraRaycast.GetInHint)]
+    [InlineData(true, false, 3.6f, CameraRaycast.GetInHint)]
+    [InlineData(true, true, 3.6f, CameraRaycast.GetInTouchHint)]
+    [InlineData(true, false, 4.6f, "")]
+    public void Looking_at_the_truck_within_4_m_after_the_job_is_accepted_asks_to_get_in_and_E_does(bool accepted, bool touch, float metres, string hint)
+    {
+        Input.TouchControls = touch;
+        Load(level: 1);
+        StepUntil(() => Director.Hand!.GameObject.ActiveInHierarchy, "the phone offer", 60 * 8);
+        if (accepted)
+        {
+            AcceptOffer();
+        }
+
+        LookAtTheCab(metres);
+        Assert.Equal(hint, SceneObserver.Observe().HintText);
+        if (hint.Length == 0)
+        {
+            return;
+        }
+
+        if (touch)
+        {
+            Assert.True(Director.EnterExitButton!.GameObject.ActiveInHierarchy && Director.EnterExitButton.Interactable, "the enter button is there to press");
+            UiPointer.Click(Host, Director.EnterExitButton);
+        }
+        else
+        {
+            Keys.EnterExitPressed = true;
+            Step();
+            Keys.EnterExitPressed = false;
+        }
+
+        StepUntil(() => EnterExitManager.Instance!.IsPlayerInVehicle, "the player to get in", 120);
+    }
+
+    [Fact]
+    public void The_first_drive_starts_facing_out_of_the_yard_with_the_route_on_the_map_and_chevrons_in_view()
+    {
+        Load(level: 1);
+        AcceptOffer();
+        var truck = Director.PlayerVehicle!.Transform;
+        var forward = Vector3.Normalize(truck.Forward with { Y = 0f });
+        Assert.True(Vector3.Dot(forward, -Vector3.UnitX) > 0.995f, $"parked nose to the yard's mouth on the west street: forward {forward}");
+
+        LookAtTheCab(1f);
+        Keys.EnterExitPressed = true;
+        Step();
+        Keys.EnterExitPressed = false;
+        StepUntil(() => EnterExitManager.Instance!.IsPlayerInVehicle, "the player to get in", 120);
+        var route = RouteGuide.Instance!;
+        Assert.True(route.HasRoute, "a route on the first frame of driving");
+        Assert.Contains("Route", SceneObserver.Observe().HudWidgets);
+
+        // The way out of the yard is straight ahead.
+        var points = route.Points;
+        var k = 0;
+        while (k + 1 < points.Count && Vector3.Distance(points[k], points[k + 1]) < 3f)
+        {
+            k++;
+        }
+
+        Assert.True(Vector3.Dot(forward, Vector3.Normalize(points[k + 1] - points[k])) > 0.97f, "the route's first leg lies ahead");
+
+        var arrows = EngineObject.FindObjectsOfType<RouteArrows>().Single();
+        var body = truck.GameObject.GetComponent<Rigidbody>()!;
+        foreach (var mode in new[] { CameraMode.Chase, CameraMode.Cab })
+        {
+            DrivingCamera.Instance!.SetMode(mode);
+            StepSeconds(0.3f);
+            var cam = Director.VehicleCamera!;
+            var panels = new List<Rect>();
+            HudPanel.AddShown(panels);
+            var seen = arrows.Arrows.Count(a => a.ActiveSelf && InView(cam, a.Transform.Position, body, panels));
+            Assert.True(seen >= 2, $"{seen} chevrons in view of the {mode} camera at the yard");
+        }
+    }
+
+    /// <summary>On the picture, off every HUD panel, and nothing solid between (from the cab, the truck's own body aside).</summary>
+    private static bool InView(Camera cam, Vector3 at, Rigidbody truck, List<Rect> panels)
+    {
+        var p = cam.WorldToScreenPoint(at);
+        if (p.Z <= 0f || p.X < 0f || p.Y < 0f || p.X > Screen.Width || p.Y > Screen.Height || panels.Exists(r => r.Contains(new Vector2(p.X, p.Y))))
+        {
+            return false;
+        }
+
+        var from = cam.Transform.Position;
+        var to = at + new Vector3(0f, 0.1f, 0f);
+        var ignore = DrivingCamera.Instance!.Mode == CameraMode.Cab ? truck : null;
+        return !Engine.Physics.Raycast(from, Vector3.Normalize(to - from), out _, Vector3.Distance(from, to) - 0.2f, Engine.Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore, ignore);
     }
 
     [Theory]

@@ -227,7 +227,7 @@ public sealed class LookRayTests : InteractionTestBase
 
         Aim(new Vector3(0f, 1.6f, 0f), truck.Transform.Position);
         Assert.True(EnterExitButton.Interactable);
-        Assert.Equal(CameraRaycast.EnterCarHint, Ray.HintText!.Content);
+        Assert.Equal(CameraRaycast.GetInHint, Ray.HintText!.Content);
         Assert.True(InteractButton.Interactable);
         Assert.Same(part, Ray.DetectedObject);
 

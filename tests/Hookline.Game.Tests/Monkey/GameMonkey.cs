@@ -71,6 +71,9 @@ internal sealed class GameMonkey
 
     public int Restarts { get; private set; }
 
+    /// <summary>Checkpoints that measured nothing: another scene had come up by the end of them.</summary>
+    public int CheckpointsLeftOut { get; private set; }
+
     public int Clicks { get; private set; }
 
     /// <summary>Frames between memory checkpoints; 0 takes none.</summary>
@@ -79,15 +82,25 @@ internal sealed class GameMonkey
     /// <summary>The scene every checkpoint measures in, so samples compare like with like.</summary>
     public string CheckpointScene { get; init; } = "MainMenu";
 
-    /// <summary>Plays for <paramref name="frames"/> frames of game time.</summary>
+    private bool _running;
+
+    /// <summary>Plays for <paramref name="frames"/> frames of game time (more, when called again).</summary>
     public void Run(int frames)
     {
         Log.Written += OnLog;
         try
         {
-            _firstFrame = _host.Frames;
-            var end = _firstFrame + frames;
-            var nextCheckpoint = CheckpointEvery > 0 ? _firstFrame + CheckpointEvery : long.MaxValue;
+            // A later call plays on: its minutes and checkpoints follow the earlier ones.
+            if (!_running)
+            {
+                _running = true;
+                _firstFrame = _host.Frames;
+            }
+
+            var end = _host.Frames + frames;
+            var nextCheckpoint = CheckpointEvery > 0
+                ? _firstFrame + (CheckpointEvery * (((_host.Frames - _firstFrame) / CheckpointEvery) + 1))
+                : long.MaxValue;
             while (_host.Frames < end)
             {
                 _step++;
@@ -387,9 +400,33 @@ internal sealed class GameMonkey
         {
             Input.ReleaseAll();
             Input.HasFocus = true;
+
+            // A jump, not the game's own way out: what a player's way out would close and set
+            // back (the persistent panels, which remember the time scale they were opened at,
+            // and the time scale) is closed and set back here, so every checkpoint measures the
+            // scene running as a player finds it.
+            foreach (var settings in EngineObject.FindObjectsOfType<Hookline.Game.Framework.BRX_GameSettings>(includeInactive: true).Where(p => p.IsOpen))
+            {
+                settings.CloseSettings();
+            }
+
+            foreach (var store in EngineObject.FindObjectsOfType<Hookline.Game.Framework.BRX_StoreManager>(includeInactive: true).Where(p => p.IsOpen))
+            {
+                store.CloseStore();
+            }
+
+            Time.TimeScale = Hookline.Game.Startup.BRXSettings.GetDefaultTimeScale();
             SceneManager.LoadScene(CheckpointScene);
         });
         Step(CheckpointFrames);
+
+        // A change of scene begun before the jump (a fade, the loading screen's load) may finish
+        // over the checkpoint scene: that sample would compare unlike with like, so none is taken.
+        if (SceneManager.ActiveScene.Name != CheckpointScene)
+        {
+            CheckpointsLeftOut++;
+            return;
+        }
 
         // Measured as after half a minute in the checkpoint scene: the window has let go of the
         // copies of everything else by then, so what is left is what the scene draws plus what leaks.
@@ -407,6 +444,10 @@ internal sealed class GameMonkey
             GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
             GC.WaitForPendingFinalizers();
         }
+
+        // The collector keeps the memory of its highest peak so far committed: given back, the
+        // resident set tells what is held, not the heaviest scene the player has reached yet.
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
 
         var heap = GC.GetTotalMemory(forceFullCollection: true);
         var objects = new SortedDictionary<string, int>(StringComparer.Ordinal);

@@ -49,14 +49,27 @@ public sealed class MonkeyTests(ITestOutputHelper output) : EngineTestBase, IAsy
         Assert.True(monkey.Faults.Count == 0, string.Join("\n\n", monkey.Faults));
     }
 
-    /// <summary>Twenty minutes of game time; set HOOKLINE_LONG=1 (or ./test.sh --long) to run it.</summary>
+    /// <summary>
+    /// Forty minutes of game time (about half a minute of wall time each); set HOOKLINE_LONG=1 (or
+    /// ./test.sh --long) to run it. Twenty were too few: the memory of the online run swings by
+    /// ten megabytes from one checkpoint to the next, and a trend over five samples mistook that for a rise.
+    /// </summary>
     [LongTheory]
     [Trait("Category", "Long")]
     [InlineData(101, true)]
     [InlineData(102, false)]
-    public void Twenty_minutes_of_random_play_raise_no_fault_and_memory_levels_off(int seed, bool online)
+    public void Forty_minutes_of_random_play_raise_no_fault_and_memory_levels_off(int seed, bool online)
     {
-        var monkey = Play(seed, online, 20 * FramesPerMinute, checkpointEvery: FramesPerMinute);
+        var monkey = Play(seed, online, 40 * FramesPerMinute, checkpointEvery: FramesPerMinute);
+
+        // A player who starts the game again often leaves few samples of one start: play on (up
+        // to twice as long) rather than judge without them.
+        for (var more = 0; more < 4 && !MemoryTrend.CanJudge(monkey.Samples); more++)
+        {
+            monkey.Run(5 * FramesPerMinute);
+        }
+
+        output.WriteLine($"{monkey.Samples.Count} memory samples over {monkey.Restarts + 1} starts of the game ({monkey.CheckpointsLeftOut} checkpoints left out: another scene had come up)");
         Assert.True(monkey.Faults.Count == 0, string.Join("\n\n", monkey.Faults));
         var leaks = MemoryTrend.Rising(monkey.Samples);
         Assert.True(leaks.Count == 0, $"seed {seed}: " + string.Join("\n", leaks));
@@ -163,7 +176,7 @@ public sealed class SeedSweepFactAttribute : FactAttribute
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("HOOKLINE_MONKEY_SEEDS")))
         {
-            Skip = "seed search: set HOOKLINE_MONKEY_SEEDS=FIRST-LAST";
+            Skip = SkipReason.OptIn("seed search: set HOOKLINE_MONKEY_SEEDS=FIRST-LAST");
         }
     }
 }

@@ -88,6 +88,73 @@ public class BackgroundLoadTests : ContentTestBase
         Assert.Equal([LevelSelectionScene.Name, MainMenuScene.Name], Activations);
     }
 
+    /// <summary>
+    /// The fade-out ends before the build does (no fade at all, or a long build over a plain
+    /// fade): the rest of the build runs at the end of the fade-out, and its failure there must
+    /// still lead back to the main menu.
+    /// </summary>
+    [Theory]
+    [InlineData(false, "GamePlay")]
+    [InlineData(true, "PlayerSelection")]
+    public void A_build_that_fails_after_the_fade_out_has_ended_still_returns_to_the_main_menu(bool fades, string broken)
+    {
+        BRXSettings.Instance.FadeTransition = fades;
+        SceneManager.LoadStepBudget = TimeSpan.Zero;
+        SceneManager.Register(broken, broken == GamePlayScene.Name ? BrokenGamePlay : LongBuildBrokenAtItsEnd);
+        SaveData.Instance = new SaveData();
+        SceneManager.LoadScene(LevelSelectionScene.Name);
+        StepUntilSceneShown(LevelSelectionScene.Name);
+
+        if (broken == GamePlayScene.Name)
+        {
+            MenuCalls.LoadScene(Scenes.GamePlay);
+        }
+        else
+        {
+            Click("Next");
+        }
+
+        StepUntilSceneShown(MainMenuScene.Name, 60 * 15);
+        Assert.True(Log.Contains(SceneLoadRecovery.LineFor(broken, broken == GamePlayScene.Name ? "the garage is missing" : BrokenAtItsEnd), LogLevel.Error));
+        Assert.Equal([LevelSelectionScene.Name, MainMenuScene.Name], Activations);
+        Assert.Null(FadeSystem.Instance!.SceneName);
+    }
+
+    /// <summary>With nowhere to go back to (the main menu itself fails), the scene stays and its buttons work again.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void When_the_main_menu_fails_to_build_the_scene_that_stays_takes_its_buttons_again(bool fades)
+    {
+        BRXSettings.Instance.FadeTransition = fades;
+        SaveData.Instance = new SaveData();
+        SceneManager.LoadScene(LevelSelectionScene.Name);
+        StepUntilSceneShown(LevelSelectionScene.Name);
+        SceneManager.Register(MainMenuScene.Name, LongBuildBrokenAtItsEnd);
+
+        Click("Back");
+        StepUntil(() => Log.Contains("could not be built (" + BrokenAtItsEnd + "); the current scene stays", LogLevel.Error), "the failed load of the main menu", 60 * 15);
+        StepUntilSceneShown(LevelSelectionScene.Name);
+        Assert.False(EngineObject.FindObjectOfType<BRX_LevelSelection>()!.StartLoadNextScene);
+
+        Click("Next");
+        StepUntilSceneShown(PlayerSelectionScene.Name);
+        Assert.Equal([LevelSelectionScene.Name, PlayerSelectionScene.Name], Activations);
+    }
+
+    private const string BrokenAtItsEnd = "the last part is broken";
+
+    /// <summary>Four hundred steps (longer than any fade-out at one step a frame), then a throw.</summary>
+    private static IEnumerable<float> LongBuildBrokenAtItsEnd()
+    {
+        for (var i = 1; i <= 400; i++)
+        {
+            yield return i / 400f;
+        }
+
+        throw new InvalidOperationException(BrokenAtItsEnd);
+    }
+
     private static IEnumerable<float> BrokenGamePlay()
     {
         var steps = 0;

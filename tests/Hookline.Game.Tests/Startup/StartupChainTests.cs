@@ -5,6 +5,7 @@ using Hookline.Game.Platform;
 using Hookline.Game.Startup;
 using Hookline.Game.Tests.Ads;
 using Hookline.ProjectServer;
+using Hookline.Tests.Shared;
 
 namespace Hookline.Game.Tests.Startup;
 
@@ -20,6 +21,9 @@ public class StartupChainTests : ProjectServerTestBase
         WaitUntil(() => Zephra.Instance is { IsInitialized: true }, "mediation initialised");
         var facade = Zephra.Instance!;
         StepUntil(() => facade.IsBannerLoaded && facade.Analytics is not null, "banner and analytics");
+
+        // The placements are asked for beside the mediation start, so on a busy machine they may land after it.
+        StepUntil(() => BRXSettings.GetPlacementByName(PlacementNames.PauseScreen)?.PlacementType == PlacementTypes.CrossPromo, "the server's placements");
 
         Assert.Equal(GoogleKey, Sdk.AppKey);
         Assert.True(BRXSettings.IsCrossPromoEnabled());
@@ -43,5 +47,27 @@ public class StartupChainTests : ProjectServerTestBase
         Step(2);
         Assert.NotNull(EngineObject.FindObjectOfType<BRX_Initializer>());
         Assert.Same(facade, Zephra.Instance);
+    }
+
+    /// <summary>The chain runs once per process: a later scene with an initializer of its own (a demo scene, the splash again) adds none.</summary>
+    [Theory]
+    [InlineData("HouseAdGallery")]
+    [InlineData("SplashScreen")]
+    public void A_later_scene_with_an_initializer_keeps_the_one_there_is_and_asks_the_server_nothing_again(string later)
+    {
+        ContentRegistry.RegisterAll();
+        PointAt(Server.BaseUrl);
+        SceneManager.LoadScene(ContentRegistry.FirstScene);
+        WaitUntil(() => Zephra.Instance is { IsInitialized: true }, "mediation initialised");
+        var first = EngineObject.FindObjectOfType<BRX_Initializer>();
+
+        SceneManager.LoadScene(later);
+        SceneManager.LoadScene(later);
+        Step(2);
+        Host.StepUntilRequestsAnswered("the requests of the scenes");
+
+        Assert.Same(first, Assert.Single(EngineObject.FindObjectsOfType<BRX_Initializer>(includeInactive: true)));
+        Assert.Single(RequestsTo(ProjectServerPaths.ProjectRecord));
+        Assert.Single(RequestsTo(ProjectServerPaths.AdPlacements));
     }
 }

@@ -45,6 +45,7 @@ public sealed class DamageHud : Component
     public static DamageHud Build(BRX_GameController gc)
     {
         var canvas = MenuStyle.Screen("Damage HUD", sortingOrder: 12);
+        GamePlayHud.FollowUIScale(canvas);
         var panel = Hud.Panel("DamagePanel", canvas.Transform, GamePlayHud.TopCentre, PanelSize, Vector2.Zero, GamePlayHud.Panel);
         canvas.GameObject.AddComponent<OrientationLayout>().Add(panel.RectTransform, Landscape, Portrait);
         var left = new Vector2(0f, 0.5f);

@@ -46,7 +46,7 @@ public sealed class JobDamage : Component
 
     static JobDamage() => StaticState.Register(() => _instance = null);
 
-    public static JobDamage? Instance => _instance.IsAlive() ? _instance : null;
+    public static JobDamage? Instance => Singleton.Live(_instance);
 
     /// <summary>Damage points of the current job.</summary>
     public float Total { get; private set; }
@@ -66,7 +66,7 @@ public sealed class JobDamage : Component
         public float Quiet;
     }
 
-    protected override void Awake() => _instance = this;
+    protected override void Awake() => Singleton.Claim(ref _instance, this);
 
     /// <summary>Whole percent of <paramref name="points"/>, 0–100; damage that cannot be measured reads as full.</summary>
     public static int PercentOf(float points) =>

@@ -57,7 +57,7 @@ public sealed class TownTraffic : Component
 
     static TownTraffic() => StaticState.Register(() => _instance = null);
 
-    public static TownTraffic? Instance => _instance.IsAlive() ? _instance : null;
+    public static TownTraffic? Instance => Singleton.Live(_instance);
 
     public readonly List<TrafficCar> Cars = [];
 
@@ -85,7 +85,11 @@ public sealed class TownTraffic : Component
 
     protected override void Awake()
     {
-        _instance = this;
+        if (!Singleton.Claim(ref _instance, this))
+        {
+            return;
+        }
+
         _tokens = new TrafficCar?[TrafficNetwork.Size * TrafficNetwork.Size];
     }
 

@@ -180,7 +180,9 @@ public static class AnalyticsSdk
         using (var w = new Utf8JsonWriter(buffer))
         {
             w.WriteStartObject();
+#pragma warning disable RS0030 // an analytics event carries the time it happened
             w.WriteString("time", DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture));
+#pragma warning restore RS0030
             w.WriteNumber("realTime", Math.Round(Time.RealTime, 3));
             w.WriteString("event", kind);
             fields(w);

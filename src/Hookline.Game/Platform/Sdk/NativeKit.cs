@@ -146,7 +146,9 @@ public static class DesktopPrograms
 
         if (p.ExitCode != 0)
         {
+#pragma warning disable RS0030 // the native kit waits for its helper programs' error text, off the game loop
             var text = stderr.Wait(1_000) ? stderr.Result.Trim() : string.Empty;
+#pragma warning restore RS0030
             return $"{Path.GetFileName(program)} exited with code {p.ExitCode}{(text.Length > 0 ? ": " + text : string.Empty)}";
         }
 

@@ -82,13 +82,17 @@ public static class NativeNotifications
     static NativeNotifications() => StaticState.Register(() =>
     {
         _schedule = null;
-        Clock = () => DateTimeOffset.UtcNow;
+        Clock = MachineClock;
         UseDesktopNotifier = null;
         Delivered.Clear();
     });
 
     /// <summary>The wall clock; replaced by tests.</summary>
-    public static Func<DateTimeOffset> Clock { get; set; } = () => DateTimeOffset.UtcNow;
+    public static Func<DateTimeOffset> Clock { get; set; } = MachineClock;
+
+#pragma warning disable RS0030 // reminders fall due at times of the day; tests replace the clock
+    private static DateTimeOffset MachineClock() => DateTimeOffset.UtcNow;
+#pragma warning restore RS0030
 
     /// <summary>Forces (true) or forbids (false) notify-send; none decides by the session (never in headless runs).</summary>
     public static bool? UseDesktopNotifier { get; set; }

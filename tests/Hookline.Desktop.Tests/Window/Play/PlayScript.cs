@@ -19,17 +19,16 @@ internal sealed class PlayScript : IDisposable
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private int _shots;
 
-    private PlayScript(ITestOutputHelper output, string prefix, WindowRun run, TelemetryReader telemetry)
+    private PlayScript(ITestOutputHelper output, string prefix, WindowRun run)
     {
         _output = output;
         _prefix = prefix;
         Run = run;
-        Telemetry = telemetry;
     }
 
     public WindowRun Run { get; }
 
-    public TelemetryReader Telemetry { get; }
+    public TelemetryReader Telemetry => Run.Screen;
 
     public XDoToolSink Sink { get; private set; } = null!;
 
@@ -51,10 +50,9 @@ internal sealed class PlayScript : IDisposable
         var dir = WindowRun.NewDataDir();
         Directory.CreateDirectory(dir);
         prepare?.Invoke(dir);
-        var telemetry = Path.Combine(dir, "telemetry.jsonl");
-        var run = WindowRun.Start(dir, audio: sound is not null, sound, workingDirectory: null, [.. args, "--telemetry", telemetry]);
-        var script = new PlayScript(output, prefix, run, new TelemetryReader(telemetry));
-        script.Sink = new XDoToolSink(script.FindWindow());
+        var run = WindowRun.Start(dir, audio: sound is not null, sound, workingDirectory: null, args);
+        var script = new PlayScript(output, prefix, run);
+        script.Sink = new XDoToolSink(script.FindWindow(), script.WaitFrames);
         script.Focus();
         script.Note("window " + script.Window);
         return script;
@@ -140,22 +138,30 @@ internal sealed class PlayScript : IDisposable
     public static bool Matches(UiButtonInfo b, string nameOrLabel) =>
         b.Name == nameOrLabel || string.Equals(b.Label, nameOrLabel, StringComparison.OrdinalIgnoreCase);
 
+    private static bool Pressable(UiButtonInfo b, string nameOrLabel) => Matches(b, nameOrLabel) && b.Interactable && b.Width > 0f;
+
+    private static bool WhollyOnScreen(DriverObservation o, UiButtonInfo b) =>
+        b.X >= 0f && b.Y >= 0f && b.X + b.Width <= o.ScreenWidth && b.Y + b.Height <= o.ScreenHeight;
+
     public UiButtonInfo? Find(string nameOrLabel) =>
-        Telemetry.Poll()?.Buttons.FirstOrDefault(b => Matches(b, nameOrLabel) && b.Interactable && b.Width > 0f);
+        Telemetry.Poll()?.Buttons.FirstOrDefault(b => Pressable(b, nameOrLabel));
 
     public UiButtonInfo WaitButton(string nameOrLabel, TimeSpan? timeout = null)
     {
-        var o = Wait(o => o.Buttons.Any(b => Matches(b, nameOrLabel) && b.Interactable && b.Width > 0f), "button " + nameOrLabel, timeout);
-        return o.Buttons.First(b => Matches(b, nameOrLabel) && b.Interactable && b.Width > 0f);
+        var o = Wait(o => o.Buttons.Any(b => Pressable(b, nameOrLabel)), "button " + nameOrLabel, timeout);
+        return o.Buttons.First(b => Pressable(b, nameOrLabel));
+    }
+
+    /// <summary>Waits for the button wholly on the settled screen: a panel sliding it in has arrived.</summary>
+    public UiButtonInfo WaitSettledButton(string nameOrLabel, TimeSpan? timeout = null)
+    {
+        bool Ready(DriverObservation o, UiButtonInfo b) => Pressable(b, nameOrLabel) && WhollyOnScreen(o, b);
+        var o = Wait(o => o.Settled && o.Buttons.Any(b => Ready(o, b)), $"button {nameOrLabel} on the settled screen", timeout);
+        return o.Buttons.First(b => Ready(o, b));
     }
 
     /// <summary>Clicks the button named (or captioned) so, once it is on screen.</summary>
-    public void Click(string nameOrLabel, TimeSpan? timeout = null)
-    {
-        var b = WaitButton(nameOrLabel, timeout);
-        Note($"click {b.Name} \"{b.Label}\" at ({b.CentreX:0}, {b.CentreY:0})");
-        Sink.ClickAt(b.CentreX, b.CentreY);
-    }
+    public void Click(string nameOrLabel, TimeSpan? timeout = null) => Press(WaitButton(nameOrLabel, timeout));
 
     /// <summary>Clicks it if it is on screen now.</summary>
     public bool TryClick(string nameOrLabel)
@@ -165,56 +171,98 @@ internal sealed class PlayScript : IDisposable
             return false;
         }
 
+        Press(b);
+        return true;
+    }
+
+    private void Press(UiButtonInfo b)
+    {
+        WaitPointerFree();
         Note($"click {b.Name} \"{b.Label}\" at ({b.CentreX:0}, {b.CentreY:0})");
         Sink.ClickAt(b.CentreX, b.CentreY);
+    }
+
+    /// <summary>
+    /// A pointer captured for looking presses nothing, and the window puts it back in the middle
+    /// when it lets it go: a click waits for that (a screen that wants a click lets it go).
+    /// </summary>
+    public void WaitPointerFree()
+    {
+        var free = Wait(o => !o.CursorLocked, "the mouse pointer to be let go");
+        Wait(o => o.Frame >= free.Frame + 2, "the window to let the pointer go");
+    }
+
+    /// <summary>
+    /// A first start asks for permission to send reminders (over the splash or the menu): allow
+    /// it and wait for the answer to be taken. The reference project server places the player
+    /// outside the EEA, so no consent question follows.
+    /// </summary>
+    public void AllowNotifications()
+    {
+        Click("Button Allow");
+        Assert.True(Run.WaitFor("Notification permission (", SceneTimeout), "the permission answer was not taken:\n" + Tail(Run.Output));
+        Wait(o => o.FindButton("Button Allow") is null, "the permission question to close");
+    }
+
+    /// <summary>The main menu settled with its panels in: Play wholly on the screen.</summary>
+    public void WaitMainMenu(TimeSpan? timeout = null)
+    {
+        WaitScene("MainMenu", timeout);
+        WaitSettledButton("Play", timeout);
+    }
+
+    /// <summary>Whether a full-screen ad is up: its close or skip button, or the install button of a house ad.</summary>
+    private static bool AdOnScreen(DriverObservation o) =>
+        o.Buttons.Any(b => b.Width > 0f && b.Name is "Close" or "Skip" or "Download");
+
+    /// <summary>
+    /// A scene that shows an ad shows it as it starts: once the scene has settled the ad is on
+    /// screen or there is none. Closes it if there is; whether there was one.
+    /// </summary>
+    public bool DismissSceneAd(string scene)
+    {
+        var settled = WaitScene(scene);
+        if (!AdOnScreen(settled))
+        {
+            Note($"no ad at {scene}");
+            return false;
+        }
+
+        CloseAd(scene, shoot: false);
         return true;
+    }
+
+    /// <summary>Waits for an ad that must come (within <paramref name="within"/>) and closes it, with a screenshot of it when <paramref name="shoot"/>.</summary>
+    public void DismissAd(string where, TimeSpan within, bool shoot = false)
+    {
+        Wait(AdOnScreen, "an ad at " + where, within);
+        CloseAd(where, shoot);
+    }
+
+    private void CloseAd(string where, bool shoot)
+    {
+        // A house ad lets itself be closed only after a while (an interstitial's count-down, a video's end).
+        var o = Wait(o => o.Settled && o.Buttons.Any(b => Pressable(b, "Close") || Pressable(b, "Skip")), "the ad's close button at " + where, TimeSpan.FromSeconds(90));
+        var close = o.Buttons.First(b => Pressable(b, "Close") || Pressable(b, "Skip"));
+        Note($"ad at {where}: {close.Name}");
+        if (shoot)
+        {
+            Shot("ad");
+        }
+
+        Click(close.Name);
+        Wait(o => !AdOnScreen(o), "the ad to close", TimeSpan.FromSeconds(10));
     }
 
     /// <summary>F12 in the window; the picture it saves in the data folder is kept as the next numbered screenshot.</summary>
     public string Shot(string step)
     {
         KeepFocus();
-        var folder = Path.Combine(Run.DataDir, "Screenshots");
-        var before = Directory.Exists(folder) ? Directory.GetFiles(folder, "*.png").Length : 0;
-        WindowRun.XDoTool("keydown", "F12");
-        Thread.Sleep(150);
-        WindowRun.XDoTool("keyup", "F12");
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        string? shot = null;
-        while (DateTime.UtcNow < deadline && shot is null)
-        {
-            Thread.Sleep(50);
-            if (Directory.Exists(folder))
-            {
-                var files = Directory.GetFiles(folder, "*.png").Order(StringComparer.Ordinal).ToArray();
-                if (files.Length > before && new FileInfo(files[^1]).Length > 0)
-                {
-                    shot = files[^1];
-                }
-            }
-        }
-
-        Assert.True(shot is not null, "no F12 screenshot appeared for " + step);
-        Thread.Sleep(150);
+        var shot = Run.TakeScreenshot(Window);
         _shots++;
-        var target = Path.Combine(ScreenshotFolder(), $"{_prefix}-{_shots.ToString("00", CultureInfo.InvariantCulture)}-{step}.png");
-        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-        File.Copy(shot, target, overwrite: true);
+        var target = Screenshots.Publish(shot, $"{_prefix}-{_shots.ToString("00", CultureInfo.InvariantCulture)}-{step}.png");
         Note("screenshot " + Path.GetFileName(target));
         return target;
-    }
-
-    public static string ScreenshotFolder()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Hookline.sln")))
-            {
-                return Path.Combine(dir.FullName, "docs", "screenshots");
-            }
-        }
-
-        return Path.Combine(Path.GetTempPath(), "hookline-screenshots");
     }
 
     public void Dispose()
@@ -227,7 +275,6 @@ internal sealed class PlayScript : IDisposable
         {
         }
 
-        Telemetry.Dispose();
         Run.Dispose();
     }
 

@@ -82,7 +82,9 @@ internal sealed class TelemetryReader : IDisposable
             Thread.Sleep(30);
         }
 
-        var seen = Latest is { } l ? $"last seen: scene {l.Scene}, phase {l.Phase}, buttons [{string.Join(", ", l.Buttons.Select(b => b.Name))}]" : "no telemetry line";
+        var seen = Latest is { } l
+            ? $"last seen: frame {l.Frame}, scene {l.Scene}{(l.Settled ? " (settled)" : string.Empty)}, time scale {l.TimeScale}, phase {l.Phase}, buttons [{string.Join(", ", l.Buttons.Select(b => $"{b.Name}{(b.Interactable ? string.Empty : " (not interactable)")}"))}]"
+            : "no telemetry line";
         throw new TimeoutException($"waited {timeout.TotalSeconds:0} s for {what}; {seen}\n{context?.Invoke()}");
     }
 

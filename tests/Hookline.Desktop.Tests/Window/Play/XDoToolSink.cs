@@ -8,19 +8,19 @@ namespace Hookline.Desktop.Tests.Window.Play;
 /// Presses keys and moves the mouse of the X display with xdotool, into the game's window. Key
 /// changes and mouse movement of one frame go out as one xdotool call; only changes are sent.
 /// </summary>
-internal sealed class XDoToolSink : IInputSink
+/// <param name="window">The game's window.</param>
+/// <param name="waitFrames">Returns once the game has drawn that many more frames (it reads the pointer once a frame).</param>
+internal sealed class XDoToolSink(string window, Action<int> waitFrames) : IInputSink
 {
     /// <summary>Longest relative move in one event: a captured pointer stops at the screen's edge.</summary>
     private const int MaxStep = 200;
 
-    private readonly string _window;
+    private readonly string _window = window;
     private readonly Dictionary<KeyCode, bool> _keys = [];
     private readonly List<string> _batch = [];
     private float _dx;
     private float _dy;
     private bool _button;
-
-    public XDoToolSink(string window) => _window = window;
 
     public string Window => _window;
 
@@ -77,13 +77,13 @@ internal sealed class XDoToolSink : IInputSink
     {
         Flush();
         Run("mousemove", "--window", _window, "--", Num(x), Num(y));
-        Thread.Sleep(120);
+        waitFrames(2);
 
         // Held over several frames: the window reads the button once a frame.
         Run("mousedown", "1");
-        Thread.Sleep(150);
+        waitFrames(3);
         Run("mouseup", "1");
-        Thread.Sleep(60);
+        waitFrames(1);
     }
 
     /// <summary>Moves the pointer to (x, y) of the window without pressing.</summary>
