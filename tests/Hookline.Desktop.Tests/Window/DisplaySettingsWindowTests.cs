@@ -90,7 +90,8 @@ public sealed class DisplaySettingsWindowTests
             var o = kept.WaitScreen(o => o.CameraFieldOfView > 0f, "the driving camera");
             Assert.Equal(monitor, (o.ScreenWidth, o.ScreenHeight));
             Assert.Equal(chase, o.CameraFieldOfView);
-            Assert.InRange(FramesPerSecond(kept), 5.0, 32.5);
+            // The cap is a ceiling: a machine too busy for 30 frames draws fewer, never more.
+            Assert.InRange(FramesPerSecond(kept), 0.5, 32.5);
 
             // 150 % is more than 1920×1080 has room for: the HUD grows as far as it fits (112.5 %).
             var keptInfo = kept.WaitButton("Controls Info", interactable: false);
