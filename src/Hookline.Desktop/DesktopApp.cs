@@ -196,6 +196,7 @@ internal static class DesktopApp
         if (options.Quality is { } quality)
         {
             QualitySettings.SetQualityLevel(quality);
+            QualitySettings.StartLevel = QualitySettings.GetQualityLevel();
         }
     }
 

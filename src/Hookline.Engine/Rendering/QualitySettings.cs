@@ -15,8 +15,16 @@ public static class QualitySettings
     static QualitySettings() => StaticState.Register(() =>
     {
         _level = 2;
+        StartLevel = null;
         Changed = null;
     });
+
+    /// <summary>
+    /// A level given at start (the command line) that stands in for the stored one for the whole
+    /// run: loading the stored settings puts it back instead of the save's, so it is not lost to
+    /// the first settings panel. The player can still change the level in the panel.
+    /// </summary>
+    public static int? StartLevel { get; set; }
 
     public static IReadOnlyList<string> Names { get; } = Levels.Select(l => l.Name).ToArray();
 

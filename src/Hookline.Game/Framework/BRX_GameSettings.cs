@@ -174,7 +174,7 @@ public class BRX_GameSettings : Component
         MusicSlider?.SetValueWithoutNotify(save.MusicVolume);
         SFXSlider?.SetValueWithoutNotify(save.SFXVolume);
         SensitivitySlider?.SetValueWithoutNotify(save.Sensitivity);
-        GraphicsDropdown?.SetValueWithoutNotify(save.GraphicsQuality);
+        GraphicsDropdown?.SetValueWithoutNotify(QualitySettings.StartLevel ?? save.GraphicsQuality);
         if (GameManager.IsSFXControllerAvailable())
         {
             BRX_SFXController.Instance!.LoadDefaultVolumes();

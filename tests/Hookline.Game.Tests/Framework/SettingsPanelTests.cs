@@ -76,6 +76,22 @@ public class SettingsPanelTests : EngineTestBase
     }
 
     [Fact]
+    public void A_quality_given_at_start_outlasts_loading_the_stored_settings_and_a_discard()
+    {
+        QualitySettings.SetQualityLevel(0);
+        QualitySettings.StartLevel = 0;
+        Settings.Initialize();
+        Assert.Equal(0, QualitySettings.GetQualityLevel());
+        Assert.Equal(0, Settings.GraphicsDropdown!.Value);
+
+        Settings.GraphicsDropdown.Value = 1;
+        Assert.Equal(1, QualitySettings.GetQualityLevel());
+        Settings.DiscardSettings();
+        Assert.Equal(0, QualitySettings.GetQualityLevel());
+        Assert.Equal(2, Save.GraphicsQuality);
+    }
+
+    [Fact]
     public void A_sensitivity_change_is_kept_in_memory_after_a_discard()
     {
         Settings.SensitivitySlider!.Value = 6f;
