@@ -52,6 +52,13 @@ public sealed class AdminDraftBrowserTests : AdminBrowserTestBase
         Assert.Empty(Browser.FindElements(By.Id("save")));
         Submit(Find("show-draft"));
 
+        // The replies page previews the draft as the game would get it, and still shows what games get now.
+        Submit(Find("preview-draft"));
+        Assert.Equal(Edited, Find("reply-fetchadplacements").Text);
+        Submit(Find("replies-published"));
+        Assert.Equal(published, Find("reply-fetchadplacements").Text);
+        Open("/admin/project?id=1001");
+
         Submit(Find("publish"));
         Assert.StartsWith("Published.", Message(), StringComparison.Ordinal);
         Assert.StartsWith("No unpublished changes", Find("draft-state").Text, StringComparison.Ordinal);
@@ -125,6 +132,7 @@ public sealed class AdminDraftBrowserTests : AdminBrowserTestBase
         Submit(Find("delete"));
         Assert.Equal("Not deleted: the name typed does not match. Type the project's name, Hookline, to delete it.", Message());
         Assert.Equal(published, await PlacementsReplyAsync());
+        Browser.ExecuteScript("document.getElementById('delete-section').scrollIntoView();");
         Screenshot("admin-delete-refused");
 
         Find("delete-name").SendKeys("Hookline");
