@@ -171,8 +171,10 @@ public sealed class AdminBrowserTests : AdminBrowserTestBase
         placements.Clear();
         placements.SendKeys("MainMenu, Network, 1\nLevelComplete, CrossPromo, 4");
         Submit(Find("save"));
+        Assert.StartsWith("Saved as a draft.", Message(), StringComparison.Ordinal);
+        Submit(Find("publish"));
 
-        Assert.StartsWith("Saved.", Message(), StringComparison.Ordinal);
+        Assert.StartsWith("Published.", Message(), StringComparison.Ordinal);
         Assert.Equal(
             """{"Data":[{"Placement":"MainMenu","PlacementType":"Network","Use":1},{"Placement":"LevelComplete","PlacementType":"CrossPromo","Use":4}]}""",
             await PlacementsReplyAsync());
@@ -219,7 +221,8 @@ public sealed class AdminBrowserTests : AdminBrowserTestBase
 
         // Having read what changed, the maker saves again: now the typed placements count.
         Submit(Find("save"));
-        Assert.StartsWith("Saved.", Message(), StringComparison.Ordinal);
+        Assert.StartsWith("Saved as a draft.", Message(), StringComparison.Ordinal);
+        Submit(Find("publish"));
         Assert.Equal("""{"Data":[{"Placement":"MainMenu","PlacementType":"Network","Use":7}]}""", await PlacementsReplyAsync());
     }
 

@@ -48,6 +48,7 @@ public sealed class AdminEditTests : InstancesTestBase
 
         var savedA = await makerA.PostFormFromAsync(pageA, "/admin/project?id=1001", ProjectForm("Hookline", "LevelComplete, CrossPromo, 4"));
         Assert.Equal(HttpStatusCode.Redirect, savedA.StatusCode);
+        Assert.Equal(HttpStatusCode.Redirect, (await makerA.PublishAsync(1001)).StatusCode);
         const string EditOfA = """{"Data":[{"Placement":"LevelComplete","PlacementType":"CrossPromo","Use":4}]}""";
 
         var savedB = await makerB.PostFormFromAsync(pageB, "/admin/project?id=1001", ProjectForm("Hookline Renamed", "MainMenu, Both, 1"));
@@ -68,6 +69,7 @@ public sealed class AdminEditTests : InstancesTestBase
         // Told what changed, the maker saves again from the page the refusal showed: now it counts.
         var again = await makerB.PostFormFromAsync(page, "/admin/project?id=1001", ProjectForm("Hookline Renamed", "MainMenu, Both, 1"));
         Assert.Equal(HttpStatusCode.Redirect, again.StatusCode);
+        Assert.Equal(HttpStatusCode.Redirect, (await makerB.PublishAsync(1001)).StatusCode);
         Assert.Equal("""{"Data":[{"Placement":"MainMenu","PlacementType":"Both","Use":1}]}""", await PostAsync(b.BaseUrl, ProjectServerPaths.AdPlacements, RecordForm));
     }
 

@@ -94,6 +94,7 @@ public sealed class AdminPeopleBrowserTests : AdminBrowserTestBase
         placements.Clear();
         placements.SendKeys("MainMenu, Both, 1\nLevelComplete, CrossPromo, 1");
         Submit(Find("save"));
+        Submit(Find("publish"));
         Assert.Contains("LevelComplete", await PlacementsReplyAsync(), StringComparison.Ordinal);
 
         Find("project-history").Click();
@@ -126,6 +127,7 @@ public sealed class AdminPeopleBrowserTests : AdminBrowserTestBase
         placements.Clear();
         placements.SendKeys("PauseScreen, Network, 1");
         Submit(Find("save"));
+        Submit(Find("publish"));
         Assert.NotEqual(original, await PlacementsReplyAsync());
 
         Open("/admin/history?id=1001");

@@ -251,6 +251,13 @@ public sealed partial class AdminClient : IDisposable
         return await _http.PostAsync(action, content);
     }
 
+    /// <summary>Publishes the draft of project <paramref name="projectId"/> as its page shows it now.</summary>
+    public async Task<HttpResponseMessage> PublishAsync(int projectId)
+    {
+        var page = FormattableString.Invariant($"/admin/project?id={projectId}");
+        return await PostFormAsync(page, page + "&handler=Publish", [new("Id", projectId.ToString(System.Globalization.CultureInfo.InvariantCulture))]);
+    }
+
     /// <summary>The message a page shows (its #message), decoded; empty when none.</summary>
     public static string MessageOf(string html) =>
         WebUtility.HtmlDecode(Message().Match(html).Groups[1].Value).Trim();

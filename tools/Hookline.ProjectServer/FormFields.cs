@@ -20,6 +20,9 @@ internal sealed class FormFields
 
     public IReadOnlyList<KeyValuePair<string, string>> Pairs { get; }
 
+    /// <summary>A form made here, not read from a request (the admin pages' preview).</summary>
+    public static FormFields Of(IEnumerable<KeyValuePair<string, string>> pairs) => new([.. pairs]);
+
     /// <summary>
     /// Reads the form of a post; null with the refusal when the body is not a form or breaks the
     /// form limits. URL-encoded bodies are read pair by pair so their order is kept.

@@ -102,6 +102,39 @@ internal static class ProjectServerEndpoints
 
     private delegate IResult FormHandler(FormFields form, ServerState state, Snapshot snap, ILogger log);
 
+    /// <summary>
+    /// The reply a game would get from <paramref name="path"/> were <paramref name="project"/> published:
+    /// the same handlers over a one-off copy of the served data, so the cache games are answered from is untouched.
+    /// </summary>
+    internal static async Task<(int Status, string Body)> PreviewAsync(
+        string path, IEnumerable<KeyValuePair<string, string>> form, ProjectEntry project, ServerState state, HttpContext context, ILogger log)
+    {
+        FormHandler handler = path switch
+        {
+            ProjectServerPaths.ProjectRecord => ProjectRecord,
+            ProjectServerPaths.AdPlacements => AdPlacements,
+            ProjectServerPaths.MediationData => MediationData,
+            ProjectServerPaths.CrossPromoProjects => CrossPromoProjects,
+            ProjectServerPaths.CrossPromoCreatives => CrossPromoCreatives,
+            _ => throw new ArgumentException($"{path} is not a form endpoint.", nameof(path)),
+        };
+        var served = state.Current;
+        var data = new ProjectServerData
+        {
+            AnswersVersion = served.Data.AnswersVersion,
+            Region = served.Data.Region,
+            ProbeAvailable = served.Data.ProbeAvailable,
+            ProjectListKey = served.Data.ProjectListKey,
+            Projects = [.. served.Data.Projects.Select(p => p.ProjectId == project.ProjectId ? project : p)],
+        };
+        var result = handler(FormFields.Of(form), state, new Snapshot(data, served.Version), log);
+        var target = new DefaultHttpContext { RequestServices = context.RequestServices };
+        using var body = new MemoryStream();
+        target.Response.Body = body;
+        await result.ExecuteAsync(target);
+        return (target.Response.StatusCode, Encoding.UTF8.GetString(body.ToArray()));
+    }
+
     private static async Task<IResult> Signed(
         HttpContext context, ServerState state, ILogger log, string path, FormHandler handler)
     {

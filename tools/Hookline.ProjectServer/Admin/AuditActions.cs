@@ -13,5 +13,8 @@ public static class AuditActions
     public const string Revoke = "Revoked";
     public const string Role = "Changed role";
     public const string Restore = "Restored";
+    public const string Publish = "Published";
+    public const string Discard = "Discarded a draft";
+    public const string Delete = "Deleted";
     public const string PasswordFromStart = "Password set at start";
 }

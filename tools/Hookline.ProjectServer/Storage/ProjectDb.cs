@@ -190,7 +190,7 @@ public sealed class VersionRow
     public long DataVersion { get; set; }
     public int? ProjectId { get; set; }
 
-    /// <summary>What was done: Seeded, Before history, Saved, Added, Deleted, Restored.</summary>
+    /// <summary>What was done: Seeded, Before history, Saved, Added, Deleted, Restored, Published.</summary>
     public string Kind { get; set; } = "";
     public string Author { get; set; } = "";
     public long AtMs { get; set; }
@@ -198,6 +198,23 @@ public sealed class VersionRow
     /// <summary>The project (or the answers) as JSON in the data file's form; for a deletion, as it was before.</summary>
     public string Snapshot { get; set; } = "";
     public string Note { get; set; } = "";
+}
+
+/// <summary>
+/// A project's unpublished edits: the whole project as the project page last saved it. Games
+/// are answered from the project's own rows (the published version) until it is published.
+/// </summary>
+public sealed class DraftRow
+{
+    public int ProjectId { get; set; }
+
+    /// <summary>The data version of the draft's last save; a save or publish from a page showing an older one is refused.</summary>
+    public long Version { get; set; }
+    public string Author { get; set; } = "";
+    public long AtMs { get; set; }
+
+    /// <summary>The project as JSON in the data file's form.</summary>
+    public string Snapshot { get; set; } = "";
 }
 
 /// <summary>One analytics event as a game sent it.</summary>
@@ -240,6 +257,7 @@ public abstract class ProjectDb(DbContextOptions options) : DbContext(options)
     public DbSet<AdminAccountRow> Accounts => Set<AdminAccountRow>();
     public DbSet<AuditRow> Audit => Set<AuditRow>();
     public DbSet<VersionRow> Versions => Set<VersionRow>();
+    public DbSet<DraftRow> Drafts => Set<DraftRow>();
 
     protected override void OnModelCreating(ModelBuilder modelBuilder)
     {
@@ -356,6 +374,14 @@ public abstract class ProjectDb(DbContextOptions options) : DbContext(options)
             e.Property(x => x.Author).HasMaxLength(64);
             e.Property(x => x.Note).HasMaxLength(200);
             e.HasIndex(x => new { x.ProjectId, x.Id });
+        });
+        modelBuilder.Entity<DraftRow>(e =>
+        {
+            // No foreign key: replacing every project (an import) keeps the drafts of the ids that stay.
+            e.ToTable("Drafts");
+            e.HasKey(x => x.ProjectId);
+            e.Property(x => x.ProjectId).ValueGeneratedNever();
+            e.Property(x => x.Author).HasMaxLength(64);
         });
     }
 }

@@ -15,6 +15,7 @@ public static class VersionKinds
     public const string Added = "Added";
     public const string Deleted = "Deleted";
     public const string Restored = "Restored";
+    public const string Published = "Published";
 }
 
 /// <summary>The server-wide answers as the history keeps them.</summary>

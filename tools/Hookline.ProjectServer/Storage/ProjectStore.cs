@@ -246,7 +246,7 @@ public sealed partial class ProjectStore
     }
 
     /// <summary>The newest migration of the SQLite schema; a database without it needs the migrations run.</summary>
-    public const string LatestSqliteMigration = "20270104162843_CampaignSchedules";
+    public const string LatestSqliteMigration = "20270104171915_Drafts";
 
     /// <summary>
     /// Whether the SQLite database of <paramref name="dataDirectory"/> holds exactly what its data
@@ -384,6 +384,8 @@ public sealed partial class ProjectStore
         row.SeedVersion = seedHash is null ? -1 : row.Version;
         var version = row.Version;
         db.Projects.AddRange(data.Projects.Select(p => ToRow(p, version)));
+        var kept = data.Projects.Select(p => p.ProjectId).ToList();
+        await db.Drafts.Where(d => !kept.Contains(d.ProjectId)).ExecuteDeleteAsync(cancellationToken);
         var seeded = new Edit(seedHash is null ? ServerAuthor : DataFileAuthor, VersionKinds.Seeded);
         Record(db, version, null, VersionKinds.Seeded, seeded, Snapshot(new ServerAnswers(data.Region, data.ProbeAvailable, data.ProjectListKey)));
         foreach (var project in data.Projects)
@@ -504,9 +506,18 @@ public sealed partial class ProjectStore
         await using var db = await OpenForWriteAsync(cancellationToken);
         await using var tx = await db.Database.BeginTransactionAsync(cancellationToken);
         var version = await BumpAsync(db, cancellationToken);
+        await KeepBaselineAsync(db, project.ProjectId, cancellationToken);
+        await WriteProjectAsync(db, project, version, edit.Kind ?? VersionKinds.Saved, edit, cancellationToken);
+        await db.SaveChangesAsync(cancellationToken);
+        await tx.CommitAsync(cancellationToken);
+        return version;
+    }
+
+    /// <summary>Writes <paramref name="project"/> over its stored rows as data version <paramref name="version"/>, when they are still at <see cref="ProjectEntry.Version"/>.</summary>
+    private static async Task WriteProjectAsync(ProjectDb db, ProjectEntry project, long version, string kind, Edit edit, CancellationToken cancellationToken)
+    {
         var id = project.ProjectId;
         var (start, end, weight) = (project.Campaign?.Start, project.Campaign?.End, project.Campaign?.Weight ?? 0);
-        await KeepBaselineAsync(db, id, cancellationToken);
         // The row is taken (and locked) only if nobody has written it since it was read.
         var taken = await db.Projects.Where(p => p.ProjectId == id && p.Version == project.Version).ExecuteUpdateAsync(
             s => s.SetProperty(x => x.Name, project.Name)
@@ -543,10 +554,7 @@ public sealed partial class ProjectStore
         Add(db.PromoMessages, row.PromoMessages);
         Add(db.DownloadLinks, row.DownloadLinks);
         Add(db.Creatives, row.Creatives);
-        Record(db, version, id, edit.Kind ?? VersionKinds.Saved, edit, Snapshot(project));
-        await db.SaveChangesAsync(cancellationToken);
-        await tx.CommitAsync(cancellationToken);
-        return version;
+        Record(db, version, id, kind, edit, Snapshot(project));
     }
 
     /// <summary>Adds a project whose id is not on the server yet; <see cref="EditConflictException"/> when it is.</summary>
@@ -588,6 +596,7 @@ public sealed partial class ProjectStore
         }
 
         Record(db, version, projectId, VersionKinds.Deleted, edit, Snapshot(before));
+        await db.Drafts.Where(d => d.ProjectId == projectId).ExecuteDeleteAsync(cancellationToken);
         await db.SaveChangesAsync(cancellationToken);
         await tx.CommitAsync(cancellationToken);
     }

@@ -134,7 +134,7 @@ public abstract class AdminPage : PageModel
         }
 
         Response.StatusCode = StatusCodes.Status409Conflict;
-        if (State.ProjectsById.TryGetValue(projectId, out var now))
+        if (await CurrentAsync(projectId) is { } now)
         {
             Fail($"Not {done}: project {projectId} was saved by someone else after you opened this page. Changed since then: "
                 + $"{ProjectSections.Changed(PostedMarks, now)}. Your input is kept below: {again} again to put it in place of those changes, or reload the page to see them.");
@@ -146,6 +146,10 @@ public abstract class AdminPage : PageModel
             KeepPostedVersion();
         }
     }
+
+    /// <summary>What a form of project <paramref name="projectId"/> would show now (the served project; a page of drafts, its draft).</summary>
+    protected virtual Task<ProjectEntry?> CurrentAsync(int projectId) =>
+        Task.FromResult(State.ProjectsById.TryGetValue(projectId, out var now) ? now : null);
 
     /// <summary>The database could not take the edit: 503, the reason, the maker's input kept.</summary>
     protected void Unavailable(Exception e)

@@ -1,4 +1,6 @@
+using Hookline.ProjectServer.Storage;
 using Microsoft.AspNetCore.Mvc;
+using Microsoft.Extensions.Logging;
 
 namespace Hookline.ProjectServer.Pages.Admin;
 
@@ -52,16 +54,37 @@ public sealed class ProjectModel : AdminPage
     [BindProperty]
     public string Promoted { get; set; } = "";
 
+    /// <summary>The project as the form shows it: its draft, or the published version when it has none (or when asked).</summary>
     public ProjectEntry? Project { get; private set; }
 
-    public IActionResult OnGet(string? saved)
+    /// <summary>The version games get.</summary>
+    public ProjectEntry? Published { get; private set; }
+
+    public ProjectDraft? Draft { get; private set; }
+
+    /// <summary>With a draft, the published version is shown (read only) instead of it.</summary>
+    [BindProperty(SupportsGet = true)]
+    public string? Show { get; set; }
+
+    public bool ShowsPublished => Draft is not null && Show == "published";
+
+    /// <summary>The database could not say whether there is a draft: nothing is taken from this page.</summary>
+    public bool DraftUnreadable { get; private set; }
+
+    public bool ReadOnly => !CanEdit || ShowsPublished || DraftUnreadable;
+
+    /// <summary>What publishing the draft would change.</summary>
+    public List<Hookline.ProjectServer.Admin.DiffLine> Unpublished { get; private set; } = [];
+
+    public async Task<IActionResult> OnGetAsync(string? saved, string? published, string? discarded)
     {
         if (Find() is not { } project)
         {
             return NotFound("No such project.");
         }
 
-        Fill(project);
+        await ReadDraftAsync(project);
+        Fill(Project!);
         if (!CanEdit)
         {
             // Signatures let anyone ask as the game: viewers read the rest.
@@ -69,8 +92,11 @@ public sealed class ProjectModel : AdminPage
             MediationSignature = MediationSignature is null ? null : "(hidden)";
         }
 
-        ShowVersionOf(project);
-        Message = saved is null ? null : "Saved. The next request of a game gets the new replies.";
+        ShowVersionOf(Project!);
+        Message ??= saved is not null ? "Saved as a draft. Games get the published version until you publish it."
+            : published is not null ? "Published. The next request of a game gets the new replies."
+            : discarded is not null ? "The draft is discarded: the page shows the published version, the one games get."
+            : null;
         return Page();
     }
 
@@ -82,17 +108,44 @@ public sealed class ProjectModel : AdminPage
         }
 
         KeepPostedVersion();
+        // The campaign page's parts always come from the published project (see ProjectStore.PublishAsync).
         if (Build(project) is not { } edited)
         {
+            await ReadDraftAsync(project);
             return Page();
         }
 
-        if (!await SaveAsync(edited))
+        if (!await EditAsync(project.ProjectId, "saved", "save", () => Store.SaveDraftAsync(edited.With(version: ReadVersion), ByPerson(), HttpContext.RequestAborted)))
         {
+            await ReadDraftAsync(FindProject(Id) ?? project);
             return Page();
         }
 
         return Redirect($"/admin/project?id={project.ProjectId}&saved=1");
+    }
+
+    public Task<IActionResult> OnPostPublishAsync() =>
+        DraftEditAsync("published", "publish", Hookline.ProjectServer.Admin.AuditActions.Publish, id => Store.PublishAsync(id, ReadVersion, ByPerson(Storage.VersionKinds.Published), HttpContext.RequestAborted));
+
+    public Task<IActionResult> OnPostDiscardAsync() =>
+        DraftEditAsync("discarded", "discard it", Hookline.ProjectServer.Admin.AuditActions.Discard, id => Store.DiscardDraftAsync(id, ReadVersion, HttpContext.RequestAborted));
+
+    private async Task<IActionResult> DraftEditAsync(string done, string again, string audit, Func<int, Task> edit)
+    {
+        if (Find() is not { } project)
+        {
+            return Deleted();
+        }
+
+        if (!await EditAsync(project.ProjectId, done, again, () => edit(project.ProjectId)))
+        {
+            // The page shows the project as it is now (these forms have no input of their own).
+            await ShowNowAsync(FindProject(Id) ?? project);
+            return Page();
+        }
+
+        await AuditAsync(audit, FormText.Invariant($"project {project.ProjectId}"));
+        return Redirect($"/admin/project?id={project.ProjectId}&{done}=1");
     }
 
     [Hookline.ProjectServer.Admin.Needs(Hookline.ProjectServer.Admin.AdminRole.Owner)]
@@ -105,25 +158,77 @@ public sealed class ProjectModel : AdminPage
 
         if ((confirmName ?? "").Trim() != project.Name)
         {
-            Fill(project);
-            ShowVersionOf(project);
-            Fail($"Not deleted: type the project's name, {project.Name}, to delete it.");
+            await ShowNowAsync(project);
+            Response.StatusCode = Microsoft.AspNetCore.Http.StatusCodes.Status422UnprocessableEntity;
+            Fail($"Not deleted: the name typed does not match. Type the project's name, {project.Name}, to delete it.");
             return Page();
         }
 
         if (!await EditAsync(project.ProjectId, "deleted", "delete", () => Store.DeleteProjectAsync(project.ProjectId, ReadVersion, ByPerson(), HttpContext.RequestAborted)))
         {
-            // The form shows the project as it is now (the delete form has no input of its own).
             if (FindProject(Id) is { } now)
             {
-                Project = now;
-                Fill(now);
+                await ShowNowAsync(now);
             }
 
             return Page();
         }
 
+        await AuditAsync(Hookline.ProjectServer.Admin.AuditActions.Delete, FormText.Invariant($"project {project.ProjectId} ({project.Name})"));
         return Redirect($"/admin?done=Project {project.ProjectId} deleted.");
+    }
+
+    protected override async Task<ProjectEntry?> CurrentAsync(int projectId)
+    {
+        if (!State.ProjectsById.TryGetValue(projectId, out var published))
+        {
+            return null;
+        }
+
+        return (await Store.DraftAsync(projectId, HttpContext.RequestAborted))?.Project ?? published;
+    }
+
+    /// <summary>Reads the draft of <paramref name="published"/>; when the database cannot be read, the page shows the published version, read only, and says so.</summary>
+    private async Task ReadDraftAsync(ProjectEntry published)
+    {
+        Published = published;
+        Project = published;
+        try
+        {
+            Draft = await Store.DraftAsync(published.ProjectId, HttpContext.RequestAborted);
+        }
+        catch (Exception e) when (StoreFailures.Is(e))
+        {
+            Log.LogWarning("The draft of project {ProjectId} could not be read, the database is unavailable: {Message}", published.ProjectId, e.Message);
+            DraftUnreadable = true;
+            if (!Failed)
+            {
+                Response.StatusCode = Microsoft.AspNetCore.Http.StatusCodes.Status503ServiceUnavailable;
+                Fail("Unpublished changes cannot be read now, so the page shows the published version and takes no edits. "
+                    + Hookline.ProjectServer.Admin.AdminText.DatabaseUnavailable);
+            }
+
+            return;
+        }
+
+        if (Draft is { } draft)
+        {
+            Unpublished = Hookline.ProjectServer.Admin.HistoryDiff.Changes(
+                Hookline.ProjectServer.Admin.HistoryDiff.Lines(published), Hookline.ProjectServer.Admin.HistoryDiff.Lines(Publishable(draft.Project, published)));
+            Project = ShowsPublished ? published : draft.Project;
+        }
+    }
+
+    // The draft as publishing would make it: the campaign page's parts stay as published.
+    private static ProjectEntry Publishable(ProjectEntry draft, ProjectEntry published) =>
+        draft.With(promoMessages: published.PromoMessages, downloadLinks: published.DownloadLinks, creatives: published.Creatives).WithCampaign(published.Campaign);
+
+    /// <summary>The forms show the project (its draft, if any) as it is now.</summary>
+    private async Task ShowNowAsync(ProjectEntry published)
+    {
+        await ReadDraftAsync(published);
+        Fill(Project!);
+        ShowVersionOf(Project!);
     }
 
     // A form of a project that is gone (deleted from another page): its input stays on the page.

@@ -27,6 +27,14 @@ public sealed class RepliesModel : AdminPage
 
     public ProjectEntry? Project { get; private set; }
 
+    /// <summary>With "draft", the replies the project's draft would get once published.</summary>
+    [BindProperty(SupportsGet = true)]
+    public string? Of { get; set; }
+
+    public bool OfDraft { get; private set; }
+
+    public bool HasDraft { get; private set; }
+
     public List<(string Path, string Form, int Status, string Body)> Replies { get; } = [];
 
     public async Task<IActionResult> OnGetAsync()
@@ -35,6 +43,23 @@ public sealed class RepliesModel : AdminPage
         if (Project is null)
         {
             return NotFound("No such project.");
+        }
+
+        ProjectEntry? draft = null;
+        try
+        {
+            draft = (await Store.DraftAsync(Project.ProjectId, HttpContext.RequestAborted))?.Project;
+        }
+        catch (Exception e) when (Storage.StoreFailures.Is(e))
+        {
+            Fail("Unpublished changes cannot be read now: " + Hookline.ProjectServer.Admin.AdminText.DatabaseUnavailable);
+        }
+
+        HasDraft = draft is not null;
+        if (Of == "draft" && draft is not null)
+        {
+            OfDraft = true;
+            Project = draft;
         }
 
         var platform = Platform is not null && ProjectDataLoader.PlatformNames.Contains(Platform, StringComparer.Ordinal)
@@ -68,11 +93,12 @@ public sealed class RepliesModel : AdminPage
             (ProjectServerPaths.CrossPromoCreatives, creatives),
         })
         {
-            using var reply = await http.PostAsync(path, new FormUrlEncodedContent(form), HttpContext.RequestAborted);
-            var body = await reply.Content.ReadAsStringAsync(HttpContext.RequestAborted);
+            var (status, body) = OfDraft
+                ? await ProjectServerEndpoints.PreviewAsync(path, form, Project, State, HttpContext, Log)
+                : await AskAsync(http, path, form);
             // The signature is a secret of the project: the page shows that it was sent, not what it is.
             var shown = string.Join("&", form.Select(f => f.Key + "=" + (f.Key == "Signature" && f.Value.Length > 0 ? "(signature)" : f.Value)));
-            Replies.Add((path, shown, (int)reply.StatusCode, body));
+            Replies.Add((path, shown, status, body));
         }
 
         foreach (var path in new[] { ProjectServerPaths.Probe, ProjectServerPaths.Region })
@@ -82,5 +108,11 @@ public sealed class RepliesModel : AdminPage
         }
 
         return Page();
+    }
+
+    private async Task<(int Status, string Body)> AskAsync(HttpClient http, string path, List<KeyValuePair<string, string>> form)
+    {
+        using var reply = await http.PostAsync(path, new FormUrlEncodedContent(form), HttpContext.RequestAborted);
+        return ((int)reply.StatusCode, await reply.Content.ReadAsStringAsync(HttpContext.RequestAborted));
     }
 }

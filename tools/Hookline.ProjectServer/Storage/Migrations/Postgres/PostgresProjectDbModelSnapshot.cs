@@ -299,6 +299,31 @@ namespace Hookline.ProjectServer.Storage.Migrations.Postgres
                     b.ToTable("DownloadLinks", (string)null);
                 });
 
+            modelBuilder.Entity("Hookline.ProjectServer.Storage.DraftRow", b =>
+                {
+                    b.Property<int>("ProjectId")
+                        .HasColumnType("integer");
+
+                    b.Property<long>("AtMs")
+                        .HasColumnType("bigint");
+
+                    b.Property<string>("Author")
+                        .IsRequired()
+                        .HasMaxLength(64)
+                        .HasColumnType("character varying(64)");
+
+                    b.Property<string>("Snapshot")
+                        .IsRequired()
+                        .HasColumnType("text");
+
+                    b.Property<long>("Version")
+                        .HasColumnType("bigint");
+
+                    b.HasKey("ProjectId");
+
+                    b.ToTable("Drafts", (string)null);
+                });
+
             modelBuilder.Entity("Hookline.ProjectServer.Storage.PlacementRow", b =>
                 {
                     b.Property<int>("Id")

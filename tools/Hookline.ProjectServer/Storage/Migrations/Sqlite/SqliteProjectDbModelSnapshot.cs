@@ -280,6 +280,31 @@ namespace Hookline.ProjectServer.Storage.Migrations.Sqlite
                     b.ToTable("DownloadLinks", (string)null);
                 });
 
+            modelBuilder.Entity("Hookline.ProjectServer.Storage.DraftRow", b =>
+                {
+                    b.Property<int>("ProjectId")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<long>("AtMs")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<string>("Author")
+                        .IsRequired()
+                        .HasMaxLength(64)
+                        .HasColumnType("TEXT");
+
+                    b.Property<string>("Snapshot")
+                        .IsRequired()
+                        .HasColumnType("TEXT");
+
+                    b.Property<long>("Version")
+                        .HasColumnType("INTEGER");
+
+                    b.HasKey("ProjectId");
+
+                    b.ToTable("Drafts", (string)null);
+                });
+
             modelBuilder.Entity("Hookline.ProjectServer.Storage.PlacementRow", b =>
                 {
                     b.Property<int>("Id")
