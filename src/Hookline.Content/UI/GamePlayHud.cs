@@ -445,6 +445,8 @@ public sealed class GamePlayHud
     private void BuildPopupAndTransition(GamePictures.HudSet pictures)
     {
         var canvas = MenuStyle.Screen("GamePlay Popups", sortingOrder: 25);
+        // Its OK must be reachable without a mouse, in the truck as on foot.
+        canvas.NavigationLayer = true;
         var popup = UIFactory.CreateImage("Instruction Popup", canvas.Transform, Centre, new Vector2(900f, 460f), Vector2.Zero, Dialog);
         popup.GameObject.AddComponent<CanvasGroup>();
         Instruction = popup.GameObject.AddComponent<UI_Instruction>();
