@@ -34,9 +34,9 @@ internal sealed class KeyboardJobActuator(XDoToolSink sink) : IJobActuator
 }
 
 /// <summary>
-/// A player without a mouse: the driver's look becomes ← → and the look keys, each held for the
-/// share of a frame the angle takes at the key's rate; using is F; a button is reached by moving
-/// the focus with the arrows towards it and pressed with Enter. It never sends a pointer event.
+/// A player without a mouse: the driver's look becomes ← → and the look keys, held for the
+/// angle's time at the keys' rate; using is F; a button is reached by moving the focus with the
+/// arrows towards it and pressed with Enter. It never sends a pointer event.
 /// </summary>
 internal sealed class KeyOnlyJobActuator(XDoToolSink sink) : IJobActuator
 {
@@ -45,19 +45,19 @@ internal sealed class KeyOnlyJobActuator(XDoToolSink sink) : IJobActuator
 
     private readonly KeyboardActuator _keys = new(sink);
     private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
+    private readonly LookKeys _turn = new(DeviceWalkerInput.ArrowTurnDegreesPerSecond);
+    private readonly LookKeys _pitch = new(DeviceWalkerInput.KeyPitchDegreesPerSecond);
     private double _last = -1;
-    private float _turnAcc;
-    private float _pitchAcc;
     private bool _fDown;
 
-    public int Turns { get; private set; }
+    public int TurnFrames { get; private set; }
 
     public int Presses { get; private set; }
 
     public void Apply(DriverIntent intent, DriverObservation observation)
     {
         var now = _clock.Elapsed.TotalSeconds;
-        var frame = (float)Math.Clamp(_last < 0 ? 1.0 / 60 : now - _last, 1.0 / 240, MaxFrameSeconds);
+        var frame = (float)Math.Clamp(_last < 0 ? 1.0 / 60 : now - _last, 0.0, MaxFrameSeconds);
         _last = now;
 
         if (intent.PressButton is { } name && observation.FindButton(name) is { } button)
@@ -67,13 +67,12 @@ internal sealed class KeyOnlyJobActuator(XDoToolSink sink) : IJobActuator
             return;
         }
 
-        var gain = LookSensitivity.Gain(LookSensitivity.Reference);
         var walking = observation.Mode == PlayerMode.Walking;
-        var turn = walking ? Share(ref _turnAcc, intent.LookX / (DeviceWalkerInput.ArrowTurnDegreesPerSecond * gain * frame)) : 0;
-        var pitch = walking ? Share(ref _pitchAcc, intent.LookY / (DeviceWalkerInput.KeyPitchDegreesPerSecond * gain * frame)) : 0;
+        var turn = walking ? _turn.Next(now, frame, intent.LookX) : _turn.Clear();
+        var pitch = walking ? _pitch.Next(now, frame, intent.LookY) : _pitch.Clear();
         if (turn != 0)
         {
-            Turns++;
+            TurnFrames++;
         }
 
         sink.SetKey(KeyCode.RightArrow, turn > 0);
@@ -115,12 +114,13 @@ internal sealed class KeyOnlyJobActuator(XDoToolSink sink) : IJobActuator
         }
 
         _fDown = false;
-        _turnAcc = _pitchAcc = 0f;
+        _turn.Clear();
+        _pitch.Clear();
         _keys.ReleaseAll();
         sink.Flush();
     }
 
-    public override string ToString() => $"keys only: {Turns} frames turning, {Presses} key presses on buttons, {sink.MouseEvents} pointer events";
+    public override string ToString() => $"keys only: {TurnFrames} frames turning, {Presses} key presses on buttons, {sink.MouseEvents} pointer events";
 
     /// <summary>Enter on the focused button; otherwise one arrow from the focus towards it (Down when nothing has the focus yet).</summary>
     private void Press(DriverObservation o, UiButtonInfo target)
@@ -146,34 +146,63 @@ internal sealed class KeyOnlyJobActuator(XDoToolSink sink) : IJobActuator
             : dy > 0f ? KeyCode.DownArrow : KeyCode.UpArrow);
     }
 
-    /// <summary>A key for a signed share of a frame: held in that share of frames, evenly spread; past a whole frame it stays down.</summary>
-    private static int Share(ref float acc, float share)
+    /// <summary>
+    /// One pair of look keys: the degrees asked for are owed and paid out at the keys' rate. A
+    /// debt not paid within the driver's reaction time is dropped: by then the driver sees the
+    /// view short of it and asks again, and paying both would swing past.
+    /// </summary>
+    private sealed class LookKeys(float degreesPerSecond)
     {
-        if (!float.IsFinite(share) || MathF.Abs(share) < 0.02f)
+        private readonly List<(double At, float Degrees)> _owed = [];
+        private float _sign;
+        private bool _held;
+
+        private float Rate => degreesPerSecond * LookSensitivity.Gain(LookSensitivity.Reference);
+
+        public int Next(double now, float frame, float asked)
         {
-            acc = 0f;
+            // A turn the other way starts afresh.
+            if (asked != 0f && MathF.Sign(asked) != _sign)
+            {
+                _owed.Clear();
+                _sign = MathF.Sign(asked);
+            }
+
+            // What the key held since the last frame paid, oldest debt first.
+            var paid = Rate * frame * (_held ? 1f : 0f);
+            while (paid > 0f && _owed.Count > 0)
+            {
+                var (at, degrees) = _owed[0];
+                if (MathF.Abs(degrees) > paid)
+                {
+                    _owed[0] = (at, (MathF.Abs(degrees) - paid) * _sign);
+                    paid = 0f;
+                }
+                else
+                {
+                    paid -= MathF.Abs(degrees);
+                    _owed.RemoveAt(0);
+                }
+            }
+
+            if (asked != 0f)
+            {
+                _owed.Add((now, asked));
+            }
+
+            _owed.RemoveAll(o => now - o.At > NoviceRules.ReactionSeconds);
+
+            // Held while more than half a frame's turn is owed.
+            var owed = _owed.Sum(o => MathF.Abs(o.Degrees));
+            _held = owed > Rate * Math.Max(frame, 1f / 60f) * 0.5f;
+            return _held ? (int)_sign : 0;
+        }
+
+        public int Clear()
+        {
+            _owed.Clear();
+            _held = false;
             return 0;
         }
-
-        if (MathF.Abs(share) >= 1f)
-        {
-            acc = 0f;
-            return Math.Sign(share);
-        }
-
-        // A turn the other way starts afresh.
-        if (acc != 0f && MathF.Sign(acc) != MathF.Sign(share))
-        {
-            acc = 0f;
-        }
-
-        acc += share;
-        if (MathF.Abs(acc) >= 1f)
-        {
-            acc -= MathF.Sign(acc);
-            return Math.Sign(share);
-        }
-
-        return 0;
     }
 }
