@@ -97,7 +97,28 @@ public class KeyboardSessionWindowTests(ITestOutputHelper output)
         JobPlayer.Play(s, keys, JobDriver.Novice(), JobTimeout);
         s.WaitButton("CompleteMenu", TimeSpan.FromSeconds(30));
         s.Shot("level-complete");
-        FocusOn(s, "CompleteMenu", "Down", "Right", "Left");
+
+        // An ad may come over the result: Esc closes it; then the arrows to Menu and Enter.
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(90);
+        while (true)
+        {
+            Assert.True(DateTime.UtcNow < until, "the result's Menu button was not reached; focus on " + s.Telemetry.Poll()?.Focused);
+            var o = s.Wait(o => o.Settled, "the screen to settle");
+            if (o.Buttons.Any(b => b.Interactable && b.Width > 0f && b.Name is "Close" or "Skip"))
+            {
+                s.Note("ad over the result");
+                Key(s, "Escape");
+                continue;
+            }
+
+            if (o.Focused == "CompleteMenu")
+            {
+                break;
+            }
+
+            Key(s, "Right");
+        }
+
         Key(s, "Return");
         CloseAnyAd(s, "MainMenu", TimeSpan.FromSeconds(90));
         s.WaitMainMenu(TimeSpan.FromSeconds(90));

@@ -43,6 +43,9 @@ internal sealed class KeyOnlyJobActuator(XDoToolSink sink) : IJobActuator
     /// <summary>Longest frame counted: a stalled poll must not turn into one long hold.</summary>
     private const double MaxFrameSeconds = 0.1;
 
+    /// <summary>A turn still owed beyond this is not faced yet: the walk waits for it, as a player turning with keys stops to turn.</summary>
+    private const float FacingDegrees = 35f;
+
     private readonly KeyboardActuator _keys = new(sink);
     private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
     private readonly LookKeys _turn = new(DeviceWalkerInput.ArrowTurnDegreesPerSecond);
@@ -99,7 +102,7 @@ internal sealed class KeyOnlyJobActuator(XDoToolSink sink) : IJobActuator
             Steer = intent.Steer,
             Handbrake = intent.Handbrake,
             WalkX = intent.WalkX,
-            WalkY = intent.WalkY,
+            WalkY = walking && _turn.Owed > FacingDegrees ? 0f : intent.WalkY,
             EnterExit = intent.EnterExit,
             Hook = intent.Hook,
             Note = intent.Note,
@@ -157,6 +160,8 @@ internal sealed class KeyOnlyJobActuator(XDoToolSink sink) : IJobActuator
         private float _sign;
         private bool _held;
 
+        public float Owed => _owed.Sum(o => MathF.Abs(o.Degrees));
+
         private float Rate => degreesPerSecond * LookSensitivity.Gain(LookSensitivity.Reference);
 
         public int Next(double now, float frame, float asked)
@@ -193,8 +198,7 @@ internal sealed class KeyOnlyJobActuator(XDoToolSink sink) : IJobActuator
             _owed.RemoveAll(o => now - o.At > NoviceRules.ReactionSeconds);
 
             // Held while more than half a frame's turn is owed.
-            var owed = _owed.Sum(o => MathF.Abs(o.Degrees));
-            _held = owed > Rate * Math.Max(frame, 1f / 60f) * 0.5f;
+            _held = Owed > Rate * Math.Max(frame, 1f / 60f) * 0.5f;
             return _held ? (int)_sign : 0;
         }
 
