@@ -20,6 +20,7 @@ public sealed class ControlsOverlay : Component
         var walk = device == InputDevice.Gamepad ? "Left + right stick" : "WASD + mouse, ← → turn";
         return string.Join('\n',
             $"{walk}   walk and look",
+            $"{P(PlayerActions.LookUp)} {P(PlayerActions.LookDown)}   look up / down",
             $"{P(PlayerActions.Interact)}   use",
             $"{P(PlayerActions.EnterExit)}   get in / out",
             $"{P(PlayerActions.Throttle)} {P(PlayerActions.Brake)} {P(PlayerActions.SteerLeft)} {P(PlayerActions.SteerRight)}   drive",

@@ -399,10 +399,10 @@ public sealed class GamePlayHud
         var overlays = new GameObject("Overlay Root", OverlayCanvas.Transform).AddComponent<RectTransform>().Stretch().Transform;
 
         // Controls: slides in from the left (hangs from its right edge).
-        var controls = UIFactory.CreateImage("Controls Panel", overlays, new Vector2(0f, 0.5f), new Vector2(560f, 520f), new Vector2(600f, 0f), Dialog);
+        var controls = UIFactory.CreateImage("Controls Panel", overlays, new Vector2(0f, 0.5f), new Vector2(560f, 560f), new Vector2(600f, 0f), Dialog);
         controls.RectTransform.Pivot = new Vector2(1f, 0.5f);
         Label("Controls Title", controls.Transform, "CONTROLS", 34f, TopCentre, new Vector2(500f, 50f), new Vector2(0f, -36f), Orange, FontStyle.Bold);
-        var body = Label("Controls Text", controls.Transform, string.Empty, 28f, Centre, new Vector2(500f, 400f), new Vector2(0f, -30f), Light, FontStyle.Normal, TextAnchor.UpperLeft);
+        var body = Label("Controls Text", controls.Transform, string.Empty, 28f, Centre, new Vector2(500f, 440f), new Vector2(0f, -30f), Light, FontStyle.Normal, TextAnchor.UpperLeft);
         body.LineSpacing = 1.35f;
         body.GameObject.AddComponent<ControlsOverlay>();
         ControlsInfo = InfoButton("Controls Info", t, pictures.Info, new Vector2(60f, -170f), controls.RectTransform, TR_InfoButton.Mode.Move);
@@ -445,6 +445,8 @@ public sealed class GamePlayHud
     private void BuildPopupAndTransition(GamePictures.HudSet pictures)
     {
         var canvas = MenuStyle.Screen("GamePlay Popups", sortingOrder: 25);
+        // Its OK must be reachable without a mouse, in the truck as on foot.
+        canvas.NavigationLayer = true;
         var popup = UIFactory.CreateImage("Instruction Popup", canvas.Transform, Centre, new Vector2(900f, 460f), Vector2.Zero, Dialog);
         popup.GameObject.AddComponent<CanvasGroup>();
         Instruction = popup.GameObject.AddComponent<UI_Instruction>();

@@ -91,7 +91,8 @@ public static class SettingsPanelBuilder
     private static ControlsSettingsPage BuildControls(Transform page, Transform box)
     {
         var keys = page.GameObject.AddComponent<ControlsSettingsPage>();
-        const float rowStep = 58f;
+        // Eight rows a column between the headings and the reset button.
+        const float rowStep = 50f;
         const float top = 170f;
         var perColumn = (PlayerActions.Labelled.Count + 1) / 2;
         for (var column = 0; column < 2; column++)
@@ -106,12 +107,12 @@ public static class SettingsPanelBuilder
             var (action, label) = PlayerActions.Labelled[i];
             var x = i < perColumn ? -275f : 275f;
             var y = top - ((i % perColumn) * rowStep);
-            Hud.Label(action + " Caption", page, label, 26f, Hud.Center, new Vector2(170f, 50f), new Vector2(x - 170f, y), alignment: TextAnchor.MiddleLeft);
+            Hud.Label(action + " Caption", page, label, 26f, Hud.Center, new Vector2(170f, 44f), new Vector2(x - 170f, y), alignment: TextAnchor.MiddleLeft);
             for (var slot = 0; slot < 3; slot++)
             {
                 var s = slot;
                 var name = action + (slot switch { 0 => " Key", 1 => " Key2", _ => " Pad" });
-                var button = Hud.Button(name, page, string.Empty, Hud.Center, new Vector2(105f, 48f), new Vector2(x - 30f + (slot * 110f), y), () => keys.Listen(action, s), ControlsSettingsPage.SlotColor);
+                var button = Hud.Button(name, page, string.Empty, Hud.Center, new Vector2(105f, 44f), new Vector2(x - 30f + (slot * 110f), y), () => keys.Listen(action, s), ControlsSettingsPage.SlotColor);
                 if (button.GetComponentInChildren<Text>() is { } text)
                 {
                     text.FontSize = 22f;

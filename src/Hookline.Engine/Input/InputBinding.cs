@@ -149,6 +149,8 @@ public readonly record struct InputBinding(BindingKind Kind, int Code)
         KeyCode.LeftArrow => "←",
         KeyCode.RightArrow => "→",
         KeyCode.Return => "Enter",
+        KeyCode.PageUp => "PgUp",
+        KeyCode.PageDown => "PgDn",
         KeyCode.Escape => "Esc",
         KeyCode.LeftShift => "Shift",
         KeyCode.RightShift => "Right Shift",

@@ -21,13 +21,16 @@ public sealed class DeviceVehicleInput : IVehicleInputSource
 
 /// <summary>
 /// Walking from WASD or the left stick, looking with the mouse or the right stick. On foot the
-/// left and right arrows turn instead of stepping sideways, so a player without a mouse can face
-/// what they want to use.
+/// left and right arrows turn instead of stepping sideways and the look keys (Page Up / Page Down)
+/// pitch, so a player without a mouse can bring what they want to use under the crosshair.
 /// </summary>
 public sealed class DeviceWalkerInput : IWalkerInputSource
 {
     /// <summary>Degrees a second the arrows turn at the reference sensitivity.</summary>
     public const float ArrowTurnDegreesPerSecond = 110f;
+
+    /// <summary>Degrees a second the look keys pitch at the reference sensitivity: slower than the turn, the range is smaller.</summary>
+    public const float KeyPitchDegreesPerSecond = 70f;
 
     private bool _turning;
 
@@ -48,13 +51,24 @@ public sealed class DeviceWalkerInput : IWalkerInputSource
         get
         {
             var turn = ArrowTurn() * ArrowTurnDegreesPerSecond * Time.DeltaTime / LookSensitivity.MouseDegreesPerUnit;
-            return new Vector2(Input.GetAxis("Mouse X") + turn, Input.GetAxis("Mouse Y"));
+            var pitch = (LookKey(PlayerActions.LookUp) - LookKey(PlayerActions.LookDown)) * KeyPitchDegreesPerSecond * Time.DeltaTime / LookSensitivity.MouseDegreesPerUnit;
+            return new Vector2(Input.GetAxis("Mouse X") + turn, Input.GetAxis("Mouse Y") + pitch);
         }
     }
 
     private static float ArrowTurn() => Input.GetKey(KeyCode.A) || Input.GetKey(KeyCode.D)
         ? 0f
         : (Input.GetKey(KeyCode.RightArrow) ? 1f : 0f) - (Input.GetKey(KeyCode.LeftArrow) ? 1f : 0f);
+
+    /// <summary>How far a look action is held; the right stick's up and down already pitch through the look axis, so they are not counted twice.</summary>
+    private static float LookKey(string action)
+    {
+        _ = PlayerActions.Defaults(action);
+        var b = InputMap.Get(action);
+        var keys = Math.Max(b.Key.Value(), b.Key2.Value());
+        var stickPitch = b.Pad.Kind is BindingKind.PadAxisPositive or BindingKind.PadAxisNegative && (GamepadAxis)b.Pad.Code == GamepadAxis.RightY;
+        return stickPitch ? keys : Math.Max(keys, b.Pad.Value());
+    }
 
     private static bool PadSideways() =>
         MathF.Abs(Input.GetGamepadAxis(GamepadAxis.LeftX)) > Input.StickDeadZone

@@ -26,6 +26,8 @@ public static partial class PlayerActions
     public const string Camera = "Camera";
     public const string Recovery = "Recovery";
     public const string Interact = "Interact";
+    public const string LookUp = "LookUp";
+    public const string LookDown = "LookDown";
     public const string Pause = "Pause";
     public const string ControlsHelp = "ControlsHelp";
 
@@ -35,7 +37,7 @@ public static partial class PlayerActions
         (Throttle, "Drive"), (Brake, "Brake / reverse"), (SteerLeft, "Steer left"), (SteerRight, "Steer right"),
         (Handbrake, "Handbrake"), (Boost, "Boost"), (Hook, "Hook / release"), (Horn, "Horn"),
         (Camera, "Camera"), (Recovery, "Recovery"), (EnterExit, "Get in / out"), (Interact, "Use"),
-        (Pause, "Pause"), (ControlsHelp, "Controls"),
+        (LookUp, "Look up"), (LookDown, "Look down"), (Pause, "Pause"), (ControlsHelp, "Controls"),
     ];
 
     static PlayerActions()
@@ -52,6 +54,9 @@ public static partial class PlayerActions
         Define(Recovery, Driving, InputBinding.Key(KeyCode.R), InputBinding.None, InputBinding.Pad(GamepadButton.Select));
         Define(EnterExit, InputMap.Everywhere, InputBinding.Key(KeyCode.E), InputBinding.None, InputBinding.Pad(GamepadButton.North));
         Define(Interact, OnFoot, InputBinding.MouseButton(0), InputBinding.Key(KeyCode.F), InputBinding.Pad(GamepadButton.South));
+        // The right stick already pitches through the look axis; its slot here names it for the prompts.
+        Define(LookUp, OnFoot, InputBinding.Key(KeyCode.PageUp), InputBinding.None, InputBinding.PadAxis(GamepadAxis.RightY, false));
+        Define(LookDown, OnFoot, InputBinding.Key(KeyCode.PageDown), InputBinding.None, InputBinding.PadAxis(GamepadAxis.RightY, true));
         Define(Pause, InputMap.Everywhere, InputBinding.Key(KeyCode.Escape), InputBinding.None, InputBinding.Pad(GamepadButton.Start));
         Define(ControlsHelp, InputMap.Everywhere, InputBinding.Key(KeyCode.F1), InputBinding.None, InputBinding.Pad(GamepadButton.DPadUp));
     }

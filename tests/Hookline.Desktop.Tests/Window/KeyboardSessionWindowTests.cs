@@ -1,5 +1,8 @@
+using Hookline.Autopilot;
 using Hookline.Content.Observation;
 using Hookline.Desktop.Tests.Window.Play;
+using Hookline.Engine;
+using Hookline.Game.Core;
 using Xunit.Abstractions;
 
 namespace Hookline.Desktop.Tests.Window;
@@ -7,17 +10,16 @@ namespace Hookline.Desktop.Tests.Window;
 /// <summary>
 /// A first session with the keyboard alone at the real window: X key events only, never the mouse.
 /// From the splash through the reminders' question, the menus and level select into job 1, its
-/// tutorial and phone, walking to the truck with the arrows and W, E as the prompt names it, a
-/// short drive, then Esc and the pause screen back to the menu.
+/// tutorial and phone; the novice plays the job to its result with keys, and Enter on the result's
+/// button leads back to the menu and out of the game.
 /// </summary>
 [Trait("Category", "Window")]
 public class KeyboardSessionWindowTests(ITestOutputHelper output)
 {
-    /// <summary>Metres from the truck's middle forward to its cab.</summary>
-    private const float CabAhead = 1.8f;
+    private static readonly TimeSpan JobTimeout = TimeSpan.FromSeconds(300);
 
     [WindowFact]
-    public void A_new_player_without_a_mouse_gets_from_the_splash_into_the_truck_and_back_to_the_menu()
+    public void A_new_player_without_a_mouse_plays_from_the_splash_to_the_first_jobs_result_and_back_to_the_menu()
     {
         using var s = PlayScript.Start(output, "keyboard-only");
         try
@@ -30,6 +32,10 @@ public class KeyboardSessionWindowTests(ITestOutputHelper output)
             output.WriteLine(s.Run.Output);
         }
 
+        Assert.Equal(0, s.Sink.MouseEvents);
+        var save = new SaveData();
+        Json.FromJsonOverwrite(File.ReadAllText(Path.Combine(s.Run.DataDir, BRX_SaveSystem.FileName)), save);
+        Assert.Equal(2, save.Level);
         Assert.DoesNotContain("Unhandled", s.Run.Output, StringComparison.Ordinal);
     }
 
@@ -85,33 +91,34 @@ public class KeyboardSessionWindowTests(ITestOutputHelper output)
             Key(s, "Down");
         }
 
+        // The novice plays the job with the keys alone: ← → and Page Up / Down to look, F to use, Enter on the focus.
         s.Note("job running, on foot");
-        WalkToTheTruck(s);
-        var looking = s.Telemetry.Poll()!;
-        Assert.Equal("Get in (E)", looking.HintText);
-        s.Shot("get-in-prompt");
-        Key(s, "e");
-        s.Wait(o => o.Mode == PlayerMode.Truck, "the player in the truck", TimeSpan.FromSeconds(20));
+        var keys = new KeyOnlyJobActuator(s.Sink);
+        JobPlayer.Play(s, keys, JobDriver.Novice(), JobTimeout);
+        s.WaitButton("CompleteMenu", TimeSpan.FromSeconds(30));
+        s.Shot("level-complete");
 
-        // A short drive: W held until the truck rolls.
-        s.KeepFocus();
-        WindowRun.Hold("w", down: true);
-        try
+        // An ad may come over the result: Esc closes it; then the arrows to Menu and Enter.
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(90);
+        while (true)
         {
-            s.Wait(o => o.VehicleForwardSpeed > 2f, "the truck to drive off on W", TimeSpan.FromSeconds(30));
-        }
-        finally
-        {
-            WindowRun.Hold("w", down: false);
+            Assert.True(DateTime.UtcNow < until, "the result's Menu button was not reached; focus on " + s.Telemetry.Poll()?.Focused);
+            var o = s.Wait(o => o.Settled, "the screen to settle");
+            if (o.Buttons.Any(b => b.Interactable && b.Width > 0f && b.Name is "Close" or "Skip"))
+            {
+                s.Note("ad over the result");
+                Key(s, "Escape");
+                continue;
+            }
+
+            if (o.Focused == "CompleteMenu")
+            {
+                break;
+            }
+
+            Key(s, "Right");
         }
 
-        s.Shot("driving");
-
-        // Esc pauses; the pause screen's own buttons lead back to the menu.
-        Key(s, "Escape");
-        s.Wait(o => o.FindButton("ResumeButton") is not null, "the pause screen");
-        FocusOn(s, "PauseMenu", "Down");
-        s.Shot("pause-focus");
         Key(s, "Return");
         CloseAnyAd(s, "MainMenu", TimeSpan.FromSeconds(90));
         s.WaitMainMenu(TimeSpan.FromSeconds(90));
@@ -124,79 +131,6 @@ public class KeyboardSessionWindowTests(ITestOutputHelper output)
         s.Shot("exit-question");
         Key(s, "Return");
         Assert.Equal(0, s.Run.WaitForExit(TimeSpan.FromSeconds(30)));
-    }
-
-    /// <summary>
-    /// Turns with the side arrows towards the truck and walks with W until the look ray offers to
-    /// get in: what a player without a mouse does, steered from the telemetry's positions only.
-    /// </summary>
-    private static void WalkToTheTruck(PlayScript s)
-    {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(90);
-        string? turning = null;
-        var walking = false;
-        var polls = 0;
-        try
-        {
-            while (true)
-            {
-                Assert.True(DateTime.UtcNow < deadline, "the truck was not reached by walking");
-                s.KeepFocus();
-                var o = s.Wait(_ => true, "a frame");
-                if (o.HintText.Length > 0)
-                {
-                    break;
-                }
-
-                // The cab, at the truck's front: a player without a mouse cannot look down onto the bed.
-                var yaw = o.TruckYaw * MathF.PI / 180f;
-                var dx = o.TruckPosition.X - (MathF.Sin(yaw) * CabAhead) - o.PlayerPosition.X;
-                var dz = o.TruckPosition.Z - (MathF.Cos(yaw) * CabAhead) - o.PlayerPosition.Z;
-                // Yaw 0 faces −Z and grows turning left (towards −X).
-                var want = MathF.Atan2(-dx, -dz) * 180f / MathF.PI;
-                var error = ((want - o.PlayerYaw + 540f) % 360f) - 180f;
-                var turn = MathF.Abs(error) < 6f ? null : error > 0f ? "Left" : "Right";
-                if (turn != turning)
-                {
-                    if (turning is not null)
-                    {
-                        WindowRun.Hold(turning, down: false);
-                    }
-
-                    if (turn is not null)
-                    {
-                        WindowRun.Hold(turn, down: true);
-                    }
-
-                    turning = turn;
-                }
-
-                if (++polls % 40 == 0)
-                {
-                    s.Note($"walking: at {o.PlayerPosition.X:0.0},{o.PlayerPosition.Z:0.0} yaw {o.PlayerYaw:0} to the cab of the truck at {o.TruckPosition.X:0.0},{o.TruckPosition.Z:0.0} yaw {o.TruckYaw:0}: {error:0}°");
-                }
-
-                var walk = MathF.Abs(error) < 25f;
-                if (walk != walking)
-                {
-                    WindowRun.Hold("w", walk);
-                    walking = walk;
-                }
-
-                s.WaitFrames(1);
-            }
-        }
-        finally
-        {
-            if (turning is not null)
-            {
-                WindowRun.Hold(turning, down: false);
-            }
-
-            WindowRun.Hold("w", down: false);
-        }
-
-        s.WaitFrames(3);
     }
 
     /// <summary>A scene's ad, if it shows one, closed with the keys (the arrows to its close, Enter; or Esc).</summary>

@@ -160,6 +160,51 @@ public class ControlBindingTests : EngineTestBase
         }
     }
 
+    [Theory]
+    [InlineData(KeyCode.PageUp, 1)]
+    [InlineData(KeyCode.PageDown, -1)]
+    public void On_foot_the_look_keys_pitch_the_view_while_held_and_stop_when_let_go(KeyCode key, int up)
+    {
+        var walker = new DeviceWalkerInput();
+        Input.SetKey(key, true);
+        var pitched = 0f;
+        for (var i = 0; i < 30; i++)
+        {
+            Step();
+            Assert.Equal(0f, walker.Move.Y);
+            Assert.Equal(0f, walker.Look.X);
+            pitched += walker.Look.Y;
+        }
+
+        // Half a second at the key rate (the look's units are the mouse's).
+        Assert.Equal(up * DeviceWalkerInput.KeyPitchDegreesPerSecond * 0.5f, pitched * LookSensitivity.MouseDegreesPerUnit, 1);
+
+        Input.SetKey(key, false);
+        Step();
+        Assert.Equal(0f, walker.Look.Y);
+    }
+
+    [Fact]
+    public void A_look_key_rebound_pitches_and_the_pads_stick_pitches_once()
+    {
+        var walker = new DeviceWalkerInput();
+        InputMap.Set(PlayerActions.LookUp, PlayerActions.Defaults(PlayerActions.LookUp) with { Key = InputBinding.Key(KeyCode.I) });
+        Input.SetKey(KeyCode.I, true);
+        Step();
+        Assert.True(walker.Look.Y > 0f, "the rebound key did not look up");
+        Input.SetKey(KeyCode.I, false);
+        Input.SetKey(KeyCode.PageUp, true);
+        Step();
+        Assert.Equal(0f, walker.Look.Y);
+        Input.SetKey(KeyCode.PageUp, false);
+
+        // The stick's own pitch is the engine's look axis; the action's stick slot adds nothing to it.
+        Input.SetGamepadAxis(GamepadAxis.RightY, -1f);
+        Step();
+        Assert.Equal(Input.GetAxis("Mouse Y"), walker.Look.Y, 4);
+        Assert.True(walker.Look.Y > 0f);
+    }
+
     [Fact]
     public void A_slot_pressed_takes_the_next_key_and_the_old_key_no_longer_drives()
     {
@@ -269,6 +314,7 @@ public class ControlBindingTests : EngineTestBase
         Step();
         Assert.Contains("E   get in / out", text.Content, StringComparison.Ordinal);
         Assert.Contains("W S A D   drive", text.Content, StringComparison.Ordinal);
+        Assert.Contains("PgUp PgDn   look up / down", text.Content, StringComparison.Ordinal);
 
         InputMap.Set(PlayerActions.EnterExit, PlayerActions.Defaults(PlayerActions.EnterExit) with { Key = InputBinding.Key(KeyCode.G) });
         Step();

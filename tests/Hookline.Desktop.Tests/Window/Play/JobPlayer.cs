@@ -44,10 +44,14 @@ internal static class JobPlayer
                 }
 
                 // The level brief waits for its button before the shift starts.
-                if (s.Find("BriefOk") is not null)
+                if (o.FindButton("BriefOk") is not null)
                 {
                     actuator.ReleaseAll();
-                    s.Click("BriefOk");
+                    if (o.Settled)
+                    {
+                        actuator.Apply(new DriverIntent { PressButton = "BriefOk", Note = "press BriefOk" }, o);
+                    }
+
                     continue;
                 }
 

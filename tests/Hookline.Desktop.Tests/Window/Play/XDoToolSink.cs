@@ -27,6 +27,9 @@ internal sealed class XDoToolSink(string window, Action<int> waitFrames) : IInpu
     /// <summary>xdotool calls made (for the run's report).</summary>
     public int Calls { get; private set; }
 
+    /// <summary>Pointer events sent (moves, presses, releases): a keyboard-only run holds it at 0.</summary>
+    public int MouseEvents { get; private set; }
+
     public static string KeyName(KeyCode key) => key switch
     {
         >= KeyCode.A and <= KeyCode.Z => ((char)('a' + (key - KeyCode.A))).ToString(),
@@ -38,6 +41,8 @@ internal sealed class XDoToolSink(string window, Action<int> waitFrames) : IInpu
         KeyCode.DownArrow => "Down",
         KeyCode.LeftArrow => "Left",
         KeyCode.RightArrow => "Right",
+        KeyCode.PageUp => "Prior",
+        KeyCode.PageDown => "Next",
         KeyCode.F1 => "F1",
         KeyCode.F12 => "F12",
         _ => throw new ArgumentOutOfRangeException(nameof(key), key, "no X key name"),
@@ -69,6 +74,7 @@ internal sealed class XDoToolSink(string window, Action<int> waitFrames) : IInpu
         }
 
         _button = down;
+        MouseEvents++;
         _batch.Add(down ? "mousedown" : "mouseup");
         _batch.Add("1");
     }
@@ -76,6 +82,7 @@ internal sealed class XDoToolSink(string window, Action<int> waitFrames) : IInpu
     public void ClickAt(float x, float y)
     {
         Flush();
+        MouseEvents += 3;
         Run("mousemove", "--window", _window, "--", Num(x), Num(y));
         waitFrames(2);
 
@@ -87,7 +94,21 @@ internal sealed class XDoToolSink(string window, Action<int> waitFrames) : IInpu
     }
 
     /// <summary>Moves the pointer to (x, y) of the window without pressing.</summary>
-    public void MoveTo(float x, float y) => Run("mousemove", "--window", _window, "--", Num(x), Num(y));
+    public void MoveTo(float x, float y)
+    {
+        MouseEvents++;
+        Run("mousemove", "--window", _window, "--", Num(x), Num(y));
+    }
+
+    /// <summary>One press of <paramref name="key"/>, held over frames the game draws, and frames for its effect.</summary>
+    public void Tap(KeyCode key)
+    {
+        Flush();
+        Run("keydown", KeyName(key));
+        waitFrames(3);
+        Run("keyup", KeyName(key));
+        waitFrames(3);
+    }
 
     public void EndFrame() => Flush();
 
@@ -114,6 +135,7 @@ internal sealed class XDoToolSink(string window, Action<int> waitFrames) : IInpu
         {
             var sx = Math.Clamp(mx, -MaxStep, MaxStep);
             var sy = Math.Clamp(my, -MaxStep, MaxStep);
+            MouseEvents++;
             _batch.Add("mousemove_relative");
             _batch.Add("--");
             _batch.Add(Num(sx));
