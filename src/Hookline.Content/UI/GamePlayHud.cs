@@ -241,10 +241,11 @@ public sealed class GamePlayHud
         Crosshair = UIFactory.CreateImage("Crosshair", t, Centre, new Vector2(40f, 40f), Vector2.Zero, Color.White);
         Crosshair.Sprite = pictures.Crosshair;
         Crosshair.RaycastTarget = false;
-        var hint = UIFactory.CreateImage("Hint", t, BottomCentre, new Vector2(520f, 74f), new Vector2(0f, HintY), Panel);
+        // Wide enough for a hint with its controls on one line: "PLACE CONE (Left mouse / F)" wrapped and lost its end.
+        var hint = UIFactory.CreateImage("Hint", t, BottomCentre, new Vector2(760f, 74f), new Vector2(0f, HintY), Panel);
         hint.RaycastTarget = false;
         Hint = hint.RectTransform;
-        var text = Label("Hint Text", hint.Transform, string.Empty, 36f, Centre, new Vector2(500f, 70f), Vector2.Zero, Orange, FontStyle.Bold);
+        var text = Label("Hint Text", hint.Transform, string.Empty, 34f, Centre, new Vector2(740f, 70f), Vector2.Zero, Orange, FontStyle.Bold);
         text.RaycastTarget = false;
     }
 
