@@ -3,6 +3,7 @@ using Hookline.Content.Town;
 using Hookline.Content.Town.Damage;
 using Hookline.Content.Town.Traffic;
 using Hookline.Content.Town.Walkers;
+using Hookline.Engine;
 
 namespace Hookline.Game.Tests.Town;
 
@@ -84,6 +85,85 @@ public sealed partial class TrafficTests
         _out.WriteLine($"walker at {walker.Transform.Position}, stumbles {walker.Stumbles}");
         Assert.Equal(0, walker.Stumbles);
         Assert.False(wasOut, "the walker stood in the road beside the truck as it went over the crossing");
+    }
+
+    [Fact]
+    public void A_walker_at_the_inside_corner_of_a_tight_turn_steps_out_of_the_way_the_truck_turns_not_into_it()
+    {
+        StartTown(cars: 0, walkers: 1);
+
+        // Crossing the street east of a junction northwards, in the west-bound lane.
+        var corner = new Vector3(-18f, 0f, -32f);
+        var walker = WalkerOnCrossing(new Vector3(-18f, 0f, -18f), corner, 0.7f);
+        walker.Pace = 0f;
+
+        // The truck comes west at 6 m/s close to the kerb and turns right tight round that corner, over its pavement.
+        var truck = Truck;
+        var centre = new Vector3(-14f, 0f, -35f);
+        const float R = 5.5f, V = 6f;
+        var x = centre.X + 10f;
+        var angle = 0f;
+        for (var i = 0; i < 60 * 4 && angle < MathF.PI * 0.5f; i++)
+        {
+            var dt = 1f / 60f;
+            var turning = x <= centre.X;
+            if (turning)
+            {
+                angle += V / R * dt;
+            }
+            else
+            {
+                x -= V * dt;
+            }
+
+            var at = turning ? centre + new Vector3(-MathF.Sin(angle) * R, 0.6f, MathF.Cos(angle) * R) : new Vector3(x, 0.6f, centre.Z + R);
+            var yaw = TownLayout.Yaw(Heading.West) - (angle * MathUtil.Rad2Deg);
+            truck.Teleport(at, MathUtil.FromEuler(0f, yaw, 0f));
+            var dir = new Vector3(-MathF.Cos(angle), 0f, -MathF.Sin(angle));
+            truck.Velocity = dir * V;
+            truck.AngularVelocity = new Vector3(0f, turning ? -V / R : 0f, 0f);
+            Step();
+        }
+
+        _out.WriteLine($"walker at {walker.Transform.Position}, stumbles {walker.Stumbles} {walker.LastKnock}");
+        Assert.Equal(0, walker.Stumbles);
+    }
+
+    [Fact]
+    public void A_car_face_to_face_with_the_player_edging_over_the_middle_of_the_road_does_not_stand_there_for_good()
+    {
+        // The east-bound car meets the truck nosing west half over the middle line, as a player
+        // edging past does: on and off the throttle, a quarter of a second at a time, until close.
+        StartTown(cars: 1, walkers: 1);
+        var car = Traffic.Cars.Single();
+        car.Place(0, 1, 1, 0.2f);
+        var truck = Truck;
+        truck.Teleport(new Vector3(-33f, 0.6f, TownLayout.Streets[1] - 0.2f), MathUtil.FromEuler(0f, TownLayout.Yaw(Heading.West) + 20f, 0f));
+        truck.Velocity = Vector3.Zero;
+        Step(45);
+        var ahead = truck.Transform.Forward with { Y = 0f };
+        ahead = Vector3.Normalize(ahead);
+        var closest = float.MaxValue;
+        var frames = 0;
+        var startX = car.Transform.Position.X;
+        while (car.Passes == 0 && car.TurnArounds == 0 && car.Transform.Position.X < truck.Transform.Position.X + 4f)
+        {
+            var gap = Clearance(car.Transform, 2.1f, 0.9f, truck.Transform, 3.6f, 1.3f);
+            closest = MathF.Min(closest, gap);
+            var pulse = frames % 45 < 15 && gap > 1.2f;
+            truck.Velocity = (ahead * (pulse ? 0.8f : 0f)) with { Y = truck.Velocity.Y };
+            Step();
+            if (frames % 60 == 0)
+            {
+                _out.WriteLine($"{frames / 60}: car {Flat(car.Transform.Position)} v {car.SpeedMs:F1} {car.Waiting} {car.WaitingFor} held {car.HeldByStill:F1}, gap {gap:F2}");
+            }
+
+            Assert.True(++frames < 60 * 40, $"the car stood face to face with the truck for 40 s: {Flat(car.Transform.Position)} {car.Waiting} {car.WaitingFor}, truck {Flat(truck.Transform.Position)}, gap {gap:F2} m");
+        }
+
+        _out.WriteLine($"the car got by after {frames / 60f:F1} s from {startX:F0}, closest {closest:F2} m, passes {car.Passes}, turned {car.TurnArounds}");
+        Assert.True(closest > 0.2f, $"the car came within {closest:F2} m of the truck");
+        Assert.Equal(0, car.Recoveries);
     }
 
     public static TheoryData<float, float, float> WalkerKnocks => new()
