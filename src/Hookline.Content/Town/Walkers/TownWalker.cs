@@ -74,7 +74,7 @@ public sealed class TownWalker : Component
         _from = from;
         var links = Network.Links[from];
         var pick = to is { } n && links.FindIndex(l => l.To == n) is >= 0 and var i ? links[i] : links[Random.Next(links.Count)];
-        if (pick.Crossing && to is null)
+        if (pick.Crossing && pick.To != to)
         {
             // Nobody starts out in the middle of a street.
             t = 0f;
