@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Net;
 using System.Text;
+using Hookline.ProjectServer.Storage;
 using OpenQA.Selenium;
 using OpenQA.Selenium.Chrome;
 using OpenQA.Selenium.Support.UI;
@@ -36,32 +37,34 @@ public sealed class FfprobeTheoryAttribute : TheoryAttribute
     }
 }
 
-/// <summary>The admin pages in a real browser against a real server on 127.0.0.1.</summary>
-public sealed class AdminBrowserTests : IAsyncLifetime
+/// <summary>A real server on 127.0.0.1 with an admin password, and a headless Chromium to use its admin pages.</summary>
+public abstract class AdminBrowserTestBase : IAsyncLifetime
 {
-    private const string Password = "browser-test-password-1";
-    private static readonly TimeSpan Wait = TimeSpan.FromSeconds(20);
+    protected const string Password = "browser-test-password-1";
+    protected static readonly TimeSpan Wait = TimeSpan.FromSeconds(20);
 
-    private string _dataDir = null!;
     private string _profile = null!;
-    private ProjectServerHost _host = null!;
     private ChromeDriver? _driver;
 
-    private ChromeDriver Browser => _driver ??= StartBrowser();
+    protected string DataDir { get; private set; } = null!;
 
-    public async Task InitializeAsync()
+    protected ProjectServerHost Host { get; private set; } = null!;
+
+    protected ChromeDriver Browser => _driver ??= StartBrowser();
+
+    public virtual async Task InitializeAsync()
     {
-        _dataDir = ServerTestBase.CreateDataDirectory();
+        DataDir = ServerTestBase.CreateDataDirectory();
         _profile = Path.Combine(Path.GetTempPath(), "hookline-chromium-" + Guid.NewGuid().ToString("N"));
-        _host = await ProjectServerHost.StartAsync(new ProjectServerOptions { DataDirectory = _dataDir, AdminPassword = Password });
+        Host = await ProjectServerHost.StartAsync(new ProjectServerOptions { DataDirectory = DataDir, AdminPassword = Password });
     }
 
-    public async Task DisposeAsync()
+    public virtual async Task DisposeAsync()
     {
         _driver?.Quit();
         _driver?.Dispose();
-        await _host.DisposeAsync();
-        Directory.Delete(_dataDir, recursive: true);
+        await Host.DisposeAsync();
+        Directory.Delete(DataDir, recursive: true);
         if (Directory.Exists(_profile))
         {
             Directory.Delete(_profile, recursive: true);
@@ -74,15 +77,16 @@ public sealed class AdminBrowserTests : IAsyncLifetime
         service.SuppressInitialDiagnosticInformation = true;
         service.HideCommandPromptWindow = true;
         var options = new ChromeOptions { BinaryLocation = BrowserFactAttribute.Chromium };
-        options.AddArguments("--headless=new", "--no-sandbox", "--disable-gpu", "--disable-dev-shm-usage", "--no-first-run", "--user-data-dir=" + _profile);
+        options.AddArguments("--headless=new", "--no-sandbox", "--disable-gpu", "--disable-dev-shm-usage", "--no-first-run",
+            "--window-size=1280,1000", "--user-data-dir=" + _profile);
         var driver = new ChromeDriver(service, options, TimeSpan.FromSeconds(60));
         driver.Manage().Timeouts().PageLoad = TimeSpan.FromSeconds(30);
         return driver;
     }
 
-    private void Open(string path) => Browser.Navigate().GoToUrl(_host.BaseUrl + path);
+    protected void Open(string path) => Browser.Navigate().GoToUrl(Host.BaseUrl + path);
 
-    private IWebElement Find(string id)
+    protected IWebElement Find(string id)
     {
         try
         {
@@ -95,30 +99,59 @@ public sealed class AdminBrowserTests : IAsyncLifetime
         }
     }
 
-    private void SignIn(string password)
+    protected void SignIn(string password) => SignIn("", password);
+
+    protected void SignIn(string name, string password)
     {
         Open("/admin");
+        if (name.Length > 0)
+        {
+            Find("name").SendKeys(name);
+        }
+
         Find("password").SendKeys(password);
         Submit(Find("sign-in"));
     }
 
     // A click on a submit button returns before the post is answered; navigating on at once can
     // abort it (and with it the sign-in cookie). The old document carries a mark the answer's lacks.
-    private void Submit(IWebElement button)
+    protected void Submit(IWebElement button, bool confirm = false)
     {
         Browser.ExecuteScript("window.hooklineBeforeSubmit = true;");
         button.Click();
+        if (confirm)
+        {
+            new WebDriverWait(Browser, Wait).Until(d => { try { d.SwitchTo().Alert().Accept(); return true; } catch (NoAlertPresentException) { return false; } });
+        }
+
         var wait = new WebDriverWait(Browser, Wait);
         wait.IgnoreExceptionTypes(typeof(WebDriverException)); // asked mid-navigation, the browser may refuse
         wait.Until(d => (bool)((IJavaScriptExecutor)d).ExecuteScript(
             "return window.hooklineBeforeSubmit === undefined && document.readyState === 'complete';")!);
     }
 
-    private string Message() => Find("message").Text;
+    protected string Message() => Find("message").Text;
 
+    /// <summary>The page as it is now, as <c>docs/screenshots/NAME.png</c> of the checkout (when the tests run from one).</summary>
+    protected void Screenshot(string name)
+    {
+        if (Hookline.Tests.Shared.RepositoryFolder.Find() is not { } repository)
+        {
+            return;
+        }
+
+        var folder = Path.Combine(repository, "docs", "screenshots");
+        Directory.CreateDirectory(folder);
+        Browser.GetScreenshot().SaveAsFile(Path.Combine(folder, name + ".png"));
+    }
+}
+
+/// <summary>The admin pages in a real browser against a real server on 127.0.0.1.</summary>
+public sealed class AdminBrowserTests : AdminBrowserTestBase
+{
     private async Task<string> GameAsksAsync(string path, params (string Key, string Value)[] fields)
     {
-        using var http = new HttpClient { BaseAddress = _host.BaseAddress };
+        using var http = new HttpClient { BaseAddress = Host.BaseAddress };
         using var content = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Key, f.Value)));
         using var reply = await http.PostAsync(path.TrimStart('/'), content);
         return await reply.Content.ReadAsStringAsync();
@@ -160,7 +193,7 @@ public sealed class AdminBrowserTests : IAsyncLifetime
         placements.SendKeys("MainMenu, Network, 7");
 
         // Meanwhile another maker saves the mediation ids of the same project.
-        using (var other = new AdminClient(_host.BaseUrl))
+        using (var other = new AdminClient(Host.BaseUrl))
         {
             await other.SignInAsync(Password);
             var page = await other.ReadAsync("/admin/project?id=1001");
@@ -193,7 +226,7 @@ public sealed class AdminBrowserTests : IAsyncLifetime
     [BrowserFact]
     public void A_video_over_the_games_limit_is_refused_by_the_page_with_its_size()
     {
-        var big = Path.Combine(_dataDir, "big.mp4");
+        var big = Path.Combine(DataDir, "big.mp4");
         using (var file = File.Create(big))
         {
             file.SetLength(70L * 1024 * 1024);
@@ -206,7 +239,7 @@ public sealed class AdminBrowserTests : IAsyncLifetime
         Submit(Find("upload"));
 
         Assert.StartsWith("The upload is 70 MiB; at most 32 MiB are taken for a video", Message(), StringComparison.Ordinal);
-        Assert.False(File.Exists(Path.Combine(_dataDir, ProjectServerData.CreativesFolderName, "2001", "big.mp4")));
+        Assert.False(File.Exists(Path.Combine(DataDir, ProjectServerData.CreativesFolderName, "2001", "big.mp4")));
     }
 
     [BrowserFact]
@@ -215,7 +248,7 @@ public sealed class AdminBrowserTests : IAsyncLifetime
         var before = await PlacementsReplyAsync();
         SignIn(Password);
         Open("/admin/project?id=1001");
-        var file = Path.Combine(_dataDir, Storage.ProjectStore.SqliteFileName);
+        var file = Path.Combine(DataDir, Storage.ProjectStore.SqliteFileName);
         foreach (var part in new[] { file, file + "-wal", file + "-shm" })
         {
             File.Delete(part);
@@ -237,7 +270,7 @@ public sealed class AdminBrowserTests : IAsyncLifetime
         SignIn(Password);
         Open("/admin/project?id=1001");
         Find("placements-Google");
-        using var other = new AdminClient(_host.BaseUrl);
+        using var other = new AdminClient(Host.BaseUrl);
         other.SignInAsync(Password).GetAwaiter().GetResult();
         Assert.Equal(HttpStatusCode.Redirect, other.PostFormAsync("/admin", "/admin/logout", []).GetAwaiter().GetResult().StatusCode);
 
@@ -275,7 +308,7 @@ public sealed class AdminBrowserTests : IAsyncLifetime
 
         Assert.Equal("Uploaded fresh.png.", Message());
         Assert.NotNull(Browser.FindElement(By.CssSelector("img.preview[alt='fresh.png']")));
-        using var http = new HttpClient { BaseAddress = _host.BaseAddress };
+        using var http = new HttpClient { BaseAddress = Host.BaseAddress };
         Assert.Equal(File.ReadAllBytes(picture), await http.GetByteArrayAsync("tallowads/ads/2001/fresh.png"));
         var creatives = await GameAsksAsync(ProjectServerPaths.CrossPromoCreatives,
             ("Signature", ServerTestBase.SignatureA), ("Platform", "Google"), ("Count", "1"), ("ProjectId1", "2001"));
@@ -283,9 +316,84 @@ public sealed class AdminBrowserTests : IAsyncLifetime
     }
 
     [BrowserFact]
+    public async Task A_campaign_past_its_last_day_is_not_served_and_the_heaviest_is_sent_first()
+    {
+        async Task<string> PromotedIdsAsync() => (await GameAsksAsync(ProjectServerPaths.CrossPromoProjects,
+            ("ProjectId", "1001"), ("Signature", ServerTestBase.SignatureA), ("Platform", "Google"))).Split('\n')[0];
+        void SetCampaign(int project, string first, string last, string weight)
+        {
+            Open($"/admin/campaign?id={project}");
+            Browser.ExecuteScript("arguments[0].value = arguments[1]; arguments[2].value = arguments[3];",
+                Find("campaign-start"), first, Find("campaign-end"), last);
+            Find("campaign-weight").Clear();
+            Find("campaign-weight").SendKeys(weight);
+            Submit(Find("save"));
+            Assert.Equal("Saved.", Message());
+        }
+
+        var yesterday = DateOnly.FromDateTime(DateTime.UtcNow).AddDays(-1).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+        SignIn(Password);
+        SetCampaign(2001, "2026-01-01", yesterday, "0");
+        Assert.Equal("The campaign does not run today: games are not offered this project.", Find("campaign-state").Text);
+        Assert.Equal("""{"Data":[{"Id":2002},{"Id":2003}]}""", await PromotedIdsAsync());
+
+        SetCampaign(2001, "", "", "2");
+        SetCampaign(2003, "", "2099-12-31", "5");
+        Assert.Equal("The campaign runs today.", Find("campaign-state").Text);
+        Assert.Equal("2099-12-31", Find("campaign-end").GetAttribute("value"));
+        Screenshot("admin-campaign-days");
+        Assert.Equal("""{"Data":[{"Id":2003},{"Id":2001},{"Id":2002}]}""", await PromotedIdsAsync());
+
+        // A save of the project page keeps the campaign it does not show.
+        Open("/admin/project?id=2003");
+        Submit(Find("save"));
+        Assert.Equal(new CampaignSchedule(null, new DateOnly(2099, 12, 31), 5), Host.Data.Projects.Single(p => p.ProjectId == 2003).Campaign);
+
+        Open("/admin/campaign?id=2001");
+        Browser.ExecuteScript("arguments[0].value = '2030-01-02'; arguments[1].value = '2030-01-01';", Find("campaign-start"), Find("campaign-end"));
+        Submit(Find("save"));
+        Assert.Equal("The campaign's last day is before its first day.", Message());
+        Assert.Equal("""{"Data":[{"Id":2003},{"Id":2001},{"Id":2002}]}""", await PromotedIdsAsync());
+    }
+
+    [BrowserFact]
+    public async Task A_replaced_creative_gets_a_new_link_so_the_preview_and_the_game_fetch_the_new_file()
+    {
+        var samples = Path.Combine(AppContext.BaseDirectory, "SampleData", "Creatives", "2001");
+        SignIn(Password);
+        Open("/admin/campaign?id=2001");
+        var preview = () => Browser.FindElement(By.CssSelector("#creatives tr:has(img[alt='icon.png']) img"));
+        Assert.EndsWith("/tallowads/ads/2001/icon.png", preview().GetAttribute("src"), StringComparison.Ordinal);
+
+        // Twice: the second time the browser holds the first upload's picture in its cache.
+        foreach (var (sample, revision, width) in new[] { ("icon.png", 1, 256L), ("interstitial1.png", 2, 960L) })
+        {
+            Find("upload-file").SendKeys(Path.Combine(samples, sample));
+            Find("upload-type").FindElement(By.CssSelector("option[value='1']")).Click();
+            Find("upload-name").SendKeys("icon.png");
+            Submit(Find("upload"));
+
+            Assert.Equal("Uploaded icon.png.", Message());
+            Assert.EndsWith($"/tallowads/ads/2001/~{revision}/icon.png", preview().GetAttribute("src"), StringComparison.Ordinal);
+            var shown = new WebDriverWait(Browser, Wait).Until(d =>
+            {
+                var w = (long)((IJavaScriptExecutor)d).ExecuteScript("return arguments[0].complete ? arguments[0].naturalWidth : 0;", preview())!;
+                return w > 0 ? w.ToString(CultureInfo.InvariantCulture) : null;
+            });
+            Assert.Equal(width.ToString(CultureInfo.InvariantCulture), shown);
+        }
+
+        var creatives = await GameAsksAsync(ProjectServerPaths.CrossPromoCreatives,
+            ("Signature", ServerTestBase.SignatureA), ("Platform", "Google"), ("Count", "1"), ("ProjectId1", "2001"));
+        Assert.Contains("\"AdType\":1,\"FileLink\":\"2001/~2/icon.png\"", creatives, StringComparison.Ordinal);
+        using var http = new HttpClient { BaseAddress = Host.BaseAddress };
+        Assert.Equal(File.ReadAllBytes(Path.Combine(samples, "interstitial1.png")), await http.GetByteArrayAsync("tallowads/ads/2001/~2/icon.png"));
+    }
+
+    [BrowserFact]
     public void A_file_that_is_no_picture_is_refused_and_not_written()
     {
-        var fake = Path.Combine(_dataDir, "fake.png");
+        var fake = Path.Combine(DataDir, "fake.png");
         File.WriteAllBytes(fake, Encoding.ASCII.GetBytes("this is not a picture at all"));
         SignIn(Password);
         Open("/admin/campaign?id=2001");
@@ -293,8 +401,8 @@ public sealed class AdminBrowserTests : IAsyncLifetime
         Submit(Find("upload"));
 
         Assert.StartsWith("The file is not a PNG or JPEG picture", Message(), StringComparison.Ordinal);
-        Assert.False(File.Exists(Path.Combine(_dataDir, ProjectServerData.CreativesFolderName, "2001", "fake.png")));
-        Assert.DoesNotContain(_host.Data.Projects.Single(p => p.ProjectId == 2001).Creatives, c => c.File == "fake.png");
+        Assert.False(File.Exists(Path.Combine(DataDir, ProjectServerData.CreativesFolderName, "2001", "fake.png")));
+        Assert.DoesNotContain(Host.Data.Projects.Single(p => p.ProjectId == 2001).Creatives, c => c.File == "fake.png");
     }
 
     [BrowserFact]
@@ -302,7 +410,7 @@ public sealed class AdminBrowserTests : IAsyncLifetime
     {
         SignIn("not-the-password");
 
-        Assert.Equal("Wrong password.", Message());
+        Assert.Equal(Admin.AdminText.WrongPassword, Message());
         Open("/admin/project?id=1001");
         Assert.Contains("/admin/login", Browser.Url, StringComparison.Ordinal);
         Assert.Empty(Browser.FindElements(By.Id("placements-Google")));
@@ -353,7 +461,43 @@ public sealed class AdminBrowserTests : IAsyncLifetime
         Assert.Equal("1", Bar("levels", "Level 3", "Complete").GetAttribute("data-value"));
         Assert.Equal("1", Bar("levels", "Level 4", "Fail").GetAttribute("data-value"));
         Assert.Equal("1", Bar("house-ad-kinds", "interstitial", "Clicked").GetAttribute("data-value"));
-        Assert.Equal("1", Bar("house-ad-placements", "Crane Crew", "Show").GetAttribute("data-value"));
+        Assert.Equal("1", Bar("house-ad-games", "Crane Crew", "Show").GetAttribute("data-value"));
+    }
+
+    [BrowserFact]
+    public async Task A_date_range_narrows_every_chart_and_a_charts_csv_is_what_it_shows()
+    {
+        static AnalyticsRow Row(string day, string ev, string action, string subject, string placement = "") => new()
+        {
+            ProjectId = 1001, Platform = "Google", ReceivedUtc = DateTime.UtcNow, Day = day, Event = ev, Action = action, Subject = subject, Placement = placement,
+        };
+        await Host.Store.AddAnalyticsAsync(
+        [
+            Row("2027-01-01", "progression", "Start", "MainMenu"),
+            Row("2027-01-02", "progression", "Start", "MainMenu"),
+            Row("2027-01-04", "progression", "Start", "MainMenu"),
+            Row("2027-01-05", "progression", "Start", "MainMenu"),
+            .. Enumerable.Range(0, 4).Select(_ => Row("2027-01-02", "ad", "Show", "interstitial", "Crane Crew")),
+            Row("2027-01-03", "ad", "Clicked", "interstitial", "Crane Crew"),
+            Row("2027-01-05", "ad", "Clicked", "icon", "=HYPERLINK(\"x\")"),
+        ]);
+        string Csv(string chart) => (string)Browser.ExecuteAsyncScript(
+            "fetch(arguments[0]).then(r => r.text()).then(arguments[arguments.length - 1]);", Find(chart + "-csv").GetAttribute("href"))!;
+        SignIn(Password);
+        Open("/admin/dashboard?id=1001");
+        Browser.ExecuteScript("arguments[0].value = '2027-01-02'; arguments[1].value = '2027-01-04';", Find("from"), Find("to"));
+        Submit(Find("show"));
+
+        Assert.Equal("7 events.", Find("total").Text);
+        Assert.Equal(["2027-01-02", "2027-01-04"], Browser.FindElements(By.CssSelector("#scene-starts rect[data-label]")).Select(r => r.GetAttribute("data-label")));
+        Assert.Equal("Crane Crew 4 1 25.0 %", Browser.FindElement(By.CssSelector("#house-ad-games-rates tr:nth-child(2)")).Text);
+        Screenshot("admin-dashboard-range");
+        Assert.Equal("Label,Starts\n2027-01-02,1\n2027-01-04,1\n", Csv("scene-starts"));
+        Assert.Equal("Label,Show,Clicked,CTR\nCrane Crew,4,1,25.0 %\n", Csv("house-ad-games"));
+
+        // A name a spreadsheet would run as a formula stays text.
+        Open("/admin/dashboard?id=1001");
+        Assert.Equal("Label,Show,Clicked,CTR\n\"'=HYPERLINK(\"\"x\"\")\",0,1,\nCrane Crew,4,1,25.0 %\n", Csv("house-ad-games"));
     }
 }
 
@@ -423,7 +567,7 @@ public sealed class AdminSignInTests : IAsyncLifetime
     [Fact]
     public async Task The_password_is_kept_only_as_a_hash()
     {
-        var hash = await _host.Store.AdminPasswordHashAsync();
+        var hash = (await _host.Store.AccountByNameAsync(Admin.AdminAccess.FirstOwner))?.PasswordHash;
 
         Assert.NotNull(hash);
         Assert.DoesNotContain(Password, hash, StringComparison.Ordinal);

@@ -74,7 +74,7 @@ public sealed class AdminEditTests : InstancesTestBase
     public static TheoryData<string, string, string, string[]> StaleForms => new()
     {
         { "the project form", "/admin/project?id=2001", "/admin/project?id=2001", ["Id=2001", "Name=Crane Crew Two"] },
-        { "deleting the project", "/admin/project?id=2001", "/admin/project?id=2001&handler=Delete", ["Id=2001"] },
+        { "deleting the project", "/admin/project?id=2001", "/admin/project?id=2001&handler=Delete", ["Id=2001", "confirmName=Crane Crew"] },
         { "the campaign's texts", "/admin/campaign?id=2001", "/admin/campaign?id=2001", ["Id=2001", "PromoMessages=Old line", "DownloadLinks="] },
         { "removing a creative", "/admin/campaign?id=2001", "/admin/campaign?id=2001&handler=Remove", ["Id=2001", "file=icon.png", "adType=1"] },
         { "the server answers", "/admin", "/admin?handler=Server", ["region=Fail", "probe=true", "listKey=Id"] },

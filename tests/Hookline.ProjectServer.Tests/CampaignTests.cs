@@ -88,6 +88,24 @@ public sealed class CampaignTests : ServerTestBase
         Assert.All(apple, r => Assert.Equal("", r.GetProperty("DownloadLink").GetString()));
     }
 
+    // Creatives written "type:file:revision".
+    [Theory]
+    [InlineData("1:icon.png:0", 2, "fresh.png", false, "1:icon.png:0 2:fresh.png:0")]
+    [InlineData("1:icon.png:0 2:inter.png:0", 1, "icon.png", true, "2:inter.png:0 1:icon.png:1")]
+    [InlineData("1:icon.png:1 2:icon.png:1 2:inter.png:0", 1, "icon.png", true, "2:icon.png:2 2:inter.png:0 1:icon.png:2")]
+    [InlineData("2:inter.png:0", 1, "icon.png", true, "2:inter.png:0 1:icon.png:1")]
+    [InlineData("1:icon.png:3", 1, "icon.png", false, "1:icon.png:3")]
+    public void An_upload_that_replaces_a_file_moves_every_record_of_it_to_a_new_revision(
+        string before, int type, string name, bool replaced, string after)
+    {
+        static CreativeEntry Parse(string text) =>
+            text.Split(':') is [var t, var f, var r] ? new CreativeEntry(int.Parse(t, CultureInfo.InvariantCulture), f) { Revision = int.Parse(r, CultureInfo.InvariantCulture) } : throw new FormatException(text);
+
+        var result = Pages.Admin.CampaignModel.WithUpload([.. before.Split(' ').Select(Parse)], type, name, replaced);
+
+        Assert.Equal(after, string.Join(' ', result.Select(c => $"{c.AdType}:{c.File}:{c.Revision}")));
+    }
+
     [Fact]
     public async Task A_creative_dropped_into_the_folder_is_listed_without_a_restart()
     {

@@ -9,13 +9,17 @@ public sealed class CreativeFileTests : ServerTestBase
     [InlineData("2001/icon.png", "image/png")]
     [InlineData("2001/interstitial2.jpg", "image/jpeg")]
     [InlineData("2002/clip.mp4", "video/mp4")]
+    [InlineData("2001/~1/icon.png", "image/png")]
+    [InlineData("2001/~4294967/interstitial2.jpg", "image/jpeg")]
     public async Task A_creative_is_served_with_its_bytes_and_type(string link, string contentType)
     {
         using var response = await Http.GetAsync("tallowads/ads/" + link);
 
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
         Assert.Equal(contentType, response.Content.Headers.ContentType?.MediaType);
-        Assert.Equal(CreativeBytes[link], await response.Content.ReadAsByteArrayAsync());
+        // A revision in the link names the file as it is now.
+        var file = System.Text.RegularExpressions.Regex.Replace(link, "^([0-9]+)/~[0-9]+/", "$1/");
+        Assert.Equal(CreativeBytes[file], await response.Content.ReadAsByteArrayAsync());
     }
 
     public static TheoryData<string> RefusedLinks() =>
@@ -43,6 +47,14 @@ public sealed class CreativeFileTests : ServerTestBase
         "{DATA}/secret.txt",
         "/{DATA}/secret.txt",
         "%2f{DATA}%2fsecret.txt",
+        "2001/~/icon.png",
+        "2001/~1x/icon.png",
+        "2001/~-1/icon.png",
+        "2001/~1/~1/icon.png",
+        "2001/~1",
+        "~1/2001/icon.png",
+        "2001/~1/../../secret.txt",
+        "2001/~1/%2e%2e/%2e%2e/secret.txt",
     ];
 
     [Theory]

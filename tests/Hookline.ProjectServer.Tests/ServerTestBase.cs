@@ -84,6 +84,9 @@ public abstract class ServerTestBase : IAsyncLifetime
         return dir;
     }
 
+    /// <summary>The server's clock.</summary>
+    protected virtual TimeProvider Time => TimeProvider.System;
+
     /// <summary>Changes to the test data made by a test class before its server starts.</summary>
     protected virtual void EditData(JsonObject data)
     {
@@ -92,7 +95,7 @@ public abstract class ServerTestBase : IAsyncLifetime
     public async Task InitializeAsync()
     {
         DataDir = CreateDataDirectory(EditData);
-        Host = await ProjectServerHost.StartAsync(DataDir);
+        Host = await ProjectServerHost.StartAsync(new ProjectServerOptions { DataDirectory = DataDir, Time = Time });
         Http = new HttpClient { BaseAddress = Host.BaseAddress };
     }
 

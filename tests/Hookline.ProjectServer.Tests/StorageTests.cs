@@ -134,6 +134,66 @@ public sealed class StorageTests : InstancesTestBase
     [Theory]
     [SqliteDatabase]
     [PostgresDatabase]
+    public async Task A_campaigns_days_and_weight_survive_a_restart_and_can_be_cleared(DatabaseProvider provider)
+    {
+        var db = Database(provider);
+        var host = await StartAsync(db);
+        var campaign = new CampaignSchedule(new DateOnly(2026, 12, 31), new DateOnly(2099, 1, 1), 9);
+        await host.Store.SaveProjectAsync(host.Data.Projects.Single(p => p.ProjectId == 2002).WithCampaign(campaign));
+        await host.DisposeAsync();
+
+        var again = await StartAsync(db);
+        Assert.Equal(campaign, again.Data.Projects.Single(p => p.ProjectId == 2002).Campaign);
+        await again.Store.SaveProjectAsync(again.Data.Projects.Single(p => p.ProjectId == 2002).WithCampaign(null));
+        await again.RefreshAsync();
+        Assert.Null(again.Data.Projects.Single(p => p.ProjectId == 2002).Campaign);
+    }
+
+    [Theory]
+    [SqliteDatabase]
+    [PostgresDatabase]
+    public async Task A_replaced_creatives_revision_is_in_its_link_and_survives_a_restart_and_the_export(DatabaseProvider provider)
+    {
+        var db = Database(provider);
+        var host = await StartAsync(db);
+        var crane = host.Data.Projects.Single(p => p.ProjectId == 2001);
+        await host.Store.SaveProjectAsync(crane.With(creatives: [.. crane.Creatives.Select(c => c.File == "icon.png" ? c with { Revision = 2 } : c)]));
+        await host.RefreshAsync();
+        (string, string)[] ask = [("Signature", ServerTestBase.SignatureA), ("Platform", "Google"), ("Count", "1"), ("ProjectId1", "2001")];
+
+        var reply = await PostAsync(host.BaseUrl, ProjectServerPaths.CrossPromoCreatives, ask);
+        Assert.Contains("\"FileLink\":\"2001/~2/icon.png\"", reply, StringComparison.Ordinal);
+        Assert.Contains("\"FileLink\":\"2001/interstitial1.png\"", reply, StringComparison.Ordinal);
+        using (var http = new HttpClient())
+        {
+            Assert.Equal(
+                File.ReadAllBytes(Path.Combine(DataDir, ProjectServerData.CreativesFolderName, "2001", "icon.png")),
+                await http.GetByteArrayAsync(host.BaseUrl + ProjectServerPaths.CreativeFiles + "2001/~2/icon.png"));
+        }
+
+        var json = await host.Store.ExportAsync();
+        await host.DisposeAsync();
+        var again = await StartAsync(db);
+        Assert.Equal(reply, await PostAsync(again.BaseUrl, ProjectServerPaths.CrossPromoCreatives, ask));
+        // Only the replaced file says so; every other creative is written as before.
+        Assert.Single(JsonNode.Parse(json)!["Projects"]!.AsArray().SelectMany(p => p!["Creatives"]!.AsArray()), c => c!["Revision"] is not null);
+
+        var copy = ServerTestBase.CreateDataDirectory();
+        try
+        {
+            File.WriteAllText(Path.Combine(copy, ProjectServerData.FileName), json);
+            await using var other = await ProjectServerHost.StartAsync(copy);
+            Assert.Equal(reply, await PostAsync(other.BaseUrl, ProjectServerPaths.CrossPromoCreatives, ask));
+        }
+        finally
+        {
+            Directory.Delete(copy, recursive: true);
+        }
+    }
+
+    [Theory]
+    [SqliteDatabase]
+    [PostgresDatabase]
     public async Task Two_server_processes_on_one_database_give_the_same_replies_and_see_each_others_edits(DatabaseProvider provider)
     {
         var db = Database(provider);

@@ -221,6 +221,16 @@ public sealed partial class AdminClient : IDisposable
     public async Task<HttpResponseMessage> SignInAsync(string password) =>
         await PostFormAsync("/admin/login", "/admin/login", [new("password", password)]);
 
+    public async Task<HttpResponseMessage> SignInAsync(string name, string password) =>
+        await PostFormAsync("/admin/login", "/admin/login", [new("name", name), new("password", password)]);
+
+    /// <summary>Takes up the invite of <paramref name="token"/> with <paramref name="password"/>, as its link's page does.</summary>
+    public async Task<HttpResponseMessage> JoinAsync(string token, string password)
+    {
+        var page = "/admin/invite?token=" + token;
+        return await PostFormAsync(page, page, [new("token", token), new("password", password), new("again", password)]);
+    }
+
     /// <summary>Reads <paramref name="page"/> for its antiforgery token and posts <paramref name="fields"/> with it to <paramref name="action"/>.</summary>
     public async Task<HttpResponseMessage> PostFormAsync(string page, string action, IEnumerable<KeyValuePair<string, string>> fields)
     {

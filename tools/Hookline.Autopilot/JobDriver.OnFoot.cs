@@ -1,6 +1,7 @@
 using System.Numerics;
 using Hookline.Content.Observation;
 using Hookline.Content.Vehicles;
+using Hookline.Game.Jobs;
 
 namespace Hookline.Autopilot;
 
@@ -130,7 +131,7 @@ public sealed partial class JobDriver
         // Stand beside the marker on the road side, looking down at it.
         var left = -StreetRoute.RightOf(f);
         var stand = Flat(cone) + (left * ConeAside) + (f * ConeAlong);
-        return UseFrom(o, stand, cone + new Vector3(0f, ConeLookHeight, 0f), me, o.HintText == "PLACE CONE" || o.LookTarget.StartsWith("Cone Marker", StringComparison.Ordinal), "cone");
+        return UseFrom(o, stand, cone + new Vector3(0f, ConeLookHeight, 0f), me, o.HintText.StartsWith(CameraRaycast.PlaceConeHint, StringComparison.Ordinal) || o.LookTarget.StartsWith("Cone Marker", StringComparison.Ordinal), "cone");
     }
 
     private DriverIntent Repair(DriverObservation o)

@@ -47,7 +47,7 @@ internal sealed class CreativeFiles
             return null;
         }
 
-        var segments = link.Split('/');
+        var segments = WithoutRevision(link.Split('/'));
         if (segments.Length > MaxSegments || !segments.All(IsSafeFileName))
         {
             return null;
@@ -76,4 +76,23 @@ internal sealed class CreativeFiles
 
     public static string LinkOf(int projectId, string fileName) =>
         projectId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/" + fileName;
+
+    /// <summary>
+    /// The link games get for a creative: a replaced file carries its revision ("2001/~2/icon.png"),
+    /// so a cache keyed by link holds it apart from the file it replaced. No file or folder name
+    /// can start with '~', so the revision never hides a real one.
+    /// </summary>
+    public static string LinkOf(int projectId, CreativeEntry creative) =>
+        creative.Revision > 0
+            ? LinkOf(projectId, RevisionMark + creative.Revision.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/" + creative.File)
+            : LinkOf(projectId, creative.File);
+
+    private const char RevisionMark = '~';
+
+    // Any revision serves the file as it is now: a game holding an older link gets the newer file.
+    private static string[] WithoutRevision(string[] segments) =>
+        segments.Length >= 3 && segments[1].Length is > 1 and <= 10 && segments[1][0] == RevisionMark
+            && segments[1].AsSpan(1).ContainsAnyExceptInRange('0', '9') is false
+            ? [segments[0], .. segments[2..]]
+            : segments;
 }

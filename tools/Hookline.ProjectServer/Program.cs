@@ -23,6 +23,8 @@ internal static class Program
           --trusted-proxy ADDR    a reverse proxy on this machine whose X-Forwarded-For and
                                   X-Forwarded-Proto are believed (repeatable; default: none)
           --export FILE           writes the database out as a projects.json file and exits
+          --invite NAME ROLE      invites a person (ROLE: owner, editor or viewer) and prints the
+                                  one-time link (valid 7 days, on the address of --urls), then exits
           --verbose               logs every request
           --help                  prints this and exits
         """;
@@ -35,7 +37,7 @@ internal static class Program
             return 0;
         }
 
-        if (!TryParse(args, out var options, out var region, out var export, out var error))
+        if (!TryParse(args, out var options, out var region, out var export, out var invite, out var error))
         {
             await Console.Error.WriteLineAsync(error);
             await Console.Error.WriteLineAsync(Usage);
@@ -45,6 +47,11 @@ internal static class Program
         if (export is not null)
         {
             return await ExportAsync(options, export);
+        }
+
+        if (invite is { } person)
+        {
+            return await InviteAsync(options, person.Name, person.Role);
         }
 
         ProjectServerHost host;
@@ -101,8 +108,36 @@ internal static class Program
         }
     }
 
+    private static async Task<int> InviteAsync(ProjectServerOptions options, string name, AdminRole role)
+    {
+        try
+        {
+            var dataDirectory = Path.GetFullPath(options.DataDirectory);
+            var store = new ProjectStore(options.Database, options.ConnectionString ?? ProjectStore.SqliteConnectionString(dataDirectory));
+            await store.InitializeAsync(dataDirectory, m => Console.Error.WriteLine(m));
+            if (await AdminAccess.InviteAsync(store, name, role, DateTimeOffset.UtcNow, CancellationToken.None) is not { } token)
+            {
+                await Console.Error.WriteLineAsync($"Not invited: {name.Trim()} already has an account in use. An owner can revoke it on the People page first.");
+                return 1;
+            }
+
+            await store.AuditAsync(ProjectStore.ServerAuthor, AuditActions.Invite, $"{name.Trim()} as {role.ToString().ToLowerInvariant()} (--invite)", "",
+                DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+            Console.WriteLine($"Invited {name.Trim()} as {role.ToString().ToLowerInvariant()}. The link works once, for {(int)AdminAccess.InviteLifetime.TotalDays} days:");
+            Console.WriteLine(options.Url.TrimEnd('/') + AdminAccess.InvitePath(token));
+            Console.WriteLine("(Behind a reverse proxy, put the public address in place of " + options.Url.TrimEnd('/') + ".)");
+            return 0;
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException or DbException or InvalidOperationException or DatabaseUnavailableException)
+        {
+            await Console.Error.WriteLineAsync("Invite failed: " + e.Message);
+            return 1;
+        }
+    }
+
     private static bool TryParse(
-        string[] args, out ProjectServerOptions options, out RegionAnswer? region, out string? export, out string error)
+        string[] args, out ProjectServerOptions options, out RegionAnswer? region, out string? export,
+        out (string Name, AdminRole Role)? invite, out string error)
     {
         var data = ProjectServerHost.SampleDataDirectory;
         var url = "http://127.0.0.1:5080";
@@ -113,6 +148,7 @@ internal static class Program
         var proxies = new List<System.Net.IPAddress>();
         region = null;
         export = null;
+        invite = null;
         options = new ProjectServerOptions();
         error = "";
         for (var i = 0; i < args.Length; i++)
@@ -121,6 +157,31 @@ internal static class Program
             if (arg == "--verbose")
             {
                 level = LogLevel.Information;
+                continue;
+            }
+
+            if (arg == "--invite")
+            {
+                if (i + 2 >= args.Length)
+                {
+                    error = "--invite needs a name and a role (owner, editor or viewer).";
+                    return false;
+                }
+
+                var name = args[++i];
+                if (AdminAccess.NameFault(name) is { } fault)
+                {
+                    error = "--invite: " + fault;
+                    return false;
+                }
+
+                if (AdminAccess.ParseRole(args[++i]) is not { } role)
+                {
+                    error = $"--invite: the role is owner, editor or viewer, not {args[i]}.";
+                    return false;
+                }
+
+                invite = (name, role);
                 continue;
             }
 

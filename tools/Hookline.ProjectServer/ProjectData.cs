@@ -83,6 +83,10 @@ public sealed class ProjectEntry
     /// <summary>Creative files of this project, under <c>Creatives/&lt;ProjectId&gt;/</c>.</summary>
     public List<CreativeEntry> Creatives { get; init; } = [];
 
+    /// <summary>When this project is promoted and how far up; none: always, in the promoting project's order.</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public CampaignSchedule? Campaign { get; init; }
+
     /// <summary>
     /// The data version this project was read at (not part of the data file); a save of an entry
     /// read at an older version is refused, so no edit silently undoes another.
@@ -109,7 +113,42 @@ public sealed class ProjectEntry
         PromoMessages = promoMessages ?? PromoMessages,
         DownloadLinks = downloadLinks ?? DownloadLinks,
         Creatives = creatives ?? Creatives,
+        Campaign = Campaign,
     };
+
+    /// <summary>A copy with <paramref name="campaign"/> (none when empty) in place of this one's.</summary>
+    public ProjectEntry WithCampaign(CampaignSchedule? campaign) => new()
+    {
+        ProjectId = ProjectId,
+        Version = Version,
+        Name = Name,
+        Signature = Signature,
+        MediationSignature = MediationSignature,
+        Platforms = Platforms,
+        Mediation = Mediation,
+        PromotedProjects = PromotedProjects,
+        PromoMessages = PromoMessages,
+        DownloadLinks = DownloadLinks,
+        Creatives = Creatives,
+        Campaign = campaign is { IsEmpty: false } ? campaign : null,
+    };
+}
+
+/// <summary>
+/// The days (UTC, both included) a promoted project's campaign runs and its weight: the promoted
+/// projects are sent heaviest first, equal weights in the promoting project's order.
+/// </summary>
+public sealed record CampaignSchedule(
+    [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] DateOnly? Start = null,
+    [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] DateOnly? End = null,
+    [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)] int Weight = 0)
+{
+    public const int MaxWeight = 1000;
+
+    public bool IsActiveOn(DateOnly day) => (Start is not { } start || start <= day) && (End is not { } end || day <= end);
+
+    [JsonIgnore]
+    public bool IsEmpty => Start is null && End is null && Weight == 0;
 }
 
 /// <summary>The project record of one platform and its placements.</summary>
@@ -140,7 +179,15 @@ public sealed record BannerRecord(string Platform, int BannerSize, int BannerPos
 public sealed record AdIdRecord(string Platform, string Network, string AdKey);
 
 /// <summary>One creative: its <c>AdTypes</c> value and its file name inside the project's creatives folder.</summary>
-public sealed record CreativeEntry(int AdType, string File);
+public sealed record CreativeEntry(int AdType, string File)
+{
+    /// <summary>
+    /// How often the file was replaced by an upload: part of its link from the first replacement
+    /// on, so games whose week-long cache holds the old file fetch the new one as a new file.
+    /// </summary>
+    [System.Text.Json.Serialization.JsonIgnore(Condition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingDefault)]
+    public int Revision { get; init; }
+}
 
 /// <summary>Reads and checks the data file.</summary>
 public static class ProjectDataLoader
@@ -294,6 +341,11 @@ public static class ProjectDataLoader
             {
                 warn($"Project {id} promotes project {promoted}, which is not in the data file; it will have no creatives.");
             }
+        }
+
+        if (project.Campaign is { Start: { } start, End: { } end } && end < start)
+        {
+            warn($"Project {id}: its campaign ends ({end:yyyy-MM-dd}) before it starts ({start:yyyy-MM-dd}); it is never promoted.");
         }
 
         foreach (var platform in project.DownloadLinks.Keys)

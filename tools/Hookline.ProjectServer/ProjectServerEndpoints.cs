@@ -275,13 +275,26 @@ internal static class ProjectServerEndpoints
             return Text(refusal);
         }
 
+        // Campaigns start and end with a day: the reply is made once a day (and data version).
+        var (today, dayKey) = state.Today;
         return Send(snap.Replies.GetOrAdd(
-            (ProjectServerPaths.CrossPromoProjects, project.ProjectId, ""), static (_, s) => PromotedReply(s.Project, s.Snap, s.Log), (Project: project, Snap: snap, Log: log)));
+            (ProjectServerPaths.CrossPromoProjects, project.ProjectId, dayKey),
+            static (_, s) => PromotedReply(s.Project, s.Snap, s.Today, s.Log), (Project: project, Snap: snap, Today: today, Log: log)));
     }
 
-    private static CachedReply PromotedReply(ProjectEntry project, Snapshot snap, ILogger log)
+    /// <summary>The promoted projects whose campaign runs on <paramref name="today"/>, heaviest first, equal weights in the listed order.</summary>
+    internal static List<int> ActivePromoted(ProjectEntry project, Snapshot snap, DateOnly today) =>
+        [.. project.PromotedProjects
+            .Select(id => (Id: id, Campaign: snap.ProjectsById.GetValueOrDefault(id)?.Campaign))
+            .Where(p => p.Campaign?.IsActiveOn(today) ?? true)
+            .OrderByDescending(p => p.Campaign?.Weight ?? 0)
+            .Select(p => p.Id)];
+
+    private static bool IsActive(ProjectEntry promoted, DateOnly today) => promoted.Campaign?.IsActiveOn(today) ?? true;
+
+    private static CachedReply PromotedReply(ProjectEntry project, Snapshot snap, DateOnly today, ILogger log)
     {
-        var promoted = project.PromotedProjects;
+        var promoted = ActivePromoted(project, snap, today);
         var messages = new List<PromoTextRecord>();
         foreach (var id in promoted)
         {
@@ -346,9 +359,11 @@ internal static class ProjectServerEndpoints
         }
 
         var records = new List<CreativeRecord>();
+        var today = state.Today.Day;
         foreach (var id in requested)
         {
-            if (!snap.ProjectsById.TryGetValue(id, out var promoted))
+            // A campaign not running today offers no creatives either.
+            if (!snap.ProjectsById.TryGetValue(id, out var promoted) || !IsActive(promoted, today))
             {
                 continue;
             }
@@ -358,7 +373,7 @@ internal static class ProjectServerEndpoints
             // fail the game's download.
             records.AddRange(promoted.Creatives
                 .Where(c => state.Creatives.Exists(id, c.File))
-                .Select(c => new CreativeRecord(promoted.Name, id, c.AdType, CreativeFiles.LinkOf(id, c.File), downloadLink)));
+                .Select(c => new CreativeRecord(promoted.Name, id, c.AdType, CreativeFiles.LinkOf(id, c), downloadLink)));
         }
 
         var reply = JsonSerializer.Serialize(new DataReply<CreativeRecord>(records), WriteOptions);

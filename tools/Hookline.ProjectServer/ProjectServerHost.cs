@@ -54,6 +54,9 @@ public sealed class ProjectServerOptions
     /// Otherwise such a database stops the start, as edits made on it would be lost.
     /// </summary>
     public bool AllowReadOnlyData { get; init; }
+
+    /// <summary>The clock of sessions, sign-in brakes and campaign days; tests move it.</summary>
+    public TimeProvider Time { get; init; } = TimeProvider.System;
 }
 
 /// <summary>A running project server, started in-process on a loopback address.</summary>
@@ -132,86 +135,104 @@ public sealed class ProjectServerHost : IAsyncDisposable
         ArgumentNullException.ThrowIfNull(options);
         var endpoint = ParseLoopbackUrl(options.Url);
         var dataDirectory = Path.GetFullPath(options.DataDirectory);
+        var opened = await OpenDataAsync(options, dataDirectory, cancellationToken);
+        var app = BuildApp(options, endpoint, dataDirectory, opened);
+        try
+        {
+            await app.StartAsync(cancellationToken);
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            opened.KeepAlive?.Dispose();
+            throw;
+        }
 
-        var loggers = LoggerFactory.Create(b => b
+        var host = new ProjectServerHost(app, app.Services.GetRequiredService<ServerState>(), BoundAddress(app), dataDirectory, opened.KeepAlive)
+        {
+            AdminEnabled = opened.PasswordSet,
+        };
+        host.StartBackgroundWork(opened, options.RefreshInterval);
+        return host;
+    }
+
+    /// <summary>What a start has read before it listens: the first replies, the database behind them and what is left to do.</summary>
+    private sealed record OpenedData(
+        Snapshot Snapshot, ProjectStore Store, IDisposable? KeepAlive, Func<Action<string>, Task>? MakeDatabase, bool PasswordSet);
+
+    private static async Task<OpenedData> OpenDataAsync(ProjectServerOptions options, string dataDirectory, CancellationToken cancellationToken)
+    {
+        using var loggers = LoggerFactory.Create(b => b
             .AddSimpleConsole(o => o.SingleLine = true)
             .SetMinimumLevel(options.MinimumLogLevel));
-        ProjectStore store;
-        IDisposable? keepAlive = null;
-        Snapshot snapshot;
-        Func<Action<string>, Task>? makeDatabase = null;
-        bool passwordSet;
-        using (loggers)
+        var log = loggers.CreateLogger("Hookline.ProjectServer");
+        void Warn(string message) => log.LogWarning("{Message}", message);
+        var quick = options.ConnectionString is null && options.AdminPassword is null;
+        // The look into the database (loading SQLite) and the read of the file overlap.
+        var peeking = quick ? Task.Run(() => ProjectStore.PeekSqlite(dataDirectory), cancellationToken) : null;
+        var fileWarnings = new List<string>();
+        ProjectServerData? fileData = null;
+        Exception? fileFault = null;
+        if (quick)
         {
-            var log = loggers.CreateLogger("Hookline.ProjectServer");
-            void Warn(string message) => log.LogWarning("{Message}", message);
-            var quick = options.ConnectionString is null && options.AdminPassword is null;
-            // The look into the database (loading SQLite) and the read of the file overlap.
-            var peeking = quick ? Task.Run(() => ProjectStore.PeekSqlite(dataDirectory), cancellationToken) : null;
-            var fileWarnings = new List<string>();
-            ProjectServerData? fileData = null;
-            Exception? fileFault = null;
-            if (quick)
+            try
             {
-                try
-                {
-                    fileData = ProjectDataLoader.Load(dataDirectory, fileWarnings.Add);
-                }
-                catch (InvalidDataException e)
-                {
-                    fileFault = e;
-                }
+                fileData = ProjectDataLoader.Load(dataDirectory, fileWarnings.Add);
             }
-
-            var peek = peeking is null ? SqlitePeek.ReadWhole : await peeking;
-            if (peek.Unwritable is { } why && !options.AllowReadOnlyData)
+            catch (InvalidDataException e)
             {
-                throw new DatabaseUnavailableException(Unwritable(dataDirectory, why));
-            }
-
-            if (peek.SameAsFile)
-            {
-                // The database says just what the data file says, or is not made yet: the file is
-                // served at once and the database made behind it, so a start (the game's own, with
-                // the sample data) costs no more than reading the file.
-                if (fileFault is not null)
-                {
-                    System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(fileFault);
-                }
-
-                fileWarnings.ForEach(Warn);
-                // Stamped as the database holds (or, made now, will hold) it: seeded at one version.
-                var data = fileData!.AtVersion(peek.Missing ? 1 : peek.Version);
-                snapshot = new Snapshot(data, peek.Version);
-                store = new ProjectStore(DatabaseProvider.Sqlite, ProjectStore.SqliteConnectionString(dataDirectory));
-                if (peek.Unwritable is { } readOnly)
-                {
-                    Warn(ReadOnlyServed(dataDirectory, readOnly));
-                    store.RefuseWrites(ReadOnlyServed(dataDirectory, readOnly));
-                }
-                else if (peek.Missing)
-                {
-                    var made = store;
-                    makeDatabase = warn => made.InitializeAsync(dataDirectory, warn, data, CancellationToken.None);
-                }
-                else
-                {
-                    store.Adopt(peek.DatabaseId!);
-                }
-
-                passwordSet = false;
-            }
-            else
-            {
-                (store, keepAlive) = await OpenDatabaseAsync(options, dataDirectory, Warn, cancellationToken);
-                var (data, version) = await store.LoadAsync(cancellationToken);
-                snapshot = new Snapshot(data, version);
-                passwordSet = store.Unwritable is null
-                    ? await AdminAccess.SetUpAsync(store, options.AdminPassword, cancellationToken)
-                    : await store.AdminPasswordHashAsync(cancellationToken) is not null;
+                fileFault = e;
             }
         }
 
+        var peek = peeking is null ? SqlitePeek.ReadWhole : await peeking;
+        if (peek.Unwritable is { } why && !options.AllowReadOnlyData)
+        {
+            throw new DatabaseUnavailableException(Unwritable(dataDirectory, why));
+        }
+
+        if (!peek.SameAsFile)
+        {
+            var (store, keepAlive) = await OpenDatabaseAsync(options, dataDirectory, Warn, cancellationToken);
+            var (data, version) = await store.LoadAsync(cancellationToken);
+            var passwordSet = store.Unwritable is null
+                ? await AdminAccess.SetUpAsync(store, options.AdminPassword, cancellationToken)
+                : await store.AnyAccountAsync(cancellationToken);
+            return new OpenedData(new Snapshot(data, version), store, keepAlive, null, passwordSet);
+        }
+
+        // The database says just what the data file says, or is not made yet: the file is served
+        // at once and the database made behind it, so a start (the game's own, with the sample
+        // data) costs no more than reading the file.
+        if (fileFault is not null)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(fileFault);
+        }
+
+        fileWarnings.ForEach(Warn);
+        // Stamped as the database holds (or, made now, will hold) it: seeded at one version.
+        var fromFile = fileData!.AtVersion(peek.Missing ? 1 : peek.Version);
+        var fileStore = new ProjectStore(DatabaseProvider.Sqlite, ProjectStore.SqliteConnectionString(dataDirectory));
+        Func<Action<string>, Task>? makeDatabase = null;
+        if (peek.Unwritable is { } readOnly)
+        {
+            Warn(ReadOnlyServed(dataDirectory, readOnly));
+            fileStore.RefuseWrites(ReadOnlyServed(dataDirectory, readOnly));
+        }
+        else if (peek.Missing)
+        {
+            makeDatabase = warn => fileStore.InitializeAsync(dataDirectory, warn, fromFile, CancellationToken.None);
+        }
+        else
+        {
+            fileStore.Adopt(peek.DatabaseId!);
+        }
+
+        return new OpenedData(new Snapshot(fromFile, peek.Version), fileStore, null, makeDatabase, PasswordSet: false);
+    }
+
+    private static WebApplication BuildApp(ProjectServerOptions options, IPEndPoint endpoint, string dataDirectory, OpenedData opened)
+    {
         // An empty builder: no appsettings.json or environment variables of the hosting process
         // (the game's, a test runner's) can add endpoints or change the address.
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
@@ -235,73 +256,74 @@ public sealed class ProjectServerHost : IAsyncDisposable
             kestrel.Listen(endpoint);
         });
         builder.Services.AddRouting();
-        builder.Services.AddSingleton(new ServerState(snapshot, store, dataDirectory) { RecordRequests = options.RecordRequests });
-        builder.Services.AddSingleton(store);
-        builder.Services.AddSingleton(TimeProvider.System);
+        builder.Services.AddSingleton(new ServerState(opened.Snapshot, opened.Store, dataDirectory) { RecordRequests = options.RecordRequests, Time = options.Time });
+        builder.Services.AddSingleton(opened.Store);
+        builder.Services.AddSingleton(options.Time);
         builder.Services.AddSingleton<AnalyticsIntake>();
         // The admin pages are always there: a password set later (here or by another server of the
         // same database) opens them without a restart.
         AdminSetup.AddServices(builder, dataDirectory);
 
         var app = builder.Build();
-        if (options.TrustedProxies.Count > 0)
-        {
-            // Only the proxies named say who the client is and whether it came over https; the
-            // headers of anyone else (any process on this machine can connect) are ignored.
-            var forwarded = new ForwardedHeadersOptions
-            {
-                ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto,
-            };
-            forwarded.KnownProxies.Clear();
-            forwarded.KnownIPNetworks.Clear();
-            foreach (var proxy in options.TrustedProxies)
-            {
-                forwarded.KnownProxies.Add(proxy);
-            }
-
-            app.UseForwardedHeaders(forwarded);
-        }
-
+        UseTrustedProxies(app, options.TrustedProxies);
         app.UseRouting();
         AdminSetup.Use(app);
         ProjectServerEndpoints.Map(app);
         AnalyticsIntake.Map(app);
         AdminSetup.Map(app);
-        try
+        return app;
+    }
+
+    private static void UseTrustedProxies(WebApplication app, IReadOnlyList<IPAddress> proxies)
+    {
+        if (proxies.Count == 0)
         {
-            await app.StartAsync(cancellationToken);
-        }
-        catch
-        {
-            await app.DisposeAsync();
-            keepAlive?.Dispose();
-            throw;
+            return;
         }
 
+        // Only the proxies named say who the client is and whether it came over https; the
+        // headers of anyone else (any process on this machine can connect) are ignored.
+        var forwarded = new ForwardedHeadersOptions
+        {
+            ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto,
+        };
+        forwarded.KnownProxies.Clear();
+        forwarded.KnownIPNetworks.Clear();
+        foreach (var proxy in proxies)
+        {
+            forwarded.KnownProxies.Add(proxy);
+        }
+
+        app.UseForwardedHeaders(forwarded);
+    }
+
+    private static Uri BoundAddress(WebApplication app)
+    {
         var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
             ?? throw new InvalidOperationException("The project server reported no bound address.");
-        var state = app.Services.GetRequiredService<ServerState>();
-        var host = new ProjectServerHost(app, state, new Uri(bound.EndsWith('/') ? bound : bound + "/"), dataDirectory, keepAlive)
-        {
-            AdminEnabled = passwordSet,
-        };
-        var serverLog = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Hookline.ProjectServer");
+        return new Uri(bound.EndsWith('/') ? bound : bound + "/");
+    }
+
+    // The database made behind a quick start, the poll for other processes' edits and the
+    // database's own change notices.
+    private void StartBackgroundWork(OpenedData opened, TimeSpan refreshInterval)
+    {
+        var serverLog = _app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Hookline.ProjectServer");
         var ready = Task.CompletedTask;
-        if (makeDatabase is not null)
+        if (opened.MakeDatabase is { } make)
         {
-            ready = Task.Run(() => host.MakeDatabaseAsync(makeDatabase, serverLog), CancellationToken.None);
-            store.ReadyAfter(ready);
+            ready = Task.Run(() => MakeDatabaseAsync(make, serverLog), CancellationToken.None);
+            opened.Store.ReadyAfter(ready);
         }
 
-        var polling = options.RefreshInterval > TimeSpan.Zero
-            ? host.RefreshLoopAsync(ready, options.RefreshInterval, serverLog)
+        var polling = refreshInterval > TimeSpan.Zero
+            ? RefreshLoopAsync(ready, refreshInterval, serverLog)
             : ready;
-        var listening = store.ListenAsync(
-            () => state.RefreshAsync(force: false, host._stopping.Token),
+        var listening = opened.Store.ListenAsync(
+            () => _state.RefreshAsync(force: false, _stopping.Token),
             message => serverLog.LogWarning("{Message}", message),
-            host._stopping.Token);
-        host._refreshing = Task.WhenAll(polling, listening);
-        return host;
+            _stopping.Token);
+        _refreshing = Task.WhenAll(polling, listening);
     }
 
     private async Task MakeDatabaseAsync(Func<Action<string>, Task> make, ILogger log)

@@ -83,6 +83,27 @@ internal sealed class ServerState : IDisposable
 
     public CreativeFiles Creatives { get; }
 
+    public TimeProvider Time { get; init; } = TimeProvider.System;
+
+    private (int DayNumber, string Key) _today = (-1, "");
+
+    /// <summary>The UTC day campaigns are judged by, and its text (a key of replies that depend on it).</summary>
+    public (DateOnly Day, string Key) Today
+    {
+        get
+        {
+            var day = DateOnly.FromDateTime(Time.GetUtcNow().UtcDateTime);
+            var known = _today;
+            if (known.DayNumber != day.DayNumber)
+            {
+                known = (day.DayNumber, day.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture));
+                _today = known;
+            }
+
+            return (day, known.Key);
+        }
+    }
+
     /// <summary>The stored answer unless a caller of the host set one for this run.</summary>
     public RegionAnswer Region
     {

@@ -111,11 +111,11 @@ public static partial class GamePlayScene
 
     private static readonly (string Title, string Text)[] TutorialPages =
     [
-        ("WELCOME TO HOOKLINE", "You run the town's tow service. Walk with WASD (or the left stick) and look around with the mouse (or by dragging on the right)."),
+        ("WELCOME TO HOOKLINE", "You run the town's tow service. Walk with {Move} and look around with {Look}. On a touch screen, drag on the right."),
         ("THE PHONE", "Jobs come in on the phone in your hand. Read the job, the pay and the due time, then press ACCEPT. The clock starts at once."),
-        ("DRIVING", "Look at the tow truck and press E (or the door button) to get in. Drive with WASD or the arrows, Space is the handbrake. Follow the marker to the breakdown."),
+        ("DRIVING", "Look at the tow truck and press {EnterExit} (or the door button) to get in. Drive with {Throttle} and {Brake}, steer with {SteerLeft} and {SteerRight}, {Handbrake} is the handbrake. Follow the marker to the breakdown."),
         ("CONES AND REPAIRS", "Park in front of the car and set the emergency cones on the orange markers. Then open the hood, change the burnt part or pump up the flat tyres."),
-        ("TOWING", "Some cars need the workshop: back the truck up to the car's nose and press X (or the hook button). Drop it at the garage, fix it there and drive it to the customer."),
+        ("TOWING", "Some cars need the workshop: back the truck up to the car's nose and press {Hook} (or the hook button). Drop it at the garage, fix it there and drive it to the customer."),
     ];
 
     private static GameObject BuildTutorial()
@@ -134,6 +134,7 @@ public static partial class GamePlayScene
             Hud.Label("Page Title", box, title, 56f, Hud.Center, new Vector2(1000f, 80f), new Vector2(0f, 220f), GamePlayHud.Orange);
             var body = Hud.Label("Page Text", box, text, 38f, Hud.Center, new Vector2(960f, 260f), new Vector2(0f, 20f));
             body.Wrap = true;
+            PromptText.On(body, text);
             Hud.Label("Page Number", box, $"{i + 1} / {TutorialPages.Length}", 26f, Hud.Center, new Vector2(200f, 40f), new Vector2(0f, -170f), new Color(0.7f, 0.75f, 0.8f));
             var last = i == TutorialPages.Length - 1;
             UIFactory.CreateButton("Page Button", box, last ? "LET'S GO" : "NEXT", Hud.Center, new Vector2(300f, 96f), new Vector2(0f, -240f), last ? Hud.GoodColor : Hud.ButtonColor);

@@ -44,6 +44,7 @@ public static class LoadingScene
         // The menus' banner is still up while this screen shows: the tip sits above its strip.
         var tipText = MenuStyle.Label("Tip", root, "Tip: " + tip, 34f, MenuStyle.Bottom, new Vector2(1000f, 80f), new Vector2(0f, MenuStyle.BannerClearance + 10f), MenuStyle.TextDim);
         tipText.Wrap = true;
+        PromptText.On(tipText, "Tip: " + tip);
 
         var barSize = new Vector2(740f, 50f);
         var bar = MenuStyle.Rect("LoadingBar", root, MenuStyle.Center, barSize, new Vector2(0f, -190f));

@@ -17,7 +17,7 @@ public sealed class ControlsOverlay : Component
     public static string TextFor(InputDevice device)
     {
         string P(string action) => InputMap.PromptFor(action, device);
-        var walk = device == InputDevice.Gamepad ? "Left + right stick" : "WASD + mouse";
+        var walk = device == InputDevice.Gamepad ? "Left + right stick" : "WASD + mouse, ← → turn";
         return string.Join('\n',
             $"{walk}   walk and look",
             $"{P(PlayerActions.Interact)}   use",

@@ -423,6 +423,7 @@ public sealed class GamePlayHud
         Label("Tips Title", tips.Transform, "TIPS", 30f, TopCentre, new Vector2(500f, 44f), new Vector2(0f, -30f), Orange, FontStyle.Bold);
         var tipText = Label("Tips Text", tips.Transform, PlayTips.Panel, 26f, Centre, new Vector2(500f, 220f), new Vector2(0f, -20f), Light);
         tipText.Wrap = true;
+        PromptText.On(tipText, PlayTips.Panel);
         TipsInfo = InfoButton("Tips Info", t, pictures.Info, new Vector2(150f, -170f), tips.RectTransform, TR_InfoButton.Mode.Fade);
 
         Placement TipsPlace(Vector2 at) => new(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), at, tipsSize);

@@ -2,7 +2,8 @@ namespace Hookline.Content.UI;
 
 /// <summary>
 /// The player's tips in one place, for the tips panel, the loading screen and the tutorial, so
-/// that none of them tells the player something the game does not do.
+/// that none of them tells the player something the game does not do. Controls are written as
+/// {Action} and shown through <see cref="PromptText"/>, so they follow the player's device and bindings.
 /// </summary>
 public static class PlayTips
 {
@@ -12,7 +13,7 @@ public static class PlayTips
 
     public const string Hood = "Open the hood before you change a part.";
 
-    public const string Tow = "To tow, back the truck up to the car's nose and press X (or the hook button).";
+    public const string Tow = "To tow, back the truck up to the car's nose and press {Hook} (or the hook button).";
 
     public const string DueTime = "Every job has a due time: keep an eye on the clock.";
 

@@ -22,8 +22,8 @@ public class CameraRaycast : Component
     public const string InteractHint = "INTERACT";
     public const string PlaceConeHint = "PLACE CONE";
 
-    /// <summary>The truck's hint with the key that gets in; on the touch screen the enter button shows beside it.</summary>
-    public const string GetInHint = "Get in (E)";
+    /// <summary>The truck's hint with the control that gets in, on the device used last; on the touch screen the enter button shows beside it.</summary>
+    public static string GetInHint => $"Get in ({PlayerActions.Prompt(PlayerActions.EnterExit)})";
 
     public const string GetInTouchHint = "Get in";
 
@@ -149,13 +149,13 @@ public class CameraRaycast : Component
             if (hit.Distance <= Reach && go.CompareTag(CarInteract.InteractableTag))
             {
                 var part = go.GetComponent<CarInteract>();
-                Found(go, part is not null ? part.Hint : InteractHint);
+                Found(go, WithControl(part is not null ? part.Hint : InteractHint, director));
                 return;
             }
 
             if (hit.Distance <= Reach && go.CompareTag(Indicator.IndicatorTag))
             {
-                Found(go, PlaceConeHint);
+                Found(go, WithControl(PlaceConeHint, director));
                 return;
             }
 
@@ -230,6 +230,10 @@ public class CameraRaycast : Component
 
         return false;
     }
+
+    /// <summary>A hint of the look ray with the controls that use it; the touch screen has its button for that.</summary>
+    public static string WithControl(string hint, TR_GameController? director) =>
+        director is { Controls: Control.Mobile } ? hint : $"{hint} ({PlayerActions.PromptAll(PlayerActions.Interact)})";
 
     private void Found(GameObject target, string hint)
     {

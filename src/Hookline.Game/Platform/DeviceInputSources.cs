@@ -19,12 +19,46 @@ public sealed class DeviceVehicleInput : IVehicleInputSource
     public bool ReleasePressed => PlayerActions.Pressed(PlayerActions.Hook);
 }
 
-/// <summary>Walking from WASD or the left stick, looking with the mouse or the right stick.</summary>
+/// <summary>
+/// Walking from WASD or the left stick, looking with the mouse or the right stick. On foot the
+/// left and right arrows turn instead of stepping sideways, so a player without a mouse can face
+/// what they want to use.
+/// </summary>
 public sealed class DeviceWalkerInput : IWalkerInputSource
 {
-    public Vector2 Move => new(Input.GetAxis("Horizontal"), Input.GetAxis("Vertical"));
+    /// <summary>Degrees a second the arrows turn at the reference sensitivity.</summary>
+    public const float ArrowTurnDegreesPerSecond = 110f;
 
-    public Vector2 Look => new(Input.GetAxis("Mouse X"), Input.GetAxis("Mouse Y"));
+    private bool _turning;
+
+    public Vector2 Move
+    {
+        get
+        {
+            var x = Input.GetAxis("Horizontal");
+            var strafeKeys = Input.GetKey(KeyCode.A) || Input.GetKey(KeyCode.D);
+            // The engine's axis counts the arrows too; while they turn, what they add to it is not a step.
+            _turning = !strafeKeys && (ArrowTurn() != 0f || (_turning && x != 0f && !PadSideways()));
+            return new Vector2(_turning ? 0f : x, Input.GetAxis("Vertical"));
+        }
+    }
+
+    public Vector2 Look
+    {
+        get
+        {
+            var turn = ArrowTurn() * ArrowTurnDegreesPerSecond * Time.DeltaTime / LookSensitivity.MouseDegreesPerUnit;
+            return new Vector2(Input.GetAxis("Mouse X") + turn, Input.GetAxis("Mouse Y"));
+        }
+    }
+
+    private static float ArrowTurn() => Input.GetKey(KeyCode.A) || Input.GetKey(KeyCode.D)
+        ? 0f
+        : (Input.GetKey(KeyCode.RightArrow) ? 1f : 0f) - (Input.GetKey(KeyCode.LeftArrow) ? 1f : 0f);
+
+    private static bool PadSideways() =>
+        MathF.Abs(Input.GetGamepadAxis(GamepadAxis.LeftX)) > Input.StickDeadZone
+        || Input.GetGamepadButton(GamepadButton.DPadLeft) || Input.GetGamepadButton(GamepadButton.DPadRight);
 }
 
 /// <summary>Getting in or out and hooking, from the player's controls (E and X, pad north and west, by default).</summary>

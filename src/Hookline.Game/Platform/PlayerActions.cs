@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Hookline.Engine;
 
 namespace Hookline.Game.Platform;
@@ -8,7 +9,7 @@ namespace Hookline.Game.Platform;
 /// may share a control (the left mouse uses on foot; A is the handbrake in the truck).
 /// Read actions through the methods here: they make sure the actions are defined.
 /// </summary>
-public static class PlayerActions
+public static partial class PlayerActions
 {
     public const string Driving = "Driving";
     public const string OnFoot = "OnFoot";
@@ -69,6 +70,36 @@ public static class PlayerActions
 
     /// <summary>The control a prompt names for <paramref name="action"/>, on the device the player used last.</summary>
     public static string Prompt(string action) => InputMap.PromptFor(action, Input.LastDevice);
+
+    /// <summary>Every control of <paramref name="action"/> on the device used last, joined ("Left mouse / F").</summary>
+    public static string PromptAll(string action)
+    {
+        _ = Defaults(action);
+        var names = InputMap.Get(action).For(Input.LastDevice).Select(b => b.DisplayName).Distinct().ToList();
+        return names.Count > 0 ? string.Join(" / ", names) : "—";
+    }
+
+    /// <summary>
+    /// <paramref name="template"/> with each {Action} replaced by its prompt on the device used last,
+    /// {Move} and {Look} by the walking controls; an unknown name stays as written.
+    /// </summary>
+    public static string Fill(string template) => Fill(template, Input.LastDevice);
+
+    public static string Fill(string template, InputDevice device)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        _ = Defaults(Throttle);
+        return Placeholder().Replace(template, m => m.Groups[1].Value switch
+        {
+            "Move" => device == InputDevice.Gamepad ? "the left stick" : "WASD",
+            "Look" => device == InputDevice.Gamepad ? "the right stick" : "the mouse (or turn with ← →)",
+            var name when InputMap.IsDefined(name) => InputMap.PromptFor(name, device),
+            _ => m.Value,
+        });
+    }
+
+    [GeneratedRegex(@"\{([A-Za-z]+)\}")]
+    private static partial Regex Placeholder();
 
     private static void Define(string action, string context, InputBinding key, InputBinding key2, InputBinding pad) =>
         InputMap.Define(action, new ActionBindings(key, key2, pad), context);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Hookline.Content.Settings;
 using Hookline.Content.UI;
 using Hookline.Engine;
@@ -112,6 +113,51 @@ public class ControlBindingTests : EngineTestBase
         Step();
         Assert.Equal(InputDevice.Keyboard, Input.LastDevice);
         Assert.Equal("W", PlayerActions.Prompt(PlayerActions.Throttle));
+    }
+
+    [Theory]
+    [InlineData(InputDevice.Keyboard, "Press E to get in, X to hook; walk with WASD.")]
+    [InlineData(InputDevice.Gamepad, "Press Y to get in, X to hook; walk with the left stick.")]
+    public void A_prompt_template_names_the_controls_of_the_device(InputDevice device, string expected) =>
+        Assert.Equal(expected, PlayerActions.Fill("Press {EnterExit} to get in, {Hook} to hook; walk with {Move}.", device));
+
+    [Fact]
+    public void A_prompt_names_a_rebound_control_and_leaves_an_unknown_name_as_written()
+    {
+        InputMap.Set(PlayerActions.Hook, new ActionBindings(InputBinding.Key(KeyCode.G), InputBinding.None, InputBinding.Pad(GamepadButton.East)));
+        Assert.Equal("G then {Nothing}", PlayerActions.Fill("{Hook} then {Nothing}", InputDevice.Keyboard));
+        Assert.Equal("B", PlayerActions.Fill("{Hook}", InputDevice.Gamepad));
+        Assert.Equal("Left mouse / F", PlayerActions.PromptAll(PlayerActions.Interact));
+    }
+
+    [Theory]
+    [InlineData(KeyCode.RightArrow, 0f, 1)]
+    [InlineData(KeyCode.LeftArrow, 0f, -1)]
+    [InlineData(KeyCode.D, 1f, 0)]
+    [InlineData(KeyCode.A, -1f, 0)]
+    public void On_foot_the_side_arrows_turn_and_A_and_D_step_sideways(KeyCode key, float side, int turn)
+    {
+        var walker = new DeviceWalkerInput();
+        Input.SetKey(key, true);
+        var moved = Vector2.Zero;
+        var looked = 0f;
+        for (var i = 0; i < 30; i++)
+        {
+            Step();
+            moved = walker.Move;
+            looked += walker.Look.X;
+        }
+
+        Assert.Equal(side, moved.X, 2);
+        Assert.Equal(turn, MathF.Sign(looked));
+
+        // Let go: the axis runs down without a step of its own.
+        Input.SetKey(key, false);
+        for (var i = 0; i < 30; i++)
+        {
+            Step();
+            Assert.True(turn == 0 || walker.Move.X == 0f, $"a step sideways after the turn: {walker.Move.X}");
+        }
     }
 
     [Fact]

@@ -76,14 +76,14 @@ public sealed partial class PlayerTextTests : ContentTestBase
         Assert.Contains("back the truck up to the car's nose and press X", tutorial, StringComparison.Ordinal);
 
         // Every tip about hooking says what the tutorial says: back up to the nose, then X.
-        foreach (var tip in LoadingScene.Tips.Where(t => t.Contains("hook", StringComparison.OrdinalIgnoreCase) || t.Contains("tow", StringComparison.OrdinalIgnoreCase)))
+        foreach (var tip in LoadingScene.Tips.Select(t => PlayerActions.Fill(t, InputDevice.Keyboard)).Where(t => t.Contains("hook", StringComparison.OrdinalIgnoreCase) || t.Contains("tow", StringComparison.OrdinalIgnoreCase)))
         {
             Assert.Contains("back the truck up to the car's nose", tip, StringComparison.Ordinal);
             Assert.Contains("press X", tip, StringComparison.Ordinal);
         }
 
         Assert.Contains(LoadingScene.Tips, t => t.Contains("hook", StringComparison.OrdinalIgnoreCase));
-        Assert.Contains(PlayTips.Tow, labels.Single(l => l.Name == "Tips Text").Content, StringComparison.Ordinal);
+        Assert.Contains(PlayerActions.Fill(PlayTips.Tow, InputDevice.Keyboard), labels.Single(l => l.Name == "Tips Text").Content, StringComparison.Ordinal);
     }
 
     [Fact]

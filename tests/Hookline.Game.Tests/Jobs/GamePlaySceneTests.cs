@@ -122,7 +122,7 @@ public sealed class GamePlaySceneTests : ContentTestBase
             var at = marker.Transform.Position;
             LookFrom(at + new Vector3(1.8f, 0f, 0.4f), at + new Vector3(0f, 0.7f, 0f));
             Assert.Same(marker.GameObject, Ray.DetectedObject);
-            Assert.Equal(CameraRaycast.PlaceConeHint, Ray.HintText!.Content);
+            Assert.Equal("PLACE CONE (Left mouse / F)", Ray.HintText!.Content);
             Input.SetMouseButton(0, true);
             Step();
             Input.SetMouseButton(0, false);
@@ -355,8 +355,8 @@ public sealed class GamePlaySceneTests : ContentTestBase
 
     [Theory]
     [InlineData(false, false, 2f, "")]
-    [InlineData(true, false, 1.5f, CameraRaycast.GetInHint)]
-    [InlineData(true, false, 3.6f, CameraRaycast.GetInHint)]
+    [InlineData(true, false, 1.5f, "Get in (E)")]
+    [InlineData(true, false, 3.6f, "Get in (E)")]
     [InlineData(true, true, 3.6f, CameraRaycast.GetInTouchHint)]
     [InlineData(true, false, 4.6f, "")]
     public void Looking_at_the_truck_within_4_m_after_the_job_is_accepted_asks_to_get_in_and_E_does(bool accepted, bool touch, float metres, string hint)
@@ -389,6 +389,34 @@ public sealed class GamePlaySceneTests : ContentTestBase
         }
 
         StepUntil(() => EnterExitManager.Instance!.IsPlayerInVehicle, "the player to get in", 120);
+    }
+
+    [Fact]
+    public void The_prompts_name_the_players_own_control_on_the_device_used_last()
+    {
+        Load(level: 1);
+        AcceptOffer();
+        InputMap.Set(PlayerActions.EnterExit, new ActionBindings(InputBinding.Key(KeyCode.G), InputBinding.None, InputBinding.Pad(GamepadButton.North)));
+        LookAtTheCab(1.5f);
+        Assert.Equal("Get in (G)", SceneObserver.Observe().HintText);
+
+        string Labels() => string.Join("\n", EngineObject.FindObjectsOfType<Text>(includeInactive: true)
+            .Where(t => t.Name is "Controls Text" or "Tips Text" or "Page Text").Select(t => t.Content));
+        Assert.Contains("G   get in / out", Labels(), StringComparison.Ordinal);
+        Assert.Contains("press X (or the hook button)", Labels(), StringComparison.Ordinal);
+
+        // A pad button on foot that does nothing there: only the prompts change.
+        Input.SetGamepadButton(GamepadButton.LeftShoulder, true);
+        Step(2);
+        Assert.Equal("Get in (Y)", SceneObserver.Observe().HintText);
+        Assert.Contains("Y   get in / out", Labels(), StringComparison.Ordinal);
+        Assert.Contains("press X (or the hook button)", Labels(), StringComparison.Ordinal);
+        Assert.Contains("Left + right stick   walk and look", Labels(), StringComparison.Ordinal);
+
+        Input.SetGamepadButton(GamepadButton.LeftShoulder, false);
+        Input.SetKey(KeyCode.LeftShift, true);
+        Step(2);
+        Assert.Equal("Get in (G)", SceneObserver.Observe().HintText);
     }
 
     [Fact]
@@ -606,7 +634,7 @@ public sealed class GamePlaySceneTests : ContentTestBase
         Assert.True(Director.JobRunning);
         if (stage is GamePlayTourScene.Stage.Cones)
         {
-            Assert.Equal(CameraRaycast.PlaceConeHint, Ray.HintText!.Content);
+            Assert.Equal("PLACE CONE (Left mouse / F)", Ray.HintText!.Content);
         }
 
         if (stage is GamePlayTourScene.Stage.Tow)

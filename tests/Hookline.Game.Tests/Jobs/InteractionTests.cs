@@ -173,12 +173,12 @@ public abstract class InteractionTestBase : EngineTestBase
 public sealed class LookRayTests : InteractionTestBase
 {
     [Theory]
-    [InlineData("Interactable", 2.5f, true, CameraRaycast.InteractHint)]
-    [InlineData("Indicator", 2.5f, true, CameraRaycast.PlaceConeHint)]
+    [InlineData("Interactable", 2.5f, true, "INTERACT (Left mouse / F)")]
+    [InlineData("Indicator", 2.5f, true, "PLACE CONE (Left mouse / F)")]
     [InlineData("Untagged", 2.5f, false, null)]
     [InlineData("Trailer", 2.5f, false, null)]
     [InlineData("Interactable", 3.2f, false, null)]
-    [InlineData("Indicator", 2.95f, true, CameraRaycast.PlaceConeHint)]
+    [InlineData("Indicator", 2.95f, true, "PLACE CONE (Left mouse / F)")]
     public void Only_tagged_targets_within_reach_are_detected(string tag, float distance, bool detected, string? hint)
     {
         Build();
@@ -227,7 +227,7 @@ public sealed class LookRayTests : InteractionTestBase
 
         Aim(new Vector3(0f, 1.6f, 0f), truck.Transform.Position);
         Assert.True(EnterExitButton.Interactable);
-        Assert.Equal(CameraRaycast.GetInHint, Ray.HintText!.Content);
+        Assert.Equal("Get in (E)", Ray.HintText!.Content);
         Assert.True(InteractButton.Interactable);
         Assert.Same(part, Ray.DetectedObject);
 
@@ -284,7 +284,7 @@ public sealed class LookRayTests : InteractionTestBase
         Aim(new Vector3(0f, 1.6f, 0f), part.Transform.Position);
         StepSeconds(0.25f);
         Assert.Equal(240f, HintPanel.AnchoredY, 2);
-        Assert.Equal(CameraRaycast.InteractHint, Ray.HintText.Content);
+        Assert.Equal("INTERACT (Left mouse / F)", Ray.HintText.Content);
 
         // A new message replaces the text at once, also while shown.
         Ray.ToggleHints(true, "Something Else");
@@ -418,7 +418,7 @@ public sealed class CarPartTests : InteractionTestBase
         // Closed, the hood hides the engine part from the ray.
         LookAtPart(engine, FromFront + new Vector3(0f, 0.4f, 0f));
         Assert.Same(hood.GameObject, Ray.DetectedObject);
-        Assert.Equal(CarInteract.OpenHoodHint, Ray.HintText!.Content);
+        Assert.Equal("Open Hood (Left mouse / F)", Ray.HintText!.Content);
         Ray.Interact();
         StepSeconds(1f);
         Assert.True(hood.Open);
@@ -427,7 +427,7 @@ public sealed class CarPartTests : InteractionTestBase
 
         LookAtPart(engine, FromFront + new Vector3(0f, 0.4f, 0f));
         Assert.Same(engine.GameObject, Ray.DetectedObject);
-        Assert.Equal("Change Part", Ray.HintText.Content);
+        Assert.Equal("Change Part (Left mouse / F)", Ray.HintText.Content);
         Ray.Interact();
         engine.Action();
         Step();
@@ -439,7 +439,7 @@ public sealed class CarPartTests : InteractionTestBase
 
         // The hood stays usable: it closes, shows the other hint, and still counts nothing.
         LookAtPart(hood, FromFront);
-        Assert.Equal(CarInteract.CloseHoodHint, Ray.HintText.Content);
+        Assert.Equal("Close Hood (Left mouse / F)", Ray.HintText.Content);
         Ray.Interact();
         StepSeconds(1f);
         Assert.False(hood.Open);
@@ -461,7 +461,7 @@ public sealed class CarPartTests : InteractionTestBase
 
         LookAtPart(tyre, new Vector3(-1.8f, 1f, 0f));
         Assert.Same(tyre.GameObject, Ray.DetectedObject);
-        Assert.Equal(CarInteract.InflateTyreHint, Ray.HintText!.Content);
+        Assert.Equal("Inflate Tyre (Left mouse / F)", Ray.HintText!.Content);
         Ray.Interact();
         tyre.Action();
         Assert.Equal(1, Sounds.Count("TyreInflate"));

@@ -63,6 +63,45 @@ public class TestAdViewTests : EngineTestBase
         Assert.Null(Views.Banner);
     }
 
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    public void Esc_or_pad_B_closes_the_interstitial_and_skips_the_video_without_a_reward(bool rewarded, bool pad)
+    {
+        Init();
+        if (rewarded)
+        {
+            StepSeconds(0.3f);
+            _sdk.ShowRewardedVideo();
+        }
+        else
+        {
+            _sdk.LoadInterstitial();
+            StepSeconds(0.3f);
+            _sdk.ShowInterstitial();
+        }
+
+        StepSeconds(0.5f);
+        if (pad)
+        {
+            Input.SetGamepadButton(GamepadButton.East, true);
+        }
+        else
+        {
+            Input.SetKey(KeyCode.Escape, true);
+        }
+
+        Step();
+        Input.SetGamepadButton(GamepadButton.East, false);
+        Input.SetKey(KeyCode.Escape, false);
+        StepSeconds(6f);
+
+        Assert.False((rewarded ? Views.Rewarded : Views.Interstitial)!.GameObject.ActiveSelf);
+        Assert.DoesNotContain(_events, e => e.StartsWith("rewarded", StringComparison.Ordinal));
+        Assert.Equal(!rewarded, _events.Contains("interstitial closed"));
+    }
+
     [Fact]
     public void The_interstitial_covers_the_screen_until_its_close_button_is_pressed()
     {

@@ -1,4 +1,5 @@
 using System.Net;
+using System.Security.Claims;
 using System.Text;
 using Hookline.ProjectServer.Storage;
 using Microsoft.AspNetCore.Authentication;
@@ -34,7 +35,8 @@ internal static class AdminSetup
         {
             o.Conventions.AuthorizeFolder("/Admin");
             o.Conventions.AllowAnonymousToPage("/Admin/Login");
-        });
+            o.Conventions.AllowAnonymousToPage("/Admin/Invite");
+        }).AddMvcOptions(o => o.Filters.Add(new RoleFilter()));
         // The cookies are scoped to "/admin", and cookie paths are case-sensitive.
         services.Configure<RouteOptions>(o => o.LowercaseUrls = true);
         services.AddAuthentication(CookieAuthenticationDefaults.AuthenticationScheme).AddCookie(o =>
@@ -49,17 +51,22 @@ internal static class AdminSetup
             o.Cookie.SecurePolicy = CookieSecurePolicy.SameAsRequest;
             o.ExpireTimeSpan = TimeSpan.FromHours(8);
             o.SlidingExpiration = true;
-            // A cookie is only as good as the session stamp it was made under: a sign-out or a new
-            // password (on any server) ends it, copies included.
+            // A cookie is only as good as its person's session stamp: a sign-out, a revocation or a
+            // new password (on any server) ends it, copies included. The role is the database's of
+            // now, so a change of role counts from the next request.
             o.Events.OnValidatePrincipal = async context =>
             {
                 var access = context.HttpContext.RequestServices.GetRequiredService<AdminAccess>();
+                var name = context.Principal?.FindFirst(ClaimTypes.Name)?.Value;
                 var stamp = context.Principal?.FindFirst(AdminAccess.SessionStampClaim)?.Value;
-                if (!await access.SessionIsCurrentAsync(stamp, context.HttpContext.RequestAborted))
+                if (await access.CurrentRoleAsync(name, stamp, context.HttpContext.RequestAborted) is not { } role)
                 {
                     context.RejectPrincipal();
                     await context.HttpContext.SignOutAsync(CookieAuthenticationDefaults.AuthenticationScheme);
+                    return;
                 }
+
+                context.ReplacePrincipal(AdminSession.Principal(name!, role, stamp!));
             };
         });
         services.AddAuthorization();

@@ -20,12 +20,10 @@ public sealed class ServerRow
     public string? SeedHash { get; set; }
     public long SeedVersion { get; set; }
 
+    /// <summary>The single admin password of servers before named accounts; the migration made it the first owner's.</summary>
     public string? AdminPasswordHash { get; set; }
 
-    /// <summary>
-    /// Carried in every admin sign-in; a new one (at sign-out or a password change) ends every
-    /// session signed in before it, on every server sharing the database.
-    /// </summary>
+    /// <summary>The single session stamp of servers before named accounts; each account carries its own now.</summary>
     public string? AdminSessionStamp { get; set; }
 
     /// <summary>The data version of the last edit of the server-wide answers: a form read at another one is stale.</summary>
@@ -44,6 +42,10 @@ public sealed class ProjectRow
 
     /// <summary>The data version of the edit that last wrote this project: a form read at another one is stale.</summary>
     public long Version { get; set; }
+
+    public DateOnly? CampaignStart { get; set; }
+    public DateOnly? CampaignEnd { get; set; }
+    public int CampaignWeight { get; set; }
 
     public List<PlatformRow> Platforms { get; set; } = [];
     public List<BannerRow> Banners { get; set; } = [];
@@ -119,6 +121,7 @@ public sealed class CreativeRow : ListRow
 {
     public int AdType { get; set; }
     public string File { get; set; } = "";
+    public int Revision { get; set; }
 }
 
 /// <summary>Failed sign-ins counted in a window, per client address or for the whole server.</summary>
@@ -130,6 +133,71 @@ public sealed class SignInBrakeRow
     public long WindowStartMs { get; set; }
 
     public int Failures { get; set; }
+}
+
+/// <summary>A person who may use the admin pages, or one invited to.</summary>
+public sealed class AdminAccountRow
+{
+    public int Id { get; set; }
+
+    /// <summary>The name as written, shown in the history and the audit log.</summary>
+    public string Name { get; set; } = "";
+
+    /// <summary>The name in lower case: names are unique regardless of case.</summary>
+    public string NameKey { get; set; } = "";
+
+    public string Role { get; set; } = "";
+
+    /// <summary>ASP.NET Core's password hash; none while the invite is not taken up.</summary>
+    public string? PasswordHash { get; set; }
+
+    /// <summary>Carried in each of this person's sign-ins; a new one ends them all, on every server.</summary>
+    public string SessionStamp { get; set; } = "";
+
+    public long CreatedMs { get; set; }
+
+    /// <summary>When an owner revoked the account (Unix milliseconds); none while it is in use.</summary>
+    public long? RevokedMs { get; set; }
+
+    /// <summary>SHA-256 of the one-time invite token (the token itself is never stored).</summary>
+    public string? InviteHash { get; set; }
+
+    public long InviteExpiresMs { get; set; }
+}
+
+/// <summary>One thing a person did or tried on the admin pages.</summary>
+public sealed class AuditRow
+{
+    public long Id { get; set; }
+    public long AtMs { get; set; }
+
+    /// <summary>The account's name, or the name a failed sign-in gave.</summary>
+    public string Person { get; set; } = "";
+    public string Action { get; set; } = "";
+    public string Detail { get; set; } = "";
+    public string Address { get; set; } = "";
+}
+
+/// <summary>
+/// One saved version of a project (or of the server answers, without a project): the whole of
+/// it as saved, so any version can be shown, compared and put back.
+/// </summary>
+public sealed class VersionRow
+{
+    public long Id { get; set; }
+
+    /// <summary>The data version the edit made.</summary>
+    public long DataVersion { get; set; }
+    public int? ProjectId { get; set; }
+
+    /// <summary>What was done: Seeded, Before history, Saved, Added, Deleted, Restored.</summary>
+    public string Kind { get; set; } = "";
+    public string Author { get; set; } = "";
+    public long AtMs { get; set; }
+
+    /// <summary>The project (or the answers) as JSON in the data file's form; for a deletion, as it was before.</summary>
+    public string Snapshot { get; set; } = "";
+    public string Note { get; set; } = "";
 }
 
 /// <summary>One analytics event as a game sent it.</summary>
@@ -169,6 +237,9 @@ public abstract class ProjectDb(DbContextOptions options) : DbContext(options)
     public DbSet<CreativeRow> Creatives => Set<CreativeRow>();
     public DbSet<AnalyticsRow> Analytics => Set<AnalyticsRow>();
     public DbSet<SignInBrakeRow> SignInBrakes => Set<SignInBrakeRow>();
+    public DbSet<AdminAccountRow> Accounts => Set<AdminAccountRow>();
+    public DbSet<AuditRow> Audit => Set<AuditRow>();
+    public DbSet<VersionRow> Versions => Set<VersionRow>();
 
     protected override void OnModelCreating(ModelBuilder modelBuilder)
     {
@@ -257,6 +328,34 @@ public abstract class ProjectDb(DbContextOptions options) : DbContext(options)
             e.ToTable("SignInBrakes");
             e.HasKey(x => x.Key);
             e.Property(x => x.Key).HasMaxLength(64);
+        });
+        modelBuilder.Entity<AdminAccountRow>(e =>
+        {
+            e.ToTable("AdminAccounts");
+            e.Property(x => x.Name).HasMaxLength(64);
+            e.Property(x => x.NameKey).HasMaxLength(64);
+            e.HasIndex(x => x.NameKey).IsUnique();
+            e.Property(x => x.Role).HasMaxLength(16);
+            e.Property(x => x.SessionStamp).HasMaxLength(64);
+            e.Property(x => x.InviteHash).HasMaxLength(64);
+            e.HasIndex(x => x.InviteHash);
+        });
+        modelBuilder.Entity<AuditRow>(e =>
+        {
+            e.ToTable("AuditLog");
+            e.Property(x => x.Person).HasMaxLength(64);
+            e.Property(x => x.Action).HasMaxLength(32);
+            e.Property(x => x.Detail).HasMaxLength(500);
+            e.Property(x => x.Address).HasMaxLength(64);
+            e.HasIndex(x => x.AtMs);
+        });
+        modelBuilder.Entity<VersionRow>(e =>
+        {
+            e.ToTable("Versions");
+            e.Property(x => x.Kind).HasMaxLength(32);
+            e.Property(x => x.Author).HasMaxLength(64);
+            e.Property(x => x.Note).HasMaxLength(200);
+            e.HasIndex(x => new { x.ProjectId, x.Id });
         });
     }
 }

@@ -19,7 +19,7 @@ public enum DatabaseProvider
 /// The server's data in its database: seeded from the data file on first start, read whole into
 /// memory for the replies, changed one project at a time by the admin page.
 /// </summary>
-public sealed class ProjectStore
+public sealed partial class ProjectStore
 {
     public const string SqliteFileName = "hookline.db";
 
@@ -246,14 +246,15 @@ public sealed class ProjectStore
     }
 
     /// <summary>The newest migration of the SQLite schema; a database without it needs the migrations run.</summary>
-    public const string LatestSqliteMigration = "20270104130936_StampsAndSignInBrake";
+    public const string LatestSqliteMigration = "20270104162843_CampaignSchedules";
 
     /// <summary>
     /// Whether the SQLite database of <paramref name="dataDirectory"/> holds exactly what its data
-    /// file says (seeded from this very file, never edited, no admin password, schema current) or
+    /// file says (seeded from this very file, never edited, no admin account, schema current) or
     /// is not there yet; then the data file can be served at once while the database is made
     /// behind it. A plain look without the model, so a start needs none of its cost. It also
     /// tells whether the database (or the folder that is to hold it) can be written.
+    /// (An older schema has no accounts table: the look fails and the database is read whole.)
     /// </summary>
     public static SqlitePeek PeekSqlite(string dataDirectory)
     {
@@ -274,7 +275,7 @@ public sealed class ProjectStore
             connection.Open();
             using var command = connection.CreateCommand();
             command.CommandText =
-                "SELECT Version, SeedVersion, SeedHash, AdminPasswordHash IS NULL, " +
+                "SELECT Version, SeedVersion, SeedHash, NOT EXISTS (SELECT 1 FROM AdminAccounts), " +
                 "(SELECT MAX(MigrationId) FROM __EFMigrationsHistory), DatabaseId FROM Server WHERE Id = 1";
             using var reader = command.ExecuteReader();
             if (!reader.Read() || reader.IsDBNull(2) || reader.IsDBNull(4) || reader.IsDBNull(5))
@@ -354,7 +355,7 @@ public sealed class ProjectStore
         return Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(file)));
     }
 
-    /// <summary>Puts <paramref name="data"/> in place of everything the database holds (analytics and the admin password stay).</summary>
+    /// <summary>Puts <paramref name="data"/> in place of everything the database holds (analytics, accounts, the audit log and the history stay).</summary>
     public async Task ReplaceAllAsync(ProjectServerData data, CancellationToken cancellationToken = default)
     {
         await _ready;
@@ -383,6 +384,13 @@ public sealed class ProjectStore
         row.SeedVersion = seedHash is null ? -1 : row.Version;
         var version = row.Version;
         db.Projects.AddRange(data.Projects.Select(p => ToRow(p, version)));
+        var seeded = new Edit(seedHash is null ? ServerAuthor : DataFileAuthor, VersionKinds.Seeded);
+        Record(db, version, null, VersionKinds.Seeded, seeded, Snapshot(new ServerAnswers(data.Region, data.ProbeAvailable, data.ProjectListKey)));
+        foreach (var project in data.Projects)
+        {
+            Record(db, version, project.ProjectId, VersionKinds.Seeded, seeded, Snapshot(project));
+        }
+
         await db.SaveChangesAsync(cancellationToken);
         await tx.CommitAsync(cancellationToken);
     }
@@ -411,15 +419,33 @@ public sealed class ProjectStore
         await using var db = await OpenReadyAsync();
         await using var tx = await db.Database.BeginTransactionAsync(cancellationToken);
         var server = await db.Server.AsNoTracking().SingleOrDefaultAsync(cancellationToken) ?? new ServerRow();
-        var projects = await db.Projects.AsNoTracking().OrderBy(p => p.ProjectId).ToListAsync(cancellationToken);
-        var platforms = await db.Platforms.AsNoTracking().Include(p => p.Placements).ToListAsync(cancellationToken);
-        var banners = await db.Banners.AsNoTracking().ToListAsync(cancellationToken);
-        var adIds = await db.AdIds.AsNoTracking().ToListAsync(cancellationToken);
-        var promoted = await db.Promoted.AsNoTracking().ToListAsync(cancellationToken);
-        var messages = await db.PromoMessages.AsNoTracking().ToListAsync(cancellationToken);
-        var links = await db.DownloadLinks.AsNoTracking().ToListAsync(cancellationToken);
-        var creatives = await db.Creatives.AsNoTracking().ToListAsync(cancellationToken);
+        var projects = await ReadProjectsAsync(db, null, cancellationToken);
         await tx.CommitAsync(cancellationToken);
+        var data = new ProjectServerData
+        {
+            AnswersVersion = server.AnswersVersion,
+            Region = server.Region,
+            ProbeAvailable = server.ProbeAvailable,
+            ProjectListKey = server.ProjectListKey,
+            Projects = projects,
+        };
+        return (data, server.Version);
+    }
+
+    /// <summary>The stored projects (or the one with id <paramref name="only"/>), as the replies are made of them.</summary>
+    private static async Task<List<ProjectEntry>> ReadProjectsAsync(ProjectDb db, int? only, CancellationToken cancellationToken)
+    {
+        IQueryable<T> Of<T>(IQueryable<T> rows) where T : ListRow => only is { } id ? rows.Where(r => r.ProjectId == id) : rows;
+
+        var projects = await (only is { } one ? db.Projects.Where(p => p.ProjectId == one) : db.Projects)
+            .AsNoTracking().OrderBy(p => p.ProjectId).ToListAsync(cancellationToken);
+        var platforms = await Of(db.Platforms).AsNoTracking().Include(p => p.Placements).ToListAsync(cancellationToken);
+        var banners = await Of(db.Banners).AsNoTracking().ToListAsync(cancellationToken);
+        var adIds = await Of(db.AdIds).AsNoTracking().ToListAsync(cancellationToken);
+        var promoted = await Of(db.Promoted).AsNoTracking().ToListAsync(cancellationToken);
+        var messages = await Of(db.PromoMessages).AsNoTracking().ToListAsync(cancellationToken);
+        var links = await Of(db.DownloadLinks).AsNoTracking().ToListAsync(cancellationToken);
+        var creatives = await Of(db.Creatives).AsNoTracking().ToListAsync(cancellationToken);
 
         static ILookup<int, T> ByProject<T>(List<T> rows) where T : ListRow =>
             rows.OrderBy(r => r.Position).ThenBy(r => r.Id).ToLookup(r => r.ProjectId);
@@ -431,42 +457,37 @@ public sealed class ProjectStore
         var messagesBy = ByProject(messages);
         var linksBy = ByProject(links);
         var creativesBy = ByProject(creatives);
-        var data = new ProjectServerData
+        return [.. projects.Select(p => new ProjectEntry
         {
-            AnswersVersion = server.AnswersVersion,
-            Region = server.Region,
-            ProbeAvailable = server.ProbeAvailable,
-            ProjectListKey = server.ProjectListKey,
-            Projects = [.. projects.Select(p => new ProjectEntry
+            ProjectId = p.ProjectId,
+            Version = p.Version,
+            Name = p.Name,
+            Signature = p.Signature,
+            MediationSignature = p.MediationSignature,
+            Campaign = p.CampaignStart is null && p.CampaignEnd is null && p.CampaignWeight == 0
+                ? null
+                : new CampaignSchedule(p.CampaignStart, p.CampaignEnd, p.CampaignWeight),
+            Platforms = platformsBy[p.ProjectId].ToDictionary(x => x.Platform, x => new PlatformEntry
             {
-                ProjectId = p.ProjectId,
-                Version = p.Version,
-                Name = p.Name,
-                Signature = p.Signature,
-                MediationSignature = p.MediationSignature,
-                Platforms = platformsBy[p.ProjectId].ToDictionary(x => x.Platform, x => new PlatformEntry
-                {
-                    TestAds = x.TestAds,
-                    ShowAds = x.ShowAds,
-                    ShowCrossPromo = x.ShowCrossPromo,
-                    EnableLog = x.EnableLog,
-                    CampaignType = x.CampaignType,
-                    CampaignOverride = x.CampaignOverride,
-                    Placements = [.. x.Placements.OrderBy(r => r.Position).ThenBy(r => r.Id)
-                        .Select(r => new PlacementRecord(r.Placement, r.PlacementType, r.Use))],
-                }),
-                Mediation = new MediationEntry
-                {
-                    Banners = [.. bannersBy[p.ProjectId].Select(r => new BannerRecord(r.Platform, r.BannerSize, r.BannerPosition, r.AdTimer))],
-                    AdIds = [.. adIdsBy[p.ProjectId].Select(r => new AdIdRecord(r.Platform, r.Network, r.AdKey))],
-                },
-                PromotedProjects = [.. promotedBy[p.ProjectId].Select(r => r.PromotedId)],
-                PromoMessages = [.. messagesBy[p.ProjectId].Select(r => r.Text)],
-                DownloadLinks = linksBy[p.ProjectId].ToDictionary(r => r.Platform, r => r.Url),
-                Creatives = [.. creativesBy[p.ProjectId].Select(r => new CreativeEntry(r.AdType, r.File))],
-            })],
-        };
-        return (data, server.Version);
+                TestAds = x.TestAds,
+                ShowAds = x.ShowAds,
+                ShowCrossPromo = x.ShowCrossPromo,
+                EnableLog = x.EnableLog,
+                CampaignType = x.CampaignType,
+                CampaignOverride = x.CampaignOverride,
+                Placements = [.. x.Placements.OrderBy(r => r.Position).ThenBy(r => r.Id)
+                    .Select(r => new PlacementRecord(r.Placement, r.PlacementType, r.Use))],
+            }),
+            Mediation = new MediationEntry
+            {
+                Banners = [.. bannersBy[p.ProjectId].Select(r => new BannerRecord(r.Platform, r.BannerSize, r.BannerPosition, r.AdTimer))],
+                AdIds = [.. adIdsBy[p.ProjectId].Select(r => new AdIdRecord(r.Platform, r.Network, r.AdKey))],
+            },
+            PromotedProjects = [.. promotedBy[p.ProjectId].Select(r => r.PromotedId)],
+            PromoMessages = [.. messagesBy[p.ProjectId].Select(r => r.Text)],
+            DownloadLinks = linksBy[p.ProjectId].ToDictionary(r => r.Platform, r => r.Url),
+            Creatives = [.. creativesBy[p.ProjectId].Select(r => new CreativeEntry(r.AdType, r.File) { Revision = r.Revision })],
+        })];
     }
 
     /// <summary>
@@ -474,17 +495,26 @@ public sealed class ProjectStore
     /// still at the version <paramref name="project"/> was read at (<see cref="ProjectEntry.Version"/>);
     /// otherwise nothing is written and <see cref="EditConflictException"/> says so. Returns the new version.
     /// </summary>
-    public async Task<long> SaveProjectAsync(ProjectEntry project, CancellationToken cancellationToken = default)
+    public Task<long> SaveProjectAsync(ProjectEntry project, CancellationToken cancellationToken = default) =>
+        SaveProjectAsync(project, new Edit(ServerAuthor), cancellationToken);
+
+    /// <summary>As <see cref="SaveProjectAsync(ProjectEntry, CancellationToken)"/>, kept in the history as <paramref name="edit"/> says.</summary>
+    public async Task<long> SaveProjectAsync(ProjectEntry project, Edit edit, CancellationToken cancellationToken = default)
     {
         await using var db = await OpenForWriteAsync(cancellationToken);
         await using var tx = await db.Database.BeginTransactionAsync(cancellationToken);
         var version = await BumpAsync(db, cancellationToken);
         var id = project.ProjectId;
+        var (start, end, weight) = (project.Campaign?.Start, project.Campaign?.End, project.Campaign?.Weight ?? 0);
+        await KeepBaselineAsync(db, id, cancellationToken);
         // The row is taken (and locked) only if nobody has written it since it was read.
         var taken = await db.Projects.Where(p => p.ProjectId == id && p.Version == project.Version).ExecuteUpdateAsync(
             s => s.SetProperty(x => x.Name, project.Name)
                 .SetProperty(x => x.Signature, project.Signature)
                 .SetProperty(x => x.MediationSignature, project.MediationSignature)
+                .SetProperty(x => x.CampaignStart, start)
+                .SetProperty(x => x.CampaignEnd, end)
+                .SetProperty(x => x.CampaignWeight, weight)
                 .SetProperty(x => x.Version, version),
             cancellationToken);
         if (taken == 0)
@@ -513,13 +543,17 @@ public sealed class ProjectStore
         Add(db.PromoMessages, row.PromoMessages);
         Add(db.DownloadLinks, row.DownloadLinks);
         Add(db.Creatives, row.Creatives);
+        Record(db, version, id, edit.Kind ?? VersionKinds.Saved, edit, Snapshot(project));
         await db.SaveChangesAsync(cancellationToken);
         await tx.CommitAsync(cancellationToken);
         return version;
     }
 
     /// <summary>Adds a project whose id is not on the server yet; <see cref="EditConflictException"/> when it is.</summary>
-    public async Task<long> AddProjectAsync(ProjectEntry project, CancellationToken cancellationToken = default)
+    public Task<long> AddProjectAsync(ProjectEntry project, CancellationToken cancellationToken = default) =>
+        AddProjectAsync(project, new Edit(ServerAuthor), cancellationToken);
+
+    public async Task<long> AddProjectAsync(ProjectEntry project, Edit edit, CancellationToken cancellationToken = default)
     {
         await using var db = await OpenForWriteAsync(cancellationToken);
         await using var tx = await db.Database.BeginTransactionAsync(cancellationToken);
@@ -531,22 +565,30 @@ public sealed class ProjectStore
         }
 
         db.Projects.Add(ToRow(project, version));
+        Record(db, version, project.ProjectId, edit.Kind ?? VersionKinds.Added, edit, Snapshot(project));
         await db.SaveChangesAsync(cancellationToken);
         await tx.CommitAsync(cancellationToken);
         return version;
     }
 
     /// <summary>Deletes the project when it is still at <paramref name="readVersion"/>; <see cref="EditConflictException"/> otherwise.</summary>
-    public async Task DeleteProjectAsync(int projectId, long readVersion, CancellationToken cancellationToken = default)
+    public Task DeleteProjectAsync(int projectId, long readVersion, CancellationToken cancellationToken = default) =>
+        DeleteProjectAsync(projectId, readVersion, new Edit(ServerAuthor), cancellationToken);
+
+    public async Task DeleteProjectAsync(int projectId, long readVersion, Edit edit, CancellationToken cancellationToken = default)
     {
         await using var db = await OpenForWriteAsync(cancellationToken);
         await using var tx = await db.Database.BeginTransactionAsync(cancellationToken);
-        await BumpAsync(db, cancellationToken);
-        if (await db.Projects.Where(p => p.ProjectId == projectId && p.Version == readVersion).ExecuteDeleteAsync(cancellationToken) == 0)
+        var version = await BumpAsync(db, cancellationToken);
+        // Kept whole in the history, so a deletion can be undone.
+        var before = (await ReadProjectsAsync(db, projectId, cancellationToken)).SingleOrDefault();
+        if (await db.Projects.Where(p => p.ProjectId == projectId && p.Version == readVersion).ExecuteDeleteAsync(cancellationToken) == 0 || before is null)
         {
             throw new EditConflictException($"Project {projectId} was changed or deleted after it was read at version {readVersion}.");
         }
 
+        Record(db, version, projectId, VersionKinds.Deleted, edit, Snapshot(before));
+        await db.SaveChangesAsync(cancellationToken);
         await tx.CommitAsync(cancellationToken);
     }
 
@@ -554,12 +596,17 @@ public sealed class ProjectStore
     /// The server-wide answers: region lookup, probe and the key of the promoted-project records,
     /// when they are still at <paramref name="readVersion"/> (<see cref="ProjectServerData.AnswersVersion"/>).
     /// </summary>
+    public Task SaveServerAsync(
+        RegionAnswer region, bool probeAvailable, string projectListKey, long readVersion, CancellationToken cancellationToken = default) =>
+        SaveServerAsync(region, probeAvailable, projectListKey, readVersion, new Edit(ServerAuthor), cancellationToken);
+
     public async Task SaveServerAsync(
-        RegionAnswer region, bool probeAvailable, string projectListKey, long readVersion, CancellationToken cancellationToken = default)
+        RegionAnswer region, bool probeAvailable, string projectListKey, long readVersion, Edit edit, CancellationToken cancellationToken = default)
     {
         await using var db = await OpenForWriteAsync(cancellationToken);
         await using var tx = await db.Database.BeginTransactionAsync(cancellationToken);
         var version = await BumpAsync(db, cancellationToken);
+        await KeepBaselineAsync(db, null, cancellationToken);
         var taken = await db.Server.Where(s => s.AnswersVersion == readVersion).ExecuteUpdateAsync(
             s => s.SetProperty(x => x.Region, region)
                 .SetProperty(x => x.ProbeAvailable, probeAvailable)
@@ -571,6 +618,8 @@ public sealed class ProjectStore
             throw new EditConflictException($"The server answers were changed after they were read at version {readVersion}.");
         }
 
+        Record(db, version, null, edit.Kind ?? VersionKinds.Saved, edit, Snapshot(new ServerAnswers(region, probeAvailable, projectListKey)));
+        await db.SaveChangesAsync(cancellationToken);
         await tx.CommitAsync(cancellationToken);
     }
 
@@ -641,57 +690,6 @@ public sealed class ProjectStore
         }
     }
 
-    public async Task<string?> AdminPasswordHashAsync(CancellationToken cancellationToken = default)
-    {
-        await using var db = await OpenReadyAsync();
-        return await db.Server.Select(s => s.AdminPasswordHash).SingleOrDefaultAsync(cancellationToken);
-    }
-
-    /// <summary>Whether an admin password is set, and the stamp every admin session must carry (made when there is none).</summary>
-    public async Task<(bool PasswordSet, string? SessionStamp)> AdminStateAsync(CancellationToken cancellationToken = default)
-    {
-        await using var db = await OpenReadyAsync();
-        var state = await db.Server.Select(s => new { Set = s.AdminPasswordHash != null, s.AdminSessionStamp }).SingleOrDefaultAsync(cancellationToken);
-        return (state?.Set ?? false, state?.AdminSessionStamp);
-    }
-
-    /// <summary>The password's hash, with a new session stamp: every session signed in before ends.</summary>
-    public async Task SetAdminPasswordHashAsync(string hash, CancellationToken cancellationToken = default)
-    {
-        await using var db = await OpenForWriteAsync(cancellationToken);
-        var stamp = NewStamp();
-        await db.Server.ExecuteUpdateAsync(
-            s => s.SetProperty(x => x.AdminPasswordHash, hash).SetProperty(x => x.AdminSessionStamp, stamp), cancellationToken);
-    }
-
-    /// <summary>The stamp a new admin session carries; one is made if the database has none yet.</summary>
-    public async Task<string> AdminSessionStampAsync(CancellationToken cancellationToken = default)
-    {
-        if ((await AdminStateAsync(cancellationToken)).SessionStamp is { } stamp)
-        {
-            return stamp;
-        }
-
-        await using (var db = await OpenForWriteAsync(cancellationToken))
-        {
-            var made = NewStamp();
-            await db.Server.Where(s => s.AdminSessionStamp == null).ExecuteUpdateAsync(s => s.SetProperty(x => x.AdminSessionStamp, made), cancellationToken);
-        }
-
-        return (await AdminStateAsync(cancellationToken)).SessionStamp
-            ?? throw new InvalidOperationException("The database has no server row to keep the session stamp in.");
-    }
-
-    /// <summary>A new session stamp: every admin session signed in before it ends, on every server.</summary>
-    public async Task RenewAdminSessionStampAsync(CancellationToken cancellationToken = default)
-    {
-        await using var db = await OpenForWriteAsync(cancellationToken);
-        var stamp = NewStamp();
-        await db.Server.ExecuteUpdateAsync(s => s.SetProperty(x => x.AdminSessionStamp, stamp), cancellationToken);
-    }
-
-    private static string NewStamp() => Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
-
     /// <summary>
     /// Counts one sign-in attempt against <paramref name="key"/> unless it already holds
     /// <paramref name="max"/> within the window; false then, and nothing is counted. One statement
@@ -759,10 +757,25 @@ public sealed class ProjectStore
     }
 
     /// <summary>Events counted by day, kind, action, subject and placement; of one project or of all.</summary>
-    public async Task<List<AnalyticsCount>> AnalyticsCountsAsync(int? projectId, CancellationToken cancellationToken = default)
+    public Task<List<AnalyticsCount>> AnalyticsCountsAsync(int? projectId, CancellationToken cancellationToken = default) =>
+        AnalyticsCountsAsync(projectId, null, null, cancellationToken);
+
+    /// <summary>As the other, of the days from <paramref name="fromDay"/> to <paramref name="toDay"/> (yyyy-MM-dd, both included; null: open).</summary>
+    public async Task<List<AnalyticsCount>> AnalyticsCountsAsync(int? projectId, string? fromDay, string? toDay, CancellationToken cancellationToken = default)
     {
         await using var db = await OpenReadyAsync();
         var rows = projectId is { } id ? db.Analytics.Where(a => a.ProjectId == id) : db.Analytics;
+        // Days are written yyyy-MM-dd, so text order is day order in every collation.
+        if (fromDay is not null)
+        {
+            rows = rows.Where(a => a.Day.CompareTo(fromDay) >= 0);
+        }
+
+        if (toDay is not null)
+        {
+            rows = rows.Where(a => a.Day.CompareTo(toDay) <= 0);
+        }
+
         return await rows
             .GroupBy(a => new { a.Day, a.Event, a.Action, a.Subject, a.Placement })
             .Select(g => new AnalyticsCount(g.Key.Day, g.Key.Event, g.Key.Action, g.Key.Subject, g.Key.Placement, g.Count()))
@@ -789,6 +802,9 @@ public sealed class ProjectStore
             Name = p.Name,
             Signature = p.Signature,
             MediationSignature = p.MediationSignature,
+            CampaignStart = p.Campaign?.Start,
+            CampaignEnd = p.Campaign?.End,
+            CampaignWeight = p.Campaign?.Weight ?? 0,
             Platforms = Numbered(p.Platforms.Select(x => new PlatformRow
             {
                 Platform = x.Key,
@@ -811,7 +827,7 @@ public sealed class ProjectStore
             Promoted = Numbered(p.PromotedProjects.Select(id => new PromotedRow { PromotedId = id })),
             PromoMessages = Numbered(p.PromoMessages.Select(m => new PromoMessageRow { Text = m })),
             DownloadLinks = Numbered(p.DownloadLinks.Select(x => new DownloadLinkRow { Platform = x.Key, Url = x.Value })),
-            Creatives = Numbered(p.Creatives.Select(c => new CreativeRow { AdType = c.AdType, File = c.File })),
+            Creatives = Numbered(p.Creatives.Select(c => new CreativeRow { AdType = c.AdType, File = c.File, Revision = c.Revision })),
         };
     }
 }

@@ -168,6 +168,8 @@ public sealed class TestAdViews : ITestAdPresenter
         note.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(1400f, 80f), new Vector2(0f, -120f));
         _interstitialClose = UIFactory.CreateButton("Close", back.Transform, "Close", new Vector2(1f, 1f), new Vector2(260f, 110f), new Vector2(-40f, -40f), new Color(0.75f, 0.2f, 0.2f));
         _interstitialClose.OnClick.AddListener(() => _close?.Invoke());
+        // Esc or pad B closes it: a player without a mouse must get past an ad.
+        _interstitialClose.CancelsLayer = true;
     }
 
     private void EnsureRewarded()
@@ -186,5 +188,6 @@ public sealed class TestAdViews : ITestAdPresenter
         _countdown.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(900f, 100f), new Vector2(0f, -160f));
         _rewardedSkip = UIFactory.CreateButton("Skip", back.Transform, "Skip (no reward)", new Vector2(1f, 1f), new Vector2(420f, 110f), new Vector2(-40f, -40f), new Color(0.35f, 0.35f, 0.4f));
         _rewardedSkip.OnClick.AddListener(() => _skip?.Invoke());
+        _rewardedSkip.CancelsLayer = true;
     }
 }

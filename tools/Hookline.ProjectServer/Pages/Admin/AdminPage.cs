@@ -32,6 +32,24 @@ public abstract class AdminPage : PageModel
 
     public string? Message { get; protected set; }
 
+    /// <summary>Who is signed in, as the history and the audit log name them.</summary>
+    public string PersonName => Hookline.ProjectServer.Admin.AdminSession.NameOf(User);
+
+    public Hookline.ProjectServer.Admin.AdminRole Role => Hookline.ProjectServer.Admin.AdminSession.RoleOf(User) ?? Hookline.ProjectServer.Admin.AdminRole.Viewer;
+
+    /// <summary>Whether this person may change projects (the server checks it again on every post).</summary>
+    public bool CanEdit => Role >= Hookline.ProjectServer.Admin.AdminRole.Editor;
+
+    public bool IsOwner => Role == Hookline.ProjectServer.Admin.AdminRole.Owner;
+
+    /// <summary>An edit made by the person signed in.</summary>
+    protected Edit ByPerson(string? kind = null, string note = "") => new(PersonName, kind, note);
+
+    /// <summary>Notes in the audit log what the person signed in did.</summary>
+    protected Task AuditAsync(string action, string detail) =>
+        Store.AuditAsync(PersonName, action, detail, Hookline.ProjectServer.Admin.AdminAccess.AddressOf(HttpContext.Connection.RemoteIpAddress),
+            DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), HttpContext.RequestAborted);
+
     public bool Failed { get; protected set; }
 
     /// <summary>The version of what the posted form showed (a hidden field of every form).</summary>
@@ -80,7 +98,7 @@ public abstract class AdminPage : PageModel
     /// the status is set (409 stale, 503 no database), and the page shows the maker's input.
     /// </summary>
     protected Task<bool> SaveAsync(ProjectEntry project, string done = "saved", string again = "save") =>
-        EditAsync(project.ProjectId, done, again, () => Store.SaveProjectAsync(project.With(version: ReadVersion), HttpContext.RequestAborted));
+        EditAsync(project.ProjectId, done, again, () => Store.SaveProjectAsync(project.With(version: ReadVersion), ByPerson(), HttpContext.RequestAborted));
 
     /// <summary>Runs an edit of project <paramref name="projectId"/> ("saved", "save"; "deleted", "delete"; …); false when refused, as <see cref="SaveAsync"/>.</summary>
     protected async Task<bool> EditAsync(int projectId, string done, string again, Func<Task> edit)

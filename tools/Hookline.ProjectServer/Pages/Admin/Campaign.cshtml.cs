@@ -27,9 +27,23 @@ public sealed class CampaignModel : AdminPage
     [BindProperty]
     public string DownloadLinks { get; set; } = "";
 
+    /// <summary>First day the campaign runs (UTC, yyyy-MM-dd); empty: from now.</summary>
+    [BindProperty]
+    public string? Start { get; set; }
+
+    /// <summary>Last day the campaign runs (UTC, yyyy-MM-dd); empty: no end.</summary>
+    [BindProperty]
+    public string? End { get; set; }
+
+    [BindProperty]
+    public string? Weight { get; set; }
+
     public ProjectEntry? Project { get; private set; }
 
-    public string CreativePath(CreativeEntry c) => ProjectServerPaths.CreativeFiles + CreativeFiles.LinkOf(Project!.ProjectId, c.File);
+    /// <summary>Whether the campaign runs today, for the page to say so.</summary>
+    public bool RunsToday => Project?.Campaign?.IsActiveOn(State.Today.Day) ?? true;
+
+    public string CreativePath(CreativeEntry c) => ProjectServerPaths.CreativeFiles + CreativeFiles.LinkOf(Project!.ProjectId, c);
 
     public bool IsOnDisk(CreativeEntry c) => State.Creatives.Exists(Project!.ProjectId, c.File);
 
@@ -84,7 +98,12 @@ public sealed class CampaignModel : AdminPage
             links[f[0]] = f[1];
         }
 
-        if (!await SaveAsync(project.With(promoMessages: messages, downloadLinks: links)))
+        if (ReadCampaign() is not { } campaign)
+        {
+            return Page();
+        }
+
+        if (!await SaveAsync(project.With(promoMessages: messages, downloadLinks: links).WithCampaign(campaign)))
         {
             Project = FindProject(Id) ?? project;
             return Page();
@@ -140,6 +159,7 @@ public sealed class CampaignModel : AdminPage
             return Page();
         }
 
+        var replaced = System.IO.File.Exists(Path.Combine(folder, name));
         if (await CreativeUploads.WriteAtomicallyAsync(folder, name, content, HttpContext.RequestAborted) is { } notWritten)
         {
             // A full disk or missing rights: the server's trouble, for a while.
@@ -149,13 +169,14 @@ public sealed class CampaignModel : AdminPage
             return Page();
         }
 
-        var creatives = project.Creatives.Where(c => !(c.File == name && c.AdType == type)).Append(new CreativeEntry(type, name)).ToList();
+        var creatives = WithUpload(project.Creatives, type, name, replaced);
         if (!await SaveAsync(project.With(creatives: creatives), "uploaded", "upload"))
         {
             Project = FindProject(Id) ?? project;
             return Page();
         }
 
+        await AuditAsync(AuditActions.Upload, $"{CreativeFiles.LinkOf(project.ProjectId, name)} ({content.Length} bytes, ad type {type})");
         return Redirect($"/admin/campaign?id={project.ProjectId}&done=Uploaded {name}.");
     }
 
@@ -186,11 +207,65 @@ public sealed class CampaignModel : AdminPage
         return Redirect($"/admin/campaign?id={project.ProjectId}&done=Removed {file}.");
     }
 
+    /// <summary>
+    /// The creatives after an upload of <paramref name="name"/> as <paramref name="type"/>. A file
+    /// that replaced one on disk moves every record of it to a new revision (a new link), whichever
+    /// ad type each shows it as.
+    /// </summary>
+    internal static List<CreativeEntry> WithUpload(IReadOnlyList<CreativeEntry> creatives, int type, string name, bool replaced)
+    {
+        var revision = creatives.Where(c => c.File == name).Select(c => c.Revision).DefaultIfEmpty(0).Max() + (replaced ? 1 : 0);
+        return [.. creatives
+            .Where(c => !(c.File == name && c.AdType == type))
+            .Select(c => c.File == name ? c with { Revision = revision } : c)
+            .Append(new CreativeEntry(type, name) { Revision = revision })];
+    }
+
+    private CampaignSchedule? ReadCampaign()
+    {
+        static bool Day(string? text, out DateOnly? day)
+        {
+            day = null;
+            if (string.IsNullOrWhiteSpace(text))
+            {
+                return true;
+            }
+
+            var ok = DateOnly.TryParseExact(text.Trim(), "yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.None, out var parsed);
+            day = parsed;
+            return ok;
+        }
+
+        if (!Day(Start, out var start) || !Day(End, out var end))
+        {
+            Fail("Campaign days are written yyyy-MM-dd (or left empty).");
+            return null;
+        }
+
+        if (start is { } s && end is { } e && e < s)
+        {
+            Fail("The campaign's last day is before its first day.");
+            return null;
+        }
+
+        var weight = 0;
+        if (!string.IsNullOrWhiteSpace(Weight) && (!FormText.Whole(Weight.Trim(), out weight) || weight is < 0 or > CampaignSchedule.MaxWeight))
+        {
+            Fail($"The weight is a whole number from 0 to {CampaignSchedule.MaxWeight}.");
+            return null;
+        }
+
+        return new CampaignSchedule(start, end, weight);
+    }
+
     private ProjectEntry? Find() => Project = FindProject(Id);
 
     private void Fill(ProjectEntry p)
     {
         PromoMessages = string.Join("\n", p.PromoMessages);
         DownloadLinks = FormText.Join(p.DownloadLinks, l => $"{l.Key}, {l.Value}");
+        Start = p.Campaign?.Start?.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
+        End = p.Campaign?.End?.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
+        Weight = (p.Campaign?.Weight ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 }

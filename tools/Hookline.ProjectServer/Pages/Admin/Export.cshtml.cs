@@ -1,4 +1,5 @@
 using System.Text;
+using Hookline.ProjectServer.Admin;
 using Microsoft.AspNetCore.Mvc;
 
 namespace Hookline.ProjectServer.Pages.Admin;
@@ -11,9 +12,12 @@ public sealed class ExportModel : AdminPage
     {
     }
 
+    // It holds every project's signatures: not for viewers.
+    [Needs(AdminRole.Editor)]
     public async Task<IActionResult> OnGetAsync()
     {
         var json = await Store.ExportAsync(HttpContext.RequestAborted);
+        await AuditAsync(AuditActions.Export, "the projects as " + ProjectServerData.FileName);
         return File(Encoding.UTF8.GetBytes(json), "application/json", ProjectServerData.FileName);
     }
 }

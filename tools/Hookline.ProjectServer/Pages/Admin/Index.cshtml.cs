@@ -56,7 +56,7 @@ public sealed class IndexModel : AdminPage
 
         try
         {
-            await Store.AddProjectAsync(new ProjectEntry { ProjectId = id, Name = name }, HttpContext.RequestAborted);
+            await Store.AddProjectAsync(new ProjectEntry { ProjectId = id, Name = name }, ByPerson(), HttpContext.RequestAborted);
             await State.RefreshAsync(force: true, HttpContext.RequestAborted);
         }
         catch (EditConflictException)
@@ -92,7 +92,7 @@ public sealed class IndexModel : AdminPage
 
         try
         {
-            await Store.SaveServerAsync(answer, probe, listKey, ReadVersion, HttpContext.RequestAborted);
+            await Store.SaveServerAsync(answer, probe, listKey, ReadVersion, ByPerson(), HttpContext.RequestAborted);
             await State.RefreshAsync(force: true, HttpContext.RequestAborted);
         }
         catch (EditConflictException)

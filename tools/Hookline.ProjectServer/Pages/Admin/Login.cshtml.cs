@@ -1,32 +1,33 @@
-using System.Security.Claims;
 using Hookline.ProjectServer.Admin;
-using Microsoft.AspNetCore.Authentication;
-using Microsoft.AspNetCore.Authentication.Cookies;
+using Hookline.ProjectServer.Storage;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Mvc;
 using Microsoft.AspNetCore.Mvc.RazorPages;
 
 namespace Hookline.ProjectServer.Pages.Admin;
 
-public sealed class LoginModel(AdminAccess access) : PageModel
+public sealed class LoginModel(AdminAccess access, ProjectStore store, TimeProvider time) : PageModel
 {
     public string? Message { get; private set; }
+
+    public string Name { get; private set; } = "";
 
     public string ReturnUrl { get; private set; } = "/admin";
 
     public void OnGet(string? returnUrl) => ReturnUrl = SafeReturn(returnUrl);
 
-    public async Task<IActionResult> OnPostAsync(string? password, string? returnUrl)
+    public async Task<IActionResult> OnPostAsync(string? name, string? password, string? returnUrl)
     {
         ReturnUrl = SafeReturn(returnUrl);
-        switch (await access.SignInAsync(HttpContext.Connection.RemoteIpAddress, password ?? "", HttpContext.RequestAborted))
+        Name = name?.Trim() ?? "";
+        var from = HttpContext.Connection.RemoteIpAddress;
+        var (outcome, person) = await access.SignInAsync(from, Name, password ?? "", HttpContext.RequestAborted);
+        var now = time.GetUtcNow().ToUnixTimeMilliseconds();
+        switch (outcome)
         {
             case AdminAccess.Outcome.SignedIn:
-                var stamp = await access.SessionStampAsync(HttpContext.RequestAborted);
-                var identity = new ClaimsIdentity(
-                    [new Claim(ClaimTypes.Name, "admin"), new Claim(AdminAccess.SessionStampClaim, stamp)],
-                    CookieAuthenticationDefaults.AuthenticationScheme);
-                await HttpContext.SignInAsync(CookieAuthenticationDefaults.AuthenticationScheme, new ClaimsPrincipal(identity));
+                await AdminSession.SignInAsync(HttpContext, person!);
+                await store.AuditAsync(person!.Name, AuditActions.SignIn, "", AdminAccess.AddressOf(from), now, HttpContext.RequestAborted);
                 return LocalRedirect(ReturnUrl);
             case AdminAccess.Outcome.Blocked:
                 Message = AdminText.TooManyAttempts;
@@ -37,6 +38,9 @@ public sealed class LoginModel(AdminAccess access) : PageModel
                 Response.StatusCode = StatusCodes.Status429TooManyRequests;
                 return Page();
             default:
+                // The name as given: whom someone tried to be is what an owner reading the log wants.
+                await store.AuditAsync(AdminAccess.NameOrFirstOwner(Name), AuditActions.SignInFailed, "wrong name or password",
+                    AdminAccess.AddressOf(from), now, HttpContext.RequestAborted);
                 Message = AdminText.WrongPassword;
                 Response.StatusCode = StatusCodes.Status401Unauthorized;
                 return Page();

@@ -1,4 +1,5 @@
 using Hookline.ProjectServer.Admin;
+using Hookline.ProjectServer.Storage;
 using Microsoft.AspNetCore.Authentication;
 using Microsoft.AspNetCore.Authentication.Cookies;
 using Microsoft.AspNetCore.Mvc;
@@ -6,17 +7,21 @@ using Microsoft.AspNetCore.Mvc.RazorPages;
 
 namespace Hookline.ProjectServer.Pages.Admin;
 
-public sealed class LogoutModel(AdminAccess access) : PageModel
+public sealed class LogoutModel(AdminAccess access, ProjectStore store, TimeProvider time) : PageModel
 {
     public IActionResult OnGet() => Redirect("/admin");
 
     /// <summary>
-    /// Ends every admin session (there is one admin password), this one and any copy of its
-    /// cookie, on every server of the database.
+    /// Ends every session of the person signed in, this one and any copy of its cookie, on every
+    /// server of the database.
     /// </summary>
+    [Needs(AdminRole.Viewer)]
     public async Task<IActionResult> OnPostAsync()
     {
-        await access.EndAllSessionsAsync(HttpContext.RequestAborted);
+        var name = AdminSession.NameOf(User);
+        await access.EndSessionsAsync(name, HttpContext.RequestAborted);
+        await store.AuditAsync(name, AuditActions.SignOut, "", AdminAccess.AddressOf(HttpContext.Connection.RemoteIpAddress),
+            time.GetUtcNow().ToUnixTimeMilliseconds(), HttpContext.RequestAborted);
         await HttpContext.SignOutAsync(CookieAuthenticationDefaults.AuthenticationScheme);
         return Redirect("/admin/login");
     }

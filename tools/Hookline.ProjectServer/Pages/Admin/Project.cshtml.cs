@@ -62,6 +62,13 @@ public sealed class ProjectModel : AdminPage
         }
 
         Fill(project);
+        if (!CanEdit)
+        {
+            // Signatures let anyone ask as the game: viewers read the rest.
+            Signature = Signature is null ? null : "(hidden)";
+            MediationSignature = MediationSignature is null ? null : "(hidden)";
+        }
+
         ShowVersionOf(project);
         Message = saved is null ? null : "Saved. The next request of a game gets the new replies.";
         return Page();
@@ -88,14 +95,23 @@ public sealed class ProjectModel : AdminPage
         return Redirect($"/admin/project?id={project.ProjectId}&saved=1");
     }
 
-    public async Task<IActionResult> OnPostDeleteAsync()
+    [Hookline.ProjectServer.Admin.Needs(Hookline.ProjectServer.Admin.AdminRole.Owner)]
+    public async Task<IActionResult> OnPostDeleteAsync(string? confirmName)
     {
         if (Find() is not { } project)
         {
             return Deleted();
         }
 
-        if (!await EditAsync(project.ProjectId, "deleted", "delete", () => Store.DeleteProjectAsync(project.ProjectId, ReadVersion, HttpContext.RequestAborted)))
+        if ((confirmName ?? "").Trim() != project.Name)
+        {
+            Fill(project);
+            ShowVersionOf(project);
+            Fail($"Not deleted: type the project's name, {project.Name}, to delete it.");
+            return Page();
+        }
+
+        if (!await EditAsync(project.ProjectId, "deleted", "delete", () => Store.DeleteProjectAsync(project.ProjectId, ReadVersion, ByPerson(), HttpContext.RequestAborted)))
         {
             // The form shows the project as it is now (the delete form has no input of its own).
             if (FindProject(Id) is { } now)
@@ -260,6 +276,7 @@ public sealed class ProjectModel : AdminPage
             PromoMessages = old.PromoMessages,
             DownloadLinks = old.DownloadLinks,
             Creatives = old.Creatives,
+            Campaign = old.Campaign,
         };
     }
 }

@@ -58,6 +58,60 @@ namespace Hookline.ProjectServer.Storage.Migrations.Postgres
                     b.ToTable("AdIds", (string)null);
                 });
 
+            modelBuilder.Entity("Hookline.ProjectServer.Storage.AdminAccountRow", b =>
+                {
+                    b.Property<int>("Id")
+                        .ValueGeneratedOnAdd()
+                        .HasColumnType("integer");
+
+                    NpgsqlPropertyBuilderExtensions.UseIdentityByDefaultColumn(b.Property<int>("Id"));
+
+                    b.Property<long>("CreatedMs")
+                        .HasColumnType("bigint");
+
+                    b.Property<long>("InviteExpiresMs")
+                        .HasColumnType("bigint");
+
+                    b.Property<string>("InviteHash")
+                        .HasMaxLength(64)
+                        .HasColumnType("character varying(64)");
+
+                    b.Property<string>("Name")
+                        .IsRequired()
+                        .HasMaxLength(64)
+                        .HasColumnType("character varying(64)");
+
+                    b.Property<string>("NameKey")
+                        .IsRequired()
+                        .HasMaxLength(64)
+                        .HasColumnType("character varying(64)");
+
+                    b.Property<string>("PasswordHash")
+                        .HasColumnType("text");
+
+                    b.Property<long?>("RevokedMs")
+                        .HasColumnType("bigint");
+
+                    b.Property<string>("Role")
+                        .IsRequired()
+                        .HasMaxLength(16)
+                        .HasColumnType("character varying(16)");
+
+                    b.Property<string>("SessionStamp")
+                        .IsRequired()
+                        .HasMaxLength(64)
+                        .HasColumnType("character varying(64)");
+
+                    b.HasKey("Id");
+
+                    b.HasIndex("InviteHash");
+
+                    b.HasIndex("NameKey")
+                        .IsUnique();
+
+                    b.ToTable("AdminAccounts", (string)null);
+                });
+
             modelBuilder.Entity("Hookline.ProjectServer.Storage.AnalyticsRow", b =>
                 {
                     b.Property<long>("Id")
@@ -107,6 +161,44 @@ namespace Hookline.ProjectServer.Storage.Migrations.Postgres
                     b.HasIndex("ProjectId", "Day");
 
                     b.ToTable("AnalyticsEvents", (string)null);
+                });
+
+            modelBuilder.Entity("Hookline.ProjectServer.Storage.AuditRow", b =>
+                {
+                    b.Property<long>("Id")
+                        .ValueGeneratedOnAdd()
+                        .HasColumnType("bigint");
+
+                    NpgsqlPropertyBuilderExtensions.UseIdentityByDefaultColumn(b.Property<long>("Id"));
+
+                    b.Property<string>("Action")
+                        .IsRequired()
+                        .HasMaxLength(32)
+                        .HasColumnType("character varying(32)");
+
+                    b.Property<string>("Address")
+                        .IsRequired()
+                        .HasMaxLength(64)
+                        .HasColumnType("character varying(64)");
+
+                    b.Property<long>("AtMs")
+                        .HasColumnType("bigint");
+
+                    b.Property<string>("Detail")
+                        .IsRequired()
+                        .HasMaxLength(500)
+                        .HasColumnType("character varying(500)");
+
+                    b.Property<string>("Person")
+                        .IsRequired()
+                        .HasMaxLength(64)
+                        .HasColumnType("character varying(64)");
+
+                    b.HasKey("Id");
+
+                    b.HasIndex("AtMs");
+
+                    b.ToTable("AuditLog", (string)null);
                 });
 
             modelBuilder.Entity("Hookline.ProjectServer.Storage.BannerRow", b =>
@@ -164,6 +256,9 @@ namespace Hookline.ProjectServer.Storage.Migrations.Postgres
                         .HasColumnType("integer");
 
                     b.Property<int>("ProjectId")
+                        .HasColumnType("integer");
+
+                    b.Property<int>("Revision")
                         .HasColumnType("integer");
 
                     b.HasKey("Id");
@@ -286,6 +381,15 @@ namespace Hookline.ProjectServer.Storage.Migrations.Postgres
             modelBuilder.Entity("Hookline.ProjectServer.Storage.ProjectRow", b =>
                 {
                     b.Property<int>("ProjectId")
+                        .HasColumnType("integer");
+
+                    b.Property<DateOnly?>("CampaignEnd")
+                        .HasColumnType("date");
+
+                    b.Property<DateOnly?>("CampaignStart")
+                        .HasColumnType("date");
+
+                    b.Property<int>("CampaignWeight")
                         .HasColumnType("integer");
 
                     b.Property<string>("MediationSignature")
@@ -422,6 +526,49 @@ namespace Hookline.ProjectServer.Storage.Migrations.Postgres
                     b.HasKey("Key");
 
                     b.ToTable("SignInBrakes", (string)null);
+                });
+
+            modelBuilder.Entity("Hookline.ProjectServer.Storage.VersionRow", b =>
+                {
+                    b.Property<long>("Id")
+                        .ValueGeneratedOnAdd()
+                        .HasColumnType("bigint");
+
+                    NpgsqlPropertyBuilderExtensions.UseIdentityByDefaultColumn(b.Property<long>("Id"));
+
+                    b.Property<long>("AtMs")
+                        .HasColumnType("bigint");
+
+                    b.Property<string>("Author")
+                        .IsRequired()
+                        .HasMaxLength(64)
+                        .HasColumnType("character varying(64)");
+
+                    b.Property<long>("DataVersion")
+                        .HasColumnType("bigint");
+
+                    b.Property<string>("Kind")
+                        .IsRequired()
+                        .HasMaxLength(32)
+                        .HasColumnType("character varying(32)");
+
+                    b.Property<string>("Note")
+                        .IsRequired()
+                        .HasMaxLength(200)
+                        .HasColumnType("character varying(200)");
+
+                    b.Property<int?>("ProjectId")
+                        .HasColumnType("integer");
+
+                    b.Property<string>("Snapshot")
+                        .IsRequired()
+                        .HasColumnType("text");
+
+                    b.HasKey("Id");
+
+                    b.HasIndex("ProjectId", "Id");
+
+                    b.ToTable("Versions", (string)null);
                 });
 
             modelBuilder.Entity("Hookline.ProjectServer.Storage.AdIdRow", b =>

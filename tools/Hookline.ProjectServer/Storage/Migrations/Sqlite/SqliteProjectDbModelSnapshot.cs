@@ -51,6 +51,58 @@ namespace Hookline.ProjectServer.Storage.Migrations.Sqlite
                     b.ToTable("AdIds", (string)null);
                 });
 
+            modelBuilder.Entity("Hookline.ProjectServer.Storage.AdminAccountRow", b =>
+                {
+                    b.Property<int>("Id")
+                        .ValueGeneratedOnAdd()
+                        .HasColumnType("INTEGER");
+
+                    b.Property<long>("CreatedMs")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<long>("InviteExpiresMs")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<string>("InviteHash")
+                        .HasMaxLength(64)
+                        .HasColumnType("TEXT");
+
+                    b.Property<string>("Name")
+                        .IsRequired()
+                        .HasMaxLength(64)
+                        .HasColumnType("TEXT");
+
+                    b.Property<string>("NameKey")
+                        .IsRequired()
+                        .HasMaxLength(64)
+                        .HasColumnType("TEXT");
+
+                    b.Property<string>("PasswordHash")
+                        .HasColumnType("TEXT");
+
+                    b.Property<long?>("RevokedMs")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<string>("Role")
+                        .IsRequired()
+                        .HasMaxLength(16)
+                        .HasColumnType("TEXT");
+
+                    b.Property<string>("SessionStamp")
+                        .IsRequired()
+                        .HasMaxLength(64)
+                        .HasColumnType("TEXT");
+
+                    b.HasKey("Id");
+
+                    b.HasIndex("InviteHash");
+
+                    b.HasIndex("NameKey")
+                        .IsUnique();
+
+                    b.ToTable("AdminAccounts", (string)null);
+                });
+
             modelBuilder.Entity("Hookline.ProjectServer.Storage.AnalyticsRow", b =>
                 {
                     b.Property<long>("Id")
@@ -98,6 +150,42 @@ namespace Hookline.ProjectServer.Storage.Migrations.Sqlite
                     b.HasIndex("ProjectId", "Day");
 
                     b.ToTable("AnalyticsEvents", (string)null);
+                });
+
+            modelBuilder.Entity("Hookline.ProjectServer.Storage.AuditRow", b =>
+                {
+                    b.Property<long>("Id")
+                        .ValueGeneratedOnAdd()
+                        .HasColumnType("INTEGER");
+
+                    b.Property<string>("Action")
+                        .IsRequired()
+                        .HasMaxLength(32)
+                        .HasColumnType("TEXT");
+
+                    b.Property<string>("Address")
+                        .IsRequired()
+                        .HasMaxLength(64)
+                        .HasColumnType("TEXT");
+
+                    b.Property<long>("AtMs")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<string>("Detail")
+                        .IsRequired()
+                        .HasMaxLength(500)
+                        .HasColumnType("TEXT");
+
+                    b.Property<string>("Person")
+                        .IsRequired()
+                        .HasMaxLength(64)
+                        .HasColumnType("TEXT");
+
+                    b.HasKey("Id");
+
+                    b.HasIndex("AtMs");
+
+                    b.ToTable("AuditLog", (string)null);
                 });
 
             modelBuilder.Entity("Hookline.ProjectServer.Storage.BannerRow", b =>
@@ -151,6 +239,9 @@ namespace Hookline.ProjectServer.Storage.Migrations.Sqlite
                         .HasColumnType("INTEGER");
 
                     b.Property<int>("ProjectId")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<int>("Revision")
                         .HasColumnType("INTEGER");
 
                     b.HasKey("Id");
@@ -267,6 +358,15 @@ namespace Hookline.ProjectServer.Storage.Migrations.Sqlite
             modelBuilder.Entity("Hookline.ProjectServer.Storage.ProjectRow", b =>
                 {
                     b.Property<int>("ProjectId")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<DateOnly?>("CampaignEnd")
+                        .HasColumnType("TEXT");
+
+                    b.Property<DateOnly?>("CampaignStart")
+                        .HasColumnType("TEXT");
+
+                    b.Property<int>("CampaignWeight")
                         .HasColumnType("INTEGER");
 
                     b.Property<string>("MediationSignature")
@@ -399,6 +499,47 @@ namespace Hookline.ProjectServer.Storage.Migrations.Sqlite
                     b.HasKey("Key");
 
                     b.ToTable("SignInBrakes", (string)null);
+                });
+
+            modelBuilder.Entity("Hookline.ProjectServer.Storage.VersionRow", b =>
+                {
+                    b.Property<long>("Id")
+                        .ValueGeneratedOnAdd()
+                        .HasColumnType("INTEGER");
+
+                    b.Property<long>("AtMs")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<string>("Author")
+                        .IsRequired()
+                        .HasMaxLength(64)
+                        .HasColumnType("TEXT");
+
+                    b.Property<long>("DataVersion")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<string>("Kind")
+                        .IsRequired()
+                        .HasMaxLength(32)
+                        .HasColumnType("TEXT");
+
+                    b.Property<string>("Note")
+                        .IsRequired()
+                        .HasMaxLength(200)
+                        .HasColumnType("TEXT");
+
+                    b.Property<int?>("ProjectId")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<string>("Snapshot")
+                        .IsRequired()
+                        .HasColumnType("TEXT");
+
+                    b.HasKey("Id");
+
+                    b.HasIndex("ProjectId", "Id");
+
+                    b.ToTable("Versions", (string)null);
                 });
 
             modelBuilder.Entity("Hookline.ProjectServer.Storage.AdIdRow", b =>
