@@ -11,7 +11,7 @@ using Xunit.Abstractions;
 namespace Hookline.Game.Tests.Town;
 
 /// <summary>The town's traffic on its own in the real gameplay scene, seeded, at 60 Hz with real physics.</summary>
-public sealed class TrafficTests : ContentTestBase
+public sealed partial class TrafficTests : ContentTestBase
 {
     private readonly ITestOutputHelper _out;
 

@@ -33,10 +33,13 @@ public sealed class JobDamage : Component
     /// <summary>Damage points per N·s of impulse.</summary>
     public const float PointsPerImpulse = 0.01f;
 
-    /// <summary>A walker costs this much at a touch, and more the faster they were hit.</summary>
+    /// <summary>A walker hit at driving speed costs this much, and more the faster they were hit.</summary>
     public const float WalkerBase = 200f;
 
     public const float WalkerPerMetrePerSecond = 60f;
+
+    /// <summary>From this speed (m/s, 18 km/h) a walker costs the full price; below it the cost falls with the square of the speed, as the harm does.</summary>
+    public const float WalkerFullCostSpeed = 5f;
 
     private static JobDamage? _instance;
     private readonly Watched[] _watched = [new(), new(), new()];
@@ -102,7 +105,15 @@ public sealed class JobDamage : Component
             return;
         }
 
-        Add(DamageKind.Walker, WalkerBase + (WalkerPerMetrePerSecond * MathF.Max(0f, speed)));
+        Add(DamageKind.Walker, WalkerHitPoints(speed));
+    }
+
+    /// <summary>Damage points of a walker hit at <paramref name="speed"/> m/s: a nudge at walking pace costs little.</summary>
+    public static float WalkerHitPoints(float speed)
+    {
+        speed = float.IsFinite(speed) ? MathF.Max(0f, speed) : WalkerFullCostSpeed;
+        var scale = MathF.Min(1f, speed / WalkerFullCostSpeed);
+        return (WalkerBase + (WalkerPerMetrePerSecond * speed)) * scale * scale;
     }
 
     private void Add(DamageKind kind, float points)

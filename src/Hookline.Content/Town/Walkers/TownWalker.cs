@@ -21,6 +21,8 @@ public sealed class TownWalker : Component
     /// <summary>Nobody steps out while one of the player's vehicles moves this close to the crossing.</summary>
     public const float PlayerLookout = 35f;
 
+    public const float DodgeSpeed = 2.6f;
+
     private enum State
     {
         Walking,
@@ -38,6 +40,11 @@ public sealed class TownWalker : Component
     private Vector3 _dodge;
     private float _phase;
     private float _speed;
+
+    // The vehicle of the last knock, until the walker is clear of it: one contact is one knock.
+    private Transform? _knockedBy;
+    private float _knockHalfLength;
+    private float _knockHalfWidth;
 
     public WalkerNetwork Network = WalkerNetwork.Town;
     public TownTraffic? Traffic;
@@ -61,13 +68,13 @@ public sealed class TownWalker : Component
     /// <summary>Where and by what the walker was last knocked down, for logs and tests.</summary>
     public string LastKnock { get; private set; } = string.Empty;
 
-    /// <summary>Starts the walk at node <paramref name="from"/>, a share <paramref name="t"/> of the way to a neighbour.</summary>
-    public void Place(int from, float t)
+    /// <summary>Starts the walk at node <paramref name="from"/>, a share <paramref name="t"/> of the way to a neighbour (<paramref name="to"/>, or one at random).</summary>
+    public void Place(int from, float t, int? to = null)
     {
         _from = from;
         var links = Network.Links[from];
-        var pick = links[Random.Next(links.Count)];
-        if (pick.Crossing)
+        var pick = to is { } n && links.FindIndex(l => l.To == n) is >= 0 and var i ? links[i] : links[Random.Next(links.Count)];
+        if (pick.Crossing && pick.To != to)
         {
             // Nobody starts out in the middle of a street.
             t = 0f;
@@ -111,6 +118,7 @@ public sealed class TownWalker : Component
                 {
                     _state = State.GettingUp;
                     _timer = 0.8f;
+                    StepOutOfVehicles();
                 }
 
                 Lean(1f);
@@ -120,7 +128,7 @@ public sealed class TownWalker : Component
                 Lean(MathUtil.Clamp01(_timer / 0.8f));
                 if (_timer <= 0f)
                 {
-                    _state = State.Walking;
+                    Resume();
                     Lean(0f);
                 }
 
@@ -145,7 +153,7 @@ public sealed class TownWalker : Component
             _speed = _dodge.Length();
             if (_timer <= 0f)
             {
-                _state = State.Walking;
+                Resume();
             }
 
             return;
@@ -154,8 +162,16 @@ public sealed class TownWalker : Component
         if (ThreatOf(pos) is { } away)
         {
             _state = State.Dodging;
-            _dodge = away * 2.6f;
+            _dodge = away * DodgeSpeed;
             _timer = 0.7f;
+            if (_crossing && OnCrossing(pos))
+            {
+                // Out in the street, sideways may well be where a turning truck goes: back to the kerb.
+                var back = TurnBack(pos);
+                _dodge = back * (DodgeSpeed / MathF.Max(back.Length(), 1e-3f));
+                _timer = MathF.Min(back.Length() / DodgeSpeed, 3f);
+            }
+
             return;
         }
 
@@ -310,11 +326,17 @@ public sealed class TownWalker : Component
             return false;
         }
 
+        if (_knockedBy is { } last && !(last.IsAlive() && Overlaps(pos, last, _knockHalfLength, _knockHalfWidth)))
+        {
+            _knockedBy = null;
+        }
+
         foreach (var b in traffic.Blockers)
         {
-            if (b.Player && b.Body is { } rb && rb.IsAlive() && rb.GameObject.ActiveInHierarchy
+            if (b.Player && b.Body is { } rb && rb.IsAlive() && rb.GameObject.ActiveInHierarchy && !ReferenceEquals(rb.Transform, _knockedBy)
                 && Touches(pos, rb.Transform, b.HalfLength, b.HalfWidth, rb, out speed, out push))
             {
+                Remember(rb.Transform, b.HalfLength, b.HalfWidth);
                 LastKnock = $"{rb.GameObject.Name} at {speed:F1} m/s, {pos.X:F1},{pos.Z:F1}, {_state}{(_crossing ? " crossing" : string.Empty)}";
                 Log.Message("Walker knocked down: " + Name + " by " + LastKnock);
                 JobDamage.Instance?.AddWalkerHit(speed);
@@ -324,8 +346,9 @@ public sealed class TownWalker : Component
 
         foreach (var car in traffic.Cars)
         {
-            if (Touches(pos, car.Transform, 2.1f, 0.9f, car.Body, out speed, out push))
+            if (!ReferenceEquals(car.Transform, _knockedBy) && Touches(pos, car.Transform, 2.1f, 0.9f, car.Body, out speed, out push))
             {
+                Remember(car.Transform, 2.1f, 0.9f);
                 LastKnock = $"{car.Name} at {speed:F1} m/s, {pos.X:F1},{pos.Z:F1}, {_state}{(_crossing ? " crossing" : string.Empty)}";
                 return true;
             }
@@ -334,23 +357,147 @@ public sealed class TownWalker : Component
         return false;
     }
 
+    private void Remember(Transform vehicle, float halfLength, float halfWidth)
+    {
+        _knockedBy = vehicle;
+        _knockHalfLength = halfLength;
+        _knockHalfWidth = halfWidth;
+    }
+
+    /// <summary>The walker at <paramref name="pos"/> within or touching a vehicle's outline.</summary>
+    private static bool Overlaps(Vector3 pos, Transform t, float halfLength, float halfWidth)
+    {
+        Outline(pos, t, out var along, out var lat, out _);
+        return MathF.Abs(along) <= halfLength + Radius && MathF.Abs(lat) <= halfWidth + Radius;
+    }
+
+    /// <summary>Where <paramref name="pos"/> lies along and across the vehicle, on the ground.</summary>
+    private static void Outline(Vector3 pos, Transform t, out float along, out float lat, out Vector3 forward)
+    {
+        var f = t.Forward with { Y = 0f };
+        forward = f.LengthSquared() > 1e-4f ? Vector3.Normalize(f) : Vector3.UnitZ;
+        var rel = (pos - t.Position) with { Y = 0f };
+        along = Vector3.Dot(rel, forward);
+        lat = Vector3.Dot(rel, new Vector3(-forward.Z, 0f, forward.X));
+    }
+
+    /// <summary>Walks on after a dodge or a fall; one still at the kerb looks again before stepping out.</summary>
+    private void Resume() =>
+        _state = _crossing && !OnCrossing(Transform.Position) ? State.WaitingToCross : State.Walking;
+
+    /// <summary>Out in the street on a crossing, not yet or no longer at either kerb.</summary>
+    private bool OnCrossing(Vector3 pos)
+    {
+        var a = Network.Nodes[_from] with { Y = 0f };
+        var b = Network.Nodes[_to] with { Y = 0f };
+        var ab = b - a;
+        var len = ab.Length();
+        if (len < 1e-3f)
+        {
+            return false;
+        }
+
+        var along = Vector3.Dot((pos with { Y = 0f }) - a, ab / len);
+        return along > KerbStep && along < len - KerbStep;
+    }
+
+    /// <summary>From the kerb's walking line to where the road begins, in metres.</summary>
+    private const float KerbStep = (TownLayout.PavementWidth * 0.5f) - 0.3f;
+
+    /// <summary>Heads back to the nearer kerb of the crossing (the one it came from, unless nearly over) and returns the way there.</summary>
+    private Vector3 TurnBack(Vector3 pos)
+    {
+        var p = pos with { Y = 0f };
+        if (Vector3.DistanceSquared(p, Network.Nodes[_from] with { Y = 0f }) < Vector3.DistanceSquared(p, Network.Nodes[_to] with { Y = 0f }))
+        {
+            (_from, _to) = (_to, _from);
+        }
+
+        return (Network.Nodes[_to] - pos) with { Y = 0f };
+    }
+
+    /// <summary>Getting up under or against a vehicle, the walker first steps clear of it on the nearest side there is pavement.</summary>
+    private void StepOutOfVehicles()
+    {
+        if (Traffic is not { } traffic)
+        {
+            return;
+        }
+
+        for (var pass = 0; pass < 2; pass++)
+        {
+            var pos = Transform.Position;
+            Transform? inside = null;
+            float hl = 0f, hw = 0f;
+            foreach (var b in traffic.Blockers)
+            {
+                if (b.Player && b.Body is { } rb && rb.IsAlive() && rb.GameObject.ActiveInHierarchy && Overlaps(pos, rb.Transform, b.HalfLength, b.HalfWidth))
+                {
+                    (inside, hl, hw) = (rb.Transform, b.HalfLength, b.HalfWidth);
+                    break;
+                }
+            }
+
+            if (inside is null)
+            {
+                foreach (var car in traffic.Cars)
+                {
+                    if (Overlaps(pos, car.Transform, 2.1f, 0.9f))
+                    {
+                        (inside, hl, hw) = (car.Transform, 2.1f, 0.9f);
+                        break;
+                    }
+                }
+            }
+
+            if (inside is null)
+            {
+                break;
+            }
+
+            Transform.Position = ClearOf(pos, inside, hl, hw);
+        }
+
+        if (_crossing && OnCrossing(Transform.Position))
+        {
+            TurnBack(Transform.Position);
+        }
+    }
+
+    private Vector3 ClearOf(Vector3 pos, Transform vehicle, float halfLength, float halfWidth)
+    {
+        Outline(pos, vehicle, out var along, out var lat, out var f);
+        var side = new Vector3(-f.Z, 0f, f.X);
+        var c = vehicle.Position with { Y = pos.Y };
+        const float Gap = Radius + 0.3f;
+        Span<Vector3> ways =
+        [
+            c + (f * along) + (side * (halfWidth + Gap)),
+            c + (f * along) - (side * (halfWidth + Gap)),
+            c + (f * (halfLength + Gap)) + (side * lat),
+            c - (f * (halfLength + Gap)) + (side * lat),
+        ];
+        var best = Network.Nodes[_from] with { Y = pos.Y };
+        var bestD = float.MaxValue;
+        foreach (var w in ways)
+        {
+            var d = Vector3.DistanceSquared(w, pos);
+            if (d < bestD && WalkerNetwork.OnFoot(w))
+            {
+                (best, bestD) = (w, d);
+            }
+        }
+
+        return best;
+    }
+
     private static bool Touches(Vector3 pos, Transform t, float halfLength, float halfWidth, Rigidbody? rb, out float speed, out Vector3 push)
     {
         speed = 0f;
         push = Vector3.Zero;
         var c = t.Position with { Y = 0f };
         var p = pos with { Y = 0f };
-        if (Vector3.DistanceSquared(c, p) > (halfLength + 1f) * (halfLength + 1f))
-        {
-            return false;
-        }
-
-        var f = t.Forward with { Y = 0f };
-        f = f.LengthSquared() > 1e-4f ? Vector3.Normalize(f) : Vector3.UnitZ;
-        var rel = p - c;
-        var along = Vector3.Dot(rel, f);
-        var lat = Vector3.Dot(rel, new Vector3(-f.Z, 0f, f.X));
-        if (MathF.Abs(along) > halfLength + Radius || MathF.Abs(lat) > halfWidth + Radius)
+        if (Vector3.DistanceSquared(c, p) > (halfLength + 1f) * (halfLength + 1f) || !Overlaps(pos, t, halfLength, halfWidth))
         {
             return false;
         }
