@@ -3,7 +3,6 @@ using Hookline.Content.Observation;
 using Hookline.Content.Scenes;
 using Hookline.Engine;
 using Hookline.Engine.UI;
-using Hookline.Game.Framework;
 using Hookline.Game.Jobs;
 using Hookline.Game.Platform;
 

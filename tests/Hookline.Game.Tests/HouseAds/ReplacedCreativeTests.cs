@@ -1,6 +1,5 @@
 using Hookline.Game.HouseAds;
 using Hookline.Game.Startup;
-using Hookline.ProjectServer;
 
 namespace Hookline.Game.Tests.HouseAds;
 
