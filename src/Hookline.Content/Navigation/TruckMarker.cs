@@ -24,11 +24,7 @@ public sealed class TruckMarker : Component
     /// <summary>Closer than this the truck is in reach ("Get in (E)" shows instead).</summary>
     public float InReach = 4f;
 
-    protected override void Update() => Refresh();
-
-    protected override void LateUpdate() => Refresh();
-
-    private void Refresh()
+    protected override void LateUpdate()
     {
         if (Element is null || !Element.IsAlive())
         {

@@ -23,7 +23,7 @@ public class CameraRaycast : Component
     public const string PlaceConeHint = "PLACE CONE";
 
     /// <summary>The truck's hint with the control that gets in, on the device used last; on the touch screen the enter button shows beside it.</summary>
-    public static string GetInHint => $"Get in ({PlayerActions.Prompt(PlayerActions.EnterExit)})";
+    public static string GetInHint => Labelled(GetInTouchHint, PlayerActions.EnterExit, all: false);
 
     public const string GetInTouchHint = "Get in";
 
@@ -233,7 +233,33 @@ public class CameraRaycast : Component
 
     /// <summary>A hint of the look ray with the controls that use it; the touch screen has its button for that.</summary>
     public static string WithControl(string hint, TR_GameController? director) =>
-        director is { Controls: Control.Mobile } ? hint : $"{hint} ({PlayerActions.PromptAll(PlayerActions.Interact)})";
+        director is { Controls: Control.Mobile } ? hint : Labelled(hint, PlayerActions.Interact, all: true);
+
+    static CameraRaycast() => StaticState.Register(() => _labelWords = null);
+
+    private static string? _labelWords;
+    private static string? _labelAction;
+    private static string _label = string.Empty;
+    private static InputDevice _labelDevice;
+    private static int _labelBindings = -1;
+
+    // The hint is asked for every frame it shows: the text is built again only when the words,
+    // the device used last or a binding changed, not each frame.
+    private static string Labelled(string words, string action, bool all)
+    {
+        if (ReferenceEquals(words, _labelWords) && ReferenceEquals(action, _labelAction)
+            && _labelDevice == Input.LastDevice && _labelBindings == InputMap.Version)
+        {
+            return _label;
+        }
+
+        _labelWords = words;
+        _labelAction = action;
+        _labelDevice = Input.LastDevice;
+        _labelBindings = InputMap.Version;
+        _label = $"{words} ({(all ? PlayerActions.PromptAll(action) : PlayerActions.Prompt(action))})";
+        return _label;
+    }
 
     private void Found(GameObject target, string hint)
     {
